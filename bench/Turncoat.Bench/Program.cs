@@ -1,0 +1,1 @@
+namespace Turncoat.Bench; public static class Program { public static void Main() { } }

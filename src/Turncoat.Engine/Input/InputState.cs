@@ -1,0 +1,230 @@
+using System.Numerics;
+
+namespace Turncoat.Engine.Input;
+
+public enum CursorMode
+{
+    /// <summary>Free: visible and not held in the window.</summary>
+    None,
+    /// <summary>Held at the window's centre and hidden while playing.</summary>
+    Locked,
+    /// <summary>Kept inside the window and visible.</summary>
+    Confined,
+}
+
+public enum MouseButton { Left = 0, Right = 1, Middle = 2 }
+
+public enum GamepadAxis { LeftX, LeftY, RightX, RightY, LeftTrigger, RightTrigger }
+
+public enum GamepadButton
+{
+    South, East, West, North,              // A B X Y on an Xbox layout
+    LeftBumper, RightBumper, Back, Start, Guide, LeftStick, RightStick,
+    DpadUp, DpadDown, DpadLeft, DpadRight,
+    Count,
+}
+
+/// <summary>A finger on the screen, in window pixels (y down).</summary>
+public readonly record struct TouchPoint(int Id, Vector2 Position, TouchPhase Phase);
+
+public enum TouchPhase { Began, Held, Ended }
+
+/// <summary>
+/// The input of the current frame. The host fills the raw state once per frame (or a test sets it);
+/// <see cref="BeginFrame"/> then derives the pressed-this-frame edges and the smoothed axes.
+/// While a modal panel is open the gameplay view (keys, axes, buttons, mouse) reads nothing;
+/// the user interface reads through <see cref="Raw"/>-prefixed members, which a modal never blocks.
+/// </summary>
+public sealed class InputState
+{
+    private readonly bool[] _down = new bool[(int)Key.Count];
+    private readonly bool[] _wasDown = new bool[(int)Key.Count];
+    private readonly bool[] _mouseDown = new bool[3];
+    private readonly bool[] _mouseWasDown = new bool[3];
+    private readonly bool[] _padDown = new bool[(int)GamepadButton.Count];
+    private readonly bool[] _padWasDown = new bool[(int)GamepadButton.Count];
+    private readonly float[] _padAxes = new float[6];
+    private readonly List<TouchPoint> _touches = [];
+    private Vector2 _mouseDelta;
+    private Vector2 _pendingMouseDelta;
+    private float _wheel, _pendingWheel;
+    private float _horizontal, _vertical;
+
+    /// <summary>Axis units per second toward the pressed direction, and back to 0 once released.</summary>
+    public const float AxisSensitivity = 3f;
+    public const float AxisGravity = 3f;
+
+    /// <summary>"Mouse X" and "Mouse Y" report the mouse's movement in pixels times this.</summary>
+    public float MouseAxisScale { get; set; } = 0.1f;
+
+    /// <summary>Whether a modal panel captures input this frame (set by the user interface).</summary>
+    public bool GameplayBlocked { get; set; }
+
+    /// <summary>False while the window does not have the focus: everything then reads as released.</summary>
+    public bool HasFocus { get; set; } = true;
+
+    public Vector2 MousePosition { get; private set; }
+
+    /// <summary>The window's size in pixels, for converting to the user interface's reference units.</summary>
+    public Vector2 ScreenSize { get; set; } = new(1280, 720);
+
+    public CursorMode CursorMode { get; set; } = CursorMode.None;
+    public bool CursorVisible { get; set; } = true;
+
+    /// <summary>Sets the cursor to locked and hidden, the state while playing.</summary>
+    public void LockCursor() { CursorMode = CursorMode.Locked; CursorVisible = false; }
+
+    /// <summary>Sets the cursor to confined and visible, the state on panels.</summary>
+    public void ConfineCursor() { CursorMode = CursorMode.Confined; CursorVisible = true; }
+
+    public IReadOnlyList<TouchPoint> Touches => _touches;
+
+    // ------------------------------------------------------------ raw state, written by the host or a test
+
+    public void SetKey(Key key, bool down) => _down[(int)key] = down;
+
+    public void SetMouseButton(MouseButton button, bool down) => _mouseDown[(int)button] = down;
+
+    public void SetMousePosition(Vector2 position) => MousePosition = position;
+
+    /// <summary>Adds mouse movement in pixels, read as "Mouse X"/"Mouse Y" on the next frame.</summary>
+    public void AddMouseDelta(Vector2 delta) => _pendingMouseDelta += delta;
+
+    public void AddWheel(float delta) => _pendingWheel += delta;
+
+    public void SetGamepadButton(GamepadButton button, bool down) => _padDown[(int)button] = down;
+
+    public void SetGamepadAxis(GamepadAxis axis, float value) => _padAxes[(int)axis] = Math.Clamp(value, -1f, 1f);
+
+    public bool GamepadConnected { get; set; }
+
+    public void SetTouches(IEnumerable<TouchPoint> touches)
+    {
+        _touches.Clear();
+        _touches.AddRange(touches);
+    }
+
+    /// <summary>Releases every key and button (used when the window loses focus).</summary>
+    public void ReleaseAll()
+    {
+        Array.Clear(_down);
+        Array.Clear(_mouseDown);
+        Array.Clear(_padDown);
+        Array.Clear(_padAxes);
+        _touches.Clear();
+        _pendingMouseDelta = Vector2.Zero;
+    }
+
+    /// <summary>Derives this frame's edges and axes from the raw state. The engine calls it once per frame.</summary>
+    public void BeginFrame(float dt)
+    {
+        if (!HasFocus) ReleaseAll();
+        _mouseDelta = _pendingMouseDelta;
+        _pendingMouseDelta = Vector2.Zero;
+        _wheel = _pendingWheel;
+        _pendingWheel = 0f;
+        _horizontal = StepAxis(_horizontal, RawDown(Key.D) || RawDown(Key.Right), RawDown(Key.A) || RawDown(Key.Left), dt);
+        _vertical = StepAxis(_vertical, RawDown(Key.W) || RawDown(Key.Up), RawDown(Key.S) || RawDown(Key.Down), dt);
+    }
+
+    /// <summary>Ends the frame: what is down now becomes what was down.</summary>
+    public void EndFrame()
+    {
+        Array.Copy(_down, _wasDown, _down.Length);
+        Array.Copy(_mouseDown, _mouseWasDown, _mouseDown.Length);
+        Array.Copy(_padDown, _padWasDown, _padDown.Length);
+    }
+
+    private static float StepAxis(float value, bool positive, bool negative, float dt)
+    {
+        float target = positive == negative ? 0f : positive ? 1f : -1f;
+        if (target != 0f)
+        {
+            // Pressing the opposite way snaps through zero first.
+            if (value != 0f && MathF.Sign(value) != MathF.Sign(target)) value = 0f;
+            value += target * AxisSensitivity * dt;
+            return Math.Clamp(value, -1f, 1f);
+        }
+        if (value > 0f) return MathF.Max(0f, value - AxisGravity * dt);
+        if (value < 0f) return MathF.Min(0f, value + AxisGravity * dt);
+        return 0f;
+    }
+
+    // ------------------------------------------------------------ the user interface's view (never blocked)
+
+    public bool RawDown(Key key) => _down[(int)key];
+    public bool RawPressed(Key key) => _down[(int)key] && !_wasDown[(int)key];
+    public bool RawReleased(Key key) => !_down[(int)key] && _wasDown[(int)key];
+    public bool RawMouseDown(MouseButton b) => _mouseDown[(int)b];
+    public bool RawMousePressed(MouseButton b) => _mouseDown[(int)b] && !_mouseWasDown[(int)b];
+    public bool RawMouseReleased(MouseButton b) => !_mouseDown[(int)b] && _mouseWasDown[(int)b];
+    public bool RawPadDown(GamepadButton b) => _padDown[(int)b];
+    public bool RawPadPressed(GamepadButton b) => _padDown[(int)b] && !_padWasDown[(int)b];
+    public float RawPadAxis(GamepadAxis a) => _padAxes[(int)a];
+    public Vector2 RawMouseDelta => _mouseDelta;
+    public float RawWheel => _wheel;
+
+    // ------------------------------------------------------------ the gameplay view
+
+    private bool Open => !GameplayBlocked;
+
+    /// <summary>Whether the named key is held ("f", "left shift", "space").</summary>
+    public bool GetKey(string name) => Open && RawDown(KeyNames.Parse(name));
+    public bool GetKey(Key key) => Open && RawDown(key);
+
+    /// <summary>Whether the named key went down this frame.</summary>
+    public bool GetKeyDown(string name) => Open && RawPressed(KeyNames.Parse(name));
+    public bool GetKeyDown(Key key) => Open && RawPressed(key);
+
+    public bool GetKeyUp(Key key) => Open && RawReleased(key);
+
+    public bool GetMouseButton(MouseButton b) => Open && RawMouseDown(b);
+    public bool GetMouseButtonDown(MouseButton b) => Open && RawMousePressed(b);
+
+    public bool GetPadButton(GamepadButton b) => Open && RawPadDown(b);
+    public bool GetPadButtonDown(GamepadButton b) => Open && RawPadPressed(b);
+    public float GetPadAxis(GamepadAxis a) => Open ? RawPadAxis(a) : 0f;
+
+    /// <summary>
+    /// A named axis: "Horizontal" and "Vertical" (keyboard, smoothed, -1 to 1), "Mouse X" and "Mouse Y"
+    /// (this frame's mouse movement), "Mouse ScrollWheel".
+    /// </summary>
+    public float GetAxis(string name)
+    {
+        if (!Open) return 0f;
+        return name switch
+        {
+            "Horizontal" => _horizontal,
+            "Vertical" => _vertical,
+            "Mouse X" => _mouseDelta.X * MouseAxisScale,
+            "Mouse Y" => -_mouseDelta.Y * MouseAxisScale,
+            "Mouse ScrollWheel" => _wheel,
+            _ => throw new ArgumentException($"Unknown input axis '{name}'.", nameof(name)),
+        };
+    }
+
+    /// <summary>A named button: "Jump" (Space), "Fire1" (left mouse button), "Cancel" (Escape).</summary>
+    public bool GetButton(string name)
+    {
+        if (!Open) return false;
+        return name switch
+        {
+            "Jump" => RawDown(Key.Space),
+            "Fire1" => RawMouseDown(MouseButton.Left),
+            "Cancel" => RawDown(Key.Escape),
+            _ => throw new ArgumentException($"Unknown input button '{name}'.", nameof(name)),
+        };
+    }
+
+    public bool GetButtonDown(string name)
+    {
+        if (!Open) return false;
+        return name switch
+        {
+            "Jump" => RawPressed(Key.Space),
+            "Fire1" => RawMousePressed(MouseButton.Left),
+            "Cancel" => RawPressed(Key.Escape),
+            _ => throw new ArgumentException($"Unknown input button '{name}'.", nameof(name)),
+        };
+    }
+}

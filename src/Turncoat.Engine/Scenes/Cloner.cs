@@ -1,0 +1,186 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Turncoat.Engine.Scenes;
+
+/// <summary>
+/// A value that knows how to copy itself for a clone, pointing what it refers to inside the cloned tree
+/// at the clone's own parts. Event lists of buttons and similar bindings implement it.
+/// </summary>
+public interface ICloneRemappable
+{
+    object CloneRemapped(CloneMap map);
+}
+
+/// <summary>The original-to-clone map of one cloning, for remapping references.</summary>
+public sealed class CloneMap
+{
+    private readonly Dictionary<object, object> _map = new(ReferenceEqualityComparer.Instance);
+
+    internal void Add(object original, object clone) => _map[original] = clone;
+
+    /// <summary>The clone of a scene object, transform or component inside the cloned tree, or the value itself.</summary>
+    public T Remap<T>(T value) where T : class
+    {
+        if (value is null) return value!;
+        if (_map.TryGetValue(value, out var c)) return (T)c;
+        if (value is Transform t && _map.TryGetValue(t.SceneObject, out var co)) return (T)(object)((SceneObject)co).Transform;
+        return value;
+    }
+
+    public object? RemapObject(object? value)
+    {
+        if (value is null) return null;
+        if (_map.TryGetValue(value, out var c)) return c;
+        if (value is Transform t && _map.TryGetValue(t.SceneObject, out var co)) return ((SceneObject)co).Transform;
+        if (value is Delegate d) return RemapDelegate(d);
+        return value;
+    }
+
+    /// <summary>A delegate bound to a component of the cloned tree, rebound to the clone's component.</summary>
+    public Delegate RemapDelegate(Delegate d)
+    {
+        var list = d.GetInvocationList();
+        if (list.Length > 1)
+        {
+            Delegate? combined = null;
+            foreach (var part in list) combined = Delegate.Combine(combined, RemapDelegate(part));
+            return combined!;
+        }
+        if (d.Target is not null && _map.TryGetValue(d.Target, out var newTarget))
+            return Delegate.CreateDelegate(d.GetType(), newTarget, d.Method);
+        return d;
+    }
+}
+
+/// <summary>
+/// Deep-copies an object tree: objects with their names, tags, layers, flags and local transforms; every
+/// component with every field. Fields that refer to objects, transforms or components inside the tree are
+/// pointed at the clone's parts; lists and arrays are copied (so clones never share mutable state);
+/// delegates bound to components of the tree are rebound; other references (meshes, materials, clips,
+/// templates) are shared.
+/// </summary>
+public static class Cloner
+{
+    private enum FieldKind { Reference, List, Array, Delegate, Remappable, Mutable }
+
+    private static readonly ConcurrentDictionary<Type, (FieldInfo Field, FieldKind Kind)[]> FieldCache = new();
+
+    public static SceneObject Clone(SceneObject original)
+    {
+        var map = new CloneMap();
+        var pairs = new List<(Component Original, Component Clone)>();
+        var root = CloneTree(original, map, pairs);
+        foreach (var (orig, clone) in pairs) RemapFields(clone, map);
+        foreach (var (_, clone) in pairs) clone.OnCloned();
+        return root;
+    }
+
+    private static SceneObject CloneTree(SceneObject o, CloneMap map, List<(Component, Component)> pairs)
+    {
+        var c = new SceneObject(o.Name)
+        {
+            Tag = o.Tag,
+            Layer = o.Layer,
+        };
+        if (!o.ActiveSelf) c.SetActive(false);
+        c.Transform.LocalPosition = o.Transform.LocalPosition;
+        c.Transform.LocalRotation = o.Transform.LocalRotation;
+        c.Transform.LocalScale = o.Transform.LocalScale;
+        map.Add(o, c);
+        foreach (var comp in o.ComponentList)
+        {
+            if (comp.IsDestroyed) continue;
+            var copy = comp.ShallowCopy();
+            copy.AttachClone(c);
+            if (copy is Behaviour b) { b.Started = false; b.Registered = false; }
+            c.ComponentList.Add(copy);
+            map.Add(comp, copy);
+            pairs.Add((comp, copy));
+        }
+        foreach (var child in o.ChildList)
+        {
+            if (!child.Exists) continue;
+            var cc = CloneTree(child, map, pairs);
+            cc.SetParent(c, keepWorld: false);
+        }
+        return c;
+    }
+
+    private static void RemapFields(Component clone, CloneMap map)
+    {
+        foreach (var (field, kind) in FieldsOf(clone.GetType()))
+        {
+            var value = field.GetValue(clone);
+            if (value is null) continue;
+            object? copy = kind switch
+            {
+                FieldKind.Reference => map.RemapObject(value),
+                FieldKind.Delegate => map.RemapDelegate((Delegate)value),
+                FieldKind.Remappable => ((ICloneRemappable)value).CloneRemapped(map),
+                FieldKind.List => CopyList((IList)value, map),
+                FieldKind.Array => CopyArray((Array)value, map),
+                FieldKind.Mutable => CopyCollection(value, map),
+                _ => value,
+            };
+            if (!ReferenceEquals(copy, value)) field.SetValue(clone, copy);
+        }
+    }
+
+    private static IList CopyList(IList list, CloneMap map)
+    {
+        var copy = (IList)Activator.CreateInstance(list.GetType(), list.Count)!;
+        foreach (var item in list) copy.Add(map.RemapObject(item));
+        return copy;
+    }
+
+    private static Array CopyArray(Array array, CloneMap map)
+    {
+        var copy = (Array)array.Clone();
+        var et = array.GetType().GetElementType()!;
+        if (!et.IsValueType && array.Rank == 1)
+            for (int i = 0; i < copy.Length; i++) copy.SetValue(map.RemapObject(copy.GetValue(i)), i);
+        return copy;
+    }
+
+    private static object CopyCollection(object value, CloneMap map)
+    {
+        // HashSet, Dictionary, Queue, Stack and friends: a fresh collection with the same contents.
+        var t = value.GetType();
+        var ctor = t.GetConstructor([typeof(IEnumerable<>).MakeGenericType(t.GetGenericArguments().Length == 1 ? t.GetGenericArguments()[0] : typeof(KeyValuePair<,>).MakeGenericType(t.GetGenericArguments()))]);
+        if (ctor is not null) return ctor.Invoke([value]);
+        return value;
+    }
+
+    private static (FieldInfo, FieldKind)[] FieldsOf(Type type) => FieldCache.GetOrAdd(type, static t =>
+    {
+        var list = new List<(FieldInfo, FieldKind)>();
+        for (var ty = t; ty is not null && ty != typeof(Component) && ty != typeof(object); ty = ty.BaseType)
+        {
+            foreach (var f in ty.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (f.IsInitOnly && f.FieldType.IsValueType) continue;
+                var ft = f.FieldType;
+                if (ft.IsValueType || ft == typeof(string)) continue;
+                FieldKind kind;
+                if (typeof(Delegate).IsAssignableFrom(ft)) kind = FieldKind.Delegate;
+                else if (typeof(ICloneRemappable).IsAssignableFrom(ft)) kind = FieldKind.Remappable;
+                else if (ft.IsArray) kind = FieldKind.Array;
+                else if (ft.IsGenericType && ft.GetGenericTypeDefinition() == typeof(List<>)) kind = FieldKind.List;
+                else if (IsSceneReference(ft)) kind = FieldKind.Reference;
+                else if (ft.IsGenericType && (ft.GetGenericTypeDefinition() == typeof(HashSet<>)
+                         || ft.GetGenericTypeDefinition() == typeof(Dictionary<,>)
+                         || ft.GetGenericTypeDefinition() == typeof(Queue<>)))
+                    kind = FieldKind.Mutable;
+                else if (ft == typeof(object) || ft.IsInterface || ft.IsAbstract) kind = FieldKind.Reference; // may hold a component
+                else continue; // shared asset: mesh, material, clip, template
+                list.Add((f, kind));
+            }
+        }
+        return list.ToArray();
+    });
+
+    private static bool IsSceneReference(Type t) =>
+        t == typeof(SceneObject) || t == typeof(Transform) || typeof(Component).IsAssignableFrom(t);
+}

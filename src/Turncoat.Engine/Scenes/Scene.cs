@@ -1,0 +1,560 @@
+using System.Numerics;
+using System.Reflection;
+using Turncoat.Engine.Hosting;
+using Turncoat.Engine.Timing;
+
+namespace Turncoat.Engine.Scenes;
+
+/// <summary>
+/// A loaded scene: its objects, its behaviours in start order, its routines, delayed calls and scheduled
+/// removals, its clock, and the systems (UI, physics, audio) that hang off it. Objects and components added
+/// or removed while the scene iterates are applied at safe points, never mid-loop.
+/// </summary>
+public sealed class Scene
+{
+    private readonly List<SceneObject> _roots = [];
+    private readonly Dictionary<string, List<SceneObject>> _byName = new(StringComparer.Ordinal);
+    private readonly List<Behaviour> _behaviours = [];
+    private readonly List<Behaviour> _pending = [];
+    private readonly List<Routine> _routines = [];
+    private readonly List<Invocation> _invokes = [];
+    private readonly List<Scheduled> _scheduled = [];
+    private readonly Dictionary<Type, object> _services = [];
+    private readonly List<IFrameHook> _hooks = [];
+    private readonly Dictionary<Type, int> _order = [];
+    private long _nextSeq;
+    private bool _behavioursDirty;
+    private bool _iterating;
+
+    internal Scene(GameEngine engine, string name)
+    {
+        Engine = engine;
+        Name = name;
+    }
+
+    public GameEngine Engine { get; }
+    public string Name { get; }
+
+    /// <summary>Seconds of scene time: the sum of clamped frame times while not paused.</summary>
+    public float Time { get; private set; }
+
+    /// <summary>Frames run in this scene (paused frames included).</summary>
+    public long FrameCount { get; private set; }
+
+    /// <summary>The clamped delta time of the current frame (0 while paused).</summary>
+    public float DeltaTime { get; private set; }
+
+    /// <summary>
+    /// While paused, start calls, frame ticks, routines, delayed calls, physics and scheduled removals of
+    /// the scene stop; hooks that run while paused (the user interface, ads, dialogs) go on.
+    /// </summary>
+    public bool Paused { get; set; }
+
+    /// <summary>False once the scene has ended (another scene was loaded).</summary>
+    public bool IsLoaded { get; private set; } = true;
+
+    public IReadOnlyList<SceneObject> Roots => _roots;
+
+    /// <summary>Behaviours in start order (started or not); for tools and tests.</summary>
+    public IReadOnlyList<Behaviour> Behaviours => _behaviours;
+
+    /// <summary>
+    /// Sets the start and tick order of a behaviour type: lower runs first, ties by creation order.
+    /// Builders list their start order before creating objects.
+    /// </summary>
+    public void SetOrder<T>(int order) where T : Behaviour => _order[typeof(T)] = order;
+
+    public void SetOrder(Type behaviourType, int order) => _order[behaviourType] = order;
+
+    // ---------------------------------------------------------------- objects
+
+    /// <summary>Creates a root object (or one under <paramref name="parent"/>) in this scene.</summary>
+    public SceneObject CreateObject(string name, SceneObject? parent = null)
+    {
+        var o = new SceneObject(name);
+        if (parent is not null) o.SetParent(parent, keepWorld: false);
+        else Add(o);
+        return o;
+    }
+
+    /// <summary>Adds an object (and its subtree) that belongs to no scene as a root of this one.</summary>
+    public SceneObject Add(SceneObject obj)
+    {
+        ArgumentNullException.ThrowIfNull(obj);
+        if (obj.Scene is not null) throw new InvalidOperationException($"'{obj.Name}' is already in a scene.");
+        if (obj.Parent is not null) throw new InvalidOperationException($"'{obj.Name}' has a parent; add the root instead.");
+        _roots.Add(obj);
+        Adopt(obj);
+        return obj;
+    }
+
+    /// <summary>Clones a template (or any object) at a world position and rotation, optionally under a parent.</summary>
+    public SceneObject Instantiate(ObjectTemplate template, Vector3 position, Quaternion rotation, SceneObject? parent = null)
+        => Instantiate(template.Root, position, rotation, parent);
+
+    public SceneObject Instantiate(ObjectTemplate template, SceneObject? parent = null)
+        => Instantiate(template.Root, template.Root.Transform.LocalPosition, template.Root.Transform.LocalRotation, parent, worldPlacement: false);
+
+    public SceneObject Instantiate(SceneObject original, Vector3 position, Quaternion rotation, SceneObject? parent = null)
+        => Instantiate(original, position, rotation, parent, worldPlacement: true);
+
+    private SceneObject Instantiate(SceneObject original, Vector3 position, Quaternion rotation, SceneObject? parent, bool worldPlacement)
+    {
+        if (!IsLoaded) throw new InvalidOperationException($"Scene '{Name}' has ended.");
+        var clone = Cloner.Clone(original);
+        clone.Name = original.Name + "(Clone)";
+        if (parent is not null)
+        {
+            clone.SetParent(parent, keepWorld: false);
+            if (worldPlacement) clone.Transform.SetPositionAndRotation(position, rotation);
+            else { clone.Transform.LocalPosition = position; clone.Transform.LocalRotation = rotation; }
+        }
+        else
+        {
+            clone.Transform.LocalPosition = position;
+            clone.Transform.LocalRotation = rotation;
+            Add(clone);
+        }
+        return clone;
+    }
+
+    /// <summary>The first active object with this name, in creation order; null if none.</summary>
+    public SceneObject? Find(string name)
+    {
+        if (!_byName.TryGetValue(name, out var list)) return null;
+        foreach (var o in list)
+            if (o.Exists && o.ActiveInHierarchy) return o;
+        return null;
+    }
+
+    /// <summary>The first object with this name, active or not.</summary>
+    public SceneObject? FindIncludingInactive(string name)
+    {
+        if (!_byName.TryGetValue(name, out var list)) return null;
+        foreach (var o in list)
+            if (o.Exists) return o;
+        return null;
+    }
+
+    /// <summary>Every object with the given tag that is active in the hierarchy, in hierarchy order.</summary>
+    public List<SceneObject> FindWithTag(string tag)
+    {
+        var list = new List<SceneObject>();
+        foreach (var r in _roots) CollectTag(r, tag, list);
+        return list;
+    }
+
+    private static void CollectTag(SceneObject o, string tag, List<SceneObject> into)
+    {
+        if (!o.Exists || !o.ActiveInHierarchy) return;
+        if (o.Tag == tag) into.Add(o);
+        foreach (var c in o.Children) CollectTag(c, tag, into);
+    }
+
+    /// <summary>The first behaviour or component of type T on any active object, in hierarchy order.</summary>
+    public T? FindComponent<T>() where T : class
+    {
+        foreach (var r in _roots)
+        {
+            var c = r.GetComponentInChildren<T>();
+            if (c is not null) return c;
+        }
+        return null;
+    }
+
+    /// <summary>Every T on active objects, in hierarchy order.</summary>
+    public List<T> FindComponents<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        foreach (var r in _roots) r.GetComponentsInChildren(list, includeInactive);
+        return list;
+    }
+
+    // ---------------------------------------------------------------- services and hooks
+
+    /// <summary>A per-scene service (render list, UI system, physics world), created on first use.</summary>
+    public T GetService<T>() where T : class, new()
+    {
+        if (_services.TryGetValue(typeof(T), out var s)) return (T)s;
+        var created = new T();
+        _services[typeof(T)] = created;
+        if (created is ISceneService svc) svc.Attach(this);
+        if (created is IFrameHook hook) AddHook(hook);
+        return created;
+    }
+
+    public T? TryGetService<T>() where T : class =>
+        _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    public void AddHook(IFrameHook hook)
+    {
+        if (!_hooks.Contains(hook)) _hooks.Add(hook);
+    }
+
+    public void RemoveHook(IFrameHook hook) => _hooks.Remove(hook);
+
+    // ---------------------------------------------------------------- the frame
+
+    internal void RunFrame(float dt)
+    {
+        FrameCount++;
+        DeltaTime = Paused ? 0f : dt;
+        if (!Paused) Time += dt;
+
+        RunHooks(FramePhase.Input, dt);
+        if (!Paused)
+        {
+            FlushPending();
+            RunStarts();
+            FlushPending();
+            RunTicks(dt, late: false);
+            RunRoutinesAndInvokes();
+            RunHooks(FramePhase.Physics, dt);
+            RunTicks(dt, late: true);
+        }
+        RunHooks(FramePhase.AfterLateTick, dt);
+    }
+
+    /// <summary>The end-of-frame safe point: due removals, then compaction of the lists.</summary>
+    internal void EndFrame()
+    {
+        if (!Paused && _scheduled.Count > 0)
+        {
+            for (int i = 0; i < _scheduled.Count; i++)
+            {
+                var s = _scheduled[i];
+                if (Time < s.Due) continue;
+                _scheduled.RemoveAt(i--);
+                if (s.Object is not null) s.Object.Destroy();
+                else s.Component!.Destroy();
+            }
+        }
+        RunHooks(FramePhase.EndOfFrame, DeltaTime);
+        Compact();
+    }
+
+    private void RunHooks(FramePhase phase, float dt)
+    {
+        for (int i = 0; i < _hooks.Count; i++)
+        {
+            var h = _hooks[i];
+            if (h.Phase != phase || (Paused && !h.RunsWhilePaused)) continue;
+            try { h.Run(dt); }
+            catch (Exception e) when (!Engine.ThrowOnErrors) { Engine.Log.Exception($"{h.GetType().Name} ({phase})", e); }
+        }
+    }
+
+    private void RunStarts()
+    {
+        _iterating = true;
+        try
+        {
+            for (int i = 0; i < _behaviours.Count; i++)
+            {
+                var b = _behaviours[i];
+                if (b.Started || b.IsDestroyed || !b.SceneObject.ActiveInHierarchy) continue;
+                b.Started = true;
+                try { b.Start(); }
+                catch (Exception e) when (!Engine.ThrowOnErrors) { Engine.Log.Exception($"{b.GetType().Name}.Start on '{b.Name}'", e); }
+            }
+        }
+        finally { _iterating = false; }
+    }
+
+    private void RunTicks(float dt, bool late)
+    {
+        _iterating = true;
+        try
+        {
+            for (int i = 0; i < _behaviours.Count; i++)
+            {
+                var b = _behaviours[i];
+                if (late ? !b.HasLateTick : !b.HasTick) continue;
+                if (!b.Started || !b.Enabled || b.IsDestroyed || !b.SceneObject.ActiveInHierarchy) continue;
+                try
+                {
+                    if (late) b.LateTick(dt); else b.Tick(dt);
+                }
+                catch (Exception e) when (!Engine.ThrowOnErrors)
+                {
+                    Engine.Log.Exception($"{b.GetType().Name}.{(late ? "LateTick" : "Tick")} on '{b.Name}'", e);
+                }
+            }
+        }
+        finally { _iterating = false; }
+    }
+
+    private void RunRoutinesAndInvokes()
+    {
+        // Routines started during this pass have run their first step already; they are checked from the
+        // next frame on, which Ready() enforces by the frame they yielded on.
+        int count = _routines.Count;
+        for (int i = 0; i < count && i < _routines.Count; i++)
+        {
+            var r = _routines[i];
+            if (!r.Ready(this)) continue;
+            try { r.Advance(this); }
+            catch (Exception e) when (!Engine.ThrowOnErrors) { Engine.Log.Exception($"routine of {r.Owner.GetType().Name} on '{r.Owner.Name}'", e); }
+        }
+        _routines.RemoveAll(static r => r.Done);
+
+        count = _invokes.Count;
+        for (int i = 0; i < count && i < _invokes.Count; i++)
+        {
+            var inv = _invokes[i];
+            if (inv.Cancelled || Time < inv.Due) continue;
+            if (inv.Repeat > 0f) inv.Due += inv.Repeat; else inv.Cancelled = true;
+            if (inv.Target.IsDestroyed) { inv.Cancelled = true; continue; }
+            try { inv.Method.Invoke(inv.Target, null); }
+            catch (TargetInvocationException e) when (!Engine.ThrowOnErrors)
+            {
+                Engine.Log.Exception($"{inv.Target.GetType().Name}.{inv.Method.Name} (delayed call)", e.InnerException ?? e);
+            }
+            catch (TargetInvocationException e) when (e.InnerException is not null)
+            {
+                System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e.InnerException).Throw();
+            }
+        }
+        _invokes.RemoveAll(static x => x.Cancelled);
+    }
+
+    private void FlushPending()
+    {
+        if (_pending.Count == 0) return;
+        foreach (var b in _pending)
+        {
+            if (b.IsDestroyed) continue;
+            b.Order = _order.TryGetValue(b.GetType(), out var o) ? o : 0;
+            _behaviours.Add(b);
+        }
+        _pending.Clear();
+        _behavioursDirty = true;
+        SortIfNeeded();
+    }
+
+    private void SortIfNeeded()
+    {
+        if (!_behavioursDirty) return;
+        _behavioursDirty = false;
+        // Stable by construction: (order, creation sequence) is unique per behaviour.
+        _behaviours.Sort(static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Seq.CompareTo(b.Seq));
+    }
+
+    private void Compact()
+    {
+        _behaviours.RemoveAll(static b => b.IsDestroyed);
+        if (_roots.Exists(static r => !r.Exists)) _roots.RemoveAll(static r => !r.Exists);
+    }
+
+    // ---------------------------------------------------------------- routines, delayed calls, removals
+
+    internal void StartRoutine(Routine r)
+    {
+        if (r.Advance(this)) _routines.Add(r);
+    }
+
+    internal void StopRoutinesOf(Behaviour b)
+    {
+        foreach (var r in _routines)
+            if (ReferenceEquals(r.Owner, b)) r.Stop();
+    }
+
+    private static readonly Dictionary<(Type, string), MethodInfo?> MethodCache = [];
+
+    internal void AddInvoke(Behaviour target, string operation, float seconds, float repeat)
+    {
+        MethodInfo? m;
+        lock (MethodCache)
+        {
+            if (!MethodCache.TryGetValue((target.GetType(), operation), out m))
+            {
+                m = FindOperation(target.GetType(), operation);
+                MethodCache[(target.GetType(), operation)] = m;
+            }
+        }
+        if (m is null)
+        {
+            Engine.Log.Warning($"{target.GetType().Name} has no operation '{operation}' without arguments to call later.");
+            return;
+        }
+        _invokes.Add(new Invocation(target, m, Time + Math.Max(0f, seconds), repeat));
+    }
+
+    private static MethodInfo? FindOperation(Type t, string name)
+    {
+        for (var type = t; type is not null && type != typeof(object); type = type.BaseType)
+        {
+            var m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, Type.EmptyTypes);
+            if (m is not null) return m;
+        }
+        return null;
+    }
+
+    internal void CancelInvokesOf(Behaviour b, string? operation)
+    {
+        foreach (var inv in _invokes)
+            if (ReferenceEquals(inv.Target, b) && (operation is null || inv.Method.Name == operation)) inv.Cancelled = true;
+    }
+
+    internal bool IsInvoking(Behaviour b, string? operation)
+    {
+        foreach (var inv in _invokes)
+            if (!inv.Cancelled && ReferenceEquals(inv.Target, b) && (operation is null || inv.Method.Name == operation)) return true;
+        return false;
+    }
+
+    internal void ScheduleDestroy(SceneObject o, float seconds) => _scheduled.Add(new Scheduled(o, null, Time + seconds));
+
+    internal void ScheduleDestroy(Component c, float seconds) => _scheduled.Add(new Scheduled(null, c, Time + seconds));
+
+    internal void DestroyNow(SceneObject o)
+    {
+        if (!o.Exists) return;
+        // Children first, so that every behaviour below sees its own removal while its parents still exist.
+        for (int i = o.ChildList.Count - 1; i >= 0; i--) DestroyNow(o.ChildList[i]);
+        foreach (var c in o.ComponentList.ToArray()) c.MarkDestroyed();
+        bool wasRoot = o.Parent is null;
+        o.DetachFromParent();
+        if (wasRoot) _roots.Remove(o);
+        Unindex(o);
+        o.MarkDestroyedTree();
+        if (!_iterating) _behavioursDirty = true;
+    }
+
+    internal void DestroyComponentNow(Component c)
+    {
+        c.MarkDestroyed();
+        c.SceneObject.ComponentList.Remove(c);
+    }
+
+    // ---------------------------------------------------------------- registration
+
+    internal void Adopt(SceneObject root)
+    {
+        var stack = new Stack<SceneObject>();
+        stack.Push(root);
+        var added = new List<SceneObject>();
+        while (stack.Count > 0)
+        {
+            var o = stack.Pop();
+            if (o.Scene is not null) continue;
+            o.SetScene(this);
+            o.Sequence = _nextSeq++;
+            Index(o);
+            added.Add(o);
+            for (int i = o.ChildList.Count - 1; i >= 0; i--) stack.Push(o.ChildList[i]);
+        }
+        foreach (var o in added)
+            foreach (var c in o.ComponentList) ComponentAdded(c);
+        root.RefreshActive();
+    }
+
+    internal void AddRoot(SceneObject o)
+    {
+        if (!_roots.Contains(o)) _roots.Add(o);
+    }
+
+    internal void RemoveRoot(SceneObject o) => _roots.Remove(o);
+
+    internal void ComponentAdded(Component c)
+    {
+        if (c is Behaviour b && !b.Registered)
+        {
+            b.Registered = true;
+            b.Seq = _nextSeq++;
+            _pending.Add(b);
+        }
+        c.OnAddedToScene(this);
+    }
+
+    internal void ActiveChanged(SceneObject o, bool active)
+    {
+        var list = o.ComponentList;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c.IsDestroyed) continue;
+            try { c.OnActiveChanged(active); }
+            catch (Exception e) when (!Engine.ThrowOnErrors) { Engine.Log.Exception($"{c.GetType().Name} activation on '{o.Name}'", e); }
+        }
+    }
+
+    internal void Renamed(SceneObject o, string oldName)
+    {
+        if (_byName.TryGetValue(oldName, out var list)) list.Remove(o);
+        Index(o);
+    }
+
+    private void Index(SceneObject o)
+    {
+        if (!_byName.TryGetValue(o.Name, out var list)) _byName[o.Name] = list = [];
+        // Keep creation order so that Find returns the oldest match.
+        int i = list.Count;
+        while (i > 0 && list[i - 1].Sequence > o.Sequence) i--;
+        list.Insert(i, o);
+    }
+
+    private void Unindex(SceneObject o)
+    {
+        if (_byName.TryGetValue(o.Name, out var list)) list.Remove(o);
+    }
+
+    /// <summary>Ends the scene whole: every component is removed and every service disposed.</summary>
+    internal void End()
+    {
+        if (!IsLoaded) return;
+        IsLoaded = false;
+        foreach (var r in _routines) r.Stop();
+        _routines.Clear();
+        _invokes.Clear();
+        _scheduled.Clear();
+        foreach (var root in _roots.ToArray())
+            if (root.Exists) DestroyNow(root);
+        _roots.Clear();
+        _byName.Clear();
+        _behaviours.Clear();
+        _pending.Clear();
+        foreach (var s in _services.Values)
+            if (s is IDisposable d) d.Dispose();
+        _services.Clear();
+        _hooks.Clear();
+    }
+
+    private sealed class Invocation(Behaviour target, MethodInfo method, float due, float repeat)
+    {
+        public Behaviour Target { get; } = target;
+        public MethodInfo Method { get; } = method;
+        public float Due { get; set; } = due;
+        public float Repeat { get; } = repeat;
+        public bool Cancelled { get; set; }
+    }
+
+    private readonly record struct Scheduled(SceneObject? Object, Component? Component, float Due);
+}
+
+/// <summary>Where in the frame a hook runs.</summary>
+public enum FramePhase
+{
+    /// <summary>Right after input is sampled, before start calls (the user interface's events).</summary>
+    Input,
+    /// <summary>After routines and delayed calls (the physics step and its contact events).</summary>
+    Physics,
+    /// <summary>After late ticks (audio voices following their sources, animation posing).</summary>
+    AfterLateTick,
+    /// <summary>At the end-of-frame safe point, after due removals.</summary>
+    EndOfFrame,
+}
+
+/// <summary>A system that runs at a fixed place in every frame of its scene.</summary>
+public interface IFrameHook
+{
+    FramePhase Phase { get; }
+    bool RunsWhilePaused { get; }
+    void Run(float dt);
+}
+
+/// <summary>A per-scene service that wants to know its scene when it is created.</summary>
+public interface ISceneService
+{
+    void Attach(Scene scene);
+}

@@ -1,0 +1,315 @@
+using System.Numerics;
+
+namespace Turncoat.Engine.Scenes;
+
+/// <summary>
+/// A node of the scene graph: a name, a tag, a layer, an active flag, a transform, a parent with ordered
+/// children, and the components attached to it. An object is active in the hierarchy only when it and
+/// every parent above it are switched on.
+/// </summary>
+public sealed class SceneObject
+{
+    private readonly List<SceneObject> _children = [];
+    private readonly List<Component> _components = [];
+    private string _name;
+    private bool _activeSelf = true;
+    private bool _activeInHierarchy;
+    private int _layer;
+
+    /// <summary>Creates an object that belongs to no scene yet (a template part, or one to add later).</summary>
+    public SceneObject(string name = "Object")
+    {
+        _name = name ?? "";
+        Transform = new Transform(this);
+    }
+
+    public string Name
+    {
+        get => _name;
+        set
+        {
+            value ??= "";
+            if (value == _name) return;
+            var old = _name;
+            _name = value;
+            Scene?.Renamed(this, old);
+        }
+    }
+
+    public string Tag { get; set; } = "Untagged";
+
+    /// <summary>The layer number, 0 to 31.</summary>
+    public int Layer
+    {
+        get => _layer;
+        set
+        {
+            if ((uint)value > 31) throw new ArgumentOutOfRangeException(nameof(value), value, "Layers are numbered 0 to 31.");
+            if (value == _layer) return;
+            _layer = value;
+            LayerChanged?.Invoke(this);
+        }
+    }
+
+    /// <summary>Raised when the layer number changes (physics listens to move colliders).</summary>
+    public event Action<SceneObject>? LayerChanged;
+
+    public Transform Transform { get; }
+
+    /// <summary>The scene this object lives in; null for templates and objects not yet added.</summary>
+    public Scene? Scene { get; private set; }
+
+    /// <summary>The template this object belongs to, if it is part of one.</summary>
+    public ObjectTemplate? Template { get; internal set; }
+
+    public SceneObject? Parent { get; private set; }
+
+    public int ChildCount => _children.Count;
+
+    public SceneObject GetChild(int index) => _children[index];
+
+    public IReadOnlyList<SceneObject> Children => _children;
+
+    internal List<SceneObject> ChildList => _children;
+
+    internal List<Component> ComponentList => _components;
+
+    public IReadOnlyList<Component> Components => _components;
+
+    /// <summary>The object's own flag.</summary>
+    public bool ActiveSelf => _activeSelf;
+
+    /// <summary>True when this object and every parent above it are switched on, and it lives in a scene.</summary>
+    public bool ActiveInHierarchy => _activeInHierarchy;
+
+    /// <summary>False once the object has been destroyed.</summary>
+    public bool Exists { get; private set; } = true;
+
+    /// <summary>Creation order within its scene; gives behaviours their start and tick order.</summary>
+    internal long Sequence { get; set; }
+
+    public void SetActive(bool active)
+    {
+        if (_activeSelf == active) return;
+        _activeSelf = active;
+        RefreshActive();
+    }
+
+    /// <summary>
+    /// Moves the object under a new parent (or to the root with null). With <paramref name="keepWorld"/> the
+    /// world position, rotation and (approximately) scale stay where they were.
+    /// </summary>
+    public void SetParent(SceneObject? parent, bool keepWorld = true)
+    {
+        if (ReferenceEquals(parent, Parent)) return;
+        for (var p = parent; p != null; p = p.Parent)
+            if (ReferenceEquals(p, this)) throw new InvalidOperationException($"'{Name}' cannot be parented under its own descendant '{parent!.Name}'.");
+        if (parent is not null && !ReferenceEquals(parent.Scene, Scene) && Scene is not null && parent.Scene is not null)
+            throw new InvalidOperationException($"'{Name}' and '{parent.Name}' belong to different scenes.");
+
+        Vector3 pos = default, scale = default;
+        Quaternion rot = default;
+        if (keepWorld) { pos = Transform.Position; rot = Transform.Rotation; scale = Transform.LossyScale; }
+
+        bool wasRoot = Parent is null;
+        Parent?._children.Remove(this);
+        Parent = parent;
+        parent?._children.Add(this);
+        if (Scene is not null)
+        {
+            if (wasRoot && parent is not null) Scene.RemoveRoot(this);
+            else if (!wasRoot && parent is null) Scene.AddRoot(this);
+        }
+        else if (parent?.Scene is not null)
+        {
+            parent.Scene.Adopt(this);
+        }
+
+        Transform.MarkDirty();
+        if (keepWorld)
+        {
+            Transform.Position = pos;
+            Transform.Rotation = rot;
+            var ps = parent?.Transform.LossyScale ?? Vector3.One;
+            Transform.LocalScale = new Vector3(Div(scale.X, ps.X), Div(scale.Y, ps.Y), Div(scale.Z, ps.Z));
+        }
+        RefreshActive();
+    }
+
+    private static float Div(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
+
+    /// <summary>Moves this object to a given place among its siblings.</summary>
+    public void SetSiblingIndex(int index)
+    {
+        var list = Parent?._children;
+        if (list is null) return;
+        list.Remove(this);
+        list.Insert(Math.Clamp(index, 0, list.Count), this);
+    }
+
+    public int SiblingIndex => Parent?._children.IndexOf(this) ?? 0;
+
+    /// <summary>The first child with the given name, or a path of names separated by '/'.</summary>
+    public SceneObject? FindChild(string path)
+    {
+        SceneObject? cur = this;
+        foreach (var part in path.Split('/'))
+        {
+            SceneObject? next = null;
+            foreach (var c in cur!._children)
+                if (c.Exists && c._name == part) { next = c; break; }
+            if (next is null) return null;
+            cur = next;
+        }
+        return cur;
+    }
+
+    /// <summary>Adds a component of type T and returns it. Behaviours added to a live scene start next frame.</summary>
+    public T AddComponent<T>() where T : Component, new()
+    {
+        var c = new T();
+        AddComponent(c);
+        return c;
+    }
+
+    /// <summary>Attaches an existing, unattached component.</summary>
+    public T AddComponent<T>(T component) where T : Component
+    {
+        ArgumentNullException.ThrowIfNull(component);
+        if (component.SceneObject is not null) throw new InvalidOperationException("The component is already attached to an object.");
+        component.Attach(this);
+        _components.Add(component);
+        if (Scene is not null) Scene.ComponentAdded(component);
+        return component;
+    }
+
+    /// <summary>The first component of type T on this object, or null.</summary>
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in _components)
+            if (!c.IsDestroyed && c is T t) return t;
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T component) where T : class
+    {
+        var c = GetComponent<T>();
+        component = c!;
+        return c is not null;
+    }
+
+    /// <summary>Every component of type T on this object, in the order they were added.</summary>
+    public List<T> GetComponents<T>() where T : class
+    {
+        var list = new List<T>();
+        GetComponents(list);
+        return list;
+    }
+
+    public void GetComponents<T>(List<T> into) where T : class
+    {
+        foreach (var c in _components)
+            if (!c.IsDestroyed && c is T t) into.Add(t);
+    }
+
+    /// <summary>
+    /// Components of type T on this object and its descendants, in hierarchy order (depth first, children by
+    /// index). Inactive descendants are skipped unless <paramref name="includeInactive"/>.
+    /// </summary>
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        GetComponentsInChildren(list, includeInactive);
+        return list;
+    }
+
+    public void GetComponentsInChildren<T>(List<T> into, bool includeInactive = false) where T : class
+    {
+        if (!Exists) return;
+        if (!includeInactive && !IsActiveForSearch) return;
+        GetComponents(into);
+        foreach (var c in _children) c.GetComponentsInChildren(into, includeInactive);
+    }
+
+    /// <summary>The first T on this object or below it, in hierarchy order.</summary>
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!Exists) return null;
+        if (!includeInactive && !IsActiveForSearch) return null;
+        var own = GetComponent<T>();
+        if (own is not null) return own;
+        foreach (var c in _children)
+        {
+            var found = c.GetComponentInChildren<T>(includeInactive);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    /// <summary>The first T on this object or above it.</summary>
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (var o = this; o is not null; o = o.Parent)
+        {
+            var c = o.GetComponent<T>();
+            if (c is not null) return c;
+        }
+        return null;
+    }
+
+    // Templates are never in a scene, so for searches inside them only the flags count.
+    private bool IsActiveForSearch => Scene is null ? ActiveFlagsUp() : _activeInHierarchy;
+
+    private bool ActiveFlagsUp()
+    {
+        for (var o = this; o is not null; o = o.Parent)
+            if (!o._activeSelf) return false;
+        return true;
+    }
+
+    /// <summary>Destroys the object and everything under it at once.</summary>
+    public void Destroy()
+    {
+        if (!Exists) return;
+        if (Scene is not null) Scene.DestroyNow(this);
+        else MarkDestroyedTree();
+    }
+
+    /// <summary>Destroys the object after a number of seconds of the scene's time.</summary>
+    public void Destroy(float afterSeconds)
+    {
+        if (!Exists) return;
+        if (Scene is null || afterSeconds <= 0f) { Destroy(); return; }
+        Scene.ScheduleDestroy(this, afterSeconds);
+    }
+
+    public override string ToString() => Exists ? Name : $"{Name} (destroyed)";
+
+    internal void MarkDestroyedTree()
+    {
+        for (int i = _children.Count - 1; i >= 0; i--) _children[i].MarkDestroyedTree();
+        foreach (var c in _components) c.MarkDestroyed();
+        Exists = false;
+        _activeInHierarchy = false;
+    }
+
+    internal void DetachFromParent()
+    {
+        Parent?._children.Remove(this);
+        Parent = null;
+    }
+
+    internal void SetScene(Scene? scene) => Scene = scene;
+
+    /// <summary>Recomputes the cached active-in-hierarchy flag for this subtree and tells the scene of changes.</summary>
+    internal void RefreshActive()
+    {
+        bool now = Exists && Scene is not null && _activeSelf && (Parent is null || Parent._activeInHierarchy);
+        if (now != _activeInHierarchy)
+        {
+            _activeInHierarchy = now;
+            Scene?.ActiveChanged(this, now);
+        }
+        for (int i = 0; i < _children.Count; i++) _children[i].RefreshActive();
+    }
+}
