@@ -1,3 +1,4 @@
+using Turncoat.Content.Scenes;
 using Turncoat.Engine.Hosting;
 
 namespace Turncoat.Content;
@@ -5,8 +6,18 @@ namespace Turncoat.Content;
 /// <summary>Registers the game's scenes with an engine.</summary>
 public static class GameContent
 {
+    public const string MainMenu = "MainMenu";
+    public const string GameScene = "GameScene";
+    public const string StageScene = "StageScene";
+
+    /// <summary>The scene the game opens in when the command line names none.</summary>
+    public const string DefaultScene = GameScene;
+
     public static void Register(GameEngine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
+        engine.RegisterScene(MainMenu, MainMenuScene.Build);
+        engine.RegisterScene(GameScene, FacilityScene.BuildGameScene);
+        engine.RegisterScene(StageScene, FacilityScene.BuildStageScene);
     }
 }

@@ -38,6 +38,9 @@ public sealed class GameEngine
     /// <summary>True when there is no window (headless runs, tests, benchmarks).</summary>
     public bool IsHeadless { get; set; } = true;
 
+    /// <summary>True when the game is played by touch (on-screen joysticks and buttons) rather than keyboard and mouse.</summary>
+    public bool TouchMode { get; set; }
+
     public Scene? ActiveScene { get; private set; }
 
     /// <summary>Frames run since the engine was made.</summary>

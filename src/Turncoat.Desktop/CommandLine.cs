@@ -1,0 +1,184 @@
+using System.Globalization;
+
+namespace Turncoat.Desktop;
+
+/// <summary>What the command line asked for.</summary>
+internal sealed record LaunchOptions
+{
+    public string? Scene { get; init; }
+    public int? Frames { get; init; }
+    public string? Screenshot { get; init; }
+    public bool Headless { get; init; }
+    public string? PrefsPath { get; init; }
+    public int? Seed { get; init; }
+    public bool Touch { get; init; }
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public bool Fullscreen { get; init; }
+    public bool Help { get; init; }
+
+    /// <summary>The words after "prefs" when the save is being read or edited instead of playing.</summary>
+    public IReadOnlyList<string>? PrefsCommand { get; init; }
+}
+
+/// <summary>Parses the game's command line. Errors are reported as messages, never as exceptions.</summary>
+internal static class CommandLine
+{
+    public const string Usage = """
+        Turncoat: a creature loose in a research facility.
+
+        Usage:
+          Turncoat [options]                 play the game
+          Turncoat prefs list                print every saved value
+          Turncoat prefs get KEY             print one saved value (0 when never written)
+          Turncoat prefs set KEY VALUE       change a saved value (integer, or float with a decimal point)
+          Turncoat prefs reset               forget every saved value
+
+        Options:
+          --scene NAME        start in this scene (MainMenu, GameScene, StageScene)
+          --frames N          run N frames, then quit
+          --screenshot FILE   save the last frame as a PNG at FILE (needs a window)
+          --headless          no window and no sound: the same loop at a fixed 1/60 s, as fast as it goes
+          --prefs PATH        use this save file instead of the one in your data folder
+          --seed N            seed the random generator (the same seed plays the same level)
+          --touch             play with on-screen joysticks and buttons
+          --width N           window width in pixels (default 1280)
+          --height N          window height in pixels (default 720)
+          --fullscreen        borderless full screen at the desktop's resolution
+          --help              show this text
+        """;
+
+    /// <summary>Parses the arguments; on failure returns null and a message for the player.</summary>
+    public static LaunchOptions? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        error = null;
+        var o = new LaunchOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            if (i == 0 && a == "prefs")
+            {
+                var rest = args.Skip(1).ToList();
+                if (rest.Count >= 2 && rest[^2] == "--prefs")
+                {
+                    o = o with { PrefsPath = rest[^1] };
+                    rest.RemoveRange(rest.Count - 2, 2);
+                }
+                else if (rest.Count >= 2 && rest[0] == "--prefs")
+                {
+                    o = o with { PrefsPath = rest[1] };
+                    rest.RemoveRange(0, 2);
+                }
+                return o with { PrefsCommand = rest };
+            }
+            string? inlineValue = null;
+            int eq = a.IndexOf('=', StringComparison.Ordinal);
+            if (a.StartsWith("--", StringComparison.Ordinal) && eq > 0)
+            {
+                inlineValue = a[(eq + 1)..];
+                a = a[..eq];
+            }
+
+            string? Value()
+            {
+                if (inlineValue is not null) return inlineValue;
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal)) return null;
+                return args[++i];
+            }
+
+            switch (a)
+            {
+                case "--help" or "-h" or "-?":
+                    o = o with { Help = true };
+                    break;
+                case "--headless":
+                    o = o with { Headless = true };
+                    break;
+                case "--touch":
+                    o = o with { Touch = true };
+                    break;
+                case "--fullscreen":
+                    o = o with { Fullscreen = true };
+                    break;
+                case "--scene":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) { error = "--scene needs a scene name, e.g. --scene GameScene."; return null; }
+                    o = o with { Scene = v };
+                    break;
+                }
+                case "--screenshot":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) { error = "--screenshot needs a file name, e.g. --screenshot shot.png."; return null; }
+                    o = o with { Screenshot = v };
+                    break;
+                }
+                case "--prefs":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) { error = "--prefs needs the path of a save file."; return null; }
+                    o = o with { PrefsPath = v };
+                    break;
+                }
+                case "--frames":
+                {
+                    if (!TryInt(a, Value(), 1, int.MaxValue, out var n, out error)) return null;
+                    o = o with { Frames = n };
+                    break;
+                }
+                case "--seed":
+                {
+                    if (!TryInt(a, Value(), int.MinValue, int.MaxValue, out var n, out error)) return null;
+                    o = o with { Seed = n };
+                    break;
+                }
+                case "--width":
+                {
+                    if (!TryInt(a, Value(), 320, 16384, out var n, out error)) return null;
+                    o = o with { Width = n };
+                    break;
+                }
+                case "--height":
+                {
+                    if (!TryInt(a, Value(), 240, 16384, out var n, out error)) return null;
+                    o = o with { Height = n };
+                    break;
+                }
+                default:
+                    error = a.StartsWith('-')
+                        ? $"Unknown option '{a}'. Run with --help to see the options."
+                        : $"Unexpected argument '{a}'. Run with --help to see the options.";
+                    return null;
+            }
+        }
+        if (o.Headless && o.Screenshot is not null)
+        {
+            error = "--screenshot needs a window; it cannot be combined with --headless.";
+            return null;
+        }
+        return o;
+    }
+
+    private static bool TryInt(string option, string? text, int min, int max, out int value, out string? error)
+    {
+        error = null;
+        value = 0;
+        if (text is null)
+        {
+            error = $"{option} needs a number.";
+            return false;
+        }
+        if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value))
+        {
+            error = $"{option} takes a whole number, not '{text}'.";
+            return false;
+        }
+        if (value < min || value > max)
+        {
+            error = $"{option} must be between {min} and {max}; '{text}' is out of range.";
+            return false;
+        }
+        return true;
+    }
+}

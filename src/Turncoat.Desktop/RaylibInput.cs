@@ -1,0 +1,136 @@
+using System.Numerics;
+using Raylib_cs;
+using Turncoat.Engine.Input;
+using EngineKey = Turncoat.Engine.Input.Key;
+using EngineMouse = Turncoat.Engine.Input.MouseButton;
+using GamepadAxis = Turncoat.Engine.Input.GamepadAxis;
+using GamepadButton = Turncoat.Engine.Input.GamepadButton;
+using RlMouse = Raylib_cs.MouseButton;
+
+namespace Turncoat.Desktop;
+
+/// <summary>Samples the keyboard, mouse, touch screen and first gamepad into the engine's input state, and applies the cursor state back.</summary>
+internal sealed class RaylibInput
+{
+    private static readonly (EngineKey Key, KeyboardKey Rl)[] KeyMap = BuildKeyMap();
+    private readonly bool _touchMode;
+    private readonly List<TouchPoint> _touches = [];
+    private readonly HashSet<int> _touchesDown = [];
+    private CursorMode _appliedMode = (CursorMode)(-1);
+    private bool _appliedVisible = true;
+    private bool _hadFocus;
+
+    public RaylibInput(bool touchMode) => _touchMode = touchMode;
+
+    private static (EngineKey, KeyboardKey)[] BuildKeyMap()
+    {
+        var list = new List<(EngineKey, KeyboardKey)>();
+        for (var k = EngineKey.A; k <= EngineKey.Z; k++) list.Add((k, KeyboardKey.A + (k - EngineKey.A)));
+        for (var k = EngineKey.Alpha0; k <= EngineKey.Alpha9; k++) list.Add((k, KeyboardKey.Zero + (k - EngineKey.Alpha0)));
+        for (var k = EngineKey.F1; k <= EngineKey.F12; k++) list.Add((k, KeyboardKey.F1 + (k - EngineKey.F1)));
+        list.AddRange([
+            (EngineKey.Space, KeyboardKey.Space), (EngineKey.Enter, KeyboardKey.Enter), (EngineKey.Escape, KeyboardKey.Escape),
+            (EngineKey.Tab, KeyboardKey.Tab), (EngineKey.Backspace, KeyboardKey.Backspace), (EngineKey.Delete, KeyboardKey.Delete),
+            (EngineKey.Insert, KeyboardKey.Insert), (EngineKey.Home, KeyboardKey.Home), (EngineKey.End, KeyboardKey.End),
+            (EngineKey.PageUp, KeyboardKey.PageUp), (EngineKey.PageDown, KeyboardKey.PageDown),
+            (EngineKey.Up, KeyboardKey.Up), (EngineKey.Down, KeyboardKey.Down), (EngineKey.Left, KeyboardKey.Left), (EngineKey.Right, KeyboardKey.Right),
+            (EngineKey.LeftShift, KeyboardKey.LeftShift), (EngineKey.RightShift, KeyboardKey.RightShift),
+            (EngineKey.LeftControl, KeyboardKey.LeftControl), (EngineKey.RightControl, KeyboardKey.RightControl),
+            (EngineKey.LeftAlt, KeyboardKey.LeftAlt), (EngineKey.RightAlt, KeyboardKey.RightAlt),
+            (EngineKey.Minus, KeyboardKey.Minus), (EngineKey.Equals, KeyboardKey.Equal),
+            (EngineKey.LeftBracket, KeyboardKey.LeftBracket), (EngineKey.RightBracket, KeyboardKey.RightBracket),
+            (EngineKey.Semicolon, KeyboardKey.Semicolon), (EngineKey.Apostrophe, KeyboardKey.Apostrophe),
+            (EngineKey.Comma, KeyboardKey.Comma), (EngineKey.Period, KeyboardKey.Period), (EngineKey.Slash, KeyboardKey.Slash),
+            (EngineKey.Backslash, KeyboardKey.Backslash), (EngineKey.Grave, KeyboardKey.Grave),
+        ]);
+        return list.ToArray();
+    }
+
+    public void Sample(InputState input)
+    {
+        bool focus = Raylib.IsWindowFocused();
+        // Input reaching a window without focus is ignored; the first focused frame starts clean.
+        input.HasFocus = focus;
+        input.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (!focus) { _hadFocus = false; return; }
+        foreach (var (k, rl) in KeyMap) input.SetKey(k, Raylib.IsKeyDown(rl));
+        input.SetMousePosition(Raylib.GetMousePosition());
+        var delta = Raylib.GetMouseDelta();
+        // The first frame after gaining focus reports the jump from wherever the pointer was.
+        if (_hadFocus) input.AddMouseDelta(delta);
+        _hadFocus = true;
+        input.AddWheel(Raylib.GetMouseWheelMove());
+
+        if (_touchMode)
+        {
+            _touches.Clear();
+            var seen = new HashSet<int>();
+            int count = Raylib.GetTouchPointCount();
+            for (int i = 0; i < count; i++)
+            {
+                int id = Raylib.GetTouchPointId(i);
+                seen.Add(id);
+                var phase = _touchesDown.Add(id) ? TouchPhase.Began : TouchPhase.Held;
+                _touches.Add(new TouchPoint(id, Raylib.GetTouchPosition(i), phase));
+            }
+            foreach (var id in _touchesDown.ToArray())
+            {
+                if (seen.Contains(id)) continue;
+                _touchesDown.Remove(id);
+                _touches.Add(new TouchPoint(id, Raylib.GetMousePosition(), TouchPhase.Ended));
+            }
+            input.SetTouches(_touches);
+        }
+        else
+        {
+            input.SetMouseButton(EngineMouse.Left, Raylib.IsMouseButtonDown(RlMouse.Left));
+            input.SetMouseButton(EngineMouse.Right, Raylib.IsMouseButtonDown(RlMouse.Right));
+            input.SetMouseButton(EngineMouse.Middle, Raylib.IsMouseButtonDown(RlMouse.Middle));
+        }
+
+        input.GamepadConnected = Raylib.IsGamepadAvailable(0);
+        if (input.GamepadConnected)
+        {
+            input.SetGamepadAxis(GamepadAxis.LeftX, Raylib.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.LeftX));
+            input.SetGamepadAxis(GamepadAxis.LeftY, Raylib.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.LeftY));
+            input.SetGamepadAxis(GamepadAxis.RightX, Raylib.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.RightX));
+            input.SetGamepadAxis(GamepadAxis.RightY, Raylib.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.RightY));
+            input.SetGamepadAxis(GamepadAxis.LeftTrigger, Raylib.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.LeftTrigger));
+            input.SetGamepadAxis(GamepadAxis.RightTrigger, Raylib.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.RightTrigger));
+            Pad(input, GamepadButton.South, Raylib_cs.GamepadButton.RightFaceDown);
+            Pad(input, GamepadButton.East, Raylib_cs.GamepadButton.RightFaceRight);
+            Pad(input, GamepadButton.West, Raylib_cs.GamepadButton.RightFaceLeft);
+            Pad(input, GamepadButton.North, Raylib_cs.GamepadButton.RightFaceUp);
+            Pad(input, GamepadButton.LeftBumper, Raylib_cs.GamepadButton.LeftTrigger1);
+            Pad(input, GamepadButton.RightBumper, Raylib_cs.GamepadButton.RightTrigger1);
+            Pad(input, GamepadButton.Back, Raylib_cs.GamepadButton.MiddleLeft);
+            Pad(input, GamepadButton.Start, Raylib_cs.GamepadButton.MiddleRight);
+            Pad(input, GamepadButton.Guide, Raylib_cs.GamepadButton.Middle);
+            Pad(input, GamepadButton.LeftStick, Raylib_cs.GamepadButton.LeftThumb);
+            Pad(input, GamepadButton.RightStick, Raylib_cs.GamepadButton.RightThumb);
+            Pad(input, GamepadButton.DpadUp, Raylib_cs.GamepadButton.LeftFaceUp);
+            Pad(input, GamepadButton.DpadDown, Raylib_cs.GamepadButton.LeftFaceDown);
+            Pad(input, GamepadButton.DpadLeft, Raylib_cs.GamepadButton.LeftFaceLeft);
+            Pad(input, GamepadButton.DpadRight, Raylib_cs.GamepadButton.LeftFaceRight);
+        }
+    }
+
+    private static void Pad(InputState input, GamepadButton b, Raylib_cs.GamepadButton rl) =>
+        input.SetGamepadButton(b, Raylib.IsGamepadButtonDown(0, rl));
+
+    /// <summary>Applies the cursor state the game asked for, only when it changed.</summary>
+    public void ApplyCursor(InputState input)
+    {
+        var mode = input.CursorMode;
+        bool visible = input.CursorVisible;
+        if (mode == _appliedMode && visible == _appliedVisible) return;
+        if (mode == CursorMode.Locked) Raylib.DisableCursor();
+        else
+        {
+            if (_appliedMode == CursorMode.Locked) Raylib.EnableCursor();
+            if (visible) Raylib.ShowCursor(); else Raylib.HideCursor();
+        }
+        _appliedMode = mode;
+        _appliedVisible = visible;
+    }
+}

@@ -1,0 +1,130 @@
+using System.Numerics;
+using Raylib_cs;
+using Turncoat.Desktop.Rendering;
+using Turncoat.Engine.Hosting;
+using Turncoat.Engine.Rendering;
+
+namespace Turncoat.Desktop;
+
+/// <summary>The game in a window: samples input, runs the engine's frame, draws the 3D view and the UI.</summary>
+internal sealed class WindowHost
+{
+    private readonly GameEngine _engine;
+    private readonly LaunchOptions _options;
+
+    public WindowHost(GameEngine engine, LaunchOptions options)
+    {
+        _engine = engine;
+        _options = options;
+    }
+
+    /// <summary>Opens the window; false with a message when no window can be made.</summary>
+    public static bool TryOpenWindow(LaunchOptions options, out string? error)
+    {
+        error = null;
+        if (OperatingSystem.IsLinux()
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            error = NoDisplayMessage;
+            return false;
+        }
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(options.Width, options.Height, "Turncoat");
+        if (!Raylib.IsWindowReady())
+        {
+            error = NoDisplayMessage;
+            return false;
+        }
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(640, 360);
+        if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
+        return true;
+    }
+
+    public const string NoDisplayMessage =
+        "Turncoat cannot open a window: no display was found. Run it on a desktop session, or without a window " +
+        "with --headless, or under a virtual display: xvfb-run -a dotnet run --project src/Turncoat.Desktop";
+
+    public int Run()
+    {
+        var input = new RaylibInput(_options.Touch);
+        using var renderer = new SceneRenderer();
+        int appliedFps = int.MinValue;
+        long frames = 0;
+        bool shotTaken = false;
+        bool first = true;
+        while (!Raylib.WindowShouldClose() && !_engine.QuitRequested)
+        {
+            if (_engine.TargetFrameRate != appliedFps)
+            {
+                appliedFps = _engine.TargetFrameRate;
+                Raylib.SetTargetFPS(Math.Max(0, appliedFps));
+            }
+            float dt = first ? 1f / 60f : Raylib.GetFrameTime();
+            first = false;
+            input.Sample(_engine.Input);
+            _engine.RunFrame(dt);
+            input.ApplyCursor(_engine.Input);
+
+            frames++;
+            bool last = _options.Frames is int n && frames >= n;
+            Raylib.BeginDrawing();
+            Draw(renderer);
+            if (last && _options.Screenshot is { } path)
+            {
+                shotTaken = SaveScreenshot(path);
+            }
+            Raylib.EndDrawing();
+            _engine.EndFrame();
+            if (last) break;
+        }
+        if (_options.Screenshot is { } p && !shotTaken)
+        {
+            Raylib.BeginDrawing();
+            Draw(renderer);
+            shotTaken = SaveScreenshot(p);
+            Raylib.EndDrawing();
+        }
+        Raylib.CloseWindow();
+        return _options.Screenshot is not null && !shotTaken ? 1 : 0;
+    }
+
+    private void Draw(SceneRenderer renderer)
+    {
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        var scene = _engine.ActiveScene;
+        var list = scene?.TryGetService<RenderList>();
+        Raylib.ClearBackground(SceneRenderer.ToRl(list?.Settings.ClearColor ?? new Engine.Rendering.Color(0, 0, 0)));
+        if (scene is null) return;
+        var camera = list?.MainCamera;
+        if (camera is not null)
+        {
+            SceneRenderer.Begin3D(camera);
+            renderer.DrawScene(scene, camera, w, h);
+            SceneRenderer.End3D();
+        }
+    }
+
+    private static bool SaveScreenshot(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full);
+        try
+        {
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Cannot save the screenshot to '{full}': {e.Message}");
+            return false;
+        }
+        var image = Raylib.LoadImageFromScreen();
+        bool ok = Raylib.ExportImage(image, full);
+        Raylib.UnloadImage(image);
+        if (!ok) Console.Error.WriteLine($"Cannot save the screenshot to '{full}'.");
+        return ok;
+    }
+}
