@@ -1,0 +1,78 @@
+namespace Turncoat.Desktop.Tests;
+
+public class CommandLineTests
+{
+    [Fact]
+    public void Defaults_open_a_1280_by_720_window_in_the_default_scene()
+    {
+        var o = CommandLine.Parse([], out var error);
+        Assert.Null(error);
+        Assert.NotNull(o);
+        Assert.Equal((1280, 720), (o.Width, o.Height));
+        Assert.Null(o.Scene);
+        Assert.False(o.Headless);
+        Assert.Null(o.PrefsCommand);
+    }
+
+    [Fact]
+    public void Every_option_is_read_in_both_spellings()
+    {
+        var o = CommandLine.Parse(
+            ["--scene", "StageScene", "--frames=12", "--screenshot", "a.png", "--prefs", "p.db", "--seed", "-7",
+             "--touch", "--width", "1600", "--height=900", "--fullscreen"], out var error);
+        Assert.Null(error);
+        Assert.NotNull(o);
+        Assert.Equal("StageScene", o.Scene);
+        Assert.Equal(12, o.Frames);
+        Assert.Equal("a.png", o.Screenshot);
+        Assert.Equal("p.db", o.PrefsPath);
+        Assert.Equal(-7, o.Seed);
+        Assert.True(o.Touch);
+        Assert.True(o.Fullscreen);
+        Assert.Equal((1600, 900), (o.Width, o.Height));
+    }
+
+    [Theory]
+    [InlineData(new[] { "prefs", "list" }, null, new[] { "list" })]
+    [InlineData(new[] { "prefs", "set", "XP", "5", "--prefs", "x.db" }, "x.db", new[] { "set", "XP", "5" })]
+    [InlineData(new[] { "prefs", "--prefs", "x.db", "get", "Level" }, "x.db", new[] { "get", "Level" })]
+    [InlineData(new[] { "prefs" }, null, new string[0])]
+    public void The_prefs_command_keeps_its_words_and_takes_a_save_path(string[] args, string? path, string[] words)
+    {
+        var o = CommandLine.Parse(args, out var error);
+        Assert.Null(error);
+        Assert.NotNull(o);
+        Assert.Equal(path, o.PrefsPath);
+        Assert.Equal(words, o.PrefsCommand);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--bogus" }, "Unknown option '--bogus'")]
+    [InlineData(new[] { "play" }, "Unexpected argument 'play'")]
+    [InlineData(new[] { "--frames" }, "--frames needs a number")]
+    [InlineData(new[] { "--frames", "ten" }, "whole number, not 'ten'")]
+    [InlineData(new[] { "--frames", "0" }, "between 1 and")]
+    [InlineData(new[] { "--frames", "99999999999" }, "whole number")]
+    [InlineData(new[] { "--width", "100" }, "--width must be between 320")]
+    [InlineData(new[] { "--height", "-5" }, "--height must be between 240")]
+    [InlineData(new[] { "--seed", "1.5" }, "whole number, not '1.5'")]
+    [InlineData(new[] { "--scene" }, "--scene needs a scene name")]
+    [InlineData(new[] { "--scene", "--headless" }, "--scene needs a scene name")]
+    [InlineData(new[] { "--screenshot" }, "--screenshot needs a file name")]
+    [InlineData(new[] { "--prefs", "" }, "--prefs needs the path")]
+    [InlineData(new[] { "--headless", "--screenshot", "a.png" }, "needs a window")]
+    public void Bad_input_is_refused_with_a_message_naming_the_problem(string[] args, string expected)
+    {
+        var o = CommandLine.Parse(args, out var error);
+        Assert.Null(o);
+        Assert.NotNull(error);
+        Assert.Contains(expected, error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_help_text_names_every_option()
+    {
+        foreach (var opt in new[] { "--scene", "--frames", "--screenshot", "--headless", "--prefs", "--seed", "--touch", "--width", "--height", "--fullscreen", "--help", "prefs list", "prefs get", "prefs set", "prefs reset" })
+            Assert.Contains(opt, CommandLine.Usage, StringComparison.Ordinal);
+    }
+}

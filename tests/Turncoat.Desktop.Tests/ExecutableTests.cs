@@ -1,0 +1,62 @@
+namespace Turncoat.Desktop.Tests;
+
+/// <summary>The real executable: exit codes and messages a player sees.</summary>
+public class ExecutableTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("turncoat-exe-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    private string Prefs => Path.Combine(_dir, "prefs.db");
+
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("--frames", "soon")]
+    [InlineData("--width", "12")]
+    public void A_bad_option_exits_with_code_2_and_a_message_but_no_stack_trace(params string[] args)
+    {
+        var r = GameProcess.Run(args);
+        Assert.Equal(2, r.ExitCode);
+        Assert.False(string.IsNullOrWhiteSpace(r.Stderr));
+        Assert.DoesNotContain("   at ", r.Stderr, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void An_unknown_scene_exits_with_code_2_and_lists_the_scenes()
+    {
+        var r = GameProcess.Run(["--headless", "--frames", "1", "--scene", "Nowhere", "--prefs", Prefs]);
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains("Nowhere", r.Stderr, StringComparison.Ordinal);
+        Assert.Contains("GameScene", r.Stderr, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Help_prints_the_usage_and_exits_0()
+    {
+        var r = GameProcess.Run(["--help"]);
+        Assert.Equal(0, r.ExitCode);
+        Assert.Contains("--headless", r.Stdout, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("MainMenu")]
+    [InlineData("GameScene")]
+    [InlineData("StageScene")]
+    public void Every_scene_runs_headless_for_some_frames(string scene)
+    {
+        var r = GameProcess.Run(["--headless", "--frames", "120", "--scene", scene, "--prefs", Prefs, "--seed", "3"]);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+        Assert.DoesNotContain("Exception", r.Stderr, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Without_a_display_the_game_says_how_to_run_instead_of_crashing()
+    {
+        var r = GameProcess.Run(["--frames", "1", "--prefs", Prefs],
+            env: new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
+        Assert.NotEqual(0, r.ExitCode);
+        Assert.Contains("--headless", r.Stderr, StringComparison.Ordinal);
+        Assert.Contains("xvfb-run", r.Stderr, StringComparison.Ordinal);
+        Assert.DoesNotContain("   at ", r.Stderr, StringComparison.Ordinal);
+    }
+}
