@@ -29,6 +29,9 @@ public sealed class GameEngine
     public EngineRandom Random { get; }
     public EngineLog Log { get; } = new();
 
+    /// <summary>The names of the 32 layers, shared by every scene.</summary>
+    public LayerNames Layers { get; } = new();
+
     /// <summary>When true, an exception in a behaviour stops the frame (tests); otherwise it is logged and the others go on.</summary>
     public bool ThrowOnErrors { get; set; }
 
