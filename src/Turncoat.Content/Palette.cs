@@ -7,7 +7,7 @@ public static class Palette
 {
     public static readonly Color Fog = new(0.055f, 0.065f, 0.08f);
     public static readonly Color Concrete = new(0.52f, 0.53f, 0.55f);
-    public static readonly Color ConcreteDark = new(0.36f, 0.37f, 0.40f);
+    public static readonly Color ConcreteDark = new(0.30f, 0.31f, 0.34f);
     public static readonly Color Ceiling = new(0.30f, 0.31f, 0.33f);
     public static readonly Color Trim = new(0.22f, 0.24f, 0.27f);
     public static readonly Color Hazard = new(0.95f, 0.72f, 0.10f);

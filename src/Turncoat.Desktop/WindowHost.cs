@@ -50,7 +50,7 @@ internal sealed class WindowHost
     public int Run()
     {
         var input = new RaylibInput(_options.Touch);
-        using var renderer = new SceneRenderer();
+        var renderer = new SceneRenderer();
         int appliedFps = int.MinValue;
         long frames = 0;
         bool shotTaken = false;
@@ -87,6 +87,8 @@ internal sealed class WindowHost
             shotTaken = SaveScreenshot(p);
             Raylib.EndDrawing();
         }
+        // GPU resources go before the context that owns them.
+        renderer.Dispose();
         Raylib.CloseWindow();
         return _options.Screenshot is not null && !shotTaken ? 1 : 0;
     }

@@ -20,13 +20,13 @@ public static class FacilityScene
         var settings = scene.GetService<RenderList>().Settings;
         settings.ClearColor = Palette.Fog;
         settings.FogColor = Palette.Fog;
-        settings.Ambient = new Color(0.32f, 0.34f, 0.38f);
+        settings.Ambient = new Color(0.24f, 0.26f, 0.3f);
         settings.FogStart = 30f;
         settings.FogEnd = 78f;
 
         var sun = scene.CreateObject("Directional Light");
         sun.Transform.Rotation = Rotations.FromEuler(55f, -30f, 0f);
-        sun.AddComponent(new Light { Kind = LightKind.Directional, Color = new Color(0.85f, 0.88f, 0.95f), Intensity = 0.55f });
+        sun.AddComponent(new Light { Kind = LightKind.Directional, Color = new Color(0.85f, 0.88f, 0.95f), Intensity = 0.3f });
 
         var hall = scene.CreateObject(stage ? "Stage Hall" : "Hall");
         float half = stage ? 18f : 14f;
@@ -50,7 +50,7 @@ public static class FacilityScene
                 Block(scene, hall, "Light Panel", pos, new Vector3(2.4f, 0.08f, 0.8f), Materials.LightPanel);
                 var lamp = scene.CreateObject("Panel Light", hall);
                 lamp.Transform.Position = pos - new Vector3(0, 0.6f, 0);
-                lamp.AddComponent(new Light { Kind = LightKind.Point, Color = new Color(1f, 0.95f, 0.85f), Intensity = 0.9f, Range = 13f });
+                lamp.AddComponent(new Light { Kind = LightKind.Point, Color = new Color(1f, 0.95f, 0.85f), Intensity = 1.3f, Range = 13f });
             }
         // Red alarm lamps on the north wall.
         for (int i = -1; i <= 1; i += 2)

@@ -62,7 +62,8 @@ internal static class LitShader
                 // The mirror makes our front faces the ones GL calls back faces.
                 if (gl_FrontFacing) n = -n;
                 vec3 v = normalize(viewPos - fragPosition);
-                vec3 light = ambient * (0.75 + 0.25 * n.y);
+                // Indoors, light bounced off the floor keeps ceilings from going black.
+                vec3 light = ambient * (0.9 + 0.1 * abs(n.y));
                 vec3 spec = vec3(0.0);
                 float sd = max(dot(n, -sunDir), 0.0);
                 light += sunColor * sd;
