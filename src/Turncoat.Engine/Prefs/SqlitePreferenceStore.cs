@@ -147,17 +147,31 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         {
             var full = Path.GetFullPath(path);
             if (!File.Exists(full)) return null;
-            using var connection = new SqliteConnection(ConnectionString(full, readOnly: true));
-            connection.Open();
-            long version = CheckIdentity(connection, full);
-            if (version != SchemaVersion) return null;
-            var values = Load(connection, full);
-            return ToEntries(values);
+            try
+            {
+                return ReadEntries(full, ConnectionString(full, readOnly: true));
+            }
+            catch (SqliteException)
+            {
+                // A WAL file cannot be read in a folder where its index (-shm) cannot be made. Read the main
+                // file as it stands; only commits still in an unmerged log (after a crash) are missed.
+                return ReadEntries(full, ConnectionString(new Uri(full).AbsoluteUri + "?immutable=1", readOnly: true));
+            }
         }
-        catch (Exception e) when (e is SqliteException or PreferenceFileException or IOException or UnauthorizedAccessException or ArgumentException)
+        catch (Exception e) when (e is SqliteException or PreferenceFileException or IOException or UnauthorizedAccessException
+                                       or ArgumentException or UriFormatException)
         {
             return null;
         }
+    }
+
+    private static IReadOnlyList<PreferenceEntry>? ReadEntries(string path, string connectionString)
+    {
+        using var connection = new SqliteConnection(connectionString);
+        connection.Open();
+        long version = CheckIdentity(connection, path);
+        if (version != SchemaVersion) return null;
+        return ToEntries(Load(connection, path));
     }
 
     // ---------------------------------------------------------------- reads (memory only)

@@ -21,7 +21,7 @@ public sealed class KilledWriterTests : IDisposable
     [InlineData(600)]
     [InlineData(2500)] // past the WAL's automatic checkpoint
     [InlineData(6000)]
-    public void A_killed_writer_loses_nothing_it_reported(int reportsBeforeKill)
+    public async Task A_killed_writer_loses_nothing_it_reported(int reportsBeforeKill)
     {
         var path = _dir.File("prefs.db");
         var reported = new List<string>();
@@ -44,12 +44,12 @@ public sealed class KilledWriterTests : IDisposable
             finally
             {
                 child.Kill();
-                child.WaitForExit();
+                await child.WaitForExitAsync();
             }
-            errors = stderr.Result;
+            errors = await stderr;
             Assert.True(stoppedEarly is null, $"the writer {stoppedEarly}: {errors}");
             // Lines already in the pipe were printed after their writes returned: they count too.
-            var lines = child.StandardOutput.ReadToEnd().Split('\n');
+            var lines = (await child.StandardOutput.ReadToEndAsync()).Split('\n');
             reported.AddRange(lines[..^1]); // the last piece is empty or a line cut by the kill
             if (OperatingSystem.IsLinux()) Assert.Equal(128 + 9, child.ExitCode);
         }

@@ -1,3 +1,4 @@
+using System.Runtime.Versioning;
 using Turncoat.Engine.Prefs;
 
 namespace Turncoat.Engine.Tests.Prefs;
@@ -283,6 +284,7 @@ public sealed class PreferenceStoreLocatorTests : IDisposable
     }
 
     [PermissionsFact]
+    [UnsupportedOSPlatform("windows")]
     public void A_read_only_folder_falls_back_to_memory_holding_the_saved_values()
     {
         var folder = _dir.File("ro");
@@ -305,6 +307,7 @@ public sealed class PreferenceStoreLocatorTests : IDisposable
     }
 
     [PermissionsFact]
+    [UnsupportedOSPlatform("windows")]
     public void A_read_only_file_falls_back_to_memory_holding_the_saved_values()
     {
         using (var s = SqlitePreferenceStore.Open(DbPath)) s.SetInt("Level", 9);
@@ -318,6 +321,7 @@ public sealed class PreferenceStoreLocatorTests : IDisposable
     }
 
     [PermissionsFact]
+    [UnsupportedOSPlatform("windows")]
     public void A_folder_that_cannot_be_created_falls_back_to_memory()
     {
         var parent = _dir.File("locked");
