@@ -20,6 +20,24 @@ public static class PrefsCommand
         "usage: prefs list | prefs get KEY | prefs set KEY VALUE | prefs reset\n" +
         "  VALUE is an integer (42, -7) or a float with a decimal point or exponent (0.5, 1e-3).";
 
+    /// <summary>
+    /// Runs the command over the save as the locator opened it: prints its warnings first, and fails a
+    /// change (set, reset) that only reached the memory fall-back.
+    /// </summary>
+    public static int Run(PreferenceStoreOpenResult opened, IReadOnlyList<string> args, TextWriter output, TextWriter errors)
+    {
+        ArgumentNullException.ThrowIfNull(opened);
+        ArgumentNullException.ThrowIfNull(errors);
+        foreach (var warning in opened.Warnings) errors.WriteLine(warning);
+        int code = Run(opened.Store, args, output, errors);
+        if (code == ExitOk && !opened.IsPersistent && args is ["set", ..] or ["reset", ..])
+        {
+            errors.WriteLine($"prefs: the change was not saved: {opened.Path} cannot be written");
+            return ExitFailed;
+        }
+        return code;
+    }
+
     public static int Run(IPreferenceStore store, IReadOnlyList<string> args, TextWriter output, TextWriter errors)
     {
         ArgumentNullException.ThrowIfNull(store);

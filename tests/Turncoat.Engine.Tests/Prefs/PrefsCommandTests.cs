@@ -285,4 +285,35 @@ public sealed class PrefsCommandTests
         Assert.Equal(PrefsCommand.ExitFailed, result.Code);
         Assert.Contains("reset failed", result.Errors);
     }
+
+    [Fact]
+    public void Over_an_opened_save_the_warnings_come_first_and_unsaved_changes_fail()
+    {
+        using var dir = new TempDirectory();
+        var folderInTheWay = dir.File("prefs.db");
+        Directory.CreateDirectory(folderInTheWay);
+        using var opened = PreferenceStoreLocator.Open(folderInTheWay);
+        Assert.False(opened.IsPersistent);
+
+        var output = new StringWriter { NewLine = "\n" };
+        var errors = new StringWriter { NewLine = "\n" };
+        Assert.Equal(PrefsCommand.ExitFailed, PrefsCommand.Run(opened, ["set", "Level", "2"], output, errors));
+        Assert.StartsWith(opened.Warnings[0] + "\n", errors.ToString());
+        Assert.Contains("the change was not saved", errors.ToString());
+
+        Assert.Equal(PrefsCommand.ExitFailed, PrefsCommand.Run(opened, ["reset"], TextWriter.Null, TextWriter.Null));
+        Assert.Equal(PrefsCommand.ExitOk, PrefsCommand.Run(opened, ["list"], TextWriter.Null, TextWriter.Null));
+        Assert.Equal(PrefsCommand.ExitUsage, PrefsCommand.Run(opened, ["set", "Level"], TextWriter.Null, TextWriter.Null));
+    }
+
+    [Fact]
+    public void Over_a_writable_save_the_opened_form_behaves_like_the_store_form()
+    {
+        using var dir = new TempDirectory();
+        var path = dir.File("prefs.db");
+        using (var opened = PreferenceStoreLocator.Open(path))
+            Assert.Equal(PrefsCommand.ExitOk, PrefsCommand.Run(opened, ["set", "Level", "2"], TextWriter.Null, TextWriter.Null));
+        using var again = PreferenceStoreLocator.Open(path);
+        Assert.Equal(2, again.Store.GetInt("Level"));
+    }
 }

@@ -41,11 +41,8 @@ public sealed class PermissionsFactAttribute : FactAttribute
     public PermissionsFactAttribute()
     {
         if (OperatingSystem.IsWindows()) Skip = "Unix file permissions only.";
-        else if (Environment.UserName == "root" || GetEuid() == 0) Skip = "Root ignores file permissions.";
+        else if (Environment.IsPrivilegedProcess) Skip = "Root ignores file permissions.";
     }
-
-    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "geteuid")]
-    private static extern uint GetEuid();
 }
 
 internal static class StoreFiles
