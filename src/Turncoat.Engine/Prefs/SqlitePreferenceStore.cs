@@ -1,0 +1,461 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Microsoft.Data.Sqlite;
+
+namespace Turncoat.Engine.Prefs;
+
+/// <summary>
+/// The save of the game: a SQLite file in WAL mode mirrored by a dictionary. Reads come from the dictionary
+/// only (no SQLite call, no allocation), so keys read every frame cost a hash lookup. Every write that
+/// changes a value goes to the file at once as one committed upsert, so closing the game or killing its
+/// process loses nothing that a Set call has returned from. Not thread-safe: use it from the game thread.
+/// </summary>
+/// <remarks>
+/// If a write cannot reach the file (disk full, I/O error) the new value is still kept in memory, the
+/// <see cref="WriteFailed"/> event is raised once, and the key is written again with the next write and on
+/// <see cref="Dispose"/>. Floats are stored as their 32-bit pattern so every float (negative zero, NaN
+/// payloads, infinities, subnormals) comes back exactly; SQLite's REAL would fold -0 into 0 and NaN into NULL.
+/// </remarks>
+public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
+{
+    /// <summary>The store layout this build writes (PRAGMA user_version). Older layouts are migrated on open.</summary>
+    public const int SchemaVersion = 1;
+
+    /// <summary>PRAGMA application_id of our files ("TRNC"), so another program's SQLite file is never taken for ours.</summary>
+    public const int ApplicationId = 0x54524E43;
+
+    private const long KindIntCode = 0;
+    private const long KindFloatCode = 1;
+
+    // Boxed once: the driver takes parameter values as objects.
+    private static readonly object BoxedKindInt = KindIntCode;
+    private static readonly object BoxedKindFloat = KindFloatCode;
+
+    private readonly SqliteConnection _connection;
+    private readonly SqliteCommand _upsert;
+    private readonly SqliteParameter _keyParam;
+    private readonly SqliteParameter _kindParam;
+    private readonly SqliteParameter _valueParam;
+    private readonly Dictionary<string, Slot> _values;
+    private readonly HashSet<string> _unsaved = new(StringComparer.Ordinal);
+    private bool _failing;
+    private bool _disposed;
+
+    private SqlitePreferenceStore(string path, SqliteConnection connection, Dictionary<string, Slot> values, string journalMode)
+    {
+        FilePath = path;
+        _connection = connection;
+        _values = values;
+        JournalMode = journalMode;
+        _upsert = connection.CreateCommand();
+        _upsert.CommandText =
+            "INSERT INTO prefs (key, kind, value) VALUES ($key, $kind, $value) " +
+            "ON CONFLICT (key) DO UPDATE SET kind = excluded.kind, value = excluded.value";
+        _keyParam = _upsert.Parameters.Add("$key", SqliteType.Text);
+        _kindParam = _upsert.Parameters.Add("$kind", SqliteType.Integer);
+        _valueParam = _upsert.Parameters.Add("$value", SqliteType.Integer);
+        _upsert.Prepare();
+    }
+
+    /// <summary>The full path of the file.</summary>
+    public string FilePath { get; }
+
+    /// <summary>The journal mode SQLite reports for the file ("wal" where the file system allows it).</summary>
+    public string JournalMode { get; }
+
+    /// <summary>True while some written value has not reached the file yet (after a failed write).</summary>
+    public bool HasUnsavedChanges => _unsaved.Count > 0;
+
+    /// <summary>
+    /// Raised with a one-line message when a write cannot reach the file. Raised once per run of failures:
+    /// again only after a later write has brought every key back to the file.
+    /// </summary>
+    public event Action<string>? WriteFailed;
+
+    /// <summary>Upserts sent to SQLite (writes of an unchanged value skip the file); for tests.</summary>
+    internal long DatabaseWrites { get; private set; }
+
+    internal SqliteConnection Connection => _connection;
+
+    /// <summary>
+    /// Opens (or creates) the store at <paramref name="path"/>. The folder must exist.
+    /// Throws <see cref="PreferenceFileException"/> when the file is damaged or the location unusable;
+    /// <see cref="PreferenceStoreLocator.Open"/> turns those into a fresh store or a memory store.
+    /// </summary>
+    public static SqlitePreferenceStore Open(string path)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        var full = Path.GetFullPath(path);
+        if (Directory.Exists(full))
+            throw new PreferenceFileException(full, PreferenceFileProblem.Unavailable, "the path is a directory");
+
+        SqliteConnection? connection = null;
+        try
+        {
+            connection = new SqliteConnection(ConnectionString(full, readOnly: false));
+            connection.Open();
+            // SQLite quietly falls back to read-only when the file itself is write-protected.
+            if (SQLitePCL.raw.sqlite3_db_readonly(connection.Handle, "main") == 1)
+                throw new PreferenceFileException(full, PreferenceFileProblem.Unavailable, "the file is read-only");
+
+            // Everything is checked before the first write, so a file that is refused is left as it was.
+            long version = CheckIdentity(connection, full);
+            CheckIntegrity(connection, full);
+            var values = version == SchemaVersion ? Load(connection, full) : null;
+
+            string journal = ExecuteText(connection, "PRAGMA journal_mode = WAL");
+            // In WAL mode NORMAL keeps every commit across a crash or kill of the process; only a power
+            // cut can drop the last commits, and the file stays consistent either way.
+            Execute(connection, "PRAGMA synchronous = NORMAL");
+            if (values is null)
+            {
+                Migrate(connection, version);
+                values = Load(connection, full);
+            }
+            var store = new SqlitePreferenceStore(full, connection, values, journal);
+            connection = null;
+            return store;
+        }
+        catch (SqliteException e)
+        {
+            throw Classify(full, e);
+        }
+        finally
+        {
+            if (connection is not null) CloseUntouched(connection);
+        }
+    }
+
+    /// <summary>
+    /// Closes a connection to a refused file without folding its WAL into it, so the file and its log are
+    /// set aside exactly as they were found.
+    /// </summary>
+    private static void CloseUntouched(SqliteConnection connection)
+    {
+        if (connection.State == System.Data.ConnectionState.Open)
+            SQLitePCL.raw.sqlite3_db_config(connection.Handle, SQLitePCL.raw.SQLITE_DBCONFIG_NO_CKPT_ON_CLOSE, 1, out _);
+        connection.Dispose();
+    }
+
+    /// <summary>
+    /// Reads a store without writing to it (for a location that cannot be written). Returns null when the
+    /// file is missing or cannot be read as a store.
+    /// </summary>
+    public static IReadOnlyList<PreferenceEntry>? TryReadEntries(string path)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            if (!File.Exists(full)) return null;
+            try
+            {
+                return ReadEntries(full, ConnectionString(full, readOnly: true));
+            }
+            catch (SqliteException)
+            {
+                // A WAL file cannot be read in a folder where its index (-shm) cannot be made. Read the main
+                // file as it stands; only commits still in an unmerged log (after a crash) are missed.
+                return ReadEntries(full, ConnectionString(new Uri(full).AbsoluteUri + "?immutable=1", readOnly: true));
+            }
+        }
+        catch (Exception e) when (e is SqliteException or PreferenceFileException or IOException or UnauthorizedAccessException
+                                       or ArgumentException or UriFormatException)
+        {
+            return null;
+        }
+    }
+
+    private static IReadOnlyList<PreferenceEntry>? ReadEntries(string path, string connectionString)
+    {
+        using var connection = new SqliteConnection(connectionString);
+        connection.Open();
+        long version = CheckIdentity(connection, path);
+        if (version != SchemaVersion) return null;
+        return ToEntries(Load(connection, path));
+    }
+
+    // ---------------------------------------------------------------- reads (memory only)
+
+    public int GetInt(string key) =>
+        _values.TryGetValue(key, out var slot) && slot.Kind == PreferenceKind.Int ? slot.Bits : 0;
+
+    public float GetFloat(string key) =>
+        _values.TryGetValue(key, out var slot) && slot.Kind == PreferenceKind.Float ? BitConverter.Int32BitsToSingle(slot.Bits) : 0f;
+
+    public IReadOnlyList<PreferenceEntry> Entries() => ToEntries(_values);
+
+    // ---------------------------------------------------------------- writes (memory, then the file at once)
+
+    public void SetInt(string key, int value) => Set(key, new Slot(PreferenceKind.Int, value));
+
+    public void SetFloat(string key, float value) => Set(key, new Slot(PreferenceKind.Float, BitConverter.SingleToInt32Bits(value)));
+
+    public void Reset()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        using (var command = _connection.CreateCommand())
+        {
+            command.CommandText = "DELETE FROM prefs";
+            command.ExecuteNonQuery();
+        }
+        _values.Clear();
+        _unsaved.Clear();
+        _failing = false;
+    }
+
+    private void Set(string key, Slot slot)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        ObjectDisposedException.ThrowIf(_disposed, this);
+
+        ref var current = ref CollectionsMarshal.GetValueRefOrNullRef(_values, key);
+        if (Unsafe.IsNullRef(ref current))
+        {
+            CheckKey(key);
+            _values.Add(key, slot);
+        }
+        else
+        {
+            if (current == slot && (_unsaved.Count == 0 || !_unsaved.Contains(key))) return;
+            current = slot;
+        }
+
+        if (_unsaved.Count > 0)
+        {
+            _unsaved.Add(key);
+            FlushUnsaved();
+            return;
+        }
+        if (!TryWrite(key, slot, out var error)) MarkUnsaved(key, error);
+    }
+
+    private bool TryWrite(string key, Slot slot, out SqliteException? error)
+    {
+        _keyParam.Value = key;
+        _kindParam.Value = slot.Kind == PreferenceKind.Int ? BoxedKindInt : BoxedKindFloat;
+        _valueParam.Value = slot.Bits;
+        DatabaseWrites++;
+        try
+        {
+            _upsert.ExecuteNonQuery();
+            error = null;
+            return true;
+        }
+        catch (SqliteException e)
+        {
+            error = e;
+            return false;
+        }
+    }
+
+    private void MarkUnsaved(string key, SqliteException? error)
+    {
+        _unsaved.Add(key);
+        if (_failing) return;
+        _failing = true;
+        WriteFailed?.Invoke(
+            $"Preference '{key}' could not be saved to {FilePath} ({error?.Message ?? "unknown error"}); " +
+            "it is kept for this session and saved with the next write.");
+    }
+
+    /// <summary>Writes every unsaved key again; stops at the first failure (the disk is still unwell).</summary>
+    private void FlushUnsaved()
+    {
+        foreach (var key in _unsaved.ToArray())
+        {
+            if (_values.TryGetValue(key, out var slot) && !TryWrite(key, slot, out var error))
+            {
+                MarkUnsaved(key, error);
+                return;
+            }
+            _unsaved.Remove(key);
+        }
+        _failing = false;
+    }
+
+    /// <summary>
+    /// A key must survive the trip through UTF-8: a lone surrogate would be stored as U+FFFD and read back
+    /// as another key.
+    /// </summary>
+    private static void CheckKey(string key)
+    {
+        for (int i = 0; i < key.Length; i++)
+        {
+            char c = key[i];
+            if (!char.IsSurrogate(c)) continue;
+            if (char.IsHighSurrogate(c) && i + 1 < key.Length && char.IsLowSurrogate(key[i + 1]))
+            {
+                i++;
+                continue;
+            }
+            throw new ArgumentException("A preference key must be valid UTF-16 (it holds a lone surrogate).", nameof(key));
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        if (_unsaved.Count > 0) FlushUnsaved();
+        _disposed = true;
+        _upsert.Dispose();
+        _connection.Dispose();
+    }
+
+    // ---------------------------------------------------------------- opening
+
+    private static string ConnectionString(string path, bool readOnly) => new SqliteConnectionStringBuilder
+    {
+        DataSource = path,
+        Mode = readOnly ? SqliteOpenMode.ReadOnly : SqliteOpenMode.ReadWriteCreate,
+        // No pool: closing the store closes the file (checkpoints the WAL, lets a damaged file be moved).
+        Pooling = false,
+        // Seconds to wait for another program's write lock before a write fails.
+        DefaultTimeout = 2,
+    }.ToString();
+
+    /// <summary>Returns the store version of a file that is ours (0 for an empty, brand-new file).</summary>
+    private static long CheckIdentity(SqliteConnection connection, string path)
+    {
+        long applicationId = ExecuteInteger(connection, "PRAGMA application_id");
+        long version = ExecuteInteger(connection, "PRAGMA user_version");
+        long objects = ExecuteInteger(connection, "SELECT count(*) FROM sqlite_schema");
+        if (applicationId == 0 && version == 0 && objects == 0) return 0;
+        if (applicationId != ApplicationId)
+            throw new PreferenceFileException(path, PreferenceFileProblem.Damaged, "it is a SQLite database of another program");
+        if (version > SchemaVersion)
+            throw new PreferenceFileException(path, PreferenceFileProblem.Damaged,
+                $"it was written by a newer version of the game (store version {version}, this build reads up to {SchemaVersion})");
+        if (version < 1)
+            throw new PreferenceFileException(path, PreferenceFileProblem.Damaged, $"its store version {version} is unknown");
+        return version;
+    }
+
+    private static void CheckIntegrity(SqliteConnection connection, string path)
+    {
+        string result = ExecuteText(connection, "PRAGMA quick_check");
+        if (!string.Equals(result, "ok", StringComparison.Ordinal))
+            throw new PreferenceFileException(path, PreferenceFileProblem.Damaged, $"it is corrupt ({OneLine(result)})");
+    }
+
+    /// <summary>Brings a file from <paramref name="version"/> up to <see cref="SchemaVersion"/>, one step per version.</summary>
+    private static void Migrate(SqliteConnection connection, long version)
+    {
+        using var transaction = connection.BeginTransaction();
+        for (long v = version; v < SchemaVersion; v++)
+        {
+            switch (v)
+            {
+                case 0:
+                    // kind: 0 = int, 1 = float. value: the int, or the float's bit pattern.
+                    Execute(connection,
+                        "CREATE TABLE prefs (" +
+                        "key TEXT NOT NULL PRIMARY KEY, " +
+                        "kind INTEGER NOT NULL CHECK (kind IN (0, 1)), " +
+                        "value INTEGER NOT NULL CHECK (value BETWEEN -2147483648 AND 2147483647)" +
+                        ") STRICT, WITHOUT ROWID");
+                    Execute(connection, $"PRAGMA application_id = {ApplicationId}");
+                    break;
+                default:
+                    throw new InvalidOperationException($"No migration from store version {v}.");
+            }
+        }
+        Execute(connection, $"PRAGMA user_version = {SchemaVersion}");
+        transaction.Commit();
+    }
+
+    private static Dictionary<string, Slot> Load(SqliteConnection connection, string path)
+    {
+        CheckShape(connection, path);
+        var values = new Dictionary<string, Slot>(StringComparer.Ordinal);
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT key, kind, value FROM prefs";
+        using var reader = command.ExecuteReader();
+        while (reader.Read())
+        {
+            if (reader.IsDBNull(0) || reader.IsDBNull(1) || reader.IsDBNull(2))
+                throw new PreferenceFileException(path, PreferenceFileProblem.Damaged, "it holds an incomplete entry");
+            string key = reader.GetString(0);
+            long kind = reader.GetInt64(1);
+            long value = reader.GetInt64(2);
+            if (kind is not (KindIntCode or KindFloatCode) || value is < int.MinValue or > int.MaxValue)
+                throw new PreferenceFileException(path, PreferenceFileProblem.Damaged, $"its entry '{OneLine(key)}' is out of range");
+            values[key] = new Slot(kind == KindIntCode ? PreferenceKind.Int : PreferenceKind.Float, (int)value);
+        }
+        return values;
+    }
+
+    /// <summary>The prefs table must have the columns this build reads.</summary>
+    private static void CheckShape(SqliteConnection connection, string path)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT name, type FROM pragma_table_info('prefs') ORDER BY cid";
+        using var reader = command.ExecuteReader();
+        var columns = new List<string>();
+        while (reader.Read()) columns.Add($"{reader.GetString(0)} {reader.GetString(1)}");
+        if (columns is not ["key TEXT", "kind INTEGER", "value INTEGER"])
+            throw new PreferenceFileException(path, PreferenceFileProblem.Damaged, "its table does not have the expected columns");
+    }
+
+    private static PreferenceFileException Classify(string path, SqliteException e)
+    {
+        int code = e.SqliteErrorCode & 0xFF;
+        var (problem, reason) = code switch
+        {
+            11 => (PreferenceFileProblem.Damaged, "it is corrupt"),
+            24 => (PreferenceFileProblem.Damaged, "it is not in a format SQLite reads"),
+            26 => (PreferenceFileProblem.Damaged, "it is not a SQLite database"),
+            3 => (PreferenceFileProblem.Unavailable, "permission denied"),
+            5 or 6 => (PreferenceFileProblem.Unavailable, "another program holds it locked"),
+            8 => (PreferenceFileProblem.Unavailable, "the file or its folder is read-only"),
+            10 => (PreferenceFileProblem.Unavailable, "a disk input/output error"),
+            13 => (PreferenceFileProblem.Unavailable, "the disk is full"),
+            14 => (PreferenceFileProblem.Unavailable, "the file cannot be opened or created"),
+            _ => (PreferenceFileProblem.Unavailable, $"SQLite error {code}: {OneLine(e.Message)}"),
+        };
+        return new PreferenceFileException(path, problem, reason, e);
+    }
+
+    // ---------------------------------------------------------------- helpers
+
+    private static IReadOnlyList<PreferenceEntry> ToEntries(Dictionary<string, Slot> values)
+    {
+        var list = new List<PreferenceEntry>(values.Count);
+        foreach (var (key, slot) in values)
+        {
+            list.Add(slot.Kind == PreferenceKind.Int
+                ? new PreferenceEntry(key, PreferenceKind.Int, slot.Bits, 0f)
+                : new PreferenceEntry(key, PreferenceKind.Float, 0, BitConverter.Int32BitsToSingle(slot.Bits)));
+        }
+        list.Sort(static (a, b) => string.CompareOrdinal(a.Key, b.Key));
+        return list;
+    }
+
+    private static void Execute(SqliteConnection connection, string sql)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
+    }
+
+    private static long ExecuteInteger(SqliteConnection connection, string sql)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        return command.ExecuteScalar() is long value ? value : 0;
+    }
+
+    private static string ExecuteText(SqliteConnection connection, string sql)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        return command.ExecuteScalar() as string ?? "";
+    }
+
+    private static string OneLine(string text)
+    {
+        var line = text.ReplaceLineEndings(" ").Trim();
+        return line.Length <= 120 ? line : string.Concat(line.AsSpan(0, 117), "...");
+    }
+
+    private readonly record struct Slot(PreferenceKind Kind, int Bits);
+}

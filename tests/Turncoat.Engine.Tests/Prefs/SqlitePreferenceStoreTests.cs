@@ -1,0 +1,280 @@
+using Microsoft.Data.Sqlite;
+using Turncoat.Engine.Prefs;
+
+namespace Turncoat.Engine.Tests.Prefs;
+
+public sealed class SqlitePreferenceStoreTests : IDisposable
+{
+    private readonly TempDirectory _dir = new();
+
+    private string DbPath => _dir.File("prefs.db");
+
+    public void Dispose() => _dir.Dispose();
+
+    [Fact]
+    public void The_file_is_in_wal_mode_and_carries_its_identity_and_version()
+    {
+        using (var store = SqlitePreferenceStore.Open(DbPath))
+        {
+            Assert.Equal("wal", store.JournalMode);
+            store.SetInt("Level", 1);
+        }
+        Assert.Equal("wal", StoreFiles.Scalar(DbPath, "PRAGMA journal_mode"));
+        Assert.Equal((long)SqlitePreferenceStore.SchemaVersion, StoreFiles.Scalar(DbPath, "PRAGMA user_version"));
+        Assert.Equal((long)SqlitePreferenceStore.ApplicationId, StoreFiles.Scalar(DbPath, "PRAGMA application_id"));
+    }
+
+    [Fact]
+    public void Each_write_is_in_the_file_before_the_call_returns()
+    {
+        using var store = SqlitePreferenceStore.Open(DbPath);
+        store.SetInt("Level", 3);
+        // Another connection sees the committed row while the store is still open.
+        Assert.Equal(3L, StoreFiles.Scalar(DbPath, "SELECT value FROM prefs WHERE key = 'Level' AND kind = 0"));
+        store.SetFloat("Level", 0.5f);
+        Assert.Equal((long)BitConverter.SingleToInt32Bits(0.5f),
+            StoreFiles.Scalar(DbPath, "SELECT value FROM prefs WHERE key = 'Level' AND kind = 1"));
+        Assert.Equal(1L, StoreFiles.Scalar(DbPath, "SELECT count(*) FROM prefs"));
+    }
+
+    [Fact]
+    public void A_key_that_looks_like_sql_is_data_and_the_table_survives()
+    {
+        const string key = "x', 0, 0); DELETE FROM prefs; --";
+        using (var store = SqlitePreferenceStore.Open(DbPath))
+        {
+            store.SetInt("keep", 1);
+            store.SetInt(key, 2);
+        }
+        Assert.Equal(2L, StoreFiles.Scalar(DbPath, "SELECT count(*) FROM prefs"));
+        using var reopened = SqlitePreferenceStore.Open(DbPath);
+        Assert.Equal(1, reopened.GetInt("keep"));
+        Assert.Equal(2, reopened.GetInt(key));
+    }
+
+    [Fact]
+    public void Reads_do_not_allocate()
+    {
+        using var store = SqlitePreferenceStore.Open(DbPath);
+        store.SetInt("Level", 3);
+        store.SetFloat("Volume", 0.5f);
+        long sum = 0;
+        float total = 0;
+        for (int i = 0; i < 100; i++) Read();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10_000; i++) Read();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(10_100L * 3, sum);
+        Assert.Equal(10_100 * 0.5f, total);
+
+        void Read()
+        {
+            sum += store.GetInt("Level") + store.GetInt("Volume") + store.GetInt("Missing");
+            total += store.GetFloat("Volume") + store.GetFloat("Level") + store.GetFloat("Missing");
+        }
+    }
+
+    [Fact]
+    public void Writing_the_stored_value_again_skips_the_file_but_any_change_is_written()
+    {
+        using var store = SqlitePreferenceStore.Open(DbPath);
+        store.SetInt("k", 5);
+        long writes = store.DatabaseWrites;
+
+        store.SetInt("k", 5);
+        Assert.Equal(writes, store.DatabaseWrites);
+
+        store.SetFloat("k", BitConverter.Int32BitsToSingle(5)); // same bits, other type
+        Assert.Equal(++writes, store.DatabaseWrites);
+
+        store.SetFloat("k", 0f);
+        store.SetFloat("k", 0f);
+        Assert.Equal(++writes, store.DatabaseWrites);
+        store.SetFloat("k", -0f); // equal as floats, not the same value
+        Assert.Equal(++writes, store.DatabaseWrites);
+
+        store.SetFloat("k", float.NaN);
+        store.SetFloat("k", float.NaN);
+        Assert.Equal(++writes, store.DatabaseWrites);
+
+        store.SetInt("new", 0); // a new key is written even when it holds the value a missing key reads
+        Assert.Equal(++writes, store.DatabaseWrites);
+        Assert.Equal(1L, StoreFiles.Scalar(DbPath, "SELECT count(*) FROM prefs WHERE key = 'new'"));
+    }
+
+    // Not in attributes nor enumerated at discovery: both go through UTF-8, which turns lone surrogates into U+FFFD.
+    public static TheoryData<string> BrokenKeys => new() { "lone high \uD83C", "\uDFAE lone low", "swapped \uDFAE\uD83C" };
+
+    [Theory]
+    [MemberData(nameof(BrokenKeys), DisableDiscoveryEnumeration = true)]
+    public void A_key_that_cannot_be_saved_as_text_is_refused(string key)
+    {
+        using var store = SqlitePreferenceStore.Open(DbPath);
+        Assert.Throws<ArgumentException>(() => store.SetInt(key, 1));
+        Assert.Throws<ArgumentException>(() => store.SetFloat(key, 1f));
+        Assert.Empty(store.Entries());
+        Assert.Equal(0L, StoreFiles.Scalar(DbPath, "SELECT count(*) FROM prefs"));
+    }
+
+    [Fact]
+    public void A_key_with_a_surrogate_pair_is_fine()
+    {
+        using (var store = SqlitePreferenceStore.Open(DbPath)) store.SetInt("pad \uD83C\uDFAE", 8);
+        using var reopened = SqlitePreferenceStore.Open(DbPath);
+        Assert.Equal(8, reopened.GetInt("pad 🎮"));
+    }
+
+    [Fact]
+    public void A_failed_write_is_kept_in_memory_reported_once_and_saved_by_a_later_write()
+    {
+        var messages = new List<string>();
+        List<string> filler;
+        using (var store = SqlitePreferenceStore.Open(DbPath))
+        {
+            store.WriteFailed += messages.Add;
+            StoreFiles.CapAtCurrentSize(store);
+            filler = StoreFiles.FillUntilAWriteFails(store);
+            var failedKey = filler[^1];
+
+            store.SetInt("more", 1); // fails too: the file is still full
+            Assert.True(store.HasUnsavedChanges);
+            Assert.Single(messages);
+            Assert.Contains(failedKey, messages[0]);
+            Assert.Contains(DbPath, messages[0]);
+            Assert.DoesNotContain('\n', messages[0]);
+            Assert.Equal(filler.Count - 1, store.GetInt(failedKey));
+            Assert.Equal(1, store.GetInt("more"));
+
+            StoreFiles.Uncap(store);
+            store.SetInt("last", 2);
+            Assert.False(store.HasUnsavedChanges);
+        }
+
+        using var reopened = SqlitePreferenceStore.Open(DbPath);
+        for (int i = 0; i < filler.Count; i++) Assert.Equal(i, reopened.GetInt(filler[i]));
+        Assert.Equal(1, reopened.GetInt("more"));
+        Assert.Equal(2, reopened.GetInt("last"));
+        Assert.Equal(filler.Count + 2, reopened.Entries().Count);
+    }
+
+    [Fact]
+    public void Unsaved_values_are_written_when_the_store_is_closed()
+    {
+        string failedKey;
+        using (var store = SqlitePreferenceStore.Open(DbPath))
+        {
+            StoreFiles.CapAtCurrentSize(store);
+            failedKey = StoreFiles.FillUntilAWriteFails(store)[^1];
+            StoreFiles.Uncap(store);
+        }
+        using var reopened = SqlitePreferenceStore.Open(DbPath);
+        Assert.NotEqual(0, reopened.GetInt(failedKey));
+    }
+
+    [Fact]
+    public void Writing_again_after_a_failure_reports_a_new_failure_only_after_recovery()
+    {
+        var messages = new List<string>();
+        using var store = SqlitePreferenceStore.Open(DbPath);
+        store.WriteFailed += messages.Add;
+        StoreFiles.CapAtCurrentSize(store);
+        StoreFiles.FillUntilAWriteFails(store);
+        StoreFiles.Uncap(store);
+        store.SetInt("recovered", 1);
+        Assert.False(store.HasUnsavedChanges);
+
+        StoreFiles.CapAtCurrentSize(store);
+        StoreFiles.FillUntilAWriteFails(store);
+        Assert.Equal(2, messages.Count);
+    }
+
+    [Fact]
+    public void A_closed_store_refuses_writes()
+    {
+        var store = SqlitePreferenceStore.Open(DbPath);
+        store.SetInt("k", 1);
+        store.Dispose();
+        store.Dispose();
+        Assert.Throws<ObjectDisposedException>(() => store.SetInt("k", 2));
+        Assert.Throws<ObjectDisposedException>(() => store.SetFloat("k", 2f));
+        Assert.Throws<ObjectDisposedException>(store.Reset);
+        using var reopened = SqlitePreferenceStore.Open(DbPath);
+        Assert.Equal(1, reopened.GetInt("k"));
+    }
+
+    [Fact]
+    public void Closing_the_store_releases_the_file()
+    {
+        using (var store = SqlitePreferenceStore.Open(DbPath)) store.SetInt("k", 1);
+        Assert.False(File.Exists(DbPath + "-wal"), "the WAL is checkpointed and removed when the last connection closes");
+        File.Move(DbPath, DbPath + ".moved");
+        Assert.True(File.Exists(DbPath + ".moved"));
+    }
+
+    public static TheoryData<string, string> RefusedFiles => new()
+    {
+        { "not sqlite", "not a SQLite database" },
+        { "another program", "another program" },
+        { "newer version", "newer version" },
+        { "wrong columns", "expected columns" },
+    };
+
+    [Theory]
+    [MemberData(nameof(RefusedFiles))]
+    public void Open_refuses_a_file_that_is_not_our_store_and_leaves_it_untouched(string what, string reason)
+    {
+        switch (what)
+        {
+            case "not sqlite":
+                File.WriteAllText(DbPath, "volume=0.5\nlevel=3\n");
+                break;
+            case "another program":
+                StoreFiles.Execute(DbPath, "CREATE TABLE settings (name TEXT, val TEXT); INSERT INTO settings VALUES ('a', 'b')");
+                break;
+            case "newer version":
+                using (SqlitePreferenceStore.Open(DbPath)) { }
+                StoreFiles.Execute(DbPath, "PRAGMA user_version = 2");
+                break;
+            case "wrong columns":
+                StoreFiles.Execute(DbPath,
+                    $"CREATE TABLE prefs (key TEXT PRIMARY KEY, value REAL); PRAGMA application_id = {SqlitePreferenceStore.ApplicationId}; PRAGMA user_version = 1");
+                break;
+        }
+        var bytes = File.ReadAllBytes(DbPath);
+
+        var e = Assert.Throws<PreferenceFileException>(() => SqlitePreferenceStore.Open(DbPath));
+        Assert.Equal(PreferenceFileProblem.Damaged, e.Problem);
+        Assert.Contains(reason, e.Reason);
+        Assert.Equal(bytes, File.ReadAllBytes(DbPath));
+    }
+
+    [Fact]
+    public void Open_of_a_directory_is_unavailable_not_damaged()
+    {
+        var e = Assert.Throws<PreferenceFileException>(() => SqlitePreferenceStore.Open(_dir.Path));
+        Assert.Equal(PreferenceFileProblem.Unavailable, e.Problem);
+    }
+
+    [Fact]
+    public void A_store_locked_by_another_writer_is_unavailable_not_damaged()
+    {
+        using (SqlitePreferenceStore.Open(DbPath)) { }
+        using var other = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = DbPath, Pooling = false }.ToString());
+        other.Open();
+        // An exclusive lock stops even readers, as a tool holding the file would.
+        StoreFiles.Execute(other, "PRAGMA locking_mode = EXCLUSIVE; BEGIN EXCLUSIVE");
+        try
+        {
+            var e = Assert.Throws<PreferenceFileException>(() => SqlitePreferenceStore.Open(DbPath));
+            Assert.Equal(PreferenceFileProblem.Unavailable, e.Problem);
+            Assert.True(File.Exists(DbPath));
+        }
+        finally
+        {
+            StoreFiles.Execute(other, "ROLLBACK");
+        }
+    }
+}
