@@ -21,30 +21,11 @@ public static class Program
             return 0;
         }
 
-        var store = OpenStore(options.PrefsPath);
-        try
-        {
-            if (options.PrefsCommand is { } words)
-                return PrefsCommandLine(store, words);
-            return Play(options, store);
-        }
-        finally
-        {
-            (store as IDisposable)?.Dispose();
-        }
-    }
-
-    private static IPreferenceStore OpenStore(string? path)
-    {
-        _ = path;
-        return new MemoryPreferenceStore();
-    }
-
-    private static int PrefsCommandLine(IPreferenceStore store, IReadOnlyList<string> words)
-    {
-        _ = store;
-        _ = words;
-        return 2;
+        using var opened = PreferenceStoreLocator.Open(options.PrefsPath);
+        if (options.PrefsCommand is { } words)
+            return PrefsCommand.Run(opened, words, Console.Out, Console.Error);
+        foreach (var warning in opened.Warnings) Console.Error.WriteLine(warning);
+        return Play(options, opened.Store);
     }
 
     private static int Play(LaunchOptions options, IPreferenceStore store)
@@ -55,6 +36,7 @@ public static class Program
             var w = level == LogLevel.Info ? Console.Out : Console.Error;
             w.WriteLine(level == LogLevel.Info ? message : $"{level}: {message}");
         };
+        if (store is SqlitePreferenceStore sqlite) sqlite.WriteFailed += engine.Log.Warning;
         GameContent.Register(engine);
         string scene = options.Scene ?? GameContent.DefaultScene;
         if (!engine.HasScene(scene))

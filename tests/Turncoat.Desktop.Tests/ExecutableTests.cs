@@ -59,4 +59,29 @@ public class ExecutableTests : IDisposable
         Assert.Contains("xvfb-run", r.Stderr, StringComparison.Ordinal);
         Assert.DoesNotContain("   at ", r.Stderr, StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void The_prefs_command_edits_the_save_the_game_then_reads()
+    {
+        Assert.Equal(0, GameProcess.Run(["prefs", "set", "XP", "250", "--prefs", Prefs]).ExitCode);
+        Assert.Equal(0, GameProcess.Run(["prefs", "set", "settingVolume", "0.5", "--prefs", Prefs]).ExitCode);
+        var get = GameProcess.Run(["prefs", "get", "XP", "--prefs", Prefs]);
+        Assert.Equal(0, get.ExitCode);
+        Assert.Equal("250", get.Stdout.Trim());
+        var list = GameProcess.Run(["prefs", "list", "--prefs", Prefs]);
+        Assert.Contains("XP = 250", list.Stdout, StringComparison.Ordinal);
+        Assert.Contains("settingVolume", list.Stdout, StringComparison.Ordinal);
+        Assert.Equal(2, GameProcess.Run(["prefs", "set", "XP", "lots", "--prefs", Prefs]).ExitCode);
+        Assert.Equal(2, GameProcess.Run(["prefs", "frobnicate", "--prefs", Prefs]).ExitCode);
+    }
+
+    [Fact]
+    public void A_damaged_save_is_set_aside_with_a_message_and_the_game_still_runs()
+    {
+        File.WriteAllText(Prefs, "this is not a save file, it is a shopping list");
+        var r = GameProcess.Run(["--headless", "--frames", "5", "--prefs", Prefs]);
+        Assert.Equal(0, r.ExitCode);
+        Assert.Contains("damaged", r.Stderr, StringComparison.OrdinalIgnoreCase);
+        Assert.Single(Directory.GetFiles(_dir, "prefs.db.damaged-*"));
+    }
 }
