@@ -31,12 +31,6 @@ public sealed class UiRect : Component
     /// <summary>Uniform scale about the pivot, passed down to children.</summary>
     public float Scale { get; set; } = 1f;
 
-    /// <summary>Both anchors at one point of the parent (0..1 each way).</summary>
-    public Vector2 Anchor
-    {
-        set { AnchorMin = value; AnchorMax = value; }
-    }
-
     /// <summary>Anchors, pivot and offsets for one point of the parent: the element's pivot goes there too.</summary>
     public UiRect Place(Vector2 anchor, Vector2 position, Vector2 size)
     {
