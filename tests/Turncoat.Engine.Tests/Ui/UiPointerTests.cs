@@ -334,7 +334,7 @@ public class UiSliderToggleTests
     }
 
     [Fact]
-    public void Submit_acts_as_the_player_and_respects_interactable()
+    public void Submit_acts_as_the_player_unless_not_interactable()
     {
         var f = new UiFixture();
         var t = f.At(f.Canvas.SceneObject, "Toggle", 960, 300, 120, 60).AddComponent<UiToggle>();
