@@ -1,6 +1,8 @@
 using System.Numerics;
 using Raylib_cs;
 using Turncoat.Desktop.Rendering;
+using Turncoat.Desktop.Ui;
+using Turncoat.Engine.Ui;
 using Turncoat.Engine.Hosting;
 using Turncoat.Engine.Rendering;
 
@@ -51,6 +53,8 @@ internal sealed class WindowHost
     {
         var input = new RaylibInput(_options.Touch);
         var renderer = new SceneRenderer();
+        var ui = new UiRenderer();
+        _engine.SetService<ITextMeasurer>(ui);
         int appliedFps = int.MinValue;
         long frames = 0;
         bool shotTaken = false;
@@ -71,7 +75,7 @@ internal sealed class WindowHost
             frames++;
             bool last = _options.Frames is int n && frames >= n;
             Raylib.BeginDrawing();
-            Draw(renderer);
+            Draw(renderer, ui);
             if (last && _options.Screenshot is { } path)
             {
                 shotTaken = SaveScreenshot(path);
@@ -83,17 +87,18 @@ internal sealed class WindowHost
         if (_options.Screenshot is { } p && !shotTaken)
         {
             Raylib.BeginDrawing();
-            Draw(renderer);
+            Draw(renderer, ui);
             shotTaken = SaveScreenshot(p);
             Raylib.EndDrawing();
         }
         // GPU resources go before the context that owns them.
+        ui.Dispose();
         renderer.Dispose();
         Raylib.CloseWindow();
         return _options.Screenshot is not null && !shotTaken ? 1 : 0;
     }
 
-    private void Draw(SceneRenderer renderer)
+    private void Draw(SceneRenderer renderer, UiRenderer ui)
     {
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         var scene = _engine.ActiveScene;
@@ -105,8 +110,10 @@ internal sealed class WindowHost
         {
             SceneRenderer.Begin3D(camera);
             renderer.DrawScene(scene, camera, w, h);
+            ui.DrawWorld(scene, camera, w, h);
             SceneRenderer.End3D();
         }
+        ui.DrawScreen(scene, w, h);
     }
 
     private static bool SaveScreenshot(string path)

@@ -66,6 +66,8 @@ public static class FacilityScene
         cam.Transform.Position = new Vector3(0, 4.2f, -half + 2.5f);
         cam.Transform.LookAt(new Vector3(0, 1.2f, half * 0.4f));
         cam.AddComponent(new Camera { FieldOfView = 60f, Near = 0.1f, Far = 120f });
+
+        Hud.Build(scene, "TURNCOAT", stage ? "Containment hall: stage fight" : "Research facility, sector 7", 0.5f);
     }
 
     internal static SceneObject Block(Scene scene, SceneObject parent, string name, Vector3 position, Vector3 size, Material material)
