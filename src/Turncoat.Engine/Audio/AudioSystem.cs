@@ -14,7 +14,7 @@ public readonly record struct AudioVoiceId(long Value)
 
 /// <summary>A snapshot of one voice, for tools, overlays and tests.</summary>
 public readonly record struct AudioVoiceInfo(
-    AudioVoiceId Id, AudioClip Clip, AudioSource? Source, Scene? Scene,
+    AudioVoiceId Id, int Handle, AudioClip Clip, AudioSource? Source, Scene? Scene,
     float Gain, float Pan, float Pitch, bool Loop, bool OneShot, bool Paused);
 
 /// <summary>
@@ -81,7 +81,7 @@ public sealed class AudioSystem : IDisposable
         {
             var list = new List<AudioVoiceInfo>(_voices.Count);
             foreach (var v in _voices)
-                list.Add(new AudioVoiceInfo(v.Id, v.Clip, v.Source, v.Scene, v.Gain, v.Pan, v.CurrentPitch, v.Loop, v.OneShot, v.Held));
+                list.Add(new AudioVoiceInfo(v.Id, v.Handle, v.Clip, v.Source, v.Scene, v.Gain, v.Pan, v.CurrentPitch, v.Loop, v.OneShot, v.Held));
             return list;
         }
     }

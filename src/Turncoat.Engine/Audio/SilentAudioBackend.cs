@@ -8,6 +8,7 @@ namespace Turncoat.Engine.Audio;
 public sealed class SilentAudioBackend : IAudioBackend
 {
     private readonly Dictionary<int, SilentVoice> _voices = [];
+    private const double EndSlack = 1e-6;
     private int _nextHandle = 1;
 
     public bool IsAudible => false;
@@ -28,7 +29,7 @@ public sealed class SilentAudioBackend : IAudioBackend
     public void Play(int voice)
     {
         if (!_voices.TryGetValue(voice, out var v)) return;
-        v.Position = 0f;
+        v.Time = 0.0;
         v.Started = true;
         v.Finished = false;
         v.Paused = false;
@@ -70,11 +71,12 @@ public sealed class SilentAudioBackend : IAudioBackend
         foreach (var v in _voices.Values)
         {
             if (!v.Started || v.Paused || v.Finished) continue;
-            float length = v.Clip.Length;
-            v.Position += dt * MathF.Max(0f, v.Pitch);
-            if (v.Position < length) continue;
-            if (v.Loop && length > 0f) v.Position %= length;
-            else { v.Position = length; v.Finished = true; }
+            double length = v.Clip.SampleCount / (double)v.Clip.SampleRate;
+            v.Time += dt * Math.Max(0.0, v.Pitch);
+            // A microsecond of slack (less than a sample) so frame times that add up to the length end it.
+            if (v.Time < length - EndSlack) continue;
+            if (v.Loop && length > 0.0) v.Time %= length;
+            else { v.Time = length; v.Finished = true; }
         }
     }
 
@@ -99,7 +101,9 @@ public sealed class SilentVoice
     public float Pitch { get; internal set; } = 1f;
 
     /// <summary>Seconds into the clip.</summary>
-    public float Position { get; internal set; }
+    public float Position => (float)Time;
+
+    internal double Time { get; set; }
 
     public bool Started { get; internal set; }
     public bool Paused { get; internal set; }
