@@ -170,14 +170,16 @@ public sealed class GameSounds
     {
         var s = new SoundSynth(400 + variant, rate);
         var b = s.Buffer(0.22f);
-        float heel = 230f + 35f * variant;
+        float heel = 220f + 40f * variant;
         float scuff = 1700f + 260f * ((variant * 3) % 4);
-        float lag = 0.012f + 0.004f * (variant % 2);
-        s.Add(b, new Noise { Filter = FilterMode.LowPass, Cutoff = heel, Q = 0.9f, Amp = 1f, Env = Envelope.Hit(0.002f, 0.05f + 0.008f * variant) });
-        s.Add(b, new Tone { Hz = Contour.Glide(85f - 5f * variant, 50f, 0.05f), Amp = 0.35f, Env = Envelope.Hit(0.002f, 0.045f) });
+        float lag = 0.01f + 0.004f * ((variant * 5) % 4);
+        // Low-passed noise is faint for its amplitude, hence the large factors on the thuds.
+        s.Add(b, new Noise { Filter = FilterMode.LowPass, Cutoff = heel, Q = 0.9f, Amp = 4f, Env = Envelope.Hit(0.002f, 0.045f + 0.01f * variant) });
+        s.Add(b, new Tone { Hz = Contour.Glide(90f - 6f * variant, 50f, 0.05f), Amp = 0.15f, Env = Envelope.Hit(0.002f, 0.04f) });
         // The toe coming down a moment after the heel, and a faint scuff of the sole.
-        s.Add(b, new Noise { Filter = FilterMode.LowPass, Cutoff = heel * 1.4f, Amp = 0.45f, Env = Envelope.Hit(0.002f, 0.035f), Start = lag + 0.02f });
-        s.Add(b, new Noise { Filter = FilterMode.BandPass, Cutoff = scuff, Q = 1.1f, Amp = 0.1f, Env = Envelope.Swell(0.012f, 0f, 0.06f), Start = lag });
+        s.Add(b, new Noise { Filter = FilterMode.LowPass, Cutoff = heel * 1.5f, Amp = 2f, Env = Envelope.Hit(0.002f, 0.035f), Start = lag + 0.02f });
+        s.Add(b, new Noise { Filter = FilterMode.BandPass, Cutoff = scuff, Q = 1.1f, Amp = 0.25f, Env = Envelope.Swell(0.012f, 0f, 0.06f), Start = lag });
+        s.Filter(b, FilterMode.LowPass, 6000f);
         s.Reverb(b, 0.2f, 0.6f, 0.08f);
         return s.Finish($"footstep_{variant + 1}", b, 0.45f);
     }
