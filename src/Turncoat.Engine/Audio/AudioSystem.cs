@@ -87,18 +87,41 @@ public sealed class AudioSystem : IDisposable
     }
 
     /// <summary>
-    /// Hands the system a new backend (the desktop's device). Voices on the old backend stop and the old
-    /// backend is disposed.
+    /// Hands the system a new backend (the desktop's device) and disposes the old one. Looping voices carry
+    /// over, started again from their beginning; one-shots in flight on the old backend end there.
     /// </summary>
     public void UseBackend(IAudioBackend backend)
     {
         ArgumentNullException.ThrowIfNull(backend);
         ObjectDisposedException.ThrowIf(_disposed, this);
         if (ReferenceEquals(backend, _backend)) return;
-        StopAll();
         var old = _backend;
+        var carried = new List<Voice>();
+        foreach (var v in _voices)
+        {
+            old.Stop(v.Handle);
+            if (v.Loop) carried.Add(v);
+        }
+        _voices.Clear();
         _backend = backend;
         old.Dispose();
+        foreach (var v in carried)
+        {
+            int handle = backend.CreateVoice(v.Clip, loop: true);
+            if (handle <= 0) continue;
+            v.Handle = handle;
+            v.Started = false;
+            v.Paused = false;
+            backend.SetGain(handle, v.Gain);
+            backend.SetPan(handle, v.Pan);
+            backend.SetPitch(handle, v.CurrentPitch);
+            if (!ShouldHold(v))
+            {
+                backend.Play(handle);
+                v.Started = true;
+            }
+            _voices.Add(v);
+        }
     }
 
     // ---------------------------------------------------------------- playing
@@ -154,11 +177,10 @@ public sealed class AudioSystem : IDisposable
             if (_voices[i].Id == id) { ReleaseAt(i); return; }
     }
 
-    /// <summary>Stops every voice, global ones included.</summary>
+    /// <summary>Stops every voice, global ones included (sources still to play on awake will yet play).</summary>
     public void StopAll()
     {
         for (int i = _voices.Count - 1; i >= 0; i--) ReleaseAt(i);
-        _awakening.Clear();
     }
 
     internal AudioVoiceId PlaySource(AudioSource source, AudioClip clip, float volumeScale, bool oneShot)
@@ -370,6 +392,7 @@ public sealed class AudioSystem : IDisposable
     {
         if (_disposed) return;
         StopAll();
+        _awakening.Clear();
         _disposed = true;
         _engine.SceneEnding -= OnSceneEnding;
         _listeners.Clear();

@@ -427,17 +427,29 @@ public class AudioLifetimeTests
     }
 
     [Fact]
-    public void Replacing_the_backend_stops_voices_and_disposes_the_old_one()
+    public void Replacing_the_backend_carries_loops_over_and_ends_one_shots_on_the_old_one()
     {
         var rig = new AudioRig();
         var old = rig.Backend;
-        rig.Source("s", Vector3.Zero, setup: a => a.Loop = true).Play();
+        var hum = rig.Source("hum", new Vector3(3f, 0f, 0f), setup: a => a.Loop = true);
+        hum.Play();
+        var shot = rig.Source("shot", Vector3.Zero);
+        shot.Play();
+        rig.Step(10);
+        var pending = rig.Source("pending", Vector3.Zero, setup: a => a.PlayOnAwake = true);
+
         var fresh = new SilentAudioBackend();
         rig.Audio.UseBackend(fresh);
         Assert.Empty(old.Voices);
-        Assert.Equal(0, rig.Audio.VoiceCount);
-        rig.Audio.PlayGlobal(AudioRig.Clip(1f));
-        Assert.Single(fresh.Voices);
+        Assert.True(hum.IsPlaying);
+        Assert.False(shot.IsPlaying);
+        var carried = fresh.Voices.Single();
+        Assert.True(carried.Loop && carried.Started);
+        Assert.Equal(1f, carried.Pan, 3);
+
+        rig.Step();
+        Assert.True(pending.IsPlaying, "a source waiting to play on awake still plays");
+        Assert.Equal(2, fresh.Voices.Count);
     }
 }
 
