@@ -125,6 +125,7 @@ public sealed class GameSounds
             Filter = FilterMode.LowPass, Cutoff = 350f, Amp = 0.35f,
             Env = Envelope.Swell(0.08f, 0f, 0.18f), Length = 0.35f,
         });
+        s.Filter(b, FilterMode.LowPass, 9000f);
         s.Reverb(b, 0.3f, 0.5f, 0.15f);
         return s.Finish("creature_slash", b, 0.6f);
     }
