@@ -54,6 +54,7 @@ internal sealed class WindowHost
         var input = new RaylibInput(_options.Touch);
         var renderer = new SceneRenderer();
         var ui = new UiRenderer();
+        Audio.RaylibAudioBackend.Install(_engine);
         _engine.SetService<ITextMeasurer>(ui);
         int appliedFps = int.MinValue;
         long frames = 0;
@@ -94,6 +95,7 @@ internal sealed class WindowHost
         // GPU resources go before the context that owns them.
         ui.Dispose();
         renderer.Dispose();
+        _engine.Audio.Dispose();
         Raylib.CloseWindow();
         return _options.Screenshot is not null && !shotTaken ? 1 : 0;
     }

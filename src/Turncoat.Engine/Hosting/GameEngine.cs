@@ -1,3 +1,4 @@
+using Turncoat.Engine.Audio;
 using Turncoat.Engine.Input;
 using Turncoat.Engine.Prefs;
 using Turncoat.Engine.Scenes;
@@ -22,6 +23,7 @@ public sealed class GameEngine
     {
         Prefs = prefs ?? throw new ArgumentNullException(nameof(prefs));
         Random = new EngineRandom(seed);
+        Audio = new AudioSystem(this);
     }
 
     public IPreferenceStore Prefs { get; }
@@ -31,6 +33,9 @@ public sealed class GameEngine
 
     /// <summary>The names of the 32 layers, shared by every scene.</summary>
     public LayerNames Layers { get; } = new();
+
+    /// <summary>The engine-wide audio system (silent until a host hands it a device backend).</summary>
+    public AudioSystem Audio { get; }
 
     /// <summary>When true, an exception in a behaviour stops the frame (tests); otherwise it is logged and the others go on.</summary>
     public bool ThrowOnErrors { get; set; }
@@ -109,6 +114,7 @@ public sealed class GameEngine
         DeltaTime = MathF.Min(dt, MaxDeltaTime);
         Input.BeginFrame(DeltaTime);
         ActiveScene?.RunFrame(DeltaTime);
+        Audio.Update(dt);
     }
 
     /// <summary>Step 8: due removals, then a requested scene load.</summary>
