@@ -22,6 +22,7 @@ public sealed class Scene
     private readonly Dictionary<Type, object> _services = [];
     private readonly List<IFrameHook> _hooks = [];
     private readonly Dictionary<Type, int> _order = [];
+    private double _time;
     private long _nextSeq;
     private bool _behavioursDirty;
     private bool _iterating;
@@ -36,7 +37,21 @@ public sealed class Scene
     public string Name { get; }
 
     /// <summary>Seconds of scene time: the sum of clamped frame times while not paused.</summary>
-    public float Time { get; private set; }
+    public float Time => (float)_time;
+
+    /// <summary>
+    /// The scene clock as kept: a double, so that a wait started after an hour of play still counts its
+    /// frames like one started at once (a float clock drifts by whole frames within minutes).
+    /// </summary>
+    internal double ClockTime => _time;
+
+    /// <summary>
+    /// How early a due time still counts as reached. Frame times are floats (1/60 s is not exact), so a
+    /// 0.2 s wait at 60 fps lands within rounding of the twelfth frame, not certainly past it.
+    /// </summary>
+    internal const double DueTolerance = 1e-5;
+
+    internal bool IsDue(double due) => _time + DueTolerance >= due;
 
     /// <summary>Frames run in this scene (paused frames included).</summary>
     public long FrameCount { get; private set; }
@@ -199,7 +214,7 @@ public sealed class Scene
     {
         FrameCount++;
         DeltaTime = Paused ? 0f : dt;
-        if (!Paused) Time += dt;
+        if (!Paused) _time += dt;
 
         RunHooks(FramePhase.Input, dt);
         if (!Paused)
@@ -223,7 +238,7 @@ public sealed class Scene
             for (int i = 0; i < _scheduled.Count; i++)
             {
                 var s = _scheduled[i];
-                if (Time < s.Due) continue;
+                if (!IsDue(s.Due)) continue;
                 _scheduled.RemoveAt(i--);
                 if (s.Object is not null) s.Object.Destroy();
                 else s.Component!.Destroy();
@@ -302,7 +317,7 @@ public sealed class Scene
         for (int i = 0; i < count && i < _invokes.Count; i++)
         {
             var inv = _invokes[i];
-            if (inv.Cancelled || Time < inv.Due) continue;
+            if (inv.Cancelled || !IsDue(inv.Due)) continue;
             if (inv.Repeat > 0f) inv.Due += inv.Repeat; else inv.Cancelled = true;
             if (inv.Target.IsDestroyed) { inv.Cancelled = true; continue; }
             try { inv.Method.Invoke(inv.Target, null); }
@@ -377,7 +392,7 @@ public sealed class Scene
             Engine.Log.Warning($"{target.GetType().Name} has no operation '{operation}' without arguments to call later.");
             return;
         }
-        _invokes.Add(new Invocation(target, m, Time + Math.Max(0f, seconds), repeat));
+        _invokes.Add(new Invocation(target, m, _time + Math.Max(0f, seconds), repeat));
     }
 
     private static MethodInfo? FindOperation(Type t, string name)
@@ -403,9 +418,9 @@ public sealed class Scene
         return false;
     }
 
-    internal void ScheduleDestroy(SceneObject o, float seconds) => _scheduled.Add(new Scheduled(o, null, Time + seconds));
+    internal void ScheduleDestroy(SceneObject o, float seconds) => _scheduled.Add(new Scheduled(o, null, _time + seconds));
 
-    internal void ScheduleDestroy(Component c, float seconds) => _scheduled.Add(new Scheduled(null, c, Time + seconds));
+    internal void ScheduleDestroy(Component c, float seconds) => _scheduled.Add(new Scheduled(null, c, _time + seconds));
 
     internal void DestroyNow(SceneObject o)
     {
@@ -520,16 +535,16 @@ public sealed class Scene
         _hooks.Clear();
     }
 
-    private sealed class Invocation(Behaviour target, MethodInfo method, float due, float repeat)
+    private sealed class Invocation(Behaviour target, MethodInfo method, double due, float repeat)
     {
         public Behaviour Target { get; } = target;
         public MethodInfo Method { get; } = method;
-        public float Due { get; set; } = due;
+        public double Due { get; set; } = due;
         public float Repeat { get; } = repeat;
         public bool Cancelled { get; set; }
     }
 
-    private readonly record struct Scheduled(SceneObject? Object, Component? Component, float Due);
+    private readonly record struct Scheduled(SceneObject? Object, Component? Component, double Due);
 }
 
 /// <summary>Where in the frame a hook runs.</summary>
