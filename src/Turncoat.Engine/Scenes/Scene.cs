@@ -23,6 +23,7 @@ public sealed class Scene
     private readonly List<IFrameHook> _hooks = [];
     private readonly Dictionary<Type, int> _order = [];
     private double _time;
+    private float _frameDt;
     private long _nextSeq;
     private bool _behavioursDirty;
     private bool _iterating;
@@ -213,6 +214,7 @@ public sealed class Scene
     internal void RunFrame(float dt)
     {
         FrameCount++;
+        _frameDt = dt;
         DeltaTime = Paused ? 0f : dt;
         if (!Paused) _time += dt;
 
@@ -224,9 +226,11 @@ public sealed class Scene
             FlushPending();
             RunTicks(dt, late: false);
             RunRoutinesAndInvokes();
-            RunHooks(FramePhase.Physics, dt);
-            RunTicks(dt, late: true);
         }
+        // Hooks decide for themselves whether they run while paused, in this phase as in the others; the
+        // physics step itself does not.
+        RunHooks(FramePhase.Physics, dt);
+        if (!Paused) RunTicks(dt, late: true);
         RunHooks(FramePhase.AfterLateTick, dt);
     }
 
@@ -244,7 +248,8 @@ public sealed class Scene
                 else s.Component!.Destroy();
             }
         }
-        RunHooks(FramePhase.EndOfFrame, DeltaTime);
+        // Hooks see the frame's real time in every phase, paused or not (DeltaTime is 0 while paused).
+        RunHooks(FramePhase.EndOfFrame, _frameDt);
         Compact();
     }
 
