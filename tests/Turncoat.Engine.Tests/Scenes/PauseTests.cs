@@ -83,7 +83,7 @@ public class PauseTests
         w.Scene.AddHook(hook);
         w.Scene.Paused = true;
 
-        w.Host.Step(i => i.SetKey(Input.Key.Escape, true));
+        w.Host.Step(i => i.SetKey(Turncoat.Engine.Input.Key.Escape, true));
 
         Assert.True(hook.SawEscapePressed);
     }
@@ -93,6 +93,6 @@ public class PauseTests
         public FramePhase Phase => FramePhase.Input;
         public bool RunsWhilePaused => true;
         public bool SawEscapePressed { get; private set; }
-        public void Run(float dt) => SawEscapePressed |= scene.Engine.Input.RawPressed(Input.Key.Escape);
+        public void Run(float dt) => SawEscapePressed |= scene.Engine.Input.RawPressed(Turncoat.Engine.Input.Key.Escape);
     }
 }
