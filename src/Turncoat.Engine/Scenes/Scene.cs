@@ -26,6 +26,9 @@ public sealed class Scene
     private float _frameDt;
     private long _nextSeq;
     private bool _behavioursDirty;
+    private bool _mayHaveUnstarted;
+    private bool _removedSinceCompact;
+    private int _lateTickers;
     private bool _iterating;
 
     internal Scene(GameEngine engine, string name)
@@ -230,7 +233,7 @@ public sealed class Scene
         // Hooks decide for themselves whether they run while paused, in this phase as in the others; the
         // physics step itself does not.
         RunHooks(FramePhase.Physics, dt);
-        if (!Paused) RunTicks(dt, late: true);
+        if (!Paused && _lateTickers > 0) RunTicks(dt, late: true);
         RunHooks(FramePhase.AfterLateTick, dt);
     }
 
@@ -266,17 +269,23 @@ public sealed class Scene
 
     private void RunStarts()
     {
+        // Once everything has started, a frame skips the pass until new behaviours join.
+        if (!_mayHaveUnstarted) return;
+        bool waiting = false;
         _iterating = true;
         try
         {
             for (int i = 0; i < _behaviours.Count; i++)
             {
                 var b = _behaviours[i];
-                if (b.Started || b.IsDestroyed || !b.SceneObject.ActiveInHierarchy) continue;
+                if (b.Started || b.IsDestroyed) continue;
+                if (!b.SceneObject.ActiveInHierarchy) { waiting = true; continue; }
                 b.Started = true;
                 try { b.Start(); }
                 catch (Exception e) when (!Engine.ThrowOnErrors) { Engine.Log.Exception($"{b.GetType().Name}.Start on '{b.Name}'", e); }
             }
+            // Behaviours on inactive objects keep the pass going; they start once activated.
+            _mayHaveUnstarted = waiting;
         }
         finally { _iterating = false; }
     }
@@ -346,9 +355,11 @@ public sealed class Scene
             if (b.IsDestroyed) continue;
             b.Order = _order.TryGetValue(b.GetType(), out var o) ? o : 0;
             _behaviours.Add(b);
+            if (b.HasLateTick) _lateTickers++;
         }
         _pending.Clear();
         _behavioursDirty = true;
+        _mayHaveUnstarted = true;
         SortIfNeeded();
     }
 
@@ -362,7 +373,13 @@ public sealed class Scene
 
     private void Compact()
     {
+        // Two passes over every behaviour and root: only worth it on frames that removed something.
+        if (!_removedSinceCompact) return;
+        _removedSinceCompact = false;
         _behaviours.RemoveAll(static b => b.IsDestroyed);
+        _lateTickers = 0;
+        foreach (var b in _behaviours)
+            if (b.HasLateTick) _lateTickers++;
         if (_roots.Exists(static r => !r.Exists)) _roots.RemoveAll(static r => !r.Exists);
     }
 
@@ -438,11 +455,13 @@ public sealed class Scene
         if (wasRoot) _roots.Remove(o);
         Unindex(o);
         o.MarkDestroyedTree();
+        _removedSinceCompact = true;
         if (!_iterating) _behavioursDirty = true;
     }
 
     internal void DestroyComponentNow(Component c)
     {
+        _removedSinceCompact = true;
         c.MarkDestroyed();
         c.SceneObject.ComponentList.Remove(c);
     }
@@ -533,6 +552,7 @@ public sealed class Scene
         _roots.Clear();
         _byName.Clear();
         _behaviours.Clear();
+        _lateTickers = 0;
         _pending.Clear();
         foreach (var s in _services.Values)
             if (s is IDisposable d) d.Dispose();

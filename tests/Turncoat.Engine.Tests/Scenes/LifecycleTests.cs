@@ -83,6 +83,56 @@ public class LifecycleTests
         Assert.Equal(["c.tick@3", "c.tick@6"], w.Journal.Starting("c.tick"));
     }
 
+    private sealed class TickOnly : Behaviour
+    {
+        public int Ticks;
+        protected internal override void Tick(float dt) => Ticks++;
+    }
+
+    [Fact]
+    public void Late_ticks_reach_behaviours_that_join_a_scene_without_any_and_stop_when_they_leave()
+    {
+        var w = new TestWorld();
+        var plain = w.Scene.CreateObject("plain").AddComponent<TickOnly>();
+        w.Step(3);
+
+        var late = w.Spawn("late");
+        w.Step(2);
+        late.Destroy();
+        w.Step(2);
+        var again = w.Spawn("again");
+        w.Step();
+
+        Assert.Equal(8, plain.Ticks);
+        Assert.Equal(["late.late@4", "late.late@5"], w.Journal.Starting("late.late"));
+        Assert.Equal(["again.late@8"], w.Journal.Starting("again.late"));
+    }
+
+    [Fact]
+    public void A_behaviour_left_inactive_while_everything_else_started_long_ago_starts_when_activated()
+    {
+        var w = new TestWorld();
+        w.Spawn("busy");
+        var sleeper = w.Spawn("sleeper", active: false);
+        w.Step(50);
+        w.Scene.AddHook(new ActivateHook(w.Scene, 51, sleeper.SceneObject));
+
+        w.Step(2);
+
+        Assert.Equal(["sleeper.start@51", "sleeper.tick@51", "sleeper.late@51", "sleeper.tick@52", "sleeper.late@52"], w.Journal.Starting("sleeper."));
+    }
+
+    /// <summary>Switches an object on from the input phase of a given frame, as a user interface button would.</summary>
+    private sealed class ActivateHook(Scene scene, long frame, SceneObject target) : IFrameHook
+    {
+        public FramePhase Phase => FramePhase.Input;
+        public bool RunsWhilePaused => false;
+        public void Run(float dt)
+        {
+            if (scene.FrameCount == frame) target.SetActive(true);
+        }
+    }
+
     [Fact]
     public void A_disabled_behaviour_does_not_tick_and_ticks_again_once_enabled()
     {
