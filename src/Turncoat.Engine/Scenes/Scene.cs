@@ -452,8 +452,13 @@ public sealed class Scene
         foreach (var c in o.ComponentList.ToArray()) c.MarkDestroyed();
         bool wasRoot = o.Parent is null;
         o.DetachFromParent();
-        if (wasRoot) _roots.Remove(o);
-        Unindex(o);
+        // While the scene ends (IsLoaded is already false) the root list and the name index are cleared
+        // whole afterwards; taking each object out of them one by one made a scene's end quadratic.
+        if (IsLoaded)
+        {
+            if (wasRoot) _roots.Remove(o);
+            Unindex(o);
+        }
         o.MarkDestroyedTree();
         _removedSinceCompact = true;
         if (!_iterating) _behavioursDirty = true;
