@@ -169,11 +169,11 @@ public sealed class InputState
     private bool Open => !GameplayBlocked;
 
     /// <summary>Whether the named key is held ("f", "left shift", "space").</summary>
-    public bool GetKey(string name) => Open && RawDown(KeyNames.Parse(name));
+    public bool GetKey(string name) => GetKey(KeyNames.Parse(name));
     public bool GetKey(Key key) => Open && RawDown(key);
 
     /// <summary>Whether the named key went down this frame.</summary>
-    public bool GetKeyDown(string name) => Open && RawPressed(KeyNames.Parse(name));
+    public bool GetKeyDown(string name) => GetKeyDown(KeyNames.Parse(name));
     public bool GetKeyDown(Key key) => Open && RawPressed(key);
 
     public bool GetKeyUp(Key key) => Open && RawReleased(key);
@@ -191,8 +191,8 @@ public sealed class InputState
     /// </summary>
     public float GetAxis(string name)
     {
-        if (!Open) return 0f;
-        return name switch
+        // The name is checked even while a modal blocks gameplay, so a typo fails at once, not later.
+        float value = name switch
         {
             "Horizontal" => _horizontal,
             "Vertical" => _vertical,
@@ -201,30 +201,31 @@ public sealed class InputState
             "Mouse ScrollWheel" => _wheel,
             _ => throw new ArgumentException($"Unknown input axis '{name}'.", nameof(name)),
         };
+        return Open ? value : 0f;
     }
 
     /// <summary>A named button: "Jump" (Space), "Fire1" (left mouse button), "Cancel" (Escape).</summary>
     public bool GetButton(string name)
     {
-        if (!Open) return false;
-        return name switch
+        bool down = name switch
         {
             "Jump" => RawDown(Key.Space),
             "Fire1" => RawMouseDown(MouseButton.Left),
             "Cancel" => RawDown(Key.Escape),
             _ => throw new ArgumentException($"Unknown input button '{name}'.", nameof(name)),
         };
+        return Open && down;
     }
 
     public bool GetButtonDown(string name)
     {
-        if (!Open) return false;
-        return name switch
+        bool pressed = name switch
         {
             "Jump" => RawPressed(Key.Space),
             "Fire1" => RawMousePressed(MouseButton.Left),
             "Cancel" => RawPressed(Key.Escape),
             _ => throw new ArgumentException($"Unknown input button '{name}'.", nameof(name)),
         };
+        return Open && pressed;
     }
 }

@@ -58,8 +58,8 @@ public static class Rotations
     {
         float a = degrees % 360f;
         if (a < 0) a += 360f;
-        // A tiny negative angle plus 360 rounds to 360 in float: fold it to 0.
-        return a >= 360f ? 0f : a;
+        // A tiny negative angle plus 360 rounds to 360 in float: fold it to 0. Adding 0 turns a -0 into 0.
+        return a >= 360f ? 0f : a + 0f;
     }
 
     /// <summary>
@@ -120,8 +120,10 @@ public static class Rotations
     public static Quaternion RotateTowards(Quaternion from, Quaternion to, float maxDegrees)
     {
         float angle = Angle(from, to);
-        if (angle == 0f) return to;
-        return Quaternion.Slerp(from, to, MathF.Min(1f, maxDegrees / angle));
+        // A step that covers the rest lands on the target itself, not on a rounded slerp of it, so that a
+        // turn can be seen to be over by comparing with the target.
+        if (angle == 0f || maxDegrees >= angle) return to;
+        return Quaternion.Slerp(from, to, maxDegrees / angle);
     }
 
     /// <summary>

@@ -71,9 +71,17 @@ public abstract class Behaviour : Component
 
     protected sealed override void OnRemoved()
     {
-        Scene?.StopRoutinesOf(this);
-        Scene?.CancelInvokesOf(this, null);
-        OnDestroy();
+        var scene = Scene;
+        if (scene is null) { OnDestroy(); return; }
+        scene.StopRoutinesOf(this);
+        scene.CancelInvokesOf(this, null);
+        // Like every other call into a behaviour: a failing clean-up is logged and the removal (of the rest
+        // of the tree, of the other due objects, of the old scene) goes on.
+        try { OnDestroy(); }
+        catch (Exception e) when (!scene.Engine.ThrowOnErrors)
+        {
+            scene.Engine.Log.Exception($"{GetType().Name}.OnDestroy on '{Name}'", e);
+        }
     }
 
     protected internal override void OnActiveChanged(bool active)

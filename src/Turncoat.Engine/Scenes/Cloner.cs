@@ -116,6 +116,10 @@ public static class Cloner
             if (value is null) continue;
             object? copy = kind switch
             {
+                // A field declared as an interface or object may hold a list or an array (IReadOnlyList<Transform>):
+                // it is copied like one, so clones never share it.
+                FieldKind.Reference when value is Array a => CopyArray(a, map),
+                FieldKind.Reference when value is IList l && IsList(l.GetType()) => CopyList(l, map),
                 FieldKind.Reference => map.RemapObject(value),
                 FieldKind.Delegate => map.RemapDelegate((Delegate)value),
                 FieldKind.Remappable => ((ICloneRemappable)value).CloneRemapped(map),
@@ -146,12 +150,19 @@ public static class Cloner
 
     private static object CopyCollection(object value, CloneMap map)
     {
-        // HashSet, Dictionary, Queue, Stack and friends: a fresh collection with the same contents.
+        // HashSet, Dictionary, Queue, Stack and friends: a fresh collection with the same contents, and the
+        // same key comparer (a case-insensitive table stays case-insensitive in the clone).
         var t = value.GetType();
-        var ctor = t.GetConstructor([typeof(IEnumerable<>).MakeGenericType(t.GetGenericArguments().Length == 1 ? t.GetGenericArguments()[0] : typeof(KeyValuePair<,>).MakeGenericType(t.GetGenericArguments()))]);
+        var source = typeof(IEnumerable<>).MakeGenericType(t.GetGenericArguments().Length == 1 ? t.GetGenericArguments()[0] : typeof(KeyValuePair<,>).MakeGenericType(t.GetGenericArguments()));
+        if (t.GetProperty("Comparer") is { } comparer
+            && t.GetConstructor([source, comparer.PropertyType]) is { } withComparer)
+            return withComparer.Invoke([value, comparer.GetValue(value)]);
+        var ctor = t.GetConstructor([source]);
         if (ctor is not null) return ctor.Invoke([value]);
         return value;
     }
+
+    private static bool IsList(Type t) => t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>);
 
     private static (FieldInfo, FieldKind)[] FieldsOf(Type type) => FieldCache.GetOrAdd(type, static t =>
     {

@@ -22,8 +22,13 @@ public sealed class Scene
     private readonly Dictionary<Type, object> _services = [];
     private readonly List<IFrameHook> _hooks = [];
     private readonly Dictionary<Type, int> _order = [];
+    private double _time;
+    private float _frameDt;
     private long _nextSeq;
     private bool _behavioursDirty;
+    private bool _mayHaveUnstarted;
+    private bool _removedSinceCompact;
+    private int _lateTickers;
     private bool _iterating;
 
     internal Scene(GameEngine engine, string name)
@@ -36,7 +41,21 @@ public sealed class Scene
     public string Name { get; }
 
     /// <summary>Seconds of scene time: the sum of clamped frame times while not paused.</summary>
-    public float Time { get; private set; }
+    public float Time => (float)_time;
+
+    /// <summary>
+    /// The scene clock as kept: a double, so that a wait started after an hour of play still counts its
+    /// frames like one started at once (a float clock drifts by whole frames within minutes).
+    /// </summary>
+    internal double ClockTime => _time;
+
+    /// <summary>
+    /// How early a due time still counts as reached. Frame times are floats (1/60 s is not exact), so a
+    /// 0.2 s wait at 60 fps lands within rounding of the twelfth frame, not certainly past it.
+    /// </summary>
+    internal const double DueTolerance = 1e-5;
+
+    internal bool IsDue(double due) => _time + DueTolerance >= due;
 
     /// <summary>Frames run in this scene (paused frames included).</summary>
     public long FrameCount { get; private set; }
@@ -198,8 +217,9 @@ public sealed class Scene
     internal void RunFrame(float dt)
     {
         FrameCount++;
+        _frameDt = dt;
         DeltaTime = Paused ? 0f : dt;
-        if (!Paused) Time += dt;
+        if (!Paused) _time += dt;
 
         RunHooks(FramePhase.Input, dt);
         if (!Paused)
@@ -209,9 +229,11 @@ public sealed class Scene
             FlushPending();
             RunTicks(dt, late: false);
             RunRoutinesAndInvokes();
-            RunHooks(FramePhase.Physics, dt);
-            RunTicks(dt, late: true);
         }
+        // Hooks decide for themselves whether they run while paused, in this phase as in the others; the
+        // physics step itself does not.
+        RunHooks(FramePhase.Physics, dt);
+        if (!Paused && _lateTickers > 0) RunTicks(dt, late: true);
         RunHooks(FramePhase.AfterLateTick, dt);
     }
 
@@ -223,13 +245,14 @@ public sealed class Scene
             for (int i = 0; i < _scheduled.Count; i++)
             {
                 var s = _scheduled[i];
-                if (Time < s.Due) continue;
+                if (!IsDue(s.Due)) continue;
                 _scheduled.RemoveAt(i--);
                 if (s.Object is not null) s.Object.Destroy();
                 else s.Component!.Destroy();
             }
         }
-        RunHooks(FramePhase.EndOfFrame, DeltaTime);
+        // Hooks see the frame's real time in every phase, paused or not (DeltaTime is 0 while paused).
+        RunHooks(FramePhase.EndOfFrame, _frameDt);
         Compact();
     }
 
@@ -246,17 +269,23 @@ public sealed class Scene
 
     private void RunStarts()
     {
+        // Once everything has started, a frame skips the pass until new behaviours join.
+        if (!_mayHaveUnstarted) return;
+        bool waiting = false;
         _iterating = true;
         try
         {
             for (int i = 0; i < _behaviours.Count; i++)
             {
                 var b = _behaviours[i];
-                if (b.Started || b.IsDestroyed || !b.SceneObject.ActiveInHierarchy) continue;
+                if (b.Started || b.IsDestroyed) continue;
+                if (!b.SceneObject.ActiveInHierarchy) { waiting = true; continue; }
                 b.Started = true;
                 try { b.Start(); }
                 catch (Exception e) when (!Engine.ThrowOnErrors) { Engine.Log.Exception($"{b.GetType().Name}.Start on '{b.Name}'", e); }
             }
+            // Behaviours on inactive objects keep the pass going; they start once activated.
+            _mayHaveUnstarted = waiting;
         }
         finally { _iterating = false; }
     }
@@ -302,7 +331,7 @@ public sealed class Scene
         for (int i = 0; i < count && i < _invokes.Count; i++)
         {
             var inv = _invokes[i];
-            if (inv.Cancelled || Time < inv.Due) continue;
+            if (inv.Cancelled || !IsDue(inv.Due)) continue;
             if (inv.Repeat > 0f) inv.Due += inv.Repeat; else inv.Cancelled = true;
             if (inv.Target.IsDestroyed) { inv.Cancelled = true; continue; }
             try { inv.Method.Invoke(inv.Target, null); }
@@ -326,9 +355,11 @@ public sealed class Scene
             if (b.IsDestroyed) continue;
             b.Order = _order.TryGetValue(b.GetType(), out var o) ? o : 0;
             _behaviours.Add(b);
+            if (b.HasLateTick) _lateTickers++;
         }
         _pending.Clear();
         _behavioursDirty = true;
+        _mayHaveUnstarted = true;
         SortIfNeeded();
     }
 
@@ -342,7 +373,13 @@ public sealed class Scene
 
     private void Compact()
     {
+        // Two passes over every behaviour and root: only worth it on frames that removed something.
+        if (!_removedSinceCompact) return;
+        _removedSinceCompact = false;
         _behaviours.RemoveAll(static b => b.IsDestroyed);
+        _lateTickers = 0;
+        foreach (var b in _behaviours)
+            if (b.HasLateTick) _lateTickers++;
         if (_roots.Exists(static r => !r.Exists)) _roots.RemoveAll(static r => !r.Exists);
     }
 
@@ -377,7 +414,7 @@ public sealed class Scene
             Engine.Log.Warning($"{target.GetType().Name} has no operation '{operation}' without arguments to call later.");
             return;
         }
-        _invokes.Add(new Invocation(target, m, Time + Math.Max(0f, seconds), repeat));
+        _invokes.Add(new Invocation(target, m, _time + Math.Max(0f, seconds), repeat));
     }
 
     private static MethodInfo? FindOperation(Type t, string name)
@@ -403,9 +440,9 @@ public sealed class Scene
         return false;
     }
 
-    internal void ScheduleDestroy(SceneObject o, float seconds) => _scheduled.Add(new Scheduled(o, null, Time + seconds));
+    internal void ScheduleDestroy(SceneObject o, float seconds) => _scheduled.Add(new Scheduled(o, null, _time + seconds));
 
-    internal void ScheduleDestroy(Component c, float seconds) => _scheduled.Add(new Scheduled(null, c, Time + seconds));
+    internal void ScheduleDestroy(Component c, float seconds) => _scheduled.Add(new Scheduled(null, c, _time + seconds));
 
     internal void DestroyNow(SceneObject o)
     {
@@ -415,14 +452,21 @@ public sealed class Scene
         foreach (var c in o.ComponentList.ToArray()) c.MarkDestroyed();
         bool wasRoot = o.Parent is null;
         o.DetachFromParent();
-        if (wasRoot) _roots.Remove(o);
-        Unindex(o);
+        // While the scene ends (IsLoaded is already false) the root list and the name index are cleared
+        // whole afterwards; taking each object out of them one by one made a scene's end quadratic.
+        if (IsLoaded)
+        {
+            if (wasRoot) _roots.Remove(o);
+            Unindex(o);
+        }
         o.MarkDestroyedTree();
+        _removedSinceCompact = true;
         if (!_iterating) _behavioursDirty = true;
     }
 
     internal void DestroyComponentNow(Component c)
     {
+        _removedSinceCompact = true;
         c.MarkDestroyed();
         c.SceneObject.ComponentList.Remove(c);
     }
@@ -513,6 +557,7 @@ public sealed class Scene
         _roots.Clear();
         _byName.Clear();
         _behaviours.Clear();
+        _lateTickers = 0;
         _pending.Clear();
         foreach (var s in _services.Values)
             if (s is IDisposable d) d.Dispose();
@@ -520,16 +565,16 @@ public sealed class Scene
         _hooks.Clear();
     }
 
-    private sealed class Invocation(Behaviour target, MethodInfo method, float due, float repeat)
+    private sealed class Invocation(Behaviour target, MethodInfo method, double due, float repeat)
     {
         public Behaviour Target { get; } = target;
         public MethodInfo Method { get; } = method;
-        public float Due { get; set; } = due;
+        public double Due { get; set; } = due;
         public float Repeat { get; } = repeat;
         public bool Cancelled { get; set; }
     }
 
-    private readonly record struct Scheduled(SceneObject? Object, Component? Component, float Due);
+    private readonly record struct Scheduled(SceneObject? Object, Component? Component, double Due);
 }
 
 /// <summary>Where in the frame a hook runs.</summary>

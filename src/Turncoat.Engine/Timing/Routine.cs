@@ -11,7 +11,7 @@ public sealed class Routine
 {
     private readonly IEnumerator<Wait> _body;
     private Wait _wait;
-    private float _resumeAt;
+    private double _resumeAt;
     private long _frameYielded;
 
     internal Routine(Behaviour owner, IEnumerator<Wait> body)
@@ -49,7 +49,7 @@ public sealed class Routine
         if (!more) { Stop(); return false; }
         _wait = _body.Current;
         _frameYielded = scene.FrameCount;
-        if (_wait.Kind == Wait.WaitKind.Seconds) _resumeAt = scene.Time + _wait.Duration;
+        if (_wait.Kind == Wait.WaitKind.Seconds) _resumeAt = scene.ClockTime + _wait.Duration;
         return true;
     }
 
@@ -61,7 +61,7 @@ public sealed class Routine
         return _wait.Kind switch
         {
             Wait.WaitKind.Frame => true,
-            Wait.WaitKind.Seconds => scene.Time >= _resumeAt,
+            Wait.WaitKind.Seconds => scene.IsDue(_resumeAt),
             Wait.WaitKind.Until => _wait.Condition!(),
             Wait.WaitKind.While => !_wait.Condition!(),
             Wait.WaitKind.Routine => _wait.Other!.Done,
