@@ -108,7 +108,9 @@ public sealed class GameEngine
     /// <summary>Steps 2 to 6 of a frame: starts, ticks, routines and delayed calls, physics, late ticks.</summary>
     public void RunFrame(float dt)
     {
-        if (!float.IsFinite(dt) || dt < 0f) dt = 0f;
+        // A stalled clock (infinity) is the longest frame there is; nonsense (NaN, negative) counts as none.
+        if (float.IsPositiveInfinity(dt)) dt = MaxDeltaTime;
+        else if (!float.IsFinite(dt) || dt < 0f) dt = 0f;
         RealTime += dt;
         FrameCount++;
         DeltaTime = MathF.Min(dt, MaxDeltaTime);

@@ -107,9 +107,13 @@ public sealed class InputState
     /// <summary>Releases every key and button (used when the window loses focus).</summary>
     public void ReleaseAll()
     {
+        // Forget the previous frame too: losing the focus is not a key release the game should act on.
         Array.Clear(_down);
+        Array.Clear(_wasDown);
         Array.Clear(_mouseDown);
+        Array.Clear(_mouseWasDown);
         Array.Clear(_padDown);
+        Array.Clear(_padWasDown);
         Array.Clear(_padAxes);
         _touches.Clear();
         _pendingMouseDelta = Vector2.Zero;

@@ -279,12 +279,13 @@ public sealed class Scene
             {
                 var b = _behaviours[i];
                 if (b.Started || b.IsDestroyed) continue;
-                if (!b.SceneObject.ActiveInHierarchy) { waiting = true; continue; }
+                // A behaviour starts once it is both enabled and on an active object.
+                if (!b.Enabled || !b.SceneObject.ActiveInHierarchy) { waiting = true; continue; }
                 b.Started = true;
                 try { b.Start(); }
                 catch (Exception e) when (!Engine.ThrowOnErrors) { Engine.Log.Exception($"{b.GetType().Name}.Start on '{b.Name}'", e); }
             }
-            // Behaviours on inactive objects keep the pass going; they start once activated.
+            // Disabled behaviours and those on inactive objects keep the pass going; they start once they may.
             _mayHaveUnstarted = waiting;
         }
         finally { _iterating = false; }

@@ -240,6 +240,10 @@ public class InputStateTests
         Assert.False(rig.Input.RawDown(Key.D));
         Assert.False(rig.Input.RawMouseDown(MouseButton.Right));
         Assert.True(rig.Input.GetAxis("Horizontal") < 0.25f);
+        // Losing the focus is not a release the game should act on.
+        Assert.False(rig.Input.GetKeyUp(Key.D));
+        Assert.False(rig.Input.RawReleased(Key.D));
+        Assert.False(rig.Input.RawMouseReleased(MouseButton.Right));
     }
 
     public static TheoryData<string, Key> Names => new()

@@ -149,6 +149,21 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void A_behaviour_disabled_before_its_start_starts_when_first_enabled_then_ticks()
+    {
+        var w = new TestWorld();
+        var p = w.Spawn("a");
+        p.Enabled = false;
+        w.Step(3);
+        Assert.Empty(w.Journal.Starting("a.start"));
+        p.Enabled = true;
+        w.Step();
+
+        Assert.Equal(["a.start@4"], w.Journal.Starting("a.start"));
+        Assert.Equal(["a.tick@4"], w.Journal.Starting("a.tick"));
+    }
+
+    [Fact]
     public void A_clone_made_during_a_tick_starts_next_frame_and_an_operation_called_right_after_cloning_runs_first()
     {
         var w = new TestWorld();
@@ -305,6 +320,7 @@ public class LifecycleTests
     [InlineData(-0.1f, 0f, 0f)]
     [InlineData(float.NaN, 0f, 0f)]
     [InlineData(float.NegativeInfinity, 0f, 0f)]
+    [InlineData(float.PositiveInfinity, 1f / 3f, 1f / 3f)]
     public void Frame_time_is_clamped_to_a_third_of_a_second_and_bad_values_count_as_zero(float given, float seen, float realAdded)
     {
         var w = new TestWorld();
