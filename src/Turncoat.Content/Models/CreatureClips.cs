@@ -121,18 +121,18 @@ public sealed class CreatureClips
     private static AnimationClip MakeSlash()
     {
         const float length = 0.75f;
-        // Rear back and raise the claw (to 0.22 s), rake down and across (to 0.34 s), hold, recover.
-        var armPitch = new Curve().Key(0f, 0f).Key(0.22f, -125f).Key(0.34f, -30f).Key(0.5f, -26f).Key(0.75f, 0f);
-        var armRoll = new Curve().Key(0f, 0f).Key(0.22f, 42f).Key(0.34f, -24f).Key(0.5f, -20f).Key(0.75f, 0f);
-        var armYaw = new Curve().Key(0f, 0f).Key(0.22f, 18f).Key(0.34f, -34f).Key(0.5f, -30f).Key(0.75f, 0f);
-        var fore = new Curve().Key(0f, 0f).Key(0.22f, -62f).Key(0.34f, -6f).Key(0.5f, -10f).Key(0.75f, 0f);
-        var claw = new Curve().Key(0f, 0f).Key(0.22f, 22f).Key(0.34f, -26f).Key(0.5f, -20f).Key(0.75f, 0f);
-        var chestYaw = new Curve().Key(0f, 0f).Key(0.22f, 28f).Key(0.34f, -30f).Key(0.5f, -24f).Key(0.75f, 0f);
-        var chestPitch = new Curve().Key(0f, 0f).Key(0.22f, -12f).Key(0.34f, 15f).Key(0.5f, 10f).Key(0.75f, 0f);
-        var jaw = new Curve().Key(0f, 5f).Key(0.22f, 26f).Key(0.34f, 32f).Key(0.5f, 16f).Key(0.75f, 5f);
-        var lunge = new Curve().Key(0f, 0f).Key(0.22f, -0.05f).Key(0.34f, 0.16f).Key(0.5f, 0.13f).Key(0.75f, 0f);
-        var crouch = new Curve().Key(0f, 0f).Key(0.15f, -0.045f).Key(0.22f, -0.05f).Key(0.34f, -0.07f).Key(0.5f, -0.082f).Key(0.75f, 0f);
-        var stance = new Curve().Key(0f, 0f).Key(0.15f, 0.5f).Key(0.34f, 1f).Key(0.55f, 1f).Key(0.75f, 0f);
+        // Rear back and raise the claw (to 0.22 s), rake down and across (to 0.37 s), hold, recover.
+        var armPitch = new Curve().Key(0f, 0f).Key(0.22f, -125f).Key(0.37f, -30f).Key(0.52f, -26f).Key(0.75f, 0f);
+        var armRoll = new Curve().Key(0f, 0f).Key(0.22f, 42f).Key(0.37f, -24f).Key(0.52f, -20f).Key(0.75f, 0f);
+        var armYaw = new Curve().Key(0f, 0f).Key(0.22f, 18f).Key(0.37f, -34f).Key(0.52f, -30f).Key(0.75f, 0f);
+        var fore = new Curve().Key(0f, 0f).Key(0.22f, -62f).Key(0.37f, -6f).Key(0.52f, -10f).Key(0.75f, 0f);
+        var claw = new Curve().Key(0f, 0f).Key(0.22f, 22f).Key(0.37f, -26f).Key(0.52f, -20f).Key(0.75f, 0f);
+        var chestYaw = new Curve().Key(0f, 0f).Key(0.22f, 28f).Key(0.37f, -30f).Key(0.52f, -24f).Key(0.75f, 0f);
+        var chestPitch = new Curve().Key(0f, 0f).Key(0.22f, -12f).Key(0.37f, 15f).Key(0.52f, 10f).Key(0.75f, 0f);
+        var jaw = new Curve().Key(0f, 5f).Key(0.22f, 26f).Key(0.37f, 32f).Key(0.52f, 16f).Key(0.75f, 5f);
+        var lunge = new Curve().Key(0f, 0f).Key(0.22f, -0.05f).Key(0.37f, 0.16f).Key(0.52f, 0.13f).Key(0.75f, 0f);
+        var crouch = new Curve().Key(0f, 0f).Key(0.15f, -0.045f).Key(0.22f, -0.05f).Key(0.37f, -0.07f).Key(0.52f, -0.082f).Key(0.75f, 0f);
+        var stance = new Curve().Key(0f, 0f).Key(0.15f, 0.5f).Key(0.37f, 1f).Key(0.55f, 1f).Key(0.75f, 0f);
         return new AnimationClip("creature slash", length, loop: false, (p, t) =>
         {
             float cp = chestPitch.Evaluate(t), cy = chestYaw.Evaluate(t), st = stance.Evaluate(t);

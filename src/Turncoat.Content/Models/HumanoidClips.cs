@@ -48,14 +48,15 @@ public sealed class HumanoidClips
         if (!(walkCycle > 0.2f) || !(runCycle > 0.2f)) throw new ArgumentOutOfRangeException(nameof(walkCycle), "Cycles last more than 0.2 s.");
         return new HumanoidClips(
             MakeIdle(armed), MakeWalk(walkCycle, armed), MakeRun(runCycle, armed), MakePunch(armed),
-            MakeAim(), MakeShoot(), MakeDie());
+            MakeAim(armed), MakeShoot(armed), MakeDie(armed));
     }
 
     // ------------------------------------------------------------ poses shared by clips
 
     private const float AimHipsDrop = 0.014f;
     private const float PunchHipsDrop = 0.015f;
-    private const float DieRest = 0.1f;
+    private const float DieRest = 0.11f;
+    private const float RifleSlip = 60f;
     private const float Deg = MathF.PI / 180f;
 
     /// <summary>
@@ -88,14 +89,14 @@ public sealed class HumanoidClips
     }
 
     /// <summary>Rifle shouldered and level. <paramref name="kick"/> (0 to 1) is the recoil of a shot.</summary>
-    private static void AimRifle(Pose p, float sway, float kick)
+    private static void AimRifle(Pose p, float sway, float kick, bool armed)
     {
         p.SetEuler(Chest, -3f * kick + 0.6f * sway, 14f, 0f);
         p.SetEuler(Spine, 2f, 0f, 0f);
         p.SetEuler(Head, 6f + kick, -14f, 4f);
         p.SetEuler(RightUpperArm, -50.3f - 3f * kick + sway, -18.9f, -12.2f);
         p.SetEuler(RightLowerArm, -78.7f, -14.2f, 0f);
-        p.SetEuler(Rifle, 38.1f + 4f * kick, 3.2f, 17.3f);
+        if (armed) p.SetEuler(Rifle, 38.1f + 4f * kick, 3.2f, 17.3f);
         p.SetEuler(LeftUpperArm, -73.6f - 3f * kick + sway, 8.5f, 8.2f);
         p.SetEuler(LeftLowerArm, -33f, 0.8f, 0f);
         // Left foot forward and flat, right foot back on its toes.
@@ -184,15 +185,15 @@ public sealed class HumanoidClips
     private static AnimationClip MakePunch(bool armed)
     {
         const float length = 0.6f;
-        // Wind up to 0.14 s, strike at 0.24 s, hold briefly, recover.
-        var armPitch = new Curve().Key(0f, 0f).Key(0.14f, 28f).Key(0.24f, -86f).Key(0.36f, -80f).Key(0.6f, -8f);
-        var foreArm = new Curve().Key(0f, -12f).Key(0.14f, -115f).Key(0.24f, -6f).Key(0.36f, -12f).Key(0.6f, -15f);
-        var chestYaw = new Curve().Key(0f, 0f).Key(0.14f, 18f).Key(0.24f, -22f).Key(0.36f, -16f).Key(0.6f, 0f);
-        var lean = new Curve().Key(0f, 0f).Key(0.14f, -2f).Key(0.24f, 9f).Key(0.36f, 7f).Key(0.6f, 0f);
-        var step = new Curve().Key(0f, 0f).Key(0.14f, -0.02f).Key(0.24f, 0.06f).Key(0.4f, 0.05f).Key(0.6f, 0f);
-        var guard = new Curve().Key(0f, 0f).Key(0.1f, 1f).Key(0.45f, 1f).Key(0.6f, 0f);
+        // Wind up to 0.14 s, strike at 0.26 s, hold briefly, recover.
+        var armPitch = new Curve().Key(0f, 0f).Key(0.14f, 28f).Key(0.26f, -86f).Key(0.37f, -80f).Key(0.6f, -8f);
+        var foreArm = new Curve().Key(0f, -12f).Key(0.14f, -115f).Key(0.26f, -6f).Key(0.37f, -12f).Key(0.6f, -15f);
+        var chestYaw = new Curve().Key(0f, 0f).Key(0.14f, 18f).Key(0.26f, -22f).Key(0.37f, -16f).Key(0.6f, 0f);
+        var lean = new Curve().Key(0f, 0f).Key(0.14f, -2f).Key(0.26f, 9f).Key(0.37f, 7f).Key(0.6f, 0f);
+        var step = new Curve().Key(0f, 0f).Key(0.14f, -0.02f).Key(0.26f, 0.06f).Key(0.4f, 0.05f).Key(0.6f, 0f);
+        var guard = new Curve().Key(0f, 0f).Key(0.18f, 1f).Key(0.45f, 1f).Key(0.6f, 0f);
         // Armed figures drive the rifle's butt forward instead: both hands stay on it.
-        var butt = new Curve().Key(0f, 0f).Key(0.14f, -0.6f).Key(0.24f, 1f).Key(0.36f, 0.9f).Key(0.6f, 0f);
+        var butt = new Curve().Key(0f, 0f).Key(0.14f, -0.6f).Key(0.26f, 1f).Key(0.37f, 0.9f).Key(0.6f, 0f);
         return new AnimationClip(armed ? "rifle strike" : "punch", length, loop: false, (p, t) =>
         {
             float g = guard.Evaluate(t);
@@ -221,24 +222,24 @@ public sealed class HumanoidClips
         });
     }
 
-    private static AnimationClip MakeAim()
+    private static AnimationClip MakeAim(bool armed)
     {
         const float length = 2.4f;
         return new AnimationClip("aim", length, loop: true, (p, t) =>
-            AimRifle(p, Waves.Sine(Waves.Phase(t, length)), 0f));
+            AimRifle(p, Waves.Sine(Waves.Phase(t, length)), 0f, armed));
     }
 
-    private static AnimationClip MakeShoot()
+    private static AnimationClip MakeShoot(bool armed)
     {
         var kick = new Curve().Key(0f, 0f).Key(0.04f, 1f).Key(0.3f, 0f);
-        return new AnimationClip("shoot", 0.3f, loop: false, (p, t) => AimRifle(p, 0f, kick.Evaluate(t)));
+        return new AnimationClip("shoot", 0.3f, loop: false, (p, t) => AimRifle(p, 0f, kick.Evaluate(t), armed));
     }
 
-    private static AnimationClip MakeDie()
+    private static AnimationClip MakeDie(bool armed)
     {
         const float length = 1.2f;
         // Buckle (to 0.3 s), topple backward (to 0.85 s), settle.
-        var hipsPitch = new Curve().Key(0f, 0f).Key(0.3f, 8f).Key(0.85f, -84f).Key(0.95f, -88f).Key(1.2f, -86f);
+        var hipsPitch = new Curve().Key(0f, 0f).Key(0.3f, 8f).Key(0.85f, -84f).Key(0.95f, -86.5f).Key(1.2f, -86f);
         var knees = new Curve().Key(0f, 0f).Key(0.3f, 55f).Key(0.85f, 25f).Key(1.2f, 14f);
         var thighs = new Curve().Key(0f, 0f).Key(0.3f, -40f).Key(0.85f, -14f).Key(1.2f, -6f);
         var curl = new Curve().Key(0f, 0f).Key(0.3f, 16f).Key(0.85f, 0f).Key(1.2f, 4f);
@@ -265,9 +266,11 @@ public sealed class HumanoidClips
             float down = headTurn.Evaluate(t);
             p.SetEuler(Head, c + 16f * down, 0f, 24f * down);
             float a = arms.Evaluate(t);
-            p.SetEuler(RightUpperArm, -20f * a, 0f, 62f * a);
-            p.SetEuler(LeftUpperArm, -10f * a, 0f, -70f * a);
-            p.SetEuler(RightLowerArm, -25f * a, 0f, 0f);
+            // A rifle slips in the hand as the arms fly out, to lie along the forearm.
+            if (armed) p.SetEuler(Rifle, RifleSlip * (1f - a), 0f, 0f);
+            p.SetEuler(RightUpperArm, -6f * a, 0f, 62f * a);
+            p.SetEuler(LeftUpperArm, -4f * a, 0f, -70f * a);
+            p.SetEuler(RightLowerArm, -12f * a, 0f, 0f);
             p.SetEuler(LeftLowerArm, -15f * a, 0f, 0f);
         });
     }
