@@ -287,15 +287,16 @@ public static class HumanoidRig
 
     /// <summary>
     /// Adds an animation controller to a built model (on the model object) playing the human layout
-    /// (<see cref="HumanoidAnimation.CreateLayout"/>) with clips for the look (armed or not).
+    /// (<see cref="HumanoidAnimation.CreateLayout"/>), by default with the clips for its build: the
+    /// rifle-holding ones when the model has a rifle.
     /// </summary>
-    public static AnimationController Animate(SceneObject model, HumanoidClips? clips = null, bool armed = false)
+    public static AnimationController Animate(SceneObject model, HumanoidClips? clips = null)
     {
         ArgumentNullException.ThrowIfNull(model);
         var rig = model.GetComponent<Rig>() ?? throw new ArgumentException($"'{model.Name}' has no rig; build it with {nameof(HumanoidRig)}.{nameof(Build)}.", nameof(model));
         var c = model.AddComponent<AnimationController>();
         c.Rig = rig;
-        c.Layout = HumanoidAnimation.CreateLayout(clips ?? HumanoidClips.Create(armed));
+        c.Layout = HumanoidAnimation.CreateLayout(clips ?? HumanoidClips.Create(armed: rig.HasBone(HumanBones.Rifle)));
         return c;
     }
 
@@ -303,7 +304,7 @@ public static class HumanoidRig
     public static SceneObject BuildAnimated(HumanoidLook look, string name = "Model")
     {
         var model = Build(look, name);
-        Animate(model, armed: look.Rifle);
+        Animate(model);
         return model;
     }
 }

@@ -172,4 +172,43 @@ public class CharacterLayoutTests
         Assert.True(cb.Rig!.Find(HumanBones.Hips)!.Position.Y > 0.8f);
         Assert.Equal(CharacterStates.Idle, cb.CurrentStateName);
     }
+
+    [Fact]
+    public void Steady_posing_of_the_characters_allocates_nothing()
+    {
+        var s = new Stage(HumanoidRig.BuildAnimated(HumanoidLook.Guard));
+        var scene = s.Host.Scene;
+        scene.Add(HumanoidRig.BuildAnimated(HumanoidLook.Worker));
+        scene.Add(CreatureRig.BuildAnimated(CreatureLook.Default));
+        s.Step(2);
+        var system = scene.GetService<AnimationSystem>();
+        var controllers = system.Controllers.ToArray();
+        Assert.Equal(3, controllers.Length);
+
+        void Run(int frames)
+        {
+            for (int i = 0; i < frames; i++)
+            {
+                // Walk, run, stop, strike, aim and shoot in turn, so that every state and blend comes round.
+                int phase = i / 25 % 6;
+                foreach (var c in controllers)
+                {
+                    c.SetBool(CharacterParams.Walking, phase is 1 or 2);
+                    c.SetBool(CharacterParams.Running, phase == 2);
+                    if (i % 25 == 0 && phase == 3) c.SetTrigger(CharacterParams.Attack);
+                    if (c.HasParameter(CharacterParams.Aiming))
+                    {
+                        c.SetBool(CharacterParams.Aiming, phase >= 4);
+                        if (i % 10 == 0 && phase == 5) c.SetTrigger(CharacterParams.Shoot);
+                    }
+                }
+                system.Run(1f / 60f);
+            }
+        }
+
+        Run(600); // warm up
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Run(600);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }

@@ -125,6 +125,10 @@ public class HumanoidRigTests
         var c = model.GetComponent<AnimationController>()!;
         Assert.Same(model.GetComponent<Rig>(), c.Rig);
         Assert.Equal("human", c.Layout!.Name);
+        // A rifleman gets the clips that hold the rifle, a worker the bare-handed ones.
+        Assert.Equal("rifle strike", c.Layout.FindState(CharacterStates.Attack)!.Clip.Name);
+        var worker = HumanoidRig.BuildAnimated(HumanoidLook.Worker).GetComponent<AnimationController>()!;
+        Assert.Equal("punch", worker.Layout!.FindState(CharacterStates.Attack)!.Clip.Name);
         Assert.Throws<ArgumentException>(() => HumanoidRig.Animate(new SceneObject("bare")));
     }
 }
