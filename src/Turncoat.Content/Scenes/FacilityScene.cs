@@ -1,4 +1,6 @@
 using System.Numerics;
+using Turncoat.Content.Models;
+using Turncoat.Engine.Animation;
 using Turncoat.Engine.Mathx;
 using Turncoat.Engine.Rendering;
 using Turncoat.Engine.Scenes;
@@ -62,12 +64,26 @@ public static class FacilityScene
             red.AddComponent(new Light { Kind = LightKind.Point, Color = new Color(1f, 0.1f, 0.05f), Intensity = 1.6f, Range = 8f });
         }
 
+        // The cast, standing about the hall: the creature in front, the three kinds of staff beyond.
+        Place(scene, CreatureRig.BuildAnimated(CreatureLook.Default, "Creature"), new Vector3(0, 0, -half * 0.35f), 0f, null);
+        Place(scene, HumanoidRig.BuildAnimated(HumanoidLook.Worker, "Worker"), new Vector3(-3.2f, 0, half * 0.15f), 200f, null);
+        Place(scene, HumanoidRig.BuildAnimated(HumanoidLook.Scientist, "Scientist"), new Vector3(0.4f, 0, half * 0.3f), 180f, null);
+        Place(scene, HumanoidRig.BuildAnimated(HumanoidLook.Guard, "Guard"), new Vector3(3.6f, 0, half * 0.12f), 160f, CharacterParams.Aiming);
+
         var cam = scene.CreateObject("Main Camera");
         cam.Transform.Position = new Vector3(0, 4.2f, -half + 2.5f);
         cam.Transform.LookAt(new Vector3(0, 1.2f, half * 0.4f));
         cam.AddComponent(new Camera { FieldOfView = 60f, Near = 0.1f, Far = 120f });
 
         Hud.Build(scene, "TURNCOAT", stage ? "Containment hall: stage fight" : "Research facility, sector 7", 0.5f);
+    }
+
+    private static void Place(Scene scene, SceneObject model, Vector3 position, float yaw, string? pose)
+    {
+        model.Transform.LocalPosition = position;
+        model.Transform.LocalRotation = Rotations.FromEuler(0, yaw, 0);
+        scene.Add(model);
+        if (pose is not null) model.GetComponent<AnimationController>()?.SetBool(pose, true);
     }
 
     internal static SceneObject Block(Scene scene, SceneObject parent, string name, Vector3 position, Vector3 size, Material material)

@@ -13,15 +13,26 @@ public sealed class MeshBuilder
 
     public Color CurrentColor { get; set; } = Color.White;
 
-    /// <summary>Applied to every vertex added from now on.</summary>
-    public Matrix4x4 CurrentTransform { get; set; } = Matrix4x4.Identity;
+    private Matrix4x4 _transform = Matrix4x4.Identity;
+    private Matrix4x4 _normalTransform = Matrix4x4.Identity;
+
+    /// <summary>Applied to every vertex added from now on (normals by its inverse transpose, so uneven scales light right).</summary>
+    public Matrix4x4 CurrentTransform
+    {
+        get => _transform;
+        set
+        {
+            _transform = value;
+            _normalTransform = Matrix4x4.Invert(value, out var inv) ? Matrix4x4.Transpose(inv) : value;
+        }
+    }
 
     public int VertexCount => _pos.Count;
 
     public int AddVertex(Vector3 p, Vector3 n, Vector2 uv = default)
     {
         _pos.Add(Vector3.Transform(p, CurrentTransform));
-        var tn = Vector3.TransformNormal(n, CurrentTransform);
+        var tn = Vector3.TransformNormal(n, _normalTransform);
         _nrm.Add(tn.LengthSquared() > 0 ? Vector3.Normalize(tn) : Vector3.UnitY);
         _col.Add(CurrentColor);
         _uv.Add(uv);
