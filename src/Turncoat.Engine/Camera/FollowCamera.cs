@@ -1,0 +1,275 @@
+using System.Numerics;
+using Turncoat.Engine.Mathx;
+using Turncoat.Engine.Rendering;
+using Turncoat.Engine.Scenes;
+
+namespace Turncoat.Engine.Cameras;
+
+/// <summary>
+/// The follow camera: orbits a target at a distance and height set by a three-ring rig, looking at a
+/// point above the target. Two orbit values steer it: <see cref="Horizontal"/>, the camera's heading in
+/// degrees (0 puts it behind the target on -z, looking along +z; 90 on -x, looking along +x), and
+/// <see cref="Vertical"/>, from 0 (the low ring, behind and a little below the look-at point) to 1 (the
+/// high ring, above it).
+/// <para>
+/// On the desktop (<see cref="ReadsInput"/>) the mouse's "Mouse X" and "Mouse Y" axes turn it, locked
+/// cursor or not. In touch mode it reads nothing and the game writes the orbit values itself from the
+/// camera joystick.
+/// </para>
+/// <para>
+/// It places the camera in its late tick, after the player has moved in its frame tick and the physics
+/// step, so the view drawn this frame shows where the player is now and the camera's forward, right and
+/// up are ready for the next frame's movement. Something between the look-at point and the camera's spot
+/// (a wall, the ceiling) pulls the camera in at once; when it clears, the camera eases back out.
+/// </para>
+/// </summary>
+public sealed class FollowCamera : Behaviour
+{
+    private float _horizontal;
+    private float _vertical = 0.5f;
+    private bool _placed;
+    private Vector3 _pivot;
+    private float _orbitH, _orbitV;
+    private float _reach = 1f;
+    private float _lastVertical = float.NaN;
+    private float _quietTime;
+    private bool _steered;
+    private RenderBoundsObstruction? _fallback;
+
+    // ---------------------------------------------------------------- what it follows and drives
+
+    /// <summary>What the camera orbits; nothing happens without one.</summary>
+    public Transform? Target { get; set; }
+
+    /// <summary>The look-at point relative to the target's position, in world axes (not turned with the target).</summary>
+    public Vector3 TargetOffset { get; set; } = new(0f, 1.6f, 0f);
+
+    /// <summary>The camera moved; when null, the camera on this object, else the scene's main camera.</summary>
+    public Camera? Camera { get; set; }
+
+    // ---------------------------------------------------------------- the rig
+
+    public OrbitRing LowRing { get; set; } = new(-0.6f, 3.4f);
+    public OrbitRing MiddleRing { get; set; } = new(1.0f, 5.0f);
+    public OrbitRing HighRing { get; set; } = new(3.6f, 2.4f);
+
+    /// <summary>The camera's heading in degrees, always in [0, 360). Values written outside that range wrap.</summary>
+    public float Horizontal
+    {
+        get => _horizontal;
+        set { if (float.IsFinite(value)) _horizontal = Rotations.Wrap360(value); }
+    }
+
+    /// <summary>Where on the rig the camera sits, 0 (low) to 1 (high); values outside are clamped.</summary>
+    public float Vertical
+    {
+        get => _vertical;
+        set { if (float.IsFinite(value)) _vertical = Math.Clamp(value, 0f, 1f); }
+    }
+
+    // ---------------------------------------------------------------- smoothing
+
+    /// <summary>
+    /// Seconds over which the camera catches up with a moving target (the time for about two thirds of the
+    /// gap to close); 0 follows exactly.
+    /// </summary>
+    public float PositionDamping { get; set; } = 0.08f;
+
+    /// <summary>Seconds over which the applied orbit catches up with the orbit values; 0 applies them at once.</summary>
+    public float OrbitDamping { get; set; }
+
+    /// <summary>When on, the vertical value eases back to <see cref="RestVertical"/> while nothing moves it.</summary>
+    public bool RecenterVertical { get; set; } = true;
+
+    public float RestVertical { get; set; } = 0.5f;
+
+    /// <summary>Seconds for recentring to cover about 95% of the way back.</summary>
+    public float RecenterSeconds { get; set; } = 1.5f;
+
+    /// <summary>Seconds the vertical value must stay untouched (by the mouse or by game code) before recentring starts.</summary>
+    public float RecenterDelay { get; set; } = 0.5f;
+
+    // ---------------------------------------------------------------- input
+
+    /// <summary>Whether the camera reads the mouse itself (the desktop); false in touch mode.</summary>
+    public bool ReadsInput { get; set; } = true;
+
+    /// <summary>Degrees of heading per unit of "Mouse X".</summary>
+    public float XSensitivity { get; set; } = 3f;
+
+    /// <summary>Vertical value per unit of "Mouse Y".</summary>
+    public float YSensitivity { get; set; } = 0.02f;
+
+    public bool InvertX { get; set; }
+
+    /// <summary>Off, moving the mouse up lowers the camera (the view tips up); on, it raises it.</summary>
+    public bool InvertY { get; set; }
+
+    // ---------------------------------------------------------------- collision
+
+    public bool CollisionEnabled { get; set; } = true;
+
+    /// <summary>How close the camera may come to a surface.</summary>
+    public float CollisionRadius { get; set; } = 0.3f;
+
+    /// <summary>Layers whose objects stop the camera.</summary>
+    public LayerMask CollisionLayers { get; set; } = LayerMask.All;
+
+    /// <summary>An object whose hierarchy never stops the camera; when null, the target's object.</summary>
+    public SceneObject? IgnoredHierarchy { get; set; }
+
+    /// <summary>Seconds over which the camera eases back out once an obstruction clears.</summary>
+    public float CollisionRecoverSeconds { get; set; } = 0.3f;
+
+    /// <summary>
+    /// The obstruction test; when null, the scene's <see cref="CameraObstructionService"/> provider, else the
+    /// scene's drawn geometry (<see cref="RenderBoundsObstruction"/>).
+    /// </summary>
+    public ICameraObstruction? Obstruction { get; set; }
+
+    // ---------------------------------------------------------------- results of the last late tick
+
+    /// <summary>The point the camera looked at.</summary>
+    public Vector3 LookAtPoint { get; private set; }
+
+    /// <summary>Where the camera would have gone with nothing in the way.</summary>
+    public Vector3 DesiredPosition { get; private set; }
+
+    /// <summary>Whether something stood between the look-at point and the desired spot.</summary>
+    public bool IsObstructed { get; private set; }
+
+    /// <summary>The camera's distance from the look-at point.</summary>
+    public float Distance { get; private set; }
+
+    /// <summary>Drops every smoothing on the next late tick (after a teleport or a respawn).</summary>
+    public void Snap() => _placed = false;
+
+    /// <summary>The camera this behaviour moves, as it would be found now.</summary>
+    public Camera? ResolveCamera()
+    {
+        if (Camera is { IsDestroyed: false } own) return own;
+        return SceneObject.GetComponent<Camera>() ?? Scene?.GetService<RenderList>().MainCamera;
+    }
+
+    protected internal override void Start()
+    {
+        if (Engine.TouchMode) ReadsInput = false;
+    }
+
+    protected internal override void LateTick(float dt)
+    {
+        var target = Target;
+        if (target is null || !target.SceneObject.Exists) return;
+        var camera = ResolveCamera();
+        if (camera is null) return;
+
+        if (ReadsInput) ReadMouse();
+        Recenter(dt);
+
+        var look = target.Position + TargetOffset;
+        bool snap = !_placed;
+        _placed = true;
+        if (snap)
+        {
+            _pivot = look;
+            _orbitH = _horizontal;
+            _orbitV = _vertical;
+        }
+        else
+        {
+            _pivot = Vector3.Lerp(_pivot, look, Follow(PositionDamping, dt));
+            float k = Follow(OrbitDamping, dt);
+            _orbitH = Rotations.Wrap360(_orbitH + DeltaAngle(_orbitH, _horizontal) * k);
+            _orbitV += (_vertical - _orbitV) * k;
+        }
+
+        var ring = OrbitRig.Evaluate(LowRing, MiddleRing, HighRing, _orbitV);
+        var heading = Quaternion.CreateFromAxisAngle(Rotations.Up, _orbitH * Rotations.Deg2Rad);
+        var desired = _pivot + Vector3.Transform(new Vector3(0f, ring.Height, -MathF.Max(0f, ring.Radius)), heading);
+
+        // The camera stays on the line from the look-at point to its desired spot, pulled in along it when
+        // something lies between, so it always looks at the player from the player's side of any wall.
+        var arm = desired - look;
+        float full = arm.Length();
+        float allowed = 1f;
+        IsObstructed = false;
+        if (CollisionEnabled && full > 1e-5f)
+        {
+            var filter = new CameraCastFilter(CollisionLayers, IgnoredHierarchy ?? target.SceneObject);
+            if (ResolveObstruction().Cast(look, desired, CollisionRadius, filter, out float hit))
+            {
+                IsObstructed = true;
+                allowed = Math.Clamp((hit - Skin) / full, 0f, 1f);
+            }
+        }
+        if (snap || allowed <= _reach) _reach = allowed;
+        else _reach = MathF.Min(allowed, _reach + (allowed - _reach) * Follow(CollisionRecoverSeconds, dt));
+
+        var position = look + arm * _reach;
+        var facing = full > 1e-5f ? -arm : Vector3.Transform(Rotations.Forward, heading);
+        camera.Transform.SetPositionAndRotation(position, Rotations.LookRotation(facing, Rotations.Up));
+
+        LookAtPoint = look;
+        DesiredPosition = desired;
+        Distance = full * _reach;
+    }
+
+    /// <summary>Kept between the camera ball and a surface it was pulled in against.</summary>
+    private const float Skin = 0.02f;
+
+    private void ReadMouse()
+    {
+        var input = Input;
+        float x = input.GetAxis("Mouse X");
+        float y = input.GetAxis("Mouse Y");
+        if (x != 0f) Horizontal += x * XSensitivity * (InvertX ? -1f : 1f);
+        if (y != 0f)
+        {
+            Vertical += y * YSensitivity * (InvertY ? 1f : -1f);
+            _steered = true;
+        }
+    }
+
+    private void Recenter(float dt)
+    {
+        // Anything that moved the vertical value since the last frame (the mouse just now, or game code
+        // writing it from a joystick) counts as the player steering it.
+        // The mouse counts even when the value is held at an end of its range.
+        if (_steered || _vertical != _lastVertical) _quietTime = 0f;
+        else _quietTime += dt;
+        _steered = false;
+        if (RecenterVertical && _quietTime >= RecenterDelay)
+        {
+            float seconds = MathF.Max(1e-3f, RecenterSeconds);
+            Vertical = _vertical + (Math.Clamp(RestVertical, 0f, 1f) - _vertical) * (1f - MathF.Exp(-3f * dt / seconds));
+        }
+        _lastVertical = _vertical;
+    }
+
+    private ICameraObstruction ResolveObstruction()
+    {
+        if (Obstruction is { } own) return own;
+        if (Scene?.TryGetService<CameraObstructionService>()?.Provider is { } shared) return shared;
+        return _fallback ??= new RenderBoundsObstruction(Scene!);
+    }
+
+    /// <summary>The share of a gap that closes in one frame for a smoothing time, the same per second at any frame rate.</summary>
+    private static float Follow(float seconds, float dt) =>
+        seconds > 0f && float.IsFinite(seconds) ? 1f - MathF.Exp(-dt / seconds) : 1f;
+
+    /// <summary>The signed shortest turn from one heading to another, in (-180, 180].</summary>
+    private static float DeltaAngle(float from, float to)
+    {
+        float d = Rotations.Wrap360(to - from);
+        return d > 180f ? d - 360f : d;
+    }
+
+    protected internal override void OnCloned()
+    {
+        _placed = false;
+        _fallback = null;
+        _lastVertical = float.NaN;
+        _quietTime = 0f;
+        _reach = 1f;
+    }
+}
