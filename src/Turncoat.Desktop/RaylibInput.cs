@@ -16,6 +16,8 @@ internal sealed class RaylibInput
     private readonly bool _touchMode;
     private readonly List<TouchPoint> _touches = [];
     private readonly HashSet<int> _touchesDown = [];
+    private readonly Dictionary<int, Vector2> _lastTouchPosition = [];
+    private readonly HashSet<int> _seen = [];
     private CursorMode _appliedMode = (CursorMode)(-1);
     private bool _appliedVisible = true;
     private bool _hadFocus;
@@ -64,21 +66,25 @@ internal sealed class RaylibInput
         if (_touchMode)
         {
             _touches.Clear();
-            var seen = new HashSet<int>();
+            _seen.Clear();
             int count = Raylib.GetTouchPointCount();
             for (int i = 0; i < count; i++)
             {
                 int id = Raylib.GetTouchPointId(i);
-                seen.Add(id);
+                _seen.Add(id);
                 var phase = _touchesDown.Add(id) ? TouchPhase.Began : TouchPhase.Held;
-                _touches.Add(new TouchPoint(id, Raylib.GetTouchPosition(i), phase));
+                var at = Raylib.GetTouchPosition(i);
+                _lastTouchPosition[id] = at;
+                _touches.Add(new TouchPoint(id, at, phase));
             }
-            foreach (var id in _touchesDown.ToArray())
+            // A lifted finger ends where it was last seen.
+            _touchesDown.RemoveWhere(id =>
             {
-                if (seen.Contains(id)) continue;
-                _touchesDown.Remove(id);
-                _touches.Add(new TouchPoint(id, Raylib.GetMousePosition(), TouchPhase.Ended));
-            }
+                if (_seen.Contains(id)) return false;
+                _touches.Add(new TouchPoint(id, _lastTouchPosition.GetValueOrDefault(id), TouchPhase.Ended));
+                _lastTouchPosition.Remove(id);
+                return true;
+            });
             input.SetTouches(_touches);
         }
         else

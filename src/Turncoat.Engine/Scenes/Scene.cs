@@ -202,6 +202,15 @@ public sealed class Scene
         return created;
     }
 
+    /// <summary>Registers a service under a type of the caller's choosing (an interface, say), replacing any earlier one.</summary>
+    public void SetService<T>(T service) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(service);
+        _services[typeof(T)] = service;
+        if (service is ISceneService svc) svc.Attach(this);
+        if (service is IFrameHook hook) AddHook(hook);
+    }
+
     public T? TryGetService<T>() where T : class =>
         _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
 
