@@ -44,8 +44,6 @@ public sealed partial class PhysicsWorld
         Mover,
     }
 
-    private static readonly IComparer<Collider> BySeq = Comparer<Collider>.Create(static (a, b) => a.Seq.CompareTo(b.Seq));
-
     /// <summary>Whether any enabled collider on the mask's layers lies within <paramref name="radius"/> of the centre.</summary>
     public bool CheckSphere(Vector3 center, float radius, LayerMask mask, bool includeTriggers = false)
     {
@@ -77,15 +75,26 @@ public sealed partial class PhysicsWorld
         SetQuery(mask, includeTriggers, null, -1, SweepRule.Plain);
         GatherBox(center, radius + QueryTolerance);
         var sphere = SupportPrimitives.CreateSphere(radius + QueryTolerance);
-        var c = center.ToJ();
+        var at = center.ToJ();
         foreach (var p in _candidates)
         {
             if (!AcceptProxy(p)) continue;
             var s = (ColliderShape)p;
-            if (Overlaps(sphere, c, s)) results.Add(s.Collider);
+            if (Overlaps(sphere, at, s)) results.Add(s.Collider);
         }
         _candidates.Clear();
-        if (results.Count > 1) results.Sort(BySeq);
+        // The tree hands them out in its own order: put them in creation order (few, nearly sorted).
+        for (int i = 1; i < results.Count; i++)
+        {
+            var c = results[i];
+            int j = i - 1;
+            while (j >= 0 && results[j].Seq > c.Seq)
+            {
+                results[j + 1] = results[j];
+                j--;
+            }
+            results[j + 1] = c;
+        }
         return results.Count;
     }
 

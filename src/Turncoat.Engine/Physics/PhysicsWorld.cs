@@ -748,8 +748,6 @@ public sealed partial class PhysicsWorld : ISceneService, IFrameHook, IDisposabl
     private static readonly Comparison<PhysicsBody> ByDepth = static (a, b) =>
         a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.Seq.CompareTo(b.Seq);
 
-    private static readonly IComparer<PhysicsBody> DepthComparer = Comparer<PhysicsBody>.Create(ByDepth);
-
     /// <summary>Writes moving bodies back to their transforms, parents before children.</summary>
     private void WriteBack()
     {
@@ -767,7 +765,7 @@ public sealed partial class PhysicsWorld : ISceneService, IFrameHook, IDisposabl
             _writeBack.Add(pb);
         }
         if (_writeBack.Count == 0) return;
-        if (_writeBack.Count > 1) _writeBack.Sort(DepthComparer);
+        if (_writeBack.Count > 1) _writeBack.Sort(ByDepth);
         foreach (var pb in _writeBack)
         {
             var pos = pb.Body.Position.ToN();
