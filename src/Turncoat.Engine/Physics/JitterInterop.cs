@@ -1,0 +1,104 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+using Turncoat.Engine.Scenes;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Turncoat.Engine.Physics;
+
+/// <summary>Conversions between the engine's System.Numerics values and the physics library's own.</summary>
+internal static class JitterInterop
+{
+    public static JVector ToJ(this Vector3 v) => new(v.X, v.Y, v.Z);
+
+    public static Vector3 ToN(this JVector v) => new(v.X, v.Y, v.Z);
+
+    public static JQuaternion ToJ(this Quaternion q) => new(q.X, q.Y, q.Z, q.W);
+
+    public static Quaternion ToN(this JQuaternion q) => new(q.X, q.Y, q.Z, q.W);
+
+    public static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+}
+
+/// <summary>
+/// The physics library's view of one collider: its primitive placed in the body's frame, plus what the
+/// filters need without touching the scene graph (layer, trigger flag, owner, host body).
+/// </summary>
+internal sealed class ColliderShape : TransformedShape
+{
+    public ColliderShape(Collider collider, PhysicsBody host, RigidBodyShape primitive, JVector translation, JMatrix rotation)
+        : base(primitive, translation, rotation)
+    {
+        Collider = collider;
+        Host = host;
+        Layer = collider.SceneObject.Layer;
+        IsTrigger = collider.IsTrigger && collider is not CharacterMover;
+    }
+
+    public Collider Collider { get; }
+    public PhysicsBody Host { get; }
+
+    /// <summary>Copied from the object so that filters never read the scene graph.</summary>
+    public int Layer;
+
+    public bool IsTrigger { get; }
+}
+
+/// <summary>
+/// One body of the physics library and the scene object whose transform it follows or drives. It belongs
+/// to a <see cref="RigidBody"/> component, or, for a collider without one, to that collider alone (a static
+/// body, or the kinematic capsule of a <see cref="CharacterMover"/>).
+/// </summary>
+internal sealed class PhysicsBody
+{
+    public PhysicsBody(JBody body, SceneObject obj, RigidBody? component, Collider? owner, long seq)
+    {
+        Body = body;
+        Object = obj;
+        Component = component;
+        Owner = owner;
+        Seq = seq;
+        Upright = owner is CharacterMover;
+    }
+
+    public JBody Body { get; }
+    public SceneObject Object { get; }
+    public RigidBody? Component { get; }
+
+    /// <summary>The collider that owns this body when there is no rigid body component.</summary>
+    public Collider? Owner { get; }
+
+    public long Seq { get; }
+
+    /// <summary>Keeps a world-aligned orientation whatever the object's rotation (the mover's capsule).</summary>
+    public bool Upright { get; }
+
+    public readonly List<Collider> Colliders = [];
+
+    /// <summary>The object's transform version when the body and the transform last agreed.</summary>
+    public int Version;
+
+    /// <summary>How many attached colliders sit on other objects than the body's own (compound children).</summary>
+    public int ChildColliders;
+
+    public bool MassDirty;
+    public bool Released;
+
+    // A kinematic body carried to its transform by velocity during this frame's steps.
+    public bool Driven;
+    public Vector3 UserVelocity, UserAngularVelocity;
+    public Vector3 DriveVelocity, DriveAngularVelocity;
+
+    // Where the sweep of a continuous kinematic body starts next time.
+    public Vector3 SweepFrom;
+    public bool SweepValid;
+
+    public int Depth;
+
+    /// <summary>The pose the body had when the scene and the simulation last agreed on it.</summary>
+    public Vector3 KnownPosition;
+    public Quaternion KnownRotation = Quaternion.Identity;
+
+    public bool IsKinematicContinuous =>
+        Component is { Continuous: true } && Body.MotionType == Jitter2.Dynamics.MotionType.Kinematic;
+}

@@ -1,0 +1,127 @@
+using Jitter2.Collision;
+using Jitter2.Dynamics;
+using Turncoat.Engine.Scenes;
+
+namespace Turncoat.Engine.Physics;
+
+public sealed partial class PhysicsWorld
+{
+    public const int LayerCount = 32;
+
+    // Bit b of _ignore[a] set: layers a and b do not collide.
+    private readonly uint[] _ignore = new uint[LayerCount];
+    private readonly PairFilter _filter;
+
+    /// <summary>
+    /// Switches collisions between two layers off (or back on). Takes effect at once: touching pairs of
+    /// those layers let go, and sleeping bodies on them wake up to notice.
+    /// </summary>
+    public void IgnoreLayerCollision(int layerA, int layerB, bool ignore = true)
+    {
+        CheckLayer(layerA, nameof(layerA));
+        CheckLayer(layerB, nameof(layerB));
+        if (GetIgnoreLayerCollision(layerA, layerB) == ignore) return;
+        if (ignore)
+        {
+            _ignore[layerA] |= 1u << layerB;
+            _ignore[layerB] |= 1u << layerA;
+        }
+        else
+        {
+            _ignore[layerA] &= ~(1u << layerB);
+            _ignore[layerB] &= ~(1u << layerA);
+        }
+        if (_disposed) return;
+        Flush();
+        uint affected = (1u << layerA) | (1u << layerB);
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var pb = _bodies[i];
+            bool touches = false;
+            foreach (var c in pb.Colliders)
+                if (c.Shape is { } s && (affected & (1u << s.Layer)) != 0) { touches = true; break; }
+            if (!touches) continue;
+            if (ignore) DropFilteredArbiters(pb);
+            if (pb.Body.MotionType != MotionType.Static) pb.Body.SetActivationState(true);
+            else WakeTouching(pb.Body);
+        }
+    }
+
+    public bool GetIgnoreLayerCollision(int layerA, int layerB)
+    {
+        CheckLayer(layerA, nameof(layerA));
+        CheckLayer(layerB, nameof(layerB));
+        return (_ignore[layerA] & (1u << layerB)) != 0;
+    }
+
+    /// <summary>The layers that a collider on <paramref name="layer"/> collides with.</summary>
+    public LayerMask GetCollisionMask(int layer)
+    {
+        CheckLayer(layer, nameof(layer));
+        return new LayerMask(~_ignore[layer]);
+    }
+
+    internal bool LayersCollide(int a, int b) => (_ignore[a] & (1u << b)) == 0;
+
+    private static void CheckLayer(int layer, string name)
+    {
+        if ((uint)layer >= LayerCount) throw new ArgumentOutOfRangeException(name, layer, "Layers are numbered 0 to 31.");
+    }
+
+    /// <summary>An object changed layer: its colliders move with it at once.</summary>
+    internal void LayerChanged(Collider c)
+    {
+        if (_disposed || c.Shape is not { } s) return;
+        s.Layer = c.SceneObject.Layer;
+        DropFilteredArbiters(s.Host);
+        if (s.Host.Body.MotionType != MotionType.Static) s.Host.Body.SetActivationState(true);
+        else WakeTouching(s.Host.Body);
+    }
+
+    /// <summary>Lets go of the body's touching pairs that the filter now refuses.</summary>
+    private void DropFilteredArbiters(PhysicsBody pb)
+    {
+        _arbiterScratch.Clear();
+        foreach (var arb in pb.Body.Contacts)
+        {
+            ref var cd = ref arb.Handle.Data;
+            var a = FindShape(arb.Body1, arb.Body2, cd.Key.Key1);
+            var b = FindShape(arb.Body1, arb.Body2, cd.Key.Key2);
+            if (a is null || b is null || !_filter.Filter(a, b)) _arbiterScratch.Add(arb);
+        }
+        foreach (var arb in _arbiterScratch)
+        {
+            var b1 = arb.Body1;
+            var b2 = arb.Body2;
+            _world.Remove(arb);
+            if (b1.MotionType != MotionType.Static) b1.SetActivationState(true);
+            if (b2.MotionType != MotionType.Static) b2.SetActivationState(true);
+        }
+        _arbiterScratch.Clear();
+    }
+
+    private static ColliderShape? FindShape(Jitter2.Dynamics.RigidBody a, Jitter2.Dynamics.RigidBody b, ulong id) =>
+        FindShape(a, id) ?? FindShape(b, id);
+
+    private static ColliderShape? FindShape(Jitter2.Dynamics.RigidBody body, ulong id)
+    {
+        var shapes = body.Shapes;
+        for (int i = 0; i < shapes.Count; i++)
+            if (shapes[i].ShapeId == id) return shapes[i] as ColliderShape;
+        return null;
+    }
+
+    /// <summary>Which pairs of shapes may touch: no triggers, the layer matrix, no jointed pairs.</summary>
+    private sealed class PairFilter(PhysicsWorld world) : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (proxyA is not ColliderShape a || proxyB is not ColliderShape b) return true;
+            if (a.IsTrigger || b.IsTrigger) return false;
+            if ((world._ignore[a.Layer] & (1u << b.Layer)) != 0) return false;
+            var pairs = world._jointPairs;
+            if (pairs.Count > 0 && pairs.ContainsKey(PairKey(a.RigidBody, b.RigidBody))) return false;
+            return true;
+        }
+    }
+}

@@ -1,0 +1,346 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.DataStructures;
+using Jitter2.LinearMath;
+using Turncoat.Engine.Scenes;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Turncoat.Engine.Physics;
+
+public sealed partial class PhysicsWorld
+{
+    /// <summary>
+    /// How far past a query's radius or length a surface may be and still count: a collider exactly at the
+    /// radius, or a surface exactly at a ray's length, is hit.
+    /// </summary>
+    public const float QueryTolerance = 1e-4f;
+
+    private readonly DynamicTree.RayCastFilterPre _rayPre;
+    private readonly DynamicTree.SweepCastFilterPre _sweepPre;
+    private readonly DynamicTree.SweepCastFilterPost _sweepPost;
+    private readonly List<IDynamicTreeProxy> _candidates = [];
+    private ProxySink _proxySink;
+
+    // What the current query accepts (queries run one at a time, on the main thread).
+    private uint _qMask;
+    private bool _qTriggers;
+    private JBody? _qSkipBody;
+    private int _qLayer = -1;
+    private SweepRule _qRule;
+    private HashSet<Collider>? _qTouching;
+    private HashSet<Collider>? _qCurrent;
+    private Vector3 _qCenter;
+    private Vector3 _qDirection;
+    private float _qRadius;
+    private float _qHalfLength;
+
+    private enum SweepRule
+    {
+        /// <summary>Starting inside something counts as a hit at distance 0.</summary>
+        Plain,
+        /// <summary>Starting inside something the sweeper already touched is no hit (it is still touching).</summary>
+        Continuous,
+        /// <summary>Starting inside something is no hit when moving out of it (the character mover).</summary>
+        Mover,
+    }
+
+    /// <summary>Whether any enabled collider on the mask's layers lies within <paramref name="radius"/> of the centre.</summary>
+    public bool CheckSphere(Vector3 center, float radius, LayerMask mask, bool includeTriggers = false)
+    {
+        if (!BeginQuery(center, radius)) return false;
+        SetQuery(mask, includeTriggers, null, -1, SweepRule.Plain);
+        GatherBox(center, radius + QueryTolerance);
+        var sphere = SupportPrimitives.CreateSphere(radius + QueryTolerance);
+        var c = center.ToJ();
+        bool found = false;
+        foreach (var p in _candidates)
+        {
+            if (!AcceptProxy(p)) continue;
+            if (Overlaps(sphere, c, (ColliderShape)p)) { found = true; break; }
+        }
+        _candidates.Clear();
+        return found;
+    }
+
+    /// <summary>
+    /// Fills <paramref name="results"/> (cleared first) with every enabled collider on the mask's layers
+    /// that overlaps the sphere, tested exactly, in the order the colliders were added to the scene.
+    /// Returns how many there are.
+    /// </summary>
+    public int OverlapSphere(Vector3 center, float radius, LayerMask mask, List<Collider> results, bool includeTriggers = false)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        results.Clear();
+        if (!BeginQuery(center, radius)) return 0;
+        SetQuery(mask, includeTriggers, null, -1, SweepRule.Plain);
+        GatherBox(center, radius + QueryTolerance);
+        var sphere = SupportPrimitives.CreateSphere(radius + QueryTolerance);
+        var at = center.ToJ();
+        foreach (var p in _candidates)
+        {
+            if (!AcceptProxy(p)) continue;
+            var s = (ColliderShape)p;
+            if (Overlaps(sphere, at, s)) results.Add(s.Collider);
+        }
+        _candidates.Clear();
+        // The tree hands them out in its own order: put them in creation order (few, nearly sorted).
+        for (int i = 1; i < results.Count; i++)
+        {
+            var c = results[i];
+            int j = i - 1;
+            while (j >= 0 && results[j].Seq > c.Seq)
+            {
+                results[j + 1] = results[j];
+                j--;
+            }
+            results[j + 1] = c;
+        }
+        return results.Count;
+    }
+
+    /// <summary>
+    /// The first enabled collider on the mask's layers along a ray, within <paramref name="maxDistance"/>
+    /// (a surface exactly at that distance is hit). A ray that starts inside a collider hits it at distance 0.
+    /// </summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, LayerMask mask, out RaycastHit hit, bool includeTriggers = false)
+    {
+        hit = default;
+        if (!BeginCast(origin, direction, maxDistance, out var dir)) return false;
+        SetQuery(mask, includeTriggers, null, -1, SweepRule.Plain);
+        var o = origin.ToJ();
+        var d = dir.ToJ();
+        bool ok = float.IsPositiveInfinity(maxDistance)
+            ? _world.DynamicTree.RayCast(o, d, _rayPre, null, out var proxy, out var n, out float lambda)
+            : _world.DynamicTree.RayCast(o, d, maxDistance + QueryTolerance, _rayPre, null, out proxy, out n, out lambda);
+        if (!ok || proxy is not ColliderShape s) return false;
+        var normal = n.ToN();
+        hit = new RaycastHit
+        {
+            Point = origin + dir * lambda,
+            Normal = normal.LengthSquared() > 0.5f ? Vector3.Normalize(normal) : -dir,
+            Distance = lambda,
+            Collider = s.Collider,
+        };
+        return true;
+    }
+
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, LayerMask mask, bool includeTriggers = false) =>
+        Raycast(origin, direction, maxDistance, mask, out _, includeTriggers);
+
+    /// <summary>
+    /// Sweeps a sphere of <paramref name="radius"/> from <paramref name="origin"/> along a direction and reports
+    /// the first enabled collider on the mask's layers it would touch within <paramref name="maxDistance"/>
+    /// (the distance its centre travels). A sphere that starts overlapping something hits it at distance 0.
+    /// </summary>
+    public bool SphereCast(Vector3 origin, float radius, Vector3 direction, float maxDistance, LayerMask mask, out RaycastHit hit, bool includeTriggers = false)
+    {
+        hit = default;
+        if (!(radius > 0f) || !float.IsFinite(radius)) throw new ArgumentOutOfRangeException(nameof(radius), radius, "The radius must be positive.");
+        if (!BeginCast(origin, direction, maxDistance, out var dir)) return false;
+        SetQuery(mask, includeTriggers, null, -1, SweepRule.Plain);
+        var o = origin.ToJ();
+        var d = dir.ToJ();
+        float limit = float.IsPositiveInfinity(maxDistance) ? float.MaxValue : maxDistance + QueryTolerance;
+        if (!_world.DynamicTree.SweepCastSphere(radius, o, d, limit, _sweepPre, null, out var proxy, out _, out var pB, out var n, out float lambda)
+            || proxy is not ColliderShape s)
+            return false;
+        var normal = -n.ToN();
+        hit = new RaycastHit
+        {
+            Point = pB.ToN(),
+            Normal = normal.LengthSquared() > 0.5f ? Vector3.Normalize(normal) : -dir,
+            Distance = lambda,
+            Collider = s.Collider,
+        };
+        return true;
+    }
+
+    // ---------------------------------------------------------------- helpers
+
+    private bool BeginQuery(Vector3 center, float radius)
+    {
+        if (!(radius >= 0f) || !float.IsFinite(radius)) throw new ArgumentOutOfRangeException(nameof(radius), radius, "The radius must be 0 or more.");
+        if (!JitterInterop.IsFinite(center)) throw new ArgumentException("The centre must be finite.", nameof(center));
+        if (_disposed) return false;
+        Flush();
+        return true;
+    }
+
+    private bool BeginCast(Vector3 origin, Vector3 direction, float maxDistance, out Vector3 dir)
+    {
+        dir = default;
+        if (!JitterInterop.IsFinite(origin)) throw new ArgumentException("The origin must be finite.", nameof(origin));
+        if (!JitterInterop.IsFinite(direction)) throw new ArgumentException("The direction must be finite.", nameof(direction));
+        if (float.IsNaN(maxDistance) || maxDistance < 0f) throw new ArgumentOutOfRangeException(nameof(maxDistance), maxDistance, "The distance must be 0 or more.");
+        if (_disposed) return false;
+        float len = direction.Length();
+        if (len < 1e-12f) return false;
+        dir = direction / len;
+        Flush();
+        return true;
+    }
+
+    private void SetQuery(LayerMask mask, bool triggers, JBody? skip, int layer, SweepRule rule)
+    {
+        _qMask = mask.Bits;
+        _qTriggers = triggers;
+        _qSkipBody = skip;
+        _qLayer = layer;
+        _qRule = rule;
+        _qTouching = null;
+        _qCurrent = null;
+    }
+
+    private void GatherBox(Vector3 center, float halfSize)
+    {
+        _candidates.Clear();
+        var h = new Vector3(halfSize);
+        var box = new JBoundingBox((center - h).ToJ(), (center + h).ToJ());
+        _world.DynamicTree.Query(ref _proxySink, in box);
+    }
+
+    private void GatherBox(JBoundingBox box)
+    {
+        _candidates.Clear();
+        _world.DynamicTree.Query(ref _proxySink, in box);
+    }
+
+    private static bool Overlaps(in SupportPrimitives.Sphere sphere, JVector center, ColliderShape s)
+    {
+        var body = s.RigidBody;
+        var rel = body.Position - center;
+        var ori = body.Orientation;
+        return NarrowPhase.Overlap(in sphere, in s, in ori, in rel);
+    }
+
+    private bool AcceptProxy(IDynamicTreeProxy proxy)
+    {
+        if (proxy is not ColliderShape s) return false;
+        if ((_qMask & (1u << s.Layer)) == 0) return false;
+        if (s.IsTrigger && !_qTriggers) return false;
+        if (_qSkipBody is not null && ReferenceEquals(s.RigidBody, _qSkipBody)) return false;
+        if (_qLayer >= 0 && (_ignore[_qLayer] & (1u << s.Layer)) != 0) return false;
+        return s.Collider.Enabled;
+    }
+
+    private bool AcceptSweepResult(DynamicTree.SweepCastResult result)
+    {
+        if (result.Lambda > 0f || result.Entity is not ColliderShape s) return true;
+        switch (_qRule)
+        {
+            case SweepRule.Continuous:
+                if (_qTouching is not null && _qTouching.Contains(s.Collider))
+                {
+                    _qCurrent?.Add(s.Collider);
+                    return false;
+                }
+                return true;
+            case SweepRule.Mover:
+            {
+                var cap = SupportPrimitives.CreateCapsule(_qRadius, _qHalfLength);
+                var body = s.RigidBody;
+                var rel = body.Position - _qCenter.ToJ();
+                var ori = body.Orientation;
+                if (!NarrowPhase.Collision(in cap, in s, in ori, in rel, out _, out _, out var n, out _)) return true;
+                // n points from the mover into the obstacle: moving along -n leaves it.
+                return Vector3.Dot(_qDirection, n.ToN()) > 1e-3f;
+            }
+            default:
+                return true;
+        }
+    }
+
+    private struct ProxySink(List<IDynamicTreeProxy> list) : ISink<IDynamicTreeProxy>
+    {
+        public readonly void Add(in IDynamicTreeProxy item) => list.Add(item);
+    }
+
+    // ---------------------------------------------------------------- for the character mover
+
+    internal readonly struct MoverHit
+    {
+        public float Distance { get; init; }
+        public Vector3 Normal { get; init; }
+        public Vector3 Point { get; init; }
+        public Collider Collider { get; init; }
+    }
+
+    private void SetMoverQuery(CharacterMover mover, Vector3 center, float radius, float halfLength, Vector3 direction)
+    {
+        SetQuery(LayerMask.All, false, mover.Shape?.RigidBody, mover.SceneObject.Layer, SweepRule.Mover);
+        _qCenter = center;
+        _qRadius = radius;
+        _qHalfLength = halfLength;
+        _qDirection = direction;
+    }
+
+    /// <summary>Sweeps the mover's upright capsule along a unit direction; the normal faces the mover.</summary>
+    internal bool MoverSweep(CharacterMover mover, Vector3 center, float radius, float halfLength, Vector3 direction, float distance, out MoverHit hit)
+    {
+        hit = default;
+        if (_disposed) return false;
+        SetMoverQuery(mover, center, radius, halfLength, direction);
+        var q = JQuaternion.Identity;
+        var p = center.ToJ();
+        var d = direction.ToJ();
+        bool ok = halfLength > 1e-5f
+            ? _world.DynamicTree.SweepCastCapsule(radius, halfLength, q, p, d, distance, _sweepPre, _sweepPost, out var proxy, out _, out var pB, out var n, out float lambda)
+            : _world.DynamicTree.SweepCastSphere(radius, p, d, distance, _sweepPre, _sweepPost, out proxy, out _, out pB, out n, out lambda);
+        if (!ok || proxy is not ColliderShape s) return false;
+        var normal = -n.ToN();
+        hit = new MoverHit
+        {
+            Distance = lambda,
+            Normal = normal.LengthSquared() > 0.5f ? Vector3.Normalize(normal) : -direction,
+            Point = pB.ToN(),
+            Collider = s.Collider,
+        };
+        return true;
+    }
+
+    /// <summary>A ray for the mover (its own capsule, triggers and ignored layers left out).</summary>
+    internal bool MoverRay(CharacterMover mover, Vector3 origin, Vector3 direction, float distance, out Vector3 normal)
+    {
+        normal = default;
+        if (_disposed) return false;
+        SetMoverQuery(mover, origin, 0f, 0f, direction);
+        var o = origin.ToJ();
+        var d = direction.ToJ();
+        if (!_world.DynamicTree.RayCast(o, d, distance, _rayPre, null, out var proxy, out var n, out _)) return false;
+        if (proxy is not ColliderShape) return false;
+        normal = n.ToN();
+        return normal.LengthSquared() > 0.5f;
+    }
+
+    /// <summary>
+    /// Adds up how to get the mover's capsule out of what it overlaps deeper than <paramref name="tolerance"/>:
+    /// the sum of push-out vectors (direction times depth), the deepest depth and how many overlap.
+    /// </summary>
+    internal int MoverOverlaps(CharacterMover mover, Vector3 center, float radius, float halfLength, float tolerance, out Vector3 push, out float deepest)
+    {
+        push = default;
+        deepest = 0f;
+        if (_disposed) return 0;
+        SetMoverQuery(mover, center, radius, halfLength, default);
+        var ext = new Vector3(radius, radius + halfLength, radius);
+        GatherBox(new JBoundingBox((center - ext).ToJ(), (center + ext).ToJ()));
+        var cap = SupportPrimitives.CreateCapsule(radius, halfLength);
+        var c = center.ToJ();
+        int count = 0;
+        foreach (var p in _candidates)
+        {
+            if (!AcceptProxy(p)) continue;
+            var s = (ColliderShape)p;
+            var body = s.RigidBody;
+            var rel = body.Position - c;
+            var ori = body.Orientation;
+            if (!NarrowPhase.Collision(in cap, in s, in ori, in rel, out _, out _, out var n, out float depth)) continue;
+            if (depth <= tolerance) continue;
+            push -= n.ToN() * depth;
+            deepest = MathF.Max(deepest, depth);
+            count++;
+        }
+        _candidates.Clear();
+        return count;
+    }
+}

@@ -1,0 +1,899 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using Turncoat.Engine.Scenes;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Turncoat.Engine.Physics;
+
+/// <summary>
+/// The physics of one scene (scene.GetService&lt;PhysicsWorld&gt;()). Every frame, at the physics phase, it
+/// takes the frame's time in fixed steps of at most <see cref="TimeStep"/> (an accumulator carries the rest,
+/// and a long frame runs at most <see cref="MaxStepsPerFrame"/> steps). Before the steps, static and
+/// kinematic bodies follow their objects' transforms when those moved; after them, moving bodies' positions
+/// and rotations are written back to their objects' transforms, continuous kinematic bodies are swept,
+/// triggers are checked, and new contacts are delivered to <see cref="IContactListener"/>s.
+/// The simulation runs on the calling thread unless <see cref="MultiThreaded"/> is set, so that a run is
+/// reproducible. Queries, the layer matrix and everything else are for the main thread.
+/// </summary>
+public sealed partial class PhysicsWorld : ISceneService, IFrameHook, IDisposable
+{
+    public const float DefaultTimeStep = 1f / 60f;
+    public const int DefaultMaxStepsPerFrame = 20;
+
+    /// <summary>A kinematic body that jumps farther than this in one frame is teleported rather than carried.</summary>
+    public const float KinematicTeleportDistance = 5f;
+
+    private readonly World _world;
+    private Scene? _scene;
+    private readonly List<PhysicsBody> _bodies = [];
+    private readonly List<RigidBody> _queuedBodies = [];
+    private readonly List<Collider> _queuedColliders = [];
+    private readonly List<PhysicsBody> _massQueue = [];
+    private readonly List<Joint> _joints = [];
+    private readonly List<Collider> _triggers = [];
+    private readonly List<RigidBody> _forced = [];
+    private readonly List<Collider> _colliderScratch = [];
+    private readonly List<PhysicsBody> _writeBack = [];
+    private readonly List<Arbiter> _arbiterScratch = [];
+    private readonly Dictionary<(ulong, ulong), int> _jointPairs = [];
+    private bool _jointsDirty;
+    private bool _flushing;
+    private bool _disposed;
+    private long _nextSeq;
+    private double _accumulator;
+    private float _timeStep = DefaultTimeStep;
+    private int _maxSteps = DefaultMaxStepsPerFrame;
+
+    public PhysicsWorld()
+    {
+        _world = new World
+        {
+            NarrowPhaseFilter = null,
+            Gravity = new JVector(0f, -9.81f, 0f),
+        };
+        _filter = new PairFilter(this);
+        _world.BroadPhaseFilter = _filter;
+        _rayPre = AcceptProxy;
+        _sweepPre = AcceptProxy;
+        _sweepPost = AcceptSweepResult;
+        _proxySink = new ProxySink(_candidates);
+    }
+
+    public void Attach(Scene scene) => _scene = scene;
+
+    public FramePhase Phase => FramePhase.Physics;
+    public bool RunsWhilePaused => false;
+
+    // ---------------------------------------------------------------- settings
+
+    /// <summary>Gravity in units per second squared; (0, -9.81, 0) to begin with.</summary>
+    public Vector3 Gravity
+    {
+        get => _world.Gravity.ToN();
+        set
+        {
+            if (!JitterInterop.IsFinite(value)) throw new ArgumentException("Gravity must be finite.", nameof(value));
+            _world.Gravity = value.ToJ();
+            foreach (var pb in _bodies)
+                if (pb.Body.MotionType == MotionType.Dynamic) pb.Body.SetActivationState(true);
+        }
+    }
+
+    /// <summary>The length of one fixed step in seconds (above 0, at most 1/60).</summary>
+    public float TimeStep
+    {
+        get => _timeStep;
+        set
+        {
+            if (!(value > 0f) || value > DefaultTimeStep + 1e-7f)
+                throw new ArgumentOutOfRangeException(nameof(value), value, "A step lasts more than 0 and at most 1/60 s.");
+            _timeStep = value;
+            foreach (var pb in _bodies)
+                if (pb.Component is { } rb) ApplyDamping(rb);
+        }
+    }
+
+    /// <summary>The most steps one frame runs; time beyond them is dropped so a hitch cannot snowball.</summary>
+    public int MaxStepsPerFrame
+    {
+        get => _maxSteps;
+        set => _maxSteps = value >= 1 ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "At least one step.");
+    }
+
+    /// <summary>Steps on worker threads: faster with many bodies, but not reproducible run to run.</summary>
+    public bool MultiThreaded { get; set; }
+
+    /// <summary>The solver's cross-platform deterministic mode (slower).</summary>
+    public bool Deterministic
+    {
+        get => _world.SolveMode == SolveMode.Deterministic;
+        set => _world.SolveMode = value ? SolveMode.Deterministic : SolveMode.Regular;
+    }
+
+    /// <summary>Constraint solver iterations per step (more holds joints and stacks better).</summary>
+    public int SolverIterations
+    {
+        get => _world.SolverIterations.solver;
+        set
+        {
+            if (value < 1) throw new ArgumentOutOfRangeException(nameof(value), value, "At least one iteration.");
+            _world.SolverIterations = (value, _world.SolverIterations.relaxation);
+        }
+    }
+
+    /// <summary>Substeps inside each step.</summary>
+    public int Substeps
+    {
+        get => _world.SubstepCount;
+        set
+        {
+            if (value < 1) throw new ArgumentOutOfRangeException(nameof(value), value, "At least one substep.");
+            _world.SubstepCount = value;
+        }
+    }
+
+    /// <summary>Whether bodies at rest go to sleep (they wake when touched).</summary>
+    public bool AllowSleeping
+    {
+        get => _world.AllowDeactivation;
+        set => _world.AllowDeactivation = value;
+    }
+
+    // ---------------------------------------------------------------- statistics
+
+    /// <summary>Steps run in the last frame.</summary>
+    public int StepsLastFrame { get; private set; }
+
+    /// <summary>Steps run since the world was made.</summary>
+    public long StepCount { get; private set; }
+
+    /// <summary>Bodies in the simulation (one per rigid body, one per static collider, one per mover).</summary>
+    public int BodyCount
+    {
+        get
+        {
+            Flush();
+            return _bodies.Count;
+        }
+    }
+
+    /// <summary>Bodies the physics library itself holds, without its built-in fixed body.</summary>
+    internal int LibraryBodyCount => _disposed ? 0 : _world.RigidBodies.Count - 1;
+
+    public bool IsDisposed => _disposed;
+
+    private bool Ending => _disposed || _scene is { IsLoaded: false };
+
+    private bool ThrowOnErrors => _scene?.Engine.ThrowOnErrors ?? true;
+
+    // ---------------------------------------------------------------- the frame
+
+    /// <summary>The physics phase of a frame: fixed steps for <paramref name="dt"/> seconds and all that goes with them.</summary>
+    public void Run(float dt)
+    {
+        if (_disposed) return;
+        Flush();
+        if (!(dt > 0f) || !float.IsFinite(dt)) dt = 0f;
+        _accumulator += dt;
+        int steps = (int)Math.Floor((_accumulator + 1e-7) / _timeStep);
+        if (steps > _maxSteps)
+        {
+            steps = _maxSteps;
+            _accumulator = 0;
+        }
+        else
+        {
+            _accumulator = Math.Max(0, _accumulator - steps * (double)_timeStep);
+        }
+
+        try
+        {
+            SyncBodies(steps);
+            for (int i = 0; i < steps; i++)
+            {
+                ApplyForces();
+                _world.Step(_timeStep, MultiThreaded);
+            }
+            ClearForces();
+            StepCount += steps;
+            StepsLastFrame = steps;
+            if (steps > 0) WriteBack();
+            EndDrive();
+            SweepContinuous(dt);
+            CheckTriggers();
+        }
+        finally
+        {
+            DispatchContacts();
+        }
+    }
+
+    /// <summary>
+    /// Brings the simulation up to date with the scene now: pending additions and removals, and bodies whose
+    /// transforms moved (teleported there). Queries see transform changes made since the last physics step
+    /// only after this.
+    /// </summary>
+    public void SyncTransforms()
+    {
+        if (_disposed) return;
+        Flush();
+        foreach (var pb in _bodies)
+            if (TransformMoved(pb)) Follow(pb, steps: -1);
+    }
+
+    // ---------------------------------------------------------------- registration
+
+    internal void Register(Collider c)
+    {
+        if (_disposed) return;
+        c.Seq = _nextSeq++;
+        MarkDirty(c, geometry: false);
+    }
+
+    internal void MarkDirty(Collider c, bool geometry)
+    {
+        if (_disposed) return;
+        if (geometry) c.GeometryDirty = true;
+        if (c.Queued) return;
+        c.Queued = true;
+        _queuedColliders.Add(c);
+    }
+
+    internal void Unregister(Collider c)
+    {
+        if (Ending)
+        {
+            c.Shape = null;
+            return;
+        }
+        if (c.Shape is not null) Detach(c, releaseHolder: true);
+    }
+
+    internal void Register(RigidBody rb)
+    {
+        if (_disposed) return;
+        rb.Seq = _nextSeq++;
+        MarkDirty(rb);
+    }
+
+    internal void MarkDirty(RigidBody rb)
+    {
+        if (_disposed || rb.Queued) return;
+        rb.Queued = true;
+        _queuedBodies.Add(rb);
+    }
+
+    internal void Unregister(RigidBody rb)
+    {
+        if (Ending)
+        {
+            rb.Body = null;
+            return;
+        }
+        if (rb.Body is { } pb)
+        {
+            ReleaseBody(pb);
+            rb.Body = null;
+        }
+        if (rb.HasForce)
+        {
+            rb.HasForce = false;
+            _forced.Remove(rb);
+        }
+    }
+
+    internal void Register(Joint j)
+    {
+        if (_disposed) return;
+        _joints.Add(j);
+        _jointsDirty = true;
+    }
+
+    internal void MarkJointsDirty(Joint j)
+    {
+        j.Rebuild = true;
+        _jointsDirty = true;
+    }
+
+    internal void Unregister(Joint j)
+    {
+        if (Ending) return;
+        if (j.Made) Unmake(j);
+        _joints.Remove(j);
+    }
+
+    /// <summary>Applies pending additions, removals and changes to the simulation.</summary>
+    internal void Flush()
+    {
+        if (_disposed || _flushing) return;
+        if (_queuedBodies.Count == 0 && _queuedColliders.Count == 0 && _massQueue.Count == 0 && !_jointsDirty) return;
+        _flushing = true;
+        try
+        {
+            for (int i = 0; i < _queuedBodies.Count; i++)
+            {
+                var rb = _queuedBodies[i];
+                rb.Queued = false;
+                RefreshBody(rb);
+            }
+            _queuedBodies.Clear();
+            for (int i = 0; i < _queuedColliders.Count; i++)
+            {
+                var c = _queuedColliders[i];
+                c.Queued = false;
+                RefreshCollider(c);
+            }
+            _queuedColliders.Clear();
+            UpdateMasses();
+            if (_jointsDirty) RefreshJoints();
+        }
+        finally
+        {
+            _flushing = false;
+        }
+    }
+
+    private void RefreshBody(RigidBody rb)
+    {
+        bool live = !rb.IsDestroyed && ReferenceEquals(rb.World, this) && rb.SceneObject is { ActiveInHierarchy: true };
+        if (live == rb.Body is not null) return;
+        if (live) CreateBody(rb);
+        else
+        {
+            ReleaseBody(rb.Body!);
+            rb.Body = null;
+        }
+    }
+
+    private void CreateBody(RigidBody rb)
+    {
+        var jb = _world.CreateRigidBody();
+        var t = rb.Transform;
+        var pb = new PhysicsBody(jb, rb.SceneObject, rb, null, _nextSeq++);
+        jb.Tag = pb;
+        jb.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        Place(pb, t.Position, t.Rotation);
+        jb.AffectedByGravity = rb.UseGravity;
+        jb.Friction = rb.Friction;
+        jb.Restitution = rb.Bounciness;
+        jb.EnableCcd = rb.Continuous;
+        if (rb.FreezeRotation) jb.AllowedMotion = MotionAxes.Linear;
+        jb.Velocity = rb.StoredVelocity.ToJ();
+        jb.AngularVelocity = rb.StoredAngularVelocity.ToJ();
+        pb.Version = t.Version;
+        jb.BeginCollide += arbiter => OnBeginCollide(jb, arbiter);
+        _bodies.Add(pb);
+        rb.Body = pb;
+        ApplyDamping(rb);
+        QueueMass(pb);
+
+        // Colliders below may belong to this body now.
+        _colliderScratch.Clear();
+        rb.SceneObject.GetComponentsInChildren(_colliderScratch, includeInactive: false);
+        foreach (var c in _colliderScratch) MarkDirty(c, geometry: false);
+        _colliderScratch.Clear();
+        _jointsDirty = true;
+    }
+
+    private PhysicsBody CreateHolder(Collider c)
+    {
+        var jb = _world.CreateRigidBody();
+        var t = c.Transform;
+        var pb = new PhysicsBody(jb, c.SceneObject, null, c, _nextSeq++);
+        jb.Tag = pb;
+        jb.MotionType = c is CharacterMover ? MotionType.Kinematic : MotionType.Static;
+        Place(pb, t.Position, pb.Upright ? Quaternion.Identity : t.Rotation);
+        jb.Friction = c.Friction;
+        jb.Restitution = c.Bounciness;
+        pb.Version = t.Version;
+        jb.BeginCollide += arbiter => OnBeginCollide(jb, arbiter);
+        _bodies.Add(pb);
+        return pb;
+    }
+
+    private void ReleaseBody(PhysicsBody pb)
+    {
+        if (pb.Released) return;
+        pb.Released = true;
+        foreach (var j in _joints)
+            if (j.Made && (ReferenceEquals(j.OwnBody, pb) || ReferenceEquals(j.Other, pb))) Unmake(j);
+        if (pb.Component is { } rb)
+            rb.RememberVelocities(pb.Body.Velocity.ToN(), pb.Body.AngularVelocity.ToN());
+        foreach (var c in pb.Colliders)
+        {
+            if (c.Shape is { } s && ReferenceEquals(s.Host, pb))
+            {
+                if (s.IsTrigger) _triggers.Remove(c);
+                c.Shape = null;
+                c.Touching = null;
+            }
+            if (!ReferenceEquals(pb.Owner, c) && !c.IsDestroyed) MarkDirty(c, geometry: false);
+        }
+        pb.Colliders.Clear();
+        _bodies.Remove(pb);
+        _massQueue.Remove(pb);
+        WakeTouching(pb.Body);
+        _world.Remove(pb.Body);
+    }
+
+    private void RefreshCollider(Collider c)
+    {
+        bool geometry = c.GeometryDirty;
+        c.GeometryDirty = false;
+        bool live = !c.IsDestroyed && c.Enabled && ReferenceEquals(c.World, this) && c.SceneObject is { ActiveInHierarchy: true };
+        var current = c.Shape?.Host;
+        PhysicsBody? target = null;
+        bool ownHolder = false;
+        if (live)
+        {
+            var rb = c is CharacterMover ? null : FindRigidBody(c);
+            if (rb is null) ownHolder = true;
+            else
+            {
+                if (rb.Body is null) RefreshBody(rb);
+                target = rb.Body;
+                live = target is not null;
+            }
+        }
+        if (ownHolder && current is not null && ReferenceEquals(current.Owner, c)) target = current;
+
+        if (live && current is not null && ReferenceEquals(current, target) && !geometry) return;
+        if (current is not null) Detach(c, releaseHolder: !ReferenceEquals(current, target));
+        if (!live) return;
+        target ??= CreateHolder(c);
+        Attach(c, target);
+    }
+
+    private static RigidBody? FindRigidBody(Collider c)
+    {
+        for (var o = c.SceneObject; o is not null; o = o.Parent)
+        {
+            var rb = o.GetComponent<RigidBody>();
+            if (rb is not null) return rb;
+        }
+        return null;
+    }
+
+    private void Attach(Collider c, PhysicsBody pb)
+    {
+        ComputePose(c, pb, out var translation, out var rotation, out var scale);
+        var shape = new ColliderShape(c, pb, c.CreatePrimitive(scale), translation.ToJ(),
+            JMatrix.CreateFromQuaternion(rotation.ToJ()));
+        pb.Body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        c.Shape = shape;
+        c.PoseTranslation = translation;
+        c.PoseRotation = rotation;
+        c.PoseScale = scale;
+        c.Version = c.Transform.Version;
+        pb.Colliders.Add(c);
+        if (!ReferenceEquals(c.SceneObject, pb.Object)) pb.ChildColliders++;
+        if (shape.IsTrigger) InsertTrigger(c);
+        if (pb.Component is not null) QueueMass(pb);
+        if (pb.Body.MotionType != MotionType.Static) pb.Body.SetActivationState(true);
+        else WakeTouching(pb.Body);
+    }
+
+    private void Detach(Collider c, bool releaseHolder)
+    {
+        var shape = c.Shape!;
+        var pb = shape.Host;
+        c.Shape = null;
+        c.Touching = null;
+        if (shape.IsTrigger) _triggers.Remove(c);
+        pb.Colliders.Remove(c);
+        if (!ReferenceEquals(c.SceneObject, pb.Object)) pb.ChildColliders--;
+        if (pb.Released) return;
+        if (releaseHolder && ReferenceEquals(pb.Owner, c))
+        {
+            ReleaseBody(pb);
+            return;
+        }
+        WakeTouching(pb.Body);
+        pb.Body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+        if (pb.Component is not null) QueueMass(pb);
+        if (pb.Body.MotionType != MotionType.Static) pb.Body.SetActivationState(true);
+    }
+
+    private void InsertTrigger(Collider c)
+    {
+        int i = _triggers.Count;
+        while (i > 0 && _triggers[i - 1].Seq > c.Seq) i--;
+        _triggers.Insert(i, c);
+    }
+
+    /// <summary>A collider's place in its body's frame, and the world scale its primitive is made at.</summary>
+    private static void ComputePose(Collider c, PhysicsBody pb, out Vector3 translation, out Quaternion rotation, out Vector3 scale)
+    {
+        var ct = c.Transform;
+        scale = ct.LossyScale;
+        if (pb.Upright || ReferenceEquals(c.SceneObject, pb.Object))
+        {
+            translation = c.Center * scale;
+            rotation = Quaternion.Identity;
+            return;
+        }
+        var bt = pb.Object.Transform;
+        var inv = Quaternion.Conjugate(bt.Rotation);
+        translation = Vector3.Transform(ct.TransformPoint(c.Center) - bt.Position, inv);
+        rotation = Quaternion.Normalize(inv * ct.Rotation);
+    }
+
+    private void QueueMass(PhysicsBody pb)
+    {
+        if (pb.MassDirty) return;
+        pb.MassDirty = true;
+        _massQueue.Add(pb);
+    }
+
+    private void UpdateMasses()
+    {
+        for (int i = 0; i < _massQueue.Count; i++)
+        {
+            var pb = _massQueue[i];
+            pb.MassDirty = false;
+            if (pb.Released || pb.Component is not { } rb) continue;
+            try
+            {
+                pb.Body.SetMassInertia(rb.Mass);
+            }
+            catch (InvalidOperationException)
+            {
+                // Degenerate shapes (all tiny): keep the inertia of a unit box of that mass.
+                pb.Body.ClearShapes(MassInertiaUpdateMode.Preserve);
+                pb.Body.SetMassInertia(rb.Mass);
+                foreach (var c in pb.Colliders) if (c.Shape is { } s) pb.Body.AddShape(s, MassInertiaUpdateMode.Preserve);
+            }
+        }
+        _massQueue.Clear();
+    }
+
+    internal void MassChanged(RigidBody rb)
+    {
+        if (rb.Body is { } pb) QueueMass(pb);
+    }
+
+    // ---------------------------------------------------------------- rigid body settings
+
+    internal void MotionChanged(RigidBody rb)
+    {
+        Flush();
+        if (rb.Body is not { } pb) return;
+        var jb = pb.Body;
+        if (rb.IsKinematic)
+        {
+            jb.MotionType = MotionType.Kinematic;
+            jb.Velocity = JVector.Zero;
+            jb.AngularVelocity = JVector.Zero;
+            pb.UserVelocity = default;
+            pb.UserAngularVelocity = default;
+            pb.DriveVelocity = default;
+            pb.DriveAngularVelocity = default;
+        }
+        else
+        {
+            jb.MotionType = MotionType.Dynamic;
+            QueueMass(pb);
+            UpdateMasses();
+            // Carry on with the motion it had while animated, so a running figure falls forward.
+            jb.Velocity = pb.DriveVelocity.ToJ();
+            jb.AngularVelocity = pb.DriveAngularVelocity.ToJ();
+            jb.SetActivationState(true);
+        }
+        pb.SweepValid = false;
+        _jointsDirty = true;
+    }
+
+    internal void ApplyDamping(RigidBody rb)
+    {
+        if (rb.Body is not { } pb) return;
+        float linear = 1f - MathF.Exp(-rb.Drag * _timeStep);
+        float angular = 1f - MathF.Exp(-rb.AngularDrag * _timeStep);
+        pb.Body.Damping = (Math.Clamp(linear, 0f, 1f), Math.Clamp(angular, 0f, 1f));
+    }
+
+    internal void AddForce(RigidBody rb, Vector3 force)
+    {
+        rb.PendingForce += force;
+        if (rb.HasForce) return;
+        rb.HasForce = true;
+        _forced.Add(rb);
+    }
+
+    private void ApplyForces()
+    {
+        foreach (var rb in _forced)
+        {
+            if (rb.Body is not { } pb || pb.Body.MotionType != MotionType.Dynamic) continue;
+            var f = rb.PendingForce.ToJ();
+            pb.Body.AddForce(f);
+        }
+    }
+
+    private void ClearForces()
+    {
+        foreach (var rb in _forced)
+        {
+            rb.PendingForce = default;
+            rb.HasForce = false;
+        }
+        _forced.Clear();
+    }
+
+    internal void Teleported(RigidBody rb)
+    {
+        Flush();
+        if (rb.Body is not { } pb) return;
+        var t = pb.Object.Transform;
+        Place(pb, t.Position, t.Rotation);
+        pb.Version = t.Version;
+        foreach (var c in pb.Colliders) c.Version = c.Transform.Version;
+        pb.SweepValid = false;
+        foreach (var c in pb.Colliders) c.Touching?.Clear();
+    }
+
+    // ---------------------------------------------------------------- following transforms
+
+    private static bool TransformMoved(PhysicsBody pb)
+    {
+        if (pb.Object.Transform.Version != pb.Version) return true;
+        if (pb.ChildColliders == 0) return false;
+        foreach (var c in pb.Colliders)
+            if (c.Transform.Version != c.Version) return true;
+        return false;
+    }
+
+    private void SyncBodies(int steps)
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var pb = _bodies[i];
+            if (pb.Body.MotionType == MotionType.Kinematic)
+            {
+                pb.UserVelocity = pb.Body.Velocity.ToN();
+                pb.UserAngularVelocity = pb.Body.AngularVelocity.ToN();
+                pb.DriveVelocity = pb.UserVelocity;
+                pb.DriveAngularVelocity = pb.UserAngularVelocity;
+            }
+            if (TransformMoved(pb)) Follow(pb, steps);
+        }
+    }
+
+    /// <summary>
+    /// Makes a body agree with its moved transform: a kinematic one is carried there by velocity through the
+    /// coming steps (or waits for a frame that has steps); anything else is put there at once.
+    /// </summary>
+    private void Follow(PhysicsBody pb, int steps)
+    {
+        RefreshPoses(pb);
+        if (pb.Released) return;
+        var t = pb.Object.Transform;
+        if (t.Version == pb.Version) return;
+        var pos = t.Position;
+        var rot = pb.Upright ? Quaternion.Identity : t.Rotation;
+        var jb = pb.Body;
+        if (jb.MotionType == MotionType.Kinematic && steps != -1)
+        {
+            if (steps == 0) return; // carried when the next step comes
+            var from = jb.Position.ToN();
+            if (Vector3.Distance(from, pos) <= KinematicTeleportDistance)
+            {
+                float time = steps * _timeStep;
+                var v = (pos - from) / time;
+                var w = AngularVelocityBetween(jb.Orientation.ToN(), rot, time);
+                jb.Velocity = v.ToJ();
+                jb.AngularVelocity = w.ToJ();
+                pb.Driven = true;
+                pb.DriveVelocity = v;
+                pb.DriveAngularVelocity = w;
+                pb.Version = t.Version;
+                return;
+            }
+        }
+        Place(pb, pos, rot);
+        if (jb.MotionType == MotionType.Dynamic) jb.SetActivationState(true);
+        pb.Version = t.Version;
+    }
+
+    private static void PlaceAtTransform(PhysicsBody pb)
+    {
+        var t = pb.Object.Transform;
+        Place(pb, t.Position, pb.Upright ? Quaternion.Identity : t.Rotation);
+        pb.Version = t.Version;
+    }
+
+    /// <summary>Teleports a body, touching the simulation only when something changed.</summary>
+    private static void Place(PhysicsBody pb, Vector3 pos, Quaternion rot)
+    {
+        var jb = pb.Body;
+        var p = pos.ToJ();
+        if (jb.Position.X != p.X || jb.Position.Y != p.Y || jb.Position.Z != p.Z) jb.Position = p;
+        var q = rot.ToJ();
+        var o = jb.Orientation;
+        if (o.X != q.X || o.Y != q.Y || o.Z != q.Z || o.W != q.W) jb.Orientation = q;
+        pb.KnownPosition = jb.Position.ToN();
+        pb.KnownRotation = jb.Orientation.ToN();
+    }
+
+    /// <summary>Rebuilds the shapes of colliders whose place in the body, or scale, changed.</summary>
+    private void RefreshPoses(PhysicsBody pb)
+    {
+        for (int i = 0; i < pb.Colliders.Count; i++)
+        {
+            var c = pb.Colliders[i];
+            int v = c.Transform.Version;
+            if (v == c.Version) continue;
+            ComputePose(c, pb, out var tr, out var rot, out var scale);
+            c.Version = v;
+            if (Vector3.DistanceSquared(tr, c.PoseTranslation) < 1e-10f && Vector3.DistanceSquared(scale, c.PoseScale) < 1e-10f
+                && MathF.Abs(Quaternion.Dot(rot, c.PoseRotation)) > 1f - 1e-7f)
+                continue;
+            MarkDirty(c, geometry: true);
+        }
+        if (_queuedColliders.Count > 0) Flush();
+    }
+
+    private static Vector3 AngularVelocityBetween(Quaternion from, Quaternion to, float time)
+    {
+        var dq = Quaternion.Normalize(to * Quaternion.Conjugate(from));
+        if (dq.W < 0f) dq = new Quaternion(-dq.X, -dq.Y, -dq.Z, -dq.W);
+        var axis = new Vector3(dq.X, dq.Y, dq.Z);
+        float sinHalf = axis.Length();
+        if (sinHalf < 1e-7f) return Vector3.Zero;
+        float angle = 2f * MathF.Atan2(sinHalf, dq.W);
+        return axis / sinHalf * (angle / time);
+    }
+
+    private static readonly Comparison<PhysicsBody> ByDepth = static (a, b) =>
+        a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.Seq.CompareTo(b.Seq);
+
+    /// <summary>Writes moving bodies back to their transforms, parents before children.</summary>
+    private void WriteBack()
+    {
+        _writeBack.Clear();
+        foreach (var pb in _bodies)
+        {
+            if (pb.Upright || pb.Driven) continue;
+            var jb = pb.Body;
+            if (jb.MotionType == MotionType.Static) continue;
+            // Sleeping bodies and kinematic bodies at rest have nothing new to say.
+            if (jb.Position.ToN() == pb.KnownPosition && jb.Orientation.ToN() == pb.KnownRotation) continue;
+            int depth = 0;
+            for (var o = pb.Object.Parent; o is not null; o = o.Parent) depth++;
+            pb.Depth = depth;
+            _writeBack.Add(pb);
+        }
+        if (_writeBack.Count == 0) return;
+        if (_writeBack.Count > 1) _writeBack.Sort(ByDepth);
+        foreach (var pb in _writeBack)
+        {
+            var pos = pb.Body.Position.ToN();
+            var rot = Quaternion.Normalize(pb.Body.Orientation.ToN());
+            pb.Object.Transform.SetPositionAndRotation(pos, rot);
+            pb.KnownPosition = pb.Body.Position.ToN();
+            pb.KnownRotation = pb.Body.Orientation.ToN();
+        }
+        foreach (var pb in _writeBack)
+        {
+            pb.Version = pb.Object.Transform.Version;
+            foreach (var c in pb.Colliders) c.Version = c.Transform.Version;
+        }
+        _writeBack.Clear();
+    }
+
+    /// <summary>After the steps: kinematic bodies carried to their transforms get their own velocity back.</summary>
+    private void EndDrive()
+    {
+        foreach (var pb in _bodies)
+        {
+            if (!pb.Driven) continue;
+            pb.Driven = false;
+            pb.KnownPosition = pb.Body.Position.ToN();
+            pb.KnownRotation = pb.Body.Orientation.ToN();
+            if (pb.Body.MotionType != MotionType.Kinematic) continue;
+            pb.Body.Velocity = pb.UserVelocity.ToJ();
+            pb.Body.AngularVelocity = pb.UserAngularVelocity.ToJ();
+        }
+    }
+
+    private void WakeTouching(JBody body)
+    {
+        foreach (var arb in body.Contacts)
+        {
+            var other = ReferenceEquals(arb.Body1, body) ? arb.Body2 : arb.Body1;
+            if (other.MotionType != MotionType.Static) other.SetActivationState(true);
+        }
+    }
+
+    // ---------------------------------------------------------------- joints
+
+    private void RefreshJoints()
+    {
+        _jointsDirty = false;
+        for (int i = 0; i < _joints.Count; i++)
+        {
+            var j = _joints[i];
+            bool want = !j.IsDestroyed && j.SceneObject is { ActiveInHierarchy: true };
+            var own = want ? j.SceneObject.GetComponent<RigidBody>() : null;
+            PhysicsBody? a = own?.Body, b = null;
+            if (a is null) want = false;
+            if (want && j.ConnectedBody is { } cb)
+            {
+                b = cb.IsDestroyed ? null : cb.Body;
+                if (b is null || ReferenceEquals(a, b)) want = false;
+            }
+            if (j.Made && (!want || j.Rebuild || !ReferenceEquals(j.OwnBody, a) || !ReferenceEquals(j.Other, b))) Unmake(j);
+            j.Rebuild = false;
+            if (want && !j.Made) Make(j, own!, a!, b);
+        }
+    }
+
+    private void Make(Joint j, RigidBody own, PhysicsBody a, PhysicsBody? b)
+    {
+        // The rest pose is the pose of the scene, so bring both bodies to their transforms first.
+        PlaceAtTransform(a);
+        if (b is not null) PlaceAtTransform(b);
+        var pivot = j.Transform.TransformPoint(j.Anchor);
+        j.Make(_world, a.Body, b?.Body ?? _world.NullBody, pivot.ToJ());
+        j.Made = true;
+        j.Own = own;
+        j.OwnBody = a;
+        j.Other = b;
+        j.LocalAnchorOwn = Vector3.Transform(pivot - a.Body.Position.ToN(), Quaternion.Conjugate(a.Body.Orientation.ToN()));
+        j.LocalAnchorOther = b is null ? pivot
+            : Vector3.Transform(pivot - b.Body.Position.ToN(), Quaternion.Conjugate(b.Body.Orientation.ToN()));
+        if (b is not null && !j.EnableCollision)
+        {
+            var key = PairKey(a.Body, b.Body);
+            _jointPairs[key] = _jointPairs.GetValueOrDefault(key) + 1;
+            j.IgnoresPair = true;
+            DropFilteredArbiters(a);
+        }
+        if (a.Body.MotionType != MotionType.Static) a.Body.SetActivationState(true);
+        if (b is not null && b.Body.MotionType != MotionType.Static) b.Body.SetActivationState(true);
+    }
+
+    private void Unmake(Joint j)
+    {
+        if (!_disposed) j.Unmake(_world);
+        if (j.IgnoresPair && j.OwnBody is { } a && j.Other is { } b)
+        {
+            var key = PairKey(a.Body, b.Body);
+            int n = _jointPairs.GetValueOrDefault(key) - 1;
+            if (n <= 0) _jointPairs.Remove(key);
+            else _jointPairs[key] = n;
+            if (!b.Released && b.Body.MotionType != MotionType.Static) b.Body.SetActivationState(true);
+        }
+        if (j.OwnBody is { Released: false } ob && ob.Body.MotionType != MotionType.Static) ob.Body.SetActivationState(true);
+        j.IgnoresPair = false;
+        j.Made = false;
+        j.Own = null;
+        j.OwnBody = null;
+        j.Other = null;
+        _jointsDirty = true;
+    }
+
+    private static (ulong, ulong) PairKey(JBody a, JBody b) =>
+        a.RigidBodyId < b.RigidBodyId ? (a.RigidBodyId, b.RigidBodyId) : (b.RigidBodyId, a.RigidBodyId);
+
+    // ---------------------------------------------------------------- disposal
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        foreach (var pb in _bodies)
+        {
+            foreach (var c in pb.Colliders) c.Shape = null;
+            if (pb.Component is { } rb) rb.Body = null;
+            pb.Released = true;
+        }
+        foreach (var j in _joints) j.Made = false;
+        _bodies.Clear();
+        _joints.Clear();
+        _triggers.Clear();
+        _pending.Clear();
+        _world.Dispose();
+    }
+}
