@@ -179,8 +179,23 @@ public sealed class NavMesh : ISceneService
         var d = _d;
         if (d.RegionCount == 0) return -1;
         float cs = d.CellSize;
-        int r = (int)MathF.Floor((z - d.OriginZ) / cs);
-        int c = (int)MathF.Floor((x - d.OriginX) / cs);
+        float gx = (x - d.OriginX) / cs, gz = (z - d.OriginZ) / cs;
+        int c = (int)MathF.Floor(gx), r = (int)MathF.Floor(gz);
+        int found = LocateCell(d, c, r, y, island, maxRise, maxDrop);
+        if (found >= 0) return found;
+        // A point on a cell boundary (a corner of the path, an edge the agent slid along) belongs to
+        // the cells on either side.
+        const float tol = 2e-3f;
+        int c2 = gx - c < tol ? c - 1 : c + 1 - gx < tol ? c + 1 : c;
+        int r2 = gz - r < tol ? r - 1 : r + 1 - gz < tol ? r + 1 : r;
+        if (c2 != c && (found = LocateCell(d, c2, r, y, island, maxRise, maxDrop)) >= 0) return found;
+        if (r2 != r && (found = LocateCell(d, c, r2, y, island, maxRise, maxDrop)) >= 0) return found;
+        if (c2 != c && r2 != r) return LocateCell(d, c2, r2, y, island, maxRise, maxDrop);
+        return -1;
+    }
+
+    private static int LocateCell(NavMeshData d, int c, int r, float y, int island, float maxRise, float maxDrop)
+    {
         if ((uint)r >= (uint)d.Rows || (uint)c >= (uint)d.Width) return -1;
         int s = d.RowStart[r], e = d.RowStart[r + 1];
         int best = -1;

@@ -28,7 +28,7 @@ public sealed class NavigationAgent : Behaviour
 {
     /// <summary>Agents closer than this many times the sum of their radii push apart.</summary>
     internal const float SeparationReach = 1.15f;
-    private const float CornerReach = 0.05f;
+    private const float StallSeconds = 0.75f;
 
     private float _speed = 3.5f;
     private float _acceleration = 8f;
@@ -45,6 +45,8 @@ public sealed class NavigationAgent : Behaviour
     private int _corner;
     private bool _arrived;
     private float _pathSpeed;
+    private float _bestRemaining = float.MaxValue;
+    private float _stalled;
 
     private Vector3 _pos;
     private int _region = -1;
@@ -301,6 +303,8 @@ public sealed class NavigationAgent : Behaviour
         bool complete = _system!.NavMesh.CalculatePath(_pos, _destination, _path);
         _corner = _path.Count > 1 ? 1 : 0;
         _arrived = false;
+        _bestRemaining = float.MaxValue;
+        _stalled = 0f;
         return complete;
     }
 
@@ -311,18 +315,13 @@ public sealed class NavigationAgent : Behaviour
         if (dt <= 0f) return;
         if (_isStopped) { _velocity = Vector3.Zero; return; }
         var mesh = sys.NavMesh;
-        var pos2 = new Vector2(_pos.X, _pos.Z);
-        var move = Vector2.Zero;
-        bool landed = false;
-        Vector2 landing = default;
+        var before = _pos;
 
         if (HasPath && !_arrived)
         {
-            float reach = MathF.Max(CornerReach, _pathSpeed * dt);
-            while (_corner < _path.Count - 1 && Flat(_path[_corner] - _pos).Length() <= reach) _corner++;
             float remaining = RemainingDistance;
             float brake = remaining - _stoppingDistance;
-            if (brake <= 1e-3f)
+            if (brake <= 1e-4f)
             {
                 _arrived = true;
                 _pathSpeed = 0f;
@@ -331,62 +330,93 @@ public sealed class NavigationAgent : Behaviour
             {
                 float target = MathF.Min(_speed, MathF.Sqrt(2f * _acceleration * brake));
                 _pathSpeed = target < _pathSpeed ? target : MathF.Min(target, _pathSpeed + _acceleration * dt);
-                var to = Flat(_path[_corner] - _pos);
-                float dist = to.Length();
-                var dir = dist > 1e-6f ? to / dist : Vector2.Zero;
-                float stepLen = _pathSpeed * dt;
-                if (_corner == _path.Count - 1 && stepLen >= brake)
+                float step = _pathSpeed * dt;
+                if (step >= brake) { step = brake; _arrived = true; _pathSpeed = 0f; }
+                // Along the corners, through each one exactly, so that the agent keeps to the corridor.
+                var p = new Vector2(_pos.X, _pos.Z);
+                while (step > 0f)
                 {
-                    // The last step: stop exactly at the stopping distance.
-                    landed = true;
-                    landing = pos2 + dir * MathF.Min(brake, dist);
-                    _pathSpeed = 0f;
+                    var c = Flat(_path[_corner]);
+                    float d = Vector2.Distance(p, c);
+                    if (step >= d)
+                    {
+                        p = c;
+                        step -= d;
+                        if (_corner < _path.Count - 1) _corner++;
+                        else break;
+                    }
+                    else
+                    {
+                        p += (c - p) * (step / d);
+                        step = 0f;
+                    }
                 }
-                else move = dir * _pathSpeed;
+                MoveTo(mesh, p);
             }
         }
 
         if (_separationWeight > 0f)
         {
-            var push = sys.Separation(this, _pos);
-            if (push != Vector2.Zero)
+            sys.Separation(this, _pos, out var push, out var overlap);
+            if (push != Vector2.Zero || overlap != Vector2.Zero)
             {
-                var sep = push * (MathF.Max(_speed, 1f) * _separationWeight);
-                float len = sep.Length();
                 float cap = MathF.Max(_speed, 1f);
+                var sep = push * (cap * _separationWeight);
+                float len = sep.Length();
                 if (len > cap) sep *= cap / len;
-                move += sep;
+                var shove = sep * dt + overlap * MathF.Min(1f, _separationWeight);
+                float most = _radius;
+                len = shove.Length();
+                if (len > most) shove *= most / len;
+                MoveTo(mesh, new Vector2(_pos.X, _pos.Z) + shove);
             }
         }
 
-        var next2 = landed ? landing + (move * dt) : pos2 + move * dt;
-        if (next2 == pos2 && !landed)
+        // Crowded out: close to the end, others standing on it, no headway for a while.
+        if (HasPath && !_arrived)
         {
-            _velocity = Vector3.Zero;
-            return;
+            float remaining = RemainingDistance;
+            if (remaining > _bestRemaining - 0.01f) _stalled += dt;
+            else { _stalled = 0f; _bestRemaining = remaining; }
+            if (_stalled > StallSeconds && remaining <= _stoppingDistance + 3f * _radius) { _arrived = true; _pathSpeed = 0f; }
         }
-        var before = _pos;
-        MoveTo(mesh, next2);
-        if (landed) _arrived = true;
+
         _velocity = (_pos - before) / dt;
+        if (_pos == before) return;
         Turn(dt);
         WriteTransform();
     }
 
-    /// <summary>Goes to a point when it is walkable ground joined to where the agent is; otherwise slides along the edge.</summary>
+    /// <summary>
+    /// Goes to a point when it is walkable ground joined to where the agent is; otherwise slides: along one
+    /// axis when that is walkable, else to the nearest point of the current region.
+    /// </summary>
     private void MoveTo(NavMesh mesh, Vector2 p)
     {
         float step = mesh.Settings.MaxClimb + 0.05f;
         int region = mesh.Locate(p.X, _pos.Y, p.Y, _island, step, step);
+        if (region < 0)
+        {
+            var alongX = new Vector2(p.X, _pos.Z);
+            var alongZ = new Vector2(_pos.X, p.Y);
+            float gx = MathF.Abs(p.X - _pos.X), gz = MathF.Abs(p.Y - _pos.Z);
+            var first = gx >= gz ? alongX : alongZ;
+            var second = gx >= gz ? alongZ : alongX;
+            region = mesh.Locate(first.X, _pos.Y, first.Y, _island, step, step);
+            if (region >= 0) p = first;
+            else
+            {
+                region = mesh.Locate(second.X, _pos.Y, second.Y, _island, step, step);
+                if (region >= 0) p = second;
+            }
+        }
         if (region >= 0)
         {
             _region = region;
             _pos = new Vector3(p.X, mesh.RegionY(region), p.Y);
             return;
         }
-        // Off the ground this way: keep to the current region, sliding along its edge.
-        var clamped = mesh.ClampToRegion(_region, new Vector3(p.X, _pos.Y, p.Y));
-        _pos = clamped;
+        _pos = mesh.ClampToRegion(_region, new Vector3(p.X, _pos.Y, p.Y));
     }
 
     private void Turn(float dt)

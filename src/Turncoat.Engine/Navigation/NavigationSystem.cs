@@ -100,15 +100,18 @@ public sealed class NavigationSystem : ISceneService
     }
 
     /// <summary>
-    /// The push away from neighbours that stand closer than their radii (times the reach) allow: a sum of
-    /// unit directions weighted by how deep each neighbour is inside, so about 0 to a few.
+    /// How neighbours push an agent at <paramref name="at"/>: <paramref name="push"/> is a sum of unit
+    /// directions away from those within reach (their radii times the reach), each weighted by how deep it
+    /// is inside; <paramref name="overlap"/> is the displacement that takes the agent half way out of those
+    /// it actually overlaps (the other half is theirs to take).
     /// </summary>
-    internal Vector2 Separation(NavigationAgent self, Vector3 at)
+    internal void Separation(NavigationAgent self, Vector3 at, out Vector2 push, out Vector2 overlap)
     {
-        if (_hashed == 0) return Vector2.Zero;
+        push = Vector2.Zero;
+        overlap = Vector2.Zero;
+        if (_hashed == 0) return;
         int cx = (int)MathF.Floor(at.X * _invCell), cz = (int)MathF.Floor(at.Z * _invCell);
         float r = self.Radius;
-        var push = Vector2.Zero;
         for (int dz = -1; dz <= 1; dz++)
             for (int dx = -1; dx <= 1; dx++)
             {
@@ -118,7 +121,8 @@ public sealed class NavigationSystem : ISceneService
                     if (_cx[k] != x || _cz[k] != z) continue;
                     var other = _who[k]!;
                     if (ReferenceEquals(other, self)) continue;
-                    float range = (r + _pr[k]) * NavigationAgent.SeparationReach;
+                    float contact = r + _pr[k];
+                    float range = contact * NavigationAgent.SeparationReach;
                     float ox = at.X - _px[k], oz = at.Z - _pz[k];
                     float d2 = ox * ox + oz * oz;
                     if (d2 >= range * range) continue;
@@ -132,8 +136,8 @@ public sealed class NavigationSystem : ISceneService
                         away = new Vector2(MathF.Cos(ang), MathF.Sin(ang));
                     }
                     push += away * (1f - d / range);
+                    if (d < contact) overlap += away * (0.5f * (contact - d));
                 }
             }
-        return push;
     }
 }
