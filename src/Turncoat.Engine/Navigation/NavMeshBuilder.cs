@@ -1,0 +1,1059 @@
+using System.Diagnostics;
+using System.Numerics;
+using Turncoat.Engine.Rendering;
+
+namespace Turncoat.Engine.Navigation;
+
+/// <summary>A mesh placed in the world: one piece of level geometry for the builder.</summary>
+public readonly record struct NavMeshSource(Mesh Mesh, Matrix4x4 LocalToWorld);
+
+/// <summary>What the last build did and how long each stage took.</summary>
+public sealed class NavMeshBuildStats
+{
+    public int Sources { get; internal set; }
+    public int Faces { get; internal set; }
+    public int Samples { get; internal set; }
+    public int GridWidth { get; internal set; }
+    public int GridRows { get; internal set; }
+    public int WalkableRuns { get; internal set; }
+    public int ErodedRuns { get; internal set; }
+    public int Regions { get; internal set; }
+    public int Portals { get; internal set; }
+    public int Islands { get; internal set; }
+    public double GatherMs { get; internal set; }
+    public double RasteriseMs { get; internal set; }
+    public double SurfaceMs { get; internal set; }
+    public double ErodeMs { get; internal set; }
+    public double RegionsMs { get; internal set; }
+    public double TotalMs { get; internal set; }
+
+    public override string ToString() =>
+        $"{Sources} sources, {Faces} faces, grid {GridWidth}x{GridRows}, {WalkableRuns} runs -> {ErodedRuns} eroded, " +
+        $"{Regions} regions, {Portals} portals, {Islands} islands; {TotalMs:0.00} ms (raster {RasteriseMs:0.00}, " +
+        $"surface {SurfaceMs:0.00}, erode {ErodeMs:0.00}, regions {RegionsMs:0.00})";
+}
+
+/// <summary>
+/// Builds navigation meshes from level geometry.
+/// <para>
+/// Every face of every mesh is sampled on a square grid, one row of cells at a time. Faces that are not
+/// upright are sampled at cell centres: seen from below, a downward face enters solid and an upward face
+/// leaves it, so each column of cells reads as a stack of solids and gaps. The top of a solid is standing
+/// ground when its face is no steeper than the slope limit and the gap above it is at least the agent's
+/// height. Upright faces (walls seen edge-on, thin panels) block every cell their footprint touches over
+/// their height, so walls thinner than a cell still block, and standing ground next to a wall never
+/// reaches under it. The result is rows of runs: cells side by side at one height.
+/// </para>
+/// <para>
+/// Runs that meet (next to each other, heights within the climb, headroom shared) are joined into
+/// surfaces; each surface is then shrunk by the agent radius as a square around each cell, so that every
+/// point left is at least the radius from any cell that is not the same ground. What is left is joined
+/// again into islands (tiny ones dropped) and cut into rectangles of runs with identical extents on
+/// consecutive rows. Rectangles that share an edge get a portal. Every stage goes over rows of runs, not
+/// cells, so the time grows with the number of faces and rows, not with the area.
+/// </para>
+/// </summary>
+public sealed class NavMeshBuilder
+{
+    private const byte KindDown = 0, KindUpWalkable = 1, KindUpSteep = 2, KindBlocker = 3;
+    private const float Eps = 1e-4f;
+    private const float RunHeightTolerance = 0.02f;
+
+    private readonly Dictionary<Mesh, MeshFaces> _faceCache = new(ReferenceEqualityComparer.Instance);
+
+    // Row samples ("items"): a run of cells on one row that one face covers.
+    private int _itemCount;
+    private int[] _itemRow = new int[1024];
+    private int[] _itemX0 = new int[1024];
+    private int[] _itemX1 = new int[1024];
+    private float[] _itemY = new float[1024];
+    private float[] _itemDy = new float[1024];
+    private byte[] _itemKind = new byte[1024];
+
+    private Vector3[] _world = new Vector3[64];
+
+    // Grid.
+    private float _ox, _oz, _cs;
+    private int _w, _h;
+
+    // Walkable runs before erosion.
+    private int _runCount;
+    private int[] _runX0 = new int[1024], _runX1 = new int[1024];
+    private float[] _runY = new float[1024], _runCeil = new float[1024];
+    private int[] _rowStart = new int[2];
+
+    private sealed class MeshFaces
+    {
+        public int Version;
+        public int Count;
+        public int[] Start = [];
+        public int[] Verts = [];
+    }
+
+    /// <summary>Builds a mesh from the sources with the given settings.</summary>
+    internal NavMeshData Build(IReadOnlyList<NavMeshSource> sources, NavMeshBuildSettings settings, NavMeshBuildStats stats)
+    {
+        settings.Validate();
+        var total = Stopwatch.StartNew();
+        _cs = settings.CellSize;
+        stats.Sources = sources.Count;
+
+        if (!ComputeGrid(sources))
+        {
+            stats.GridWidth = stats.GridRows = 0;
+            stats.Faces = stats.Samples = stats.WalkableRuns = stats.ErodedRuns = stats.Regions = stats.Portals = stats.Islands = 0;
+            stats.RasteriseMs = stats.SurfaceMs = stats.ErodeMs = stats.RegionsMs = 0;
+            stats.TotalMs = total.Elapsed.TotalMilliseconds;
+            return new NavMeshData
+            {
+                CellSize = _cs, AgentRadius = settings.AgentRadius, AgentHeight = settings.AgentHeight, MaxClimb = settings.MaxClimb,
+            };
+        }
+        stats.GridWidth = _w;
+        stats.GridRows = _h;
+
+        long t0 = Stopwatch.GetTimestamp();
+        _itemCount = 0;
+        float cosSlope = MathF.Cos(settings.MaxSlope * MathF.PI / 180f);
+        int faces = 0;
+        foreach (var src in sources) faces += Rasterise(src, cosSlope);
+        stats.Faces = faces;
+        stats.Samples = _itemCount;
+        long t1 = Stopwatch.GetTimestamp();
+
+        BuildRuns(settings);
+        stats.WalkableRuns = _runCount;
+        long t2 = Stopwatch.GetTimestamp();
+
+        var eroded = Erode(settings);
+        stats.ErodedRuns = eroded.Count;
+        long t3 = Stopwatch.GetTimestamp();
+
+        var data = BuildRegions(eroded, settings);
+        long t4 = Stopwatch.GetTimestamp();
+
+        stats.ErodedRuns = data.RunCount;
+        stats.Regions = data.RegionCount;
+        stats.Portals = data.AdjTo.Length / 2;
+        stats.Islands = data.IslandCount;
+        stats.RasteriseMs = Ms(t0, t1);
+        stats.SurfaceMs = Ms(t1, t2);
+        stats.ErodeMs = Ms(t2, t3);
+        stats.RegionsMs = Ms(t3, t4);
+        stats.TotalMs = total.Elapsed.TotalMilliseconds;
+        return data;
+    }
+
+    private static double Ms(long a, long b) => (b - a) * 1000.0 / Stopwatch.Frequency;
+
+    // ------------------------------------------------------------------ grid
+
+    private bool ComputeGrid(IReadOnlyList<NavMeshSource> sources)
+    {
+        float minX = float.MaxValue, minZ = float.MaxValue, maxX = float.MinValue, maxZ = float.MinValue;
+        foreach (var s in sources)
+        {
+            var m = s.Mesh;
+            if (m.VertexCount == 0 || m.TriangleCount == 0) continue;
+            var lo = m.BoundsMin;
+            var hi = m.BoundsMax;
+            for (int i = 0; i < 8; i++)
+            {
+                var p = new Vector3((i & 1) != 0 ? hi.X : lo.X, (i & 2) != 0 ? hi.Y : lo.Y, (i & 4) != 0 ? hi.Z : lo.Z);
+                var wp = Vector3.Transform(p, s.LocalToWorld);
+                if (!float.IsFinite(wp.X) || !float.IsFinite(wp.Z)) continue;
+                minX = MathF.Min(minX, wp.X); maxX = MathF.Max(maxX, wp.X);
+                minZ = MathF.Min(minZ, wp.Z); maxZ = MathF.Max(maxZ, wp.Z);
+            }
+        }
+        if (minX > maxX) return false;
+        // One spare cell all round, with the origin on a whole number of cells so that level edges laid
+        // out on round numbers fall on cell boundaries rather than across cell centres.
+        _ox = (MathF.Floor(minX / _cs) - 1) * _cs;
+        _oz = (MathF.Floor(minZ / _cs) - 1) * _cs;
+        double w = Math.Ceiling((maxX - _ox) / _cs) + 1;
+        double h = Math.Ceiling((maxZ - _oz) / _cs) + 1;
+        if (w * h > 1e9 || w > 1 << 24 || h > 1 << 24)
+            throw new InvalidOperationException($"The level is too large for navigation cells of {_cs} units ({w} x {h} cells).");
+        _w = (int)w;
+        _h = (int)h;
+        return true;
+    }
+
+    // ------------------------------------------------------------------ sampling faces
+
+    private MeshFaces FacesOf(Mesh mesh)
+    {
+        if (_faceCache.TryGetValue(mesh, out var f) && f.Version == mesh.Version) return f;
+        f ??= new MeshFaces();
+        f.Version = mesh.Version;
+        MergeQuads(mesh, f);
+        _faceCache[mesh] = f;
+        return f;
+    }
+
+    /// <summary>Pairs of triangles that share an edge and make a flat convex quad are sampled as one face.</summary>
+    private static void MergeQuads(Mesh mesh, MeshFaces f)
+    {
+        var idx = mesh.Indices;
+        var pos = mesh.Positions;
+        int tris = idx.Length / 3;
+        var edgeOwner = new Dictionary<long, int>(tris * 3);
+        for (int t = 0; t < tris; t++)
+            for (int e = 0; e < 3; e++)
+            {
+                int a = idx[t * 3 + e], b = idx[t * 3 + (e + 1) % 3];
+                edgeOwner.TryAdd(((long)a << 32) | (uint)b, t);
+            }
+        var used = new bool[tris];
+        var start = new List<int>(tris + 1);
+        var verts = new List<int>(tris * 3);
+        for (int t = 0; t < tris; t++)
+        {
+            if (used[t]) continue;
+            used[t] = true;
+            int p0 = idx[t * 3], p1 = idx[t * 3 + 1], p2 = idx[t * 3 + 2];
+            var n = Vector3.Cross(pos[p1] - pos[p0], pos[p2] - pos[p0]);
+            bool merged = false;
+            if (n.LengthSquared() > 1e-20f)
+            {
+                n = Vector3.Normalize(n);
+                for (int e = 0; e < 3 && !merged; e++)
+                {
+                    int a = idx[t * 3 + e], b = idx[t * 3 + (e + 1) % 3], c = idx[t * 3 + (e + 2) % 3];
+                    if (!edgeOwner.TryGetValue(((long)b << 32) | (uint)a, out int u) || used[u]) continue;
+                    int q = -1;
+                    for (int k = 0; k < 3; k++)
+                    {
+                        int v = idx[u * 3 + k];
+                        if (v != a && v != b) q = v;
+                    }
+                    if (q < 0) continue;
+                    var nu = Vector3.Cross(pos[idx[u * 3 + 1]] - pos[idx[u * 3]], pos[idx[u * 3 + 2]] - pos[idx[u * 3]]);
+                    if (nu.LengthSquared() < 1e-20f || Vector3.Dot(Vector3.Normalize(nu), n) < 0.99999f) continue;
+                    if (MathF.Abs(Vector3.Dot(pos[q] - pos[a], n)) > 1e-5f * (1f + mesh.Radius)) continue;
+                    // Quad b, c, a, q keeps the triangle's winding.
+                    int[] quad = [b, c, a, q];
+                    if (!Convex(pos, quad, n)) continue;
+                    used[u] = true;
+                    merged = true;
+                    start.Add(verts.Count);
+                    verts.AddRange(quad);
+                }
+            }
+            if (!merged)
+            {
+                start.Add(verts.Count);
+                verts.Add(p0); verts.Add(p1); verts.Add(p2);
+            }
+        }
+        f.Count = start.Count;
+        start.Add(verts.Count);
+        f.Start = start.ToArray();
+        f.Verts = verts.ToArray();
+    }
+
+    private static bool Convex(Vector3[] pos, int[] poly, Vector3 n)
+    {
+        for (int i = 0; i < poly.Length; i++)
+        {
+            var a = pos[poly[i]];
+            var b = pos[poly[(i + 1) % poly.Length]];
+            var c = pos[poly[(i + 2) % poly.Length]];
+            if (Vector3.Dot(Vector3.Cross(b - a, c - b), n) < -1e-9f) return false;
+        }
+        return true;
+    }
+
+    private int Rasterise(NavMeshSource src, float cosSlope)
+    {
+        var mesh = src.Mesh;
+        if (mesh.VertexCount == 0 || mesh.TriangleCount == 0) return 0;
+        var faces = FacesOf(mesh);
+        var m = src.LocalToWorld;
+        float flip = m.GetDeterminant() < 0 ? -1f : 1f;
+        var pos = mesh.Positions;
+        if (_world.Length < pos.Length) _world = new Vector3[Math.Max(pos.Length, _world.Length * 2)];
+        var world = _world;
+        for (int i = 0; i < pos.Length; i++) world[i] = Vector3.Transform(pos[i], m);
+
+        Span<Vector3> poly = stackalloc Vector3[4];
+        for (int f = 0; f < faces.Count; f++)
+        {
+            int s = faces.Start[f], n = faces.Start[f + 1] - s;
+            if (n > 4) continue;
+            for (int k = 0; k < n; k++) poly[k] = world[faces.Verts[s + k]];
+            var p = poly[..n];
+            var nrm = Vector3.Zero;
+            for (int k = 1; k + 1 < n; k++) nrm += Vector3.Cross(p[k] - p[0], p[k + 1] - p[0]);
+            float len = nrm.Length();
+            if (!(len > 1e-12f)) continue;
+            nrm *= flip / len;
+            if (nrm.Y >= 1e-3f || nrm.Y <= -1e-3f)
+            {
+                byte kind = nrm.Y < 0 ? KindDown : nrm.Y >= cosSlope ? KindUpWalkable : KindUpSteep;
+                SampleFace(p, nrm, kind);
+            }
+            else
+            {
+                BlockUpright(p, nrm);
+            }
+        }
+        return faces.Count;
+    }
+
+    private void AddItem(int row, int x0, int x1, float y, float dy, byte kind)
+    {
+        if (_itemCount == _itemRow.Length)
+        {
+            int cap = _itemRow.Length * 2;
+            Array.Resize(ref _itemRow, cap);
+            Array.Resize(ref _itemX0, cap);
+            Array.Resize(ref _itemX1, cap);
+            Array.Resize(ref _itemY, cap);
+            Array.Resize(ref _itemDy, cap);
+            Array.Resize(ref _itemKind, cap);
+        }
+        int i = _itemCount++;
+        _itemRow[i] = row;
+        _itemX0[i] = x0;
+        _itemX1[i] = x1;
+        _itemY[i] = y;
+        _itemDy[i] = dy;
+        _itemKind[i] = kind;
+    }
+
+    /// <summary>
+    /// A face that is not upright, sampled at the centres of the cells under it. A centre on an edge shared
+    /// by two faces belongs to exactly one of them (half-open spans on both axes, with every edge worked
+    /// out from its end points in one fixed order), so a closed mesh gives exactly one sample per crossing.
+    /// </summary>
+    private void SampleFace(Span<Vector3> p, Vector3 n, byte kind)
+    {
+        int count = p.Length;
+        Span<float> gx = stackalloc float[4];
+        Span<float> gz = stackalloc float[4];
+        float zmin = float.MaxValue, zmax = float.MinValue;
+        for (int k = 0; k < count; k++)
+        {
+            gx[k] = (p[k].X - _ox) / _cs;
+            gz[k] = (p[k].Z - _oz) / _cs;
+            zmin = MathF.Min(zmin, gz[k]);
+            zmax = MathF.Max(zmax, gz[k]);
+        }
+        int r0 = Math.Max(0, (int)MathF.Ceiling(zmin - 0.5f));
+        int r1 = Math.Min(_h - 1, (int)MathF.Ceiling(zmax - 0.5f) - 1);
+        float d = Vector3.Dot(n, p[0]);
+        float invNy = 1f / n.Y;
+        float dy = -n.X * invNy * _cs;
+        for (int r = r0; r <= r1; r++)
+        {
+            float zc = r + 0.5f;
+            float xa = float.MaxValue, xb = float.MinValue;
+            for (int k = 0; k < count; k++)
+            {
+                int j = k + 1 == count ? 0 : k + 1;
+                float ax = gx[k], az = gz[k], bx = gx[j], bz = gz[j];
+                if (az > bz || (az == bz && ax > bx)) { (ax, bx) = (bx, ax); (az, bz) = (bz, az); }
+                if (!(az <= zc && zc < bz)) continue;
+                float x = ax + (zc - az) * (bx - ax) / (bz - az);
+                if (x < xa) xa = x;
+                if (x > xb) xb = x;
+            }
+            if (xa > xb) continue;
+            int c0 = Math.Max(0, (int)MathF.Ceiling(xa - 0.5f));
+            int c1 = Math.Min(_w - 1, (int)MathF.Ceiling(xb - 0.5f) - 1);
+            if (c0 > c1) continue;
+            float wx = _ox + (c0 + 0.5f) * _cs, wz = _oz + zc * _cs;
+            float y = (d - n.X * wx - n.Z * wz) * invNy;
+            AddItem(r, c0, c1, y, MathF.Abs(dy) < 1e-7f ? 0f : dy, kind);
+        }
+    }
+
+    /// <summary>
+    /// An upright face blocks every cell its footprint (a segment) passes through, over the face's height.
+    /// A footprint lying exactly on a cell boundary blocks the cell behind the face (the solid side).
+    /// </summary>
+    private void BlockUpright(Span<Vector3> p, Vector3 n)
+    {
+        float tx = -n.Z, tz = n.X;
+        float lo = float.MaxValue, hi = float.MinValue, ymin = float.MaxValue, ymax = float.MinValue;
+        int il = 0, ih = 0;
+        for (int k = 0; k < p.Length; k++)
+        {
+            float t = p[k].X * tx + p[k].Z * tz;
+            if (t < lo) { lo = t; il = k; }
+            if (t > hi) { hi = t; ih = k; }
+            ymin = MathF.Min(ymin, p[k].Y);
+            ymax = MathF.Max(ymax, p[k].Y);
+        }
+        float px = (p[il].X - _ox) / _cs, pz = (p[il].Z - _oz) / _cs;
+        float qx = (p[ih].X - _ox) / _cs, qz = (p[ih].Z - _oz) / _cs;
+        float zlo = MathF.Min(pz, qz), zhi = MathF.Max(pz, qz);
+        if (zhi - zlo < 2 * Eps)
+        {
+            int row = BoundaryCell(zlo, n.Z);
+            BlockRow(row, MathF.Min(px, qx), MathF.Max(px, qx), n.X, ymin, ymax);
+            return;
+        }
+        int r0 = Math.Max(0, (int)MathF.Floor(zlo + Eps));
+        int r1 = Math.Min(_h - 1, (int)MathF.Floor(zhi - Eps));
+        float slope = (qx - px) / (qz - pz);
+        for (int r = r0; r <= r1; r++)
+        {
+            float za = MathF.Max(zlo, r), zb = MathF.Min(zhi, r + 1);
+            float xa = px + (za - pz) * slope, xb = px + (zb - pz) * slope;
+            BlockRow(r, MathF.Min(xa, xb), MathF.Max(xa, xb), n.X, ymin, ymax);
+        }
+    }
+
+    private static int BoundaryCell(float g, float normal)
+    {
+        int above = (int)MathF.Floor(g + Eps), below = (int)MathF.Floor(g - Eps);
+        if (above == below) return above;
+        return normal > 0 ? below : above;
+    }
+
+    private void BlockRow(int row, float xl, float xr, float nx, float ymin, float ymax)
+    {
+        if ((uint)row >= (uint)_h) return;
+        int c0 = (int)MathF.Floor(xl + Eps), c1 = (int)MathF.Floor(xr - Eps);
+        if (c1 < c0) c0 = c1 = BoundaryCell(xl, nx);
+        c0 = Math.Max(0, c0);
+        c1 = Math.Min(_w - 1, c1);
+        if (c0 > c1) return;
+        AddItem(row, c0, c1, ymin, ymax, KindBlocker);
+    }
+
+    // ------------------------------------------------------------------ standing ground per row
+
+    private int[] _order = [];
+    private int[] _rowItems = [];
+    private int[] _head = [];
+    private int[] _next = [];
+    private ulong[] _bits = [];
+    private int[] _active = new int[64];
+    private float[] _hy = new float[64];
+    private byte[] _hk = new byte[64];
+    private float[] _bmin = new float[64], _bmax = new float[64];
+    private float[] _layerY = new float[32], _layerCeil = new float[32];
+    private int[] _open = new int[32], _openNext = new int[32];
+
+    private void BuildRuns(NavMeshBuildSettings s)
+    {
+        // Items by row (counting sort).
+        if (_rowItems.Length < _h + 1) _rowItems = new int[_h + 1];
+        Array.Clear(_rowItems, 0, _h + 1);
+        for (int i = 0; i < _itemCount; i++) _rowItems[_itemRow[i] + 1]++;
+        for (int r = 0; r < _h; r++) _rowItems[r + 1] += _rowItems[r];
+        if (_order.Length < _itemCount) _order = new int[Math.Max(_itemCount, 1024)];
+        if (_next.Length < _itemCount) _next = new int[Math.Max(_itemCount, 1024)];
+        {
+            var fill = new int[_h];
+            for (int i = 0; i < _itemCount; i++)
+            {
+                int r = _itemRow[i];
+                _order[_rowItems[r] + fill[r]++] = i;
+            }
+        }
+        if (_head.Length < _w + 1) _head = new int[_w + 1];
+        Array.Fill(_head, -1, 0, _w + 1);
+        int words = (_w + 1 + 63) >> 6;
+        if (_bits.Length < words) _bits = new ulong[words];
+        Array.Clear(_bits, 0, words);
+
+        if (_rowStart.Length < _h + 1) _rowStart = new int[_h + 1];
+        _runCount = 0;
+        float height = s.AgentHeight, climb = s.MaxClimb;
+
+        for (int r = 0; r < _h; r++)
+        {
+            _rowStart[r] = _runCount;
+            int from = _rowItems[r], to = _rowItems[r + 1];
+            if (from == to) continue;
+            int minWord = int.MaxValue, maxWord = -1;
+            for (int k = from; k < to; k++)
+            {
+                int i = _order[k];
+                int x0 = _itemX0[i], x1 = _itemX1[i] + 1;
+                _next[i] = _head[x0];
+                _head[x0] = i;
+                _bits[x0 >> 6] |= 1ul << (x0 & 63);
+                _bits[x1 >> 6] |= 1ul << (x1 & 63);
+                minWord = Math.Min(minWord, x0 >> 6);
+                maxWord = Math.Max(maxWord, x1 >> 6);
+            }
+
+            int nActive = 0, nOpen = 0, openEnd = int.MinValue;
+            int b = NextBit(minWord, maxWord, -1);
+            while (b >= 0)
+            {
+                int nb = NextBit(minWord, maxWord, b);
+                // Drop items that ended, take in the ones that start here.
+                int w = 0;
+                for (int a = 0; a < nActive; a++)
+                {
+                    int i = _active[a];
+                    if (_itemX1[i] >= b) _active[w++] = i;
+                }
+                nActive = w;
+                for (int i = b < _head.Length ? _head[b] : -1; i >= 0; i = _next[i])
+                {
+                    if (nActive == _active.Length) Grow(ref _active);
+                    _active[nActive++] = i;
+                }
+                if (b < _head.Length) _head[b] = -1;
+
+                if (nActive > 0 && b < _w)
+                {
+                    int end = (nb < 0 ? _w : nb) - 1;
+                    bool flat = true;
+                    for (int a = 0; a < nActive; a++)
+                    {
+                        int i = _active[a];
+                        if (_itemKind[i] != KindBlocker && _itemDy[i] != 0f) { flat = false; break; }
+                    }
+                    if (flat)
+                    {
+                        int layers = Evaluate(nActive, b, height, climb);
+                        Emit(layers, b, end, ref nOpen, ref openEnd);
+                    }
+                    else
+                    {
+                        for (int c = b; c <= end; c++)
+                        {
+                            int layers = Evaluate(nActive, c, height, climb);
+                            Emit(layers, c, c, ref nOpen, ref openEnd);
+                        }
+                    }
+                }
+                b = nb;
+            }
+            for (int wd = minWord; wd <= maxWord; wd++) _bits[wd] = 0;
+        }
+        _rowStart[_h] = _runCount;
+    }
+
+    private int NextBit(int minWord, int maxWord, int after)
+    {
+        int start = after + 1;
+        int wd = Math.Max(minWord, start >> 6);
+        if (wd > maxWord) return -1;
+        ulong word = _bits[wd] & (start > (wd << 6) ? ~0ul << (start & 63) : ~0ul);
+        while (true)
+        {
+            if (word != 0) return (wd << 6) + System.Numerics.BitOperations.TrailingZeroCount(word);
+            if (++wd > maxWord) return -1;
+            word = _bits[wd];
+        }
+    }
+
+    private static void Grow<T>(ref T[] a) => Array.Resize(ref a, a.Length * 2);
+
+    /// <summary>The standing layers (height and the first obstruction above) of one cell from the active items.</summary>
+    private int Evaluate(int nActive, int cell, float height, float climb)
+    {
+        int nh = 0, nb = 0;
+        if (_hy.Length < nActive) { _hy = new float[nActive * 2]; _hk = new byte[nActive * 2]; }
+        if (_bmin.Length < nActive) { _bmin = new float[nActive * 2]; _bmax = new float[nActive * 2]; }
+        for (int a = 0; a < nActive; a++)
+        {
+            int i = _active[a];
+            byte k = _itemKind[i];
+            if (k == KindBlocker)
+            {
+                _bmin[nb] = _itemY[i];
+                _bmax[nb] = _itemDy[i];
+                nb++;
+                continue;
+            }
+            float y = _itemY[i] + _itemDy[i] * (cell - _itemX0[i]);
+            int j = nh++;
+            while (j > 0 && _hy[j - 1] > y) { _hy[j] = _hy[j - 1]; _hk[j] = _hk[j - 1]; j--; }
+            _hy[j] = y;
+            _hk[j] = k;
+        }
+        int layers = 0, depth = 0;
+        for (int h = 0; h < nh; h++)
+        {
+            if (_hk[h] == KindDown) { depth++; continue; }
+            if (depth > 0) depth--;
+            if (depth != 0 || _hk[h] != KindUpWalkable) continue;
+            float y = _hy[h];
+            float ceil = h + 1 < nh ? _hy[h + 1] : float.MaxValue;
+            if (ceil - y < height) continue;
+            bool blocked = false;
+            for (int k = 0; k < nb; k++)
+                if (_bmax[k] > y + climb && _bmin[k] < y + height) { blocked = true; break; }
+            if (blocked) continue;
+            if (layers == _layerY.Length) { Grow(ref _layerY); Grow(ref _layerCeil); }
+            _layerY[layers] = y;
+            _layerCeil[layers] = ceil;
+            layers++;
+        }
+        return layers;
+    }
+
+    /// <summary>Adds the layers of cells c0..c1 to the row, lengthening runs that end just before c0 at the same height.</summary>
+    private void Emit(int layers, int c0, int c1, ref int nOpen, ref int openEnd)
+    {
+        int nNext = 0;
+        if (_openNext.Length < layers) { _openNext = new int[layers * 2]; }
+        bool contiguous = openEnd == c0 - 1;
+        for (int l = 0; l < layers; l++)
+        {
+            float y = _layerY[l], ceil = _layerCeil[l];
+            int run = -1;
+            if (contiguous)
+                for (int o = 0; o < nOpen; o++)
+                {
+                    int cand = _open[o];
+                    if (cand >= 0 && MathF.Abs(_runY[cand] - y) <= RunHeightTolerance) { run = cand; _open[o] = -1; break; }
+                }
+            if (run >= 0)
+            {
+                _runX1[run] = c1;
+                if (ceil < _runCeil[run]) _runCeil[run] = ceil;
+            }
+            else
+            {
+                if (_runCount == _runX0.Length)
+                {
+                    int cap = _runX0.Length * 2;
+                    Array.Resize(ref _runX0, cap); Array.Resize(ref _runX1, cap);
+                    Array.Resize(ref _runY, cap); Array.Resize(ref _runCeil, cap);
+                }
+                run = _runCount++;
+                _runX0[run] = c0; _runX1[run] = c1; _runY[run] = y; _runCeil[run] = ceil;
+            }
+            _openNext[nNext++] = run;
+        }
+        if (_open.Length < nNext) _open = new int[_openNext.Length];
+        Array.Copy(_openNext, _open, nNext);
+        nOpen = nNext;
+        openEnd = c1;
+    }
+
+    // ------------------------------------------------------------------ surfaces and erosion
+
+    private static int Find(int[] parent, int x)
+    {
+        while (parent[x] != x)
+        {
+            parent[x] = parent[parent[x]];
+            x = parent[x];
+        }
+        return x;
+    }
+
+    private static void Union(int[] parent, int a, int b)
+    {
+        a = Find(parent, a);
+        b = Find(parent, b);
+        if (a == b) return;
+        if (a < b) parent[b] = a; else parent[a] = b;
+    }
+
+    private static bool Compatible(float ya, float ca, float yb, float cb, float climb, float height) =>
+        MathF.Abs(ya - yb) <= climb && MathF.Min(ca, cb) - MathF.Max(ya, yb) >= height;
+
+    /// <summary>Joins runs that meet (side by side on a row, or overlapping on the next row) into sets.</summary>
+    private static void Connect(int rows, int[] rowStart, int[] x0, int[] x1, float[] y, float[] ceil, int[] prefMax, int[] parent, float climb, float height)
+    {
+        for (int r = 0; r < rows; r++)
+        {
+            int s = rowStart[r], e = rowStart[r + 1];
+            for (int a = s; a < e; a++)
+            {
+                int stop = x1[a] + 1;
+                for (int b = a + 1; b < e && x0[b] <= stop; b++)
+                    if (x0[b] == stop && Compatible(y[a], ceil[a], y[b], ceil[b], climb, height)) Union(parent, a, b);
+            }
+            if (r + 1 >= rows) continue;
+            int ns = rowStart[r + 1], ne = rowStart[r + 2];
+            if (ns == ne) continue;
+            for (int a = s; a < e; a++)
+            {
+                int b = FirstReaching(prefMax, ns, ne, x0[a]);
+                for (; b < ne && x0[b] <= x1[a]; b++)
+                    if (x1[b] >= x0[a] && Compatible(y[a], ceil[a], y[b], ceil[b], climb, height)) Union(parent, a, b);
+            }
+        }
+    }
+
+    /// <summary>The first run in [s, e) whose row prefix reaches x (prefix maximum of last cells is at least x).</summary>
+    internal static int FirstReaching(int[] prefMax, int s, int e, int x)
+    {
+        int lo = s, hi = e;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >>> 1;
+            if (prefMax[mid] >= x) hi = mid; else lo = mid + 1;
+        }
+        return lo;
+    }
+
+    private static void PrefixMax(int rows, int[] rowStart, int[] x1, int[] prefMax)
+    {
+        for (int r = 0; r < rows; r++)
+        {
+            int m = int.MinValue;
+            for (int i = rowStart[r]; i < rowStart[r + 1]; i++)
+            {
+                m = Math.Max(m, x1[i]);
+                prefMax[i] = m;
+            }
+        }
+    }
+
+    private sealed class RunList
+    {
+        public int Count;
+        public int[] RowStart = [];
+        public int[] X0 = new int[256], X1 = new int[256], Comp = new int[256];
+        public float[] Y = new float[256], Ceil = new float[256];
+
+        public void Add(int x0, int x1, int comp, float y, float ceil)
+        {
+            if (Count == X0.Length)
+            {
+                int cap = Count * 2;
+                Array.Resize(ref X0, cap); Array.Resize(ref X1, cap); Array.Resize(ref Comp, cap);
+                Array.Resize(ref Y, cap); Array.Resize(ref Ceil, cap);
+            }
+            X0[Count] = x0; X1[Count] = x1; Comp[Count] = comp; Y[Count] = y; Ceil[Count] = ceil;
+            Count++;
+        }
+    }
+
+    /// <summary>Shrinks every surface by the agent radius: a cell stays when the square of cells around it is the same ground.</summary>
+    private RunList Erode(NavMeshBuildSettings s)
+    {
+        int n = _runCount;
+        var parent = new int[n];
+        for (int i = 0; i < n; i++) parent[i] = i;
+        var prefMax = new int[n];
+        PrefixMax(_h, _rowStart, _runX1, prefMax);
+        Connect(_h, _rowStart, _runX0, _runX1, _runY, _runCeil, prefMax, parent, s.MaxClimb, s.AgentHeight);
+        var comp = new int[n];
+        for (int i = 0; i < n; i++) comp[i] = Find(parent, i);
+
+        int k = s.AgentRadius <= 0f ? 0 : (int)MathF.Ceiling(s.AgentRadius / _cs - 1e-3f);
+
+        // Runs of each row ordered by (surface, first cell): runs of one surface on one row never overlap.
+        var sorted = new int[n];
+        var keys = new long[n];
+        for (int i = 0; i < n; i++) { sorted[i] = i; keys[i] = ((long)comp[i] << 32) | (uint)_runX0[i]; }
+        for (int r = 0; r < _h; r++)
+        {
+            int a = _rowStart[r], len = _rowStart[r + 1] - a;
+            if (len > 1) keys.AsSpan(a, len).Sort(sorted.AsSpan(a, len));
+        }
+
+        var result = new RunList { RowStart = new int[_h + 1] };
+        if (k == 0)
+        {
+            for (int r = 0; r < _h; r++)
+            {
+                result.RowStart[r] = result.Count;
+                for (int i = _rowStart[r]; i < _rowStart[r + 1]; i++)
+                    result.Add(_runX0[i], _runX1[i], comp[i], _runY[i], _runCeil[i]);
+            }
+            result.RowStart[_h] = result.Count;
+            return result;
+        }
+
+        // Each surface's runs on a row, joined where they touch and shrunk by k at both ends.
+        var hStart = new int[_h + 1];
+        var hComp = new int[n];
+        var hX0 = new int[n];
+        var hX1 = new int[n];
+        int hn = 0;
+        for (int r = 0; r < _h; r++)
+        {
+            hStart[r] = hn;
+            int a = _rowStart[r], e = _rowStart[r + 1];
+            int i = a;
+            while (i < e)
+            {
+                int run = sorted[i];
+                int c = comp[run], x0 = _runX0[run], x1 = _runX1[run];
+                i++;
+                while (i < e && comp[sorted[i]] == c && _runX0[sorted[i]] <= x1 + 1)
+                {
+                    x1 = Math.Max(x1, _runX1[sorted[i]]);
+                    i++;
+                }
+                if (x1 - x0 >= 2 * k)
+                {
+                    hComp[hn] = c; hX0[hn] = x0 + k; hX1[hn] = x1 - k; hn++;
+                }
+            }
+        }
+        hStart[_h] = hn;
+
+        // Then the rows k above and k below must hold the cell too.
+        var curC = new int[64]; var curA = new int[64]; var curB = new int[64];
+        var nxtC = new int[64]; var nxtA = new int[64]; var nxtB = new int[64];
+        for (int r = 0; r < _h; r++)
+        {
+            result.RowStart[r] = result.Count;
+            if (r - k < 0 || r + k >= _h) continue;
+            int hs = hStart[r], he = hStart[r + 1];
+            if (hs == he) continue;
+            int cn = he - hs;
+            if (curC.Length < cn) { curC = new int[cn * 2]; curA = new int[cn * 2]; curB = new int[cn * 2]; nxtC = new int[cn * 2]; nxtA = new int[cn * 2]; nxtB = new int[cn * 2]; }
+            Array.Copy(hComp, hs, curC, 0, cn);
+            Array.Copy(hX0, hs, curA, 0, cn);
+            Array.Copy(hX1, hs, curB, 0, cn);
+            for (int dy = -k; dy <= k && cn > 0; dy++)
+            {
+                if (dy == 0) continue;
+                int os = hStart[r + dy], oe = hStart[r + dy + 1];
+                int m = 0, p = 0, q = os;
+                while (p < cn && q < oe)
+                {
+                    int cp = curC[p], cq = hComp[q];
+                    if (cp < cq) { p++; continue; }
+                    if (cq < cp) { q++; continue; }
+                    int lo = Math.Max(curA[p], hX0[q]), hi = Math.Min(curB[p], hX1[q]);
+                    if (lo <= hi)
+                    {
+                        if (m == nxtC.Length) { Grow(ref nxtC); Grow(ref nxtA); Grow(ref nxtB); }
+                        nxtC[m] = cp; nxtA[m] = lo; nxtB[m] = hi; m++;
+                    }
+                    if (curB[p] < hX1[q]) p++; else q++;
+                }
+                (curC, nxtC) = (nxtC, curC);
+                (curA, nxtA) = (nxtA, curA);
+                (curB, nxtB) = (nxtB, curB);
+                if (curC.Length < nxtC.Length) { Array.Resize(ref curC, nxtC.Length); Array.Resize(ref curA, nxtC.Length); Array.Resize(ref curB, nxtC.Length); }
+                cn = m;
+            }
+            // What is left, cut back to the row's own runs (which carry the heights).
+            int rs = _rowStart[r], re = _rowStart[r + 1];
+            int first = result.Count;
+            int pp = 0, qq = rs;
+            while (pp < cn && qq < re)
+            {
+                int run = sorted[qq];
+                int cp = curC[pp], cq = comp[run];
+                if (cp < cq) { pp++; continue; }
+                if (cq < cp) { qq++; continue; }
+                int lo = Math.Max(curA[pp], _runX0[run]), hi = Math.Min(curB[pp], _runX1[run]);
+                if (lo <= hi) result.Add(lo, hi, cq, _runY[run], _runCeil[run]);
+                if (curB[pp] < _runX1[run]) pp++; else qq++;
+            }
+            SortRowByX(result, first, result.Count);
+        }
+        result.RowStart[_h] = result.Count;
+        return result;
+    }
+
+    private static void SortRowByX(RunList l, int s, int e)
+    {
+        for (int i = s + 1; i < e; i++)
+        {
+            int x0 = l.X0[i], x1 = l.X1[i], c = l.Comp[i];
+            float y = l.Y[i], ceil = l.Ceil[i];
+            int j = i;
+            while (j > s && l.X0[j - 1] > x0)
+            {
+                l.X0[j] = l.X0[j - 1]; l.X1[j] = l.X1[j - 1]; l.Comp[j] = l.Comp[j - 1]; l.Y[j] = l.Y[j - 1]; l.Ceil[j] = l.Ceil[j - 1];
+                j--;
+            }
+            l.X0[j] = x0; l.X1[j] = x1; l.Comp[j] = c; l.Y[j] = y; l.Ceil[j] = ceil;
+        }
+    }
+
+    // ------------------------------------------------------------------ islands, regions and portals
+
+    private NavMeshData BuildRegions(RunList e, NavMeshBuildSettings s)
+    {
+        int n = e.Count;
+        float climb = s.MaxClimb, height = s.AgentHeight;
+        var prefMax = new int[n];
+        PrefixMax(_h, e.RowStart, e.X1, prefMax);
+        var parent = new int[n];
+        for (int i = 0; i < n; i++) parent[i] = i;
+        Connect(_h, e.RowStart, e.X0, e.X1, e.Y, e.Ceil, prefMax, parent, climb, height);
+
+        // Island areas; runs of islands under the smallest area are dropped.
+        var cells = new long[n];
+        for (int i = 0; i < n; i++) cells[Find(parent, i)] += e.X1[i] - e.X0[i] + 1;
+        double minCells = s.MinIslandArea / (_cs * (double)_cs);
+        var islandOf = new int[n];
+        Array.Fill(islandOf, -1);
+        int islands = 0;
+        var islandArea = new List<float>();
+        for (int i = 0; i < n; i++)
+        {
+            int root = Find(parent, i);
+            if (cells[root] < minCells) continue;
+            if (islandOf[root] < 0)
+            {
+                islandOf[root] = islands++;
+                islandArea.Add((float)(cells[root] * _cs * _cs));
+            }
+            islandOf[i] = islandOf[root];
+        }
+
+        var data = new NavMeshData
+        {
+            OriginX = _ox, OriginZ = _oz, CellSize = _cs, Width = _w, Rows = _h,
+            AgentRadius = s.AgentRadius, AgentHeight = s.AgentHeight, MaxClimb = s.MaxClimb,
+            IslandCount = islands, IslandArea = islandArea.ToArray(),
+        };
+
+        // Kept runs, compacted.
+        int kept = 0;
+        for (int i = 0; i < n; i++) if (islandOf[i] >= 0) kept++;
+        var rowStart = new int[_h + 1];
+        var x0 = new int[kept]; var x1 = new int[kept]; var y = new float[kept]; var ceil = new float[kept];
+        var isl = new int[kept];
+        int w = 0;
+        for (int r = 0; r < _h; r++)
+        {
+            rowStart[r] = w;
+            for (int i = e.RowStart[r]; i < e.RowStart[r + 1]; i++)
+            {
+                if (islandOf[i] < 0) continue;
+                x0[w] = e.X0[i]; x1[w] = e.X1[i]; y[w] = e.Y[i]; ceil[w] = e.Ceil[i]; isl[w] = islandOf[i];
+                w++;
+            }
+        }
+        rowStart[_h] = w;
+
+        // Rectangles: a run continues the rectangle of the run right above it when both have the same cells.
+        var region = new int[kept];
+        var rMinX = new List<int>(); var rMaxX = new List<int>(); var rMinRow = new List<int>(); var rMaxRow = new List<int>();
+        var rY = new List<float>(); var rIsl = new List<int>();
+        for (int r = 0; r < _h; r++)
+        {
+            int ps = r > 0 ? rowStart[r - 1] : 0, pe = r > 0 ? rowStart[r] : 0;
+            int p = ps;
+            for (int i = rowStart[r]; i < rowStart[r + 1]; i++)
+            {
+                while (p < pe && x0[p] < x0[i]) p++;
+                int match = -1;
+                for (int q = p; q < pe && x0[q] == x0[i]; q++)
+                {
+                    if (x1[q] != x1[i] || isl[q] != isl[i]) continue;
+                    int rg = region[q];
+                    if (rMaxRow[rg] != r - 1 || MathF.Abs(rY[rg] - y[i]) > RunHeightTolerance) continue;
+                    if (!Compatible(y[q], ceil[q], y[i], ceil[i], climb, height)) continue;
+                    match = rg;
+                    break;
+                }
+                if (match >= 0)
+                {
+                    region[i] = match;
+                    rMaxRow[match] = r;
+                }
+                else
+                {
+                    region[i] = rMinX.Count;
+                    rMinX.Add(x0[i]); rMaxX.Add(x1[i]); rMinRow.Add(r); rMaxRow.Add(r); rY.Add(y[i]); rIsl.Add(isl[i]);
+                }
+            }
+        }
+        int regions = rMinX.Count;
+
+        // Portals: shared edges between regions whose cells meet.
+        var portals = new Dictionary<long, int>();
+        var pa = new List<int>(); var pb = new List<int>();
+        var pAx = new List<float>(); var pAz = new List<float>(); var pBx = new List<float>(); var pBz = new List<float>();
+        var pY = new List<float>();
+        void AddPortal(int ra, int rb, float ax, float az, float bx, float bz, float py)
+        {
+            if (ra > rb) (ra, rb) = (rb, ra);
+            long key = ((long)ra << 32) | (uint)rb;
+            if (portals.TryGetValue(key, out int pi))
+            {
+                // The same pair side by side on the next row: the edge grows.
+                pAx[pi] = MathF.Min(pAx[pi], ax); pAz[pi] = MathF.Min(pAz[pi], az);
+                pBx[pi] = MathF.Max(pBx[pi], bx); pBz[pi] = MathF.Max(pBz[pi], bz);
+                return;
+            }
+            portals[key] = pa.Count;
+            pa.Add(ra); pb.Add(rb); pAx.Add(ax); pAz.Add(az); pBx.Add(bx); pBz.Add(bz); pY.Add(py);
+        }
+        var rowPref = new int[kept];
+        PrefixMax(_h, rowStart, x1, rowPref);
+        for (int r = 0; r < _h; r++)
+        {
+            int s0 = rowStart[r], e0 = rowStart[r + 1];
+            float z0 = _oz + r * _cs, z1 = z0 + _cs;
+            for (int a = s0; a < e0; a++)
+            {
+                int stop = x1[a] + 1;
+                for (int b = a + 1; b < e0 && x0[b] <= stop; b++)
+                {
+                    if (x0[b] != stop || region[a] == region[b]) continue;
+                    if (!Compatible(y[a], ceil[a], y[b], ceil[b], climb, height)) continue;
+                    float px = _ox + stop * _cs;
+                    AddPortal(region[a], region[b], px, z0, px, z1, 0.5f * (y[a] + y[b]));
+                }
+            }
+            if (r + 1 >= _h) continue;
+            int s1 = rowStart[r + 1], e1 = rowStart[r + 2];
+            for (int a = s0; a < e0; a++)
+            {
+                int b = FirstReaching(rowPref, s1, e1, x0[a]);
+                for (; b < e1 && x0[b] <= x1[a]; b++)
+                {
+                    if (x1[b] < x0[a] || region[a] == region[b]) continue;
+                    if (!Compatible(y[a], ceil[a], y[b], ceil[b], climb, height)) continue;
+                    int lo = Math.Max(x0[a], x0[b]), hi = Math.Min(x1[a], x1[b]) + 1;
+                    AddPortal(region[a], region[b], _ox + lo * _cs, z1, _ox + hi * _cs, z1, 0.5f * (y[a] + y[b]));
+                }
+            }
+        }
+
+        // Adjacency lists, both ways.
+        var adjStart = new int[regions + 1];
+        for (int i = 0; i < pa.Count; i++) { adjStart[pa[i] + 1]++; adjStart[pb[i] + 1]++; }
+        for (int i = 0; i < regions; i++) adjStart[i + 1] += adjStart[i];
+        var fillAt = (int[])adjStart.Clone();
+        int adjCount = pa.Count * 2;
+        var adjTo = new int[adjCount];
+        var adjA = new Vector2[adjCount];
+        var adjB = new Vector2[adjCount];
+        var adjY = new float[adjCount];
+        for (int i = 0; i < pa.Count; i++)
+        {
+            var A = new Vector2(pAx[i], pAz[i]);
+            var B = new Vector2(pBx[i], pBz[i]);
+            int j = fillAt[pa[i]]++;
+            adjTo[j] = pb[i]; adjA[j] = A; adjB[j] = B; adjY[j] = pY[i];
+            j = fillAt[pb[i]]++;
+            adjTo[j] = pa[i]; adjA[j] = A; adjB[j] = B; adjY[j] = pY[i];
+        }
+
+        data.RunCount = kept;
+        data.RowStart = rowStart;
+        data.RunX0 = x0;
+        data.RunX1 = x1;
+        data.RunY = y;
+        data.RunRegion = region;
+        data.RunPrefixMaxX1 = rowPref;
+        data.RegionCount = regions;
+        data.MinX = new float[regions]; data.MaxX = new float[regions];
+        data.MinZ = new float[regions]; data.MaxZ = new float[regions];
+        data.Y = rY.ToArray();
+        data.Island = rIsl.ToArray();
+        for (int i = 0; i < regions; i++)
+        {
+            data.MinX[i] = _ox + rMinX[i] * _cs;
+            data.MaxX[i] = _ox + (rMaxX[i] + 1) * _cs;
+            data.MinZ[i] = _oz + rMinRow[i] * _cs;
+            data.MaxZ[i] = _oz + (rMaxRow[i] + 1) * _cs;
+        }
+        data.AdjStart = adjStart;
+        data.AdjTo = adjTo;
+        data.AdjA = adjA;
+        data.AdjB = adjB;
+        data.AdjY = adjY;
+        return data;
+    }
+}

@@ -1,0 +1,143 @@
+using System.Numerics;
+using Turncoat.Engine.Scenes;
+
+namespace Turncoat.Engine.Navigation;
+
+/// <summary>
+/// The agents of one scene (scene.GetService&lt;NavigationSystem&gt;()) and the spatial hash they use to keep
+/// out of each other's way. The hash is filled once a frame, on the first agent tick of the frame, from
+/// where every active agent stands then; agents ticking later in the frame see their neighbours' places at
+/// the start of the frame. Nothing is allocated once the buffers have grown to the number of agents.
+/// </summary>
+public sealed class NavigationSystem : ISceneService
+{
+    private readonly List<NavigationAgent> _agents = [];
+    private Scene? _scene;
+    private NavMesh? _mesh;
+    private long _hashFrame = -1;
+    private int _hashed;
+    private float _cell = 2f, _invCell = 0.5f;
+    private int[] _buckets = new int[64];
+    private int[] _next = new int[32];
+    private int[] _cx = new int[32], _cz = new int[32];
+    private float[] _px = new float[32], _pz = new float[32], _pr = new float[32];
+    private NavigationAgent?[] _who = new NavigationAgent?[32];
+
+    void ISceneService.Attach(Scene scene) => _scene = scene;
+
+    /// <summary>The scene's navigation mesh.</summary>
+    public NavMesh NavMesh => _mesh ??= (_scene ?? throw new InvalidOperationException("The navigation system is not attached to a scene.")).GetService<NavMesh>();
+
+    public IReadOnlyList<NavigationAgent> Agents => _agents;
+
+    internal void Register(NavigationAgent agent)
+    {
+        if (agent.SystemIndex >= 0) return;
+        agent.SystemIndex = _agents.Count;
+        _agents.Add(agent);
+    }
+
+    internal void Unregister(NavigationAgent agent)
+    {
+        int i = agent.SystemIndex;
+        if (i < 0 || i >= _agents.Count || !ReferenceEquals(_agents[i], agent)) return;
+        int last = _agents.Count - 1;
+        if (i != last)
+        {
+            _agents[i] = _agents[last];
+            _agents[i].SystemIndex = i;
+        }
+        _agents.RemoveAt(last);
+        agent.SystemIndex = -1;
+        _hashFrame = -1;
+    }
+
+    /// <summary>Fills the hash for this frame unless it is already filled.</summary>
+    internal void EnsureHash()
+    {
+        long frame = _scene?.FrameCount ?? 0;
+        if (frame == _hashFrame) return;
+        _hashFrame = frame;
+        int n = _agents.Count;
+        if (_px.Length < n)
+        {
+            int cap = Math.Max(n, _px.Length * 2);
+            _next = new int[cap]; _cx = new int[cap]; _cz = new int[cap];
+            _px = new float[cap]; _pz = new float[cap]; _pr = new float[cap];
+            _who = new NavigationAgent?[cap];
+        }
+        float maxR = 0.25f;
+        for (int i = 0; i < n; i++) maxR = MathF.Max(maxR, _agents[i].Radius);
+        _cell = 2f * maxR * NavigationAgent.SeparationReach;
+        _invCell = 1f / _cell;
+        int buckets = 64;
+        while (buckets < n * 2) buckets <<= 1;
+        if (_buckets.Length < buckets) _buckets = new int[buckets];
+        Array.Fill(_buckets, -1);
+        _hashed = 0;
+        for (int i = 0; i < n; i++)
+        {
+            var a = _agents[i];
+            if (!a.TakesPartInAvoidance) { a.HashIndex = -1; continue; }
+            int k = _hashed++;
+            var p = a.MeshPosition;
+            _px[k] = p.X; _pz[k] = p.Z; _pr[k] = a.Radius;
+            _who[k] = a;
+            _cx[k] = (int)MathF.Floor(p.X * _invCell);
+            _cz[k] = (int)MathF.Floor(p.Z * _invCell);
+            int b = Bucket(_cx[k], _cz[k]);
+            _next[k] = _buckets[b];
+            _buckets[b] = k;
+            a.HashIndex = k;
+        }
+        for (int k = _hashed; k < _who.Length && _who[k] is not null; k++) _who[k] = null;
+    }
+
+    private int Bucket(int x, int z)
+    {
+        uint h = unchecked((uint)x * 73856093u ^ (uint)z * 19349663u);
+        return (int)(h & (uint)(_buckets.Length - 1));
+    }
+
+    /// <summary>
+    /// How neighbours push an agent at <paramref name="at"/>: <paramref name="push"/> is a sum of unit
+    /// directions away from those within reach (their radii times the reach), each weighted by how deep it
+    /// is inside; <paramref name="overlap"/> is the displacement that takes the agent half way out of those
+    /// it actually overlaps (the other half is theirs to take).
+    /// </summary>
+    internal void Separation(NavigationAgent self, Vector3 at, out Vector2 push, out Vector2 overlap)
+    {
+        push = Vector2.Zero;
+        overlap = Vector2.Zero;
+        if (_hashed == 0) return;
+        int cx = (int)MathF.Floor(at.X * _invCell), cz = (int)MathF.Floor(at.Z * _invCell);
+        float r = self.Radius;
+        for (int dz = -1; dz <= 1; dz++)
+            for (int dx = -1; dx <= 1; dx++)
+            {
+                int x = cx + dx, z = cz + dz;
+                for (int k = _buckets[Bucket(x, z)]; k >= 0; k = _next[k])
+                {
+                    if (_cx[k] != x || _cz[k] != z) continue;
+                    var other = _who[k]!;
+                    if (ReferenceEquals(other, self)) continue;
+                    float contact = r + _pr[k];
+                    float range = contact * NavigationAgent.SeparationReach;
+                    float ox = at.X - _px[k], oz = at.Z - _pz[k];
+                    float d2 = ox * ox + oz * oz;
+                    if (d2 >= range * range) continue;
+                    float d = MathF.Sqrt(d2);
+                    Vector2 away;
+                    if (d > 1e-4f) away = new Vector2(ox / d, oz / d);
+                    else
+                    {
+                        // Standing on the same spot: each takes its own direction so that they part.
+                        float ang = self.SystemIndex * 2.39996f;
+                        away = new Vector2(MathF.Cos(ang), MathF.Sin(ang));
+                    }
+                    push += away * (1f - d / range);
+                    if (d < contact) overlap += away * (0.5f * (contact - d));
+                }
+            }
+    }
+}
