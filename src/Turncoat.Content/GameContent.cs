@@ -1,3 +1,4 @@
+using Turncoat.Content.Sandbox;
 using Turncoat.Content.Scenes;
 using Turncoat.Engine.Hosting;
 
@@ -9,6 +10,7 @@ public static class GameContent
     public const string MainMenu = "MainMenu";
     public const string GameScene = "GameScene";
     public const string StageScene = "StageScene";
+    public const string Sandbox = "Sandbox";
 
     /// <summary>The scene the game opens in when the command line names none.</summary>
     public const string DefaultScene = GameScene;
@@ -19,5 +21,6 @@ public static class GameContent
         engine.RegisterScene(MainMenu, MainMenuScene.Build);
         engine.RegisterScene(GameScene, FacilityScene.BuildGameScene);
         engine.RegisterScene(StageScene, FacilityScene.BuildStageScene);
+        engine.RegisterScene(Sandbox, SandboxScene.Build);
     }
 }
