@@ -105,8 +105,8 @@ public static class SandboxScene
         var cross = scene.CreateObject("Crosshair", canvas);
         cross.AddComponent(new UiRect().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(12, 12)));
         cross.AddComponent(new UiImage { Shape = UiShape.Circle, Color = new Color(1, 1, 1, 0.85f), OutlineWidth = 2, OutlineColor = new Color(0, 0, 0, 0.6f) });
-        var move = VirtualJoystick.Create(canvas, "Move Stick", VirtualJoystickSettings.Movement, new Vector2(0, 0), new Vector2(260, 260));
-        var look = VirtualJoystick.Create(canvas, "Look Stick", VirtualJoystickSettings.Camera, new Vector2(1, 0), new Vector2(-260, 260));
+        var move = VirtualJoystick.Create(canvas, "Move Stick", VirtualJoystickSettings.Movement, new Vector2(0, 0), new Vector2(70, 60));
+        var look = VirtualJoystick.Create(canvas, "Look Stick", VirtualJoystickSettings.Camera, new Vector2(1, 0), new Vector2(-70, 60));
 
         walker.AddComponent(new SandboxWalker { followCamera = follow, moveStick = move, lookStick = look });
 
