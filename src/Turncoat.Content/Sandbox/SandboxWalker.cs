@@ -1,4 +1,5 @@
 using System.Numerics;
+using Turncoat.Engine.Animation;
 using Turncoat.Engine.Cameras;
 using Turncoat.Engine.Mathx;
 using Turncoat.Engine.Physics;
@@ -24,11 +25,13 @@ public sealed class SandboxWalker : Behaviour
     public VirtualJoystick? lookStick;
 
     private CharacterMover? _mover;
+    private AnimationController? _animator;
     private float _vertical;
 
     protected override void Start()
     {
         _mover = SceneObject.GetComponent<CharacterMover>();
+        _animator = SceneObject.GetComponentInChildren<AnimationController>();
         if (followCamera is not null) followCamera.ReadsInput = !Engine.TouchMode;
         if (!Engine.TouchMode) Input.LockCursor();
         moveStick?.SceneObject.SetActive(Engine.TouchMode);
@@ -65,7 +68,9 @@ public sealed class SandboxWalker : Behaviour
         }
         _mover.Move(new Vector3(move.X, _vertical, move.Z) * dt);
 
-        if (move.LengthSquared() > 0.01f)
+        bool walking = move.LengthSquared() > 0.01f;
+        _animator?.SetBool("Walking", walking);
+        if (walking)
         {
             var want = Rotations.LookRotation(move, Vector3.UnitY);
             Transform.Rotation = Rotations.RotateTowards(Transform.Rotation, want, 540f * dt);

@@ -1,0 +1,94 @@
+using System.Numerics;
+using Turncoat.Content.Level;
+using Turncoat.Content.Models;
+using Turncoat.Content.Sandbox;
+using Turncoat.Engine.Cameras;
+using Turncoat.Engine.Physics;
+using Turncoat.Engine.Rendering;
+using Turncoat.Engine.Scenes;
+using Turncoat.Game.Core;
+using Turncoat.Game.Level;
+using Turncoat.Game.Scenery;
+
+namespace Turncoat.Content.Scenes;
+
+/// <summary>
+/// The two level scenes, "GameScene" (an ordinary level) and "StageScene" (the stage room). Each holds the
+/// named objects the game's behaviours look up: "SceneMaker" (the level generator), "Platforms",
+/// "Ceilings" and "Walls" (parents of the generated geometry), "GameStuff" (the navigation baker),
+/// "Enemies" (parent of every human), "GameData" (the level's bookkeeping), "FpsPlayer" and its body
+/// "VESK_ZULD", and the camera rig.
+/// </summary>
+public static class LevelScene
+{
+    /// <summary>Steps of an ordinary level when the difficulty code is none of the three.</summary>
+    public const int AuthoredSize = 50;
+
+    public static void BuildGameScene(Scene scene) => Build(scene, stage: false);
+
+    public static void BuildStageScene(Scene scene) => Build(scene, stage: true);
+
+    private static void Build(Scene scene, bool stage)
+    {
+        GameLayers.Register(scene.Engine.Layers);
+        // The generator builds the level in its start call, before anything else starts.
+        scene.SetOrder<SpawnScene>(-100);
+
+        var settings = scene.GetService<RenderList>().Settings;
+        settings.ClearColor = Palette.Fog;
+        settings.FogColor = Palette.Fog;
+        settings.Ambient = new Color(0.2f, 0.21f, 0.25f);
+        settings.FogStart = 28f;
+        settings.FogEnd = 76f;
+        PhysicsCameraObstruction.Install(scene);
+
+        var sun = scene.CreateObject("Directional Light");
+        sun.Transform.Rotation = Turncoat.Engine.Mathx.Rotations.FromEuler(60f, -35f, 0f);
+        sun.AddComponent(new Light { Kind = LightKind.Directional, Color = new Color(0.75f, 0.8f, 0.9f), Intensity = 0.22f });
+
+        scene.CreateObject("Platforms");
+        scene.CreateObject("Ceilings");
+        scene.CreateObject("Walls");
+        scene.CreateObject("Enemies");
+        scene.CreateObject("GameData");
+        var gameStuff = scene.CreateObject("GameStuff");
+        gameStuff.AddComponent<NavigationBaker>();
+
+        var maker = scene.CreateObject("SceneMaker");
+        maker.AddComponent(new SpawnScene
+        {
+            floor = LevelTemplates.Floor(),
+            ceiling = LevelTemplates.Ceiling(),
+            wall = LevelTemplates.Wall(),
+            corner = LevelTemplates.Corner(),
+            isStageScene = stage,
+            size = AuthoredSize,
+        });
+
+        var player = scene.CreateObject("FpsPlayer");
+        player.Tag = "Player";
+        player.Layer = GameLayers.Player;
+        player.Transform.Position = new Vector3(0, 0.05f, 0);
+        player.AddComponent(new CharacterMover { Radius = 0.55f, Height = 2.6f, StepOffset = 0.35f, SlopeLimit = 45f });
+        var body = CreatureRig.BuildAnimated(CreatureLook.Default, "VESK_ZULD");
+        body.SetParent(player, keepWorld: false);
+        SetLayer(body, GameLayers.Player);
+
+        var camObject = scene.CreateObject("Main Camera");
+        var camera = camObject.AddComponent(new Camera { FieldOfView = 62f, Far = 140f });
+        var follow = camObject.AddComponent(new FollowCamera
+        {
+            Target = player.Transform, Camera = camera, TargetOffset = new Vector3(0, 2.0f, 0),
+            CollisionLayers = LayerMask.Of(GameLayers.Walls, GameLayers.Ground, GameLayers.Default), IgnoredHierarchy = player,
+        });
+        player.AddComponent(new SandboxWalker { followCamera = follow, walkSpeed = 7.5f, runSpeed = 11.5f, jumpSpeed = 8f });
+
+        Hud.Build(scene, stage ? "STAGE" : "LEVEL", stage ? "Containment hall" : "Research facility", 1f);
+    }
+
+    private static void SetLayer(SceneObject o, int layer)
+    {
+        o.Layer = layer;
+        foreach (var c in o.Children) SetLayer(c, layer);
+    }
+}
