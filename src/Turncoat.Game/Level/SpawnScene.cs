@@ -1,0 +1,377 @@
+using System.Numerics;
+using Turncoat.Engine.Mathx;
+using Turncoat.Engine.Scenes;
+using Turncoat.Game.Core;
+using Turncoat.Game.Scenery;
+
+namespace Turncoat.Game.Level;
+
+/// <summary>
+/// Builds the level when a level scene loads. It sits on "SceneMaker" in "GameScene" (an ordinary level) and
+/// "StageScene" (a stage level, <see cref="isStageScene"/>). Its start call reads the player's progress,
+/// sizes the level and calls <see cref="SpawnSceneNow"/>, which lays out the floor plan (a turning random walk
+/// over 8-unit grid cells, or the fixed 4 × 8 stage room) and builds floors, ceilings, walls and corners.
+/// </summary>
+public class SpawnScene : Behaviour
+{
+    /// <summary>Grid spacing of the floor plan.</summary>
+    public const float CellSize = CellIndex.CellSize;
+
+    /// <summary>Walk attempts at most; the longest one becomes the plan.</summary>
+    public const int MaxAttempts = 5;
+
+    /// <summary>Rejected candidates in a row that are retried before the walker jumps back.</summary>
+    public const int MaxRetries = 20;
+
+    /// <summary>Height of a ceiling tile above its floor tile.</summary>
+    public const float CeilingHeight = 7f;
+
+    /// <summary>Height of every wall segment (absolute).</summary>
+    public const float WallY = 1.58f;
+
+    /// <summary>Height of every corner piece (absolute).</summary>
+    public const float CornerY = 2.37f;
+
+    // Authored templates.
+    /// <summary>One wall segment; its first child is an alarm lamp, switched off.</summary>
+    public ObjectTemplate? wall;
+    /// <summary>The floor tile of one grid cell.</summary>
+    public ObjectTemplate? floor;
+    /// <summary>One ceiling tile; its first child is switched off and lit on some tiles.</summary>
+    public ObjectTemplate? ceiling;
+    /// <summary>One corner piece.</summary>
+    public ObjectTemplate? corner;
+    /// <summary>A D-CLASS human.</summary>
+    public ObjectTemplate? enemy;
+    /// <summary>A scientist.</summary>
+    public ObjectTemplate? enemyScientist;
+    /// <summary>A site guard.</summary>
+    public ObjectTemplate? enemyGuard;
+
+    /// <summary>True in the stage level scene.</summary>
+    public bool isStageScene;
+
+    /// <summary>Counted steps of the random walk: set from the difficulty and level in ordinary levels, authored otherwise.</summary>
+    public int size;
+
+    /// <summary>Cells of the walk attempt in progress, in the order they were added.</summary>
+    public List<Vector3> levelPositions = [];
+
+    /// <summary>Cells of the longest attempt so far; once generation ends, the level's floor plan, in order.</summary>
+    public List<Vector3> currentBest = [];
+
+    /// <summary>Scenery switched on and off by distance: every floor tile but the first, every ceiling, wall and corner.</summary>
+    public List<SceneObject> objects = [];
+
+    /// <summary>Humans switched on and off by distance.</summary>
+    public List<SceneObject> enemies = [];
+
+    /// <summary>x component of the walk heading: −1, 0 or 1.</summary>
+    public int xDir = 1;
+
+    /// <summary>z component of the walk heading: −1, 0 or 1.</summary>
+    public int zDir;
+
+    /// <summary>The stage level has been won.</summary>
+    public bool wonStage;
+
+    /// <summary>Distance-culling radius in units.</summary>
+    public float DisableDistance;
+
+    /// <summary>Player position at the last scenery culling pass.</summary>
+    public Vector3 lastPos;
+
+    /// <summary>Seconds since the last culling pass over the humans.</summary>
+    public float timerShow;
+
+    private readonly CellIndex _attemptCells = new();
+    private readonly CellIndex _planCells = new();
+    private readonly List<WalkAttempt> _attempts = [];
+
+    /// <summary>The walk attempts of the latest ordinary floor plan, in the order they ran.</summary>
+    internal IReadOnlyList<WalkAttempt> Attempts => _attempts;
+
+    /// <summary>The attempt whose cells became the plan (null for a stage plan).</summary>
+    internal WalkAttempt? WinningAttempt { get; private set; }
+
+    protected override void Start()
+    {
+        Engine.Audio.MasterVolume = Prefs.GetFloat(PrefKeys.SettingVolume);
+
+        timerShow = 0f;
+        if (Scene!.Find("FpsPlayer") is { } player) lastPos = player.Transform.Position;
+        DisableDistance = 80f;
+        wonStage = false;
+
+        if (isStageScene)
+        {
+            // The stored allies now belong to this stage level.
+            for (int kind = 0; kind < PrefKeys.StorageByKind.Count; kind++)
+                Prefs.SetInt(PrefKeys.TempByKind[kind], Prefs.GetInt(PrefKeys.StorageByKind[kind]));
+            foreach (var key in PrefKeys.StorageByKind) Prefs.SetInt(key, 0);
+        }
+        else if (Difficulty.Find(Prefs.GetInt(PrefKeys.SetDifficulty)) is { } row)
+        {
+            size = row.OrdinarySize(Prefs.GetInt(PrefKeys.Level));
+        }
+
+        SpawnSceneNow();
+    }
+
+    /// <summary>Builds the level in one go: the floor plan, then floors and ceilings, then walls and corners.</summary>
+    public void SpawnSceneNow()
+    {
+        BuildFloorPlan();
+        PlaceFloorsAndCeilings();
+        SetWalls();
+    }
+
+    // ------------------------------------------------------------------ the heading
+
+    /// <summary>
+    /// The cell one step from <paramref name="cur"/> for turn code <paramref name="to"/> under the current
+    /// heading: 2 straight on, 1 a quarter turn along +x → +z → −x → −z, 3 the other way (any code other than
+    /// 1 and 3 goes straight on). The heading itself does not change. With no valid heading the error is
+    /// logged and the origin returned.
+    /// </summary>
+    public Vector3 GetWantedPos(int to, Vector3 cur)
+    {
+        if (xDir == 1)
+            return to switch { 1 => cur with { Z = cur.Z + CellSize }, 3 => cur with { Z = cur.Z - CellSize }, _ => cur with { X = cur.X + CellSize } };
+        if (xDir == -1)
+            return to switch { 1 => cur with { Z = cur.Z - CellSize }, 3 => cur with { Z = cur.Z + CellSize }, _ => cur with { X = cur.X - CellSize } };
+        if (zDir == 1)
+            return to switch { 1 => cur with { X = cur.X - CellSize }, 3 => cur with { X = cur.X + CellSize }, _ => cur with { Z = cur.Z + CellSize } };
+        if (zDir == -1)
+            return to switch { 1 => cur with { X = cur.X + CellSize }, 3 => cur with { X = cur.X - CellSize }, _ => cur with { Z = cur.Z - CellSize } };
+        Log.Error("here " + xDir + " | " + zDir + " | " + to);
+        return Vector3.Zero;
+    }
+
+    /// <summary>False exactly when all four neighbours of <paramref name="pos"/> are already in the attempt in progress.</summary>
+    public bool CheckSurroundings(Vector3 pos)
+    {
+        bool enclosed =
+            InAttempt(pos with { X = pos.X + CellSize })
+            && InAttempt(pos with { X = pos.X - CellSize })
+            && InAttempt(pos with { Z = pos.Z + CellSize })
+            && InAttempt(pos with { Z = pos.Z - CellSize });
+        return !enclosed;
+    }
+
+    /// <summary>
+    /// Turns the heading by turn code <paramref name="to"/>: 1 along +x → +z → −x → −z → +x, 3 the other way,
+    /// anything else keeps it. The heading is read like <see cref="GetWantedPos"/> reads it (x first).
+    /// </summary>
+    public void SetDir(int to)
+    {
+        if (to != 1 && to != 3) return;
+        (int x, int z) heading;
+        if (xDir == 1) heading = (1, 0);
+        else if (xDir == -1) heading = (-1, 0);
+        else if (zDir == 1) heading = (0, 1);
+        else if (zDir == -1) heading = (0, -1);
+        else return;
+        (xDir, zDir) = to == 1 ? (-heading.z, heading.x) : (heading.z, -heading.x);
+    }
+
+    // ------------------------------------------------------------------ the floor plan
+
+    /// <summary>Lays out the floor plan into <see cref="currentBest"/>: the stage room or the ordinary walk.</summary>
+    internal void BuildFloorPlan()
+    {
+        if (isStageScene) BuildStagePlan();
+        else BuildOrdinaryPlan();
+    }
+
+    private void BuildStagePlan()
+    {
+        _attempts.Clear();
+        WinningAttempt = null;
+        for (int i = 0; i < 4; i++)
+            for (int j = 0; j < 8; j++)
+                currentBest.Add(new Vector3(CellSize * i, 0f, CellSize * j));
+    }
+
+    private void BuildOrdinaryPlan()
+    {
+        _attempts.Clear();
+        WinningAttempt = null;
+        int run = 0;
+        do
+        {
+            var attempt = WalkOnce();
+            _attempts.Add(attempt);
+            run++;
+            if (levelPositions.Count > currentBest.Count)
+            {
+                currentBest.Clear();
+                _planCells.Reset();
+                currentBest.AddRange(levelPositions);
+                WinningAttempt = attempt;
+            }
+            levelPositions.Clear();
+            _attemptCells.Reset();
+        }
+        while (run < MaxAttempts && currentBest.Count < size);
+
+        // A jump can land on a cell the walk never stood on before and go on from there; without a floor on
+        // that cell the stretch walked after it would be cut off from the rest. The landing cells of the
+        // chosen walk join the plan after its own cells, in the order of the jumps.
+        if (WinningAttempt is { } winner)
+            foreach (var landing in winner.Landings)
+                if (!InPlan(landing)) currentBest.Add(landing);
+    }
+
+    /// <summary>One walk attempt into <see cref="levelPositions"/>, from the origin, with the heading left by the previous one.</summary>
+    private WalkAttempt WalkOnce()
+    {
+        int startX = xDir, startZ = zDir;
+        var landings = new List<Vector3>();
+        levelPositions.Add(Vector3.Zero);
+        var walker = Vector3.Zero;
+        int r = 0, s = 0;
+        while (s < size)
+        {
+            int t = Random.Range(1, 6);
+            if (t >= 4) t = 2;
+            var candidate = GetWantedPos(t, walker);
+            bool rejected = InAttempt(candidate) || !CheckSurroundings(candidate);
+            if (!rejected)
+            {
+                walker = candidate;
+                SetDir(t);
+                levelPositions.Add(candidate);
+                r = 0;
+                s++;
+            }
+            else if (r < MaxRetries)
+            {
+                r++;
+            }
+            else
+            {
+                walker = JumpBack(t);
+                landings.Add(walker);
+                r = 0;
+                s++;
+            }
+        }
+        return new WalkAttempt(startX, startZ, xDir, zDir, levelPositions.Count, landings);
+    }
+
+    /// <summary>
+    /// The walker's jump after too many rejections: the neighbour, for turn code <paramref name="t"/> under the
+    /// current heading, of a recent cell of the attempt other than the last one.
+    /// </summary>
+    internal Vector3 JumpBack(int t)
+    {
+        int n = levelPositions.Count;
+        var (lo, hi) = JumpIndexRange(n);
+        // An attempt of one or two cells leaves no index to draw; it takes the nearest cell there is.
+        int index = Math.Min(Random.Range(lo, hi), n - 1);
+        return GetWantedPos(t, levelPositions[index]);
+    }
+
+    /// <summary>The index range a jump draws from with <paramref name="n"/> cells in the attempt: lower bound in, upper bound out.</summary>
+    internal static (int Lo, int Hi) JumpIndexRange(int n) => (n < 25 ? 1 : Math.Max(0, n - 26), n - 1);
+
+    private bool InAttempt(Vector3 cell) => _attemptCells.Contains(levelPositions, cell);
+
+    private bool InPlan(Vector3 cell) => _planCells.Contains(currentBest, cell);
+
+    // ------------------------------------------------------------------ geometry
+
+    /// <summary>A floor tile and a ceiling tile for every cell of the plan, in plan order.</summary>
+    private void PlaceFloorsAndCeilings()
+    {
+        var scene = Scene!;
+        var platforms = scene.Find("Platforms");
+        var ceilings = scene.Find("Ceilings");
+        for (int i = 0; i < currentBest.Count; i++)
+        {
+            var tile = scene.Instantiate(floor!, currentBest[i], Quaternion.Identity, platforms);
+            // The first tile is never culled: it stays out of the scenery list.
+            if (i > 0) objects.Add(tile);
+
+            var top = scene.Instantiate(ceiling!, tile.Transform.Position + new Vector3(0f, CeilingHeight, 0f), Quaternion.Identity, ceilings);
+            if (Random.Range(1, 6) == 1 && top.ChildCount > 0) top.GetChild(0).SetActive(true);
+            objects.Add(top);
+        }
+    }
+
+    /// <summary>
+    /// Walls on every side of a plan cell whose neighbour is not in the plan, and a corner piece wherever two
+    /// walls of one cell meet. One wall in eight lights its alarm lamp; on −x and −z walls the lamp is turned
+    /// around first so that it faces into the cell.
+    /// </summary>
+    public void SetWalls()
+    {
+        var scene = Scene!;
+        var walls = scene.Find("Walls");
+        Span<bool> walled = stackalloc bool[4];
+        for (int i = 0; i < currentBest.Count; i++)
+        {
+            var cell = currentBest[i];
+            walled.Clear();
+            for (int side = 0; side < WallSides.Length; side++)
+            {
+                var place = WallSides[side];
+                if (InPlan(cell + place.Neighbour)) continue;
+
+                var segment = scene.Instantiate(wall!, new Vector3(cell.X + place.Offset.X, WallY, cell.Z + place.Offset.Y), Quaternion.Identity, walls);
+                segment.Transform.EulerAngles = new Vector3(0f, place.Yaw, 0f);
+                if (Random.Range(0, 8) == 1 && segment.ChildCount > 0)
+                {
+                    var lamp = segment.GetChild(0);
+                    if (place.TurnsLampAround && lamp.GetComponent<AlarmLamp>() is { } alarmLamp) alarmLamp.turnAround = true;
+                    lamp.SetActive(true);
+                }
+                objects.Add(segment);
+                walled[side] = true;
+            }
+
+            foreach (var spot in CornerSpots)
+            {
+                if (!walled[spot.SideA] || !walled[spot.SideB]) continue;
+                var piece = scene.Instantiate(corner!, new Vector3(cell.X + spot.Offset.X, CornerY, cell.Z + spot.Offset.Y), Quaternion.Identity, walls);
+                piece.Transform.EulerAngles = new Vector3(0f, 45f, 0f);
+                objects.Add(piece);
+            }
+        }
+    }
+
+    private const int PlusX = 0, MinusX = 1, PlusZ = 2, MinusZ = 3;
+
+    /// <summary>
+    /// The four sides of a cell in the order they are tested: neighbour, wall offset (x, z) from the cell
+    /// centre, yaw. The ±x walls stand where the ±z offsets land after the wall's quarter turn, so that one
+    /// wall model (<see cref="WallModel"/>) closes every side, flush outside the cell.
+    /// </summary>
+    private static readonly WallSide[] WallSides =
+    [
+        new(new Vector3(CellSize, 0f, 0f), new Vector2(3.168f, -9.34f), 90f, TurnsLampAround: false),
+        new(new Vector3(-CellSize, 0f, 0f), new Vector2(-5.724f, -9.34f), 90f, TurnsLampAround: true),
+        new(new Vector3(0f, 0f, CellSize), new Vector2(9.34f, 3.168f), 0f, TurnsLampAround: false),
+        new(new Vector3(0f, 0f, -CellSize), new Vector2(9.34f, -5.724f), 0f, TurnsLampAround: true),
+    ];
+
+    /// <summary>The corner pieces in the order they are tested: the two walls that meet, offset (x, z) from the cell centre.</summary>
+    private static readonly CornerSpot[] CornerSpots =
+    [
+        new(PlusZ, PlusX, new Vector2(8.7f, 6.95f)),
+        new(MinusZ, PlusX, new Vector2(8.7f, -1.15f)),
+        new(MinusZ, MinusX, new Vector2(0.6f, -1.15f)),
+        new(PlusZ, MinusX, new Vector2(0.6f, 6.95f)),
+    ];
+
+    private readonly record struct WallSide(Vector3 Neighbour, Vector2 Offset, float Yaw, bool TurnsLampAround);
+
+    private readonly record struct CornerSpot(int SideA, int SideB, Vector2 Offset);
+}
+
+/// <summary>One walk attempt of an ordinary floor plan: the heading it started and ended with, its cells, and where its jumps landed.</summary>
+internal sealed record WalkAttempt(int StartXDir, int StartZDir, int EndXDir, int EndZDir, int Cells, IReadOnlyList<Vector3> Landings)
+{
+    public int Jumps => Landings.Count;
+}
