@@ -1,0 +1,26 @@
+using Turncoat.Engine.Navigation;
+using Turncoat.Engine.Scenes;
+
+namespace Turncoat.Game.Scenery;
+
+/// <summary>
+/// Bakes the level's navigation mesh once the generator has laid the floors and put up the walls. Lives on
+/// "GameStuff"; the level generator calls <see cref="Launch"/> after the walls stand.
+/// </summary>
+public sealed class NavigationBaker : Behaviour
+{
+    /// <summary>The navigation surfaces found under "Platforms" by the last <see cref="Launch"/>, in hierarchy order.</summary>
+    public NavigationSurface[] surfaces = [];
+
+    /// <summary>
+    /// Collects every navigation surface on "Platforms" and its active descendants, in hierarchy order, and
+    /// builds the mesh of the first one (the surface on the first floor tile, which gathers the whole
+    /// level). With no active surface there is nothing to build.
+    /// </summary>
+    public void Launch()
+    {
+        var platforms = Scene?.Find("Platforms");
+        surfaces = platforms is null ? [] : [.. platforms.GetComponentsInChildren<NavigationSurface>()];
+        if (surfaces.Length > 0) surfaces[0].BuildNavMesh();
+    }
+}
