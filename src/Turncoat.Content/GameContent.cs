@@ -19,8 +19,8 @@ public static class GameContent
     {
         ArgumentNullException.ThrowIfNull(engine);
         engine.RegisterScene(MainMenu, MainMenuScene.Build);
-        engine.RegisterScene(GameScene, FacilityScene.BuildGameScene);
-        engine.RegisterScene(StageScene, FacilityScene.BuildStageScene);
+        engine.RegisterScene(GameScene, LevelScene.BuildGameScene);
+        engine.RegisterScene(StageScene, LevelScene.BuildStageScene);
         engine.RegisterScene(Sandbox, SandboxScene.Build);
     }
 }

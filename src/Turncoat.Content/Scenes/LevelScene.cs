@@ -37,7 +37,7 @@ public static class LevelScene
         var settings = scene.GetService<RenderList>().Settings;
         settings.ClearColor = Palette.Fog;
         settings.FogColor = Palette.Fog;
-        settings.Ambient = new Color(0.2f, 0.21f, 0.25f);
+        settings.Ambient = new Color(0.34f, 0.35f, 0.4f);
         settings.FogStart = 28f;
         settings.FogEnd = 76f;
         PhysicsCameraObstruction.Install(scene);
@@ -69,7 +69,7 @@ public static class LevelScene
         player.Tag = "Player";
         player.Layer = GameLayers.Player;
         player.Transform.Position = new Vector3(0, 0.05f, 0);
-        player.AddComponent(new CharacterMover { Radius = 0.55f, Height = 2.6f, StepOffset = 0.35f, SlopeLimit = 45f });
+        player.AddComponent(new CharacterMover { Radius = 0.55f, Height = 2.6f, Center = new Vector3(0, 1.3f, 0), StepOffset = 0.35f, SlopeLimit = 45f });
         var body = CreatureRig.BuildAnimated(CreatureLook.Default, "VESK_ZULD");
         body.SetParent(player, keepWorld: false);
         SetLayer(body, GameLayers.Player);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Turncoat.Engine.Mathx;
+using Turncoat.Engine.Navigation;
 using Turncoat.Engine.Scenes;
 using Turncoat.Game.Core;
 using Turncoat.Game.Scenery;
@@ -124,6 +125,7 @@ public class SpawnScene : Behaviour
         BuildFloorPlan();
         PlaceFloorsAndCeilings();
         SetWalls();
+        Scene!.Find("GameStuff")!.GetComponent<NavigationBaker>()!.Launch();
     }
 
     // ------------------------------------------------------------------ the heading
@@ -291,8 +293,10 @@ public class SpawnScene : Behaviour
         for (int i = 0; i < currentBest.Count; i++)
         {
             var tile = scene.Instantiate(floor!, currentBest[i], Quaternion.Identity, platforms);
-            // The first tile is never culled: it stays out of the scenery list.
-            if (i > 0) objects.Add(tile);
+            // The first tile carries the navigation surface, whose default settings gather the whole level;
+            // it is never culled, so it stays out of the scenery list.
+            if (i == 0) tile.AddComponent<NavigationSurface>();
+            else objects.Add(tile);
 
             var top = scene.Instantiate(ceiling!, tile.Transform.Position + new Vector3(0f, CeilingHeight, 0f), Quaternion.Identity, ceilings);
             if (Random.Range(1, 6) == 1 && top.ChildCount > 0) top.GetChild(0).SetActive(true);
