@@ -6,6 +6,7 @@ using Turncoat.Engine.Rendering;
 using Turncoat.Engine.Scenes;
 using Turncoat.Engine.Timing;
 using Turncoat.Engine.Ui;
+using Turncoat.Game.Scenery;
 
 namespace Turncoat.Content.Sandbox;
 
@@ -37,6 +38,11 @@ public sealed class SandboxDirector : Behaviour
         if (Input.GetKeyDown("g") || Input.GetMouseButtonDown(MouseButton.Left)) SendAgents();
         if (Input.GetKeyDown("r")) StartRoutine(DropRagdoll());
         if (Input.GetKeyDown("b")) DropBox();
+        if (Input.GetKeyDown("n"))
+        {
+            SceneObject.GetComponent<NavMeshGenerator>()?.GenerateNavMesh();
+            UpdateStatus("Navigation mesh rebuilt");
+        }
         if (Input.GetKeyDown("h"))
         {
             foreach (var a in agents)

@@ -7,6 +7,7 @@ using Turncoat.Engine.Physics;
 using Turncoat.Engine.Rendering;
 using Turncoat.Engine.Scenes;
 using Turncoat.Engine.Ui;
+using Turncoat.Game.Scenery;
 
 namespace Turncoat.Content.Sandbox;
 
@@ -96,7 +97,7 @@ public static class SandboxScene
         help.AddComponent(new UiRect().Place(new Vector2(0, 1), new Vector2(40, -30), new Vector2(1300, 160)));
         help.AddComponent(new UiText
         {
-            Text = "SANDBOX   WASD move, Shift run, Space jump, mouse orbits\nClick or G: send the blue agents to the crosshair   R: drop a ragdoll   B: drop a box   H: reset agents",
+            Text = "SANDBOX   WASD move, Shift run, Space jump, mouse orbits\nClick or G: send the blue agents to the crosshair   R: drop a ragdoll   B: drop a box   H: reset agents   N: rebake",
             FontSize = 28, Color = Color.White, ShadowColor = new Color(0, 0, 0, 0.8f), VerticalAlign = TextVerticalAlign.Top,
         });
         var statusObject = scene.CreateObject("Status", canvas);
@@ -111,7 +112,13 @@ public static class SandboxScene
         walker.AddComponent(new SandboxWalker { followCamera = follow, moveStick = move, lookStick = look });
 
         var nav = scene.CreateObject("Navigation");
-        nav.AddComponent(new NavigationSurface { AgentRadius = 0.5f, IncludeLayers = LayerMask.Of(0) });
+        var surface = nav.AddComponent(new NavigationSurface { AgentRadius = 0.5f, IncludeLayers = LayerMask.Of(0) });
+        // N rebakes through the generator (after boxes or ragdolls have been dropped, say).
+        nav.AddComponent(new NavMeshGenerator { surfaces = [surface] });
+        // The marker behaviour tags the spot the walker starts from.
+        var marker = scene.CreateObject("Start Marker");
+        marker.Transform.Position = new Vector3(0, 0, -8);
+        marker.AddComponent<TurnScript>();
         nav.AddComponent(new SandboxDirector { walker = walker, status = status, agents = agents });
     }
 

@@ -95,3 +95,50 @@ public class LevelSceneTests
         }
     }
 }
+
+public class LevelGeometryTests
+{
+    private static readonly (int Dx, int Dz)[] Sides = [(1, 0), (-1, 0), (0, 1), (0, -1)];
+
+    [Theory]
+    [InlineData("GameScene", 1, 0, 21)]
+    [InlineData("GameScene", 3, 10, 22)]
+    [InlineData("StageScene", 2, 0, 23)]
+    public void Walls_close_every_open_side_and_stand_in_no_cell(string scene, int difficulty, int level, int seed)
+    {
+        var prefs = new MemoryPreferenceStore();
+        prefs.SetInt(PrefKeys.SetDifficulty, difficulty);
+        prefs.SetInt(PrefKeys.Level, level);
+        var host = new HeadlessHost(prefs, seed);
+        host.Engine.ThrowOnErrors = true;
+        GameContent.Register(host.Engine);
+        host.Load(scene);
+        host.Step(2);
+        var plan = host.Find("SceneMaker")!.GetComponent<SpawnScene>()!.currentBest;
+        var cells = plan.Select(p => ((int)MathF.Round(p.X / 8f), (int)MathF.Round(p.Z / 8f))).ToHashSet();
+        var physics = host.Scene.GetService<PhysicsWorld>();
+        var walls = Engine.Scenes.LayerMask.Of(GameLayers.Walls);
+        foreach (var p in plan)
+        {
+            var (cx, cz) = ((int)MathF.Round(p.X / 8f), (int)MathF.Round(p.Z / 8f));
+            // The middle of a cell is clear of walls and corner columns.
+            Assert.False(physics.CheckSphere(new Vector3(p.X, 3.5f, p.Z), 3f, walls), $"something stands inside cell {p}");
+            foreach (var (dx, dz) in Sides)
+            {
+                var dir = new Vector3(dx, 0, dz);
+                bool open = !cells.Contains((cx + dx, cz + dz));
+                foreach (float along in new[] { -3.5f, 0f, 3.5f })
+                    foreach (float y in new[] { 0.5f, 3.5f, 6.5f })
+                    {
+                        var across = new Vector3(dz, 0, dx) * along;
+                        var from = new Vector3(p.X, y, p.Z) + across;
+                        bool hit = physics.Raycast(from, dir, 4.3f, walls, out var h);
+                        if (open)
+                            Assert.True(hit, $"the open side {dir} of cell {p} is not closed at {along}, height {y}");
+                        else
+                            Assert.False(hit && h.Distance < 4f, $"a wall stands between cell {p} and its neighbour {dir}");
+                    }
+            }
+        }
+    }
+}
