@@ -122,7 +122,7 @@ public sealed partial class PhysicsWorld
             else pointOnA = startHere;
         }
         _pending.Add(new PendingContact(c, other.Collider, pb.Object, other.Host.Object,
-            pointOnA, pointOnB, Vector3.Normalize(normal), VelocityAt(other, pointOnB) - velocity, false));
+            pointOnA, pointOnB, Vector3.Normalize(normal), VelocityAt(other, pointOnB) - velocity, shape.IsTrigger));
     }
 
     private bool SweepBox(Vector3 halfExtents, JQuaternion ori, JVector start, JVector dir, float len,

@@ -363,6 +363,12 @@ public sealed partial class PhysicsWorld : ISceneService, IFrameHook, IDisposabl
         jb.Velocity = rb.StoredVelocity.ToJ();
         jb.AngularVelocity = rb.StoredAngularVelocity.ToJ();
         pb.Version = t.Version;
+        if (rb.HasSpawn)
+        {
+            pb.SweepFrom = rb.SpawnPosition;
+            pb.SweepValid = true;
+            rb.HasSpawn = false;
+        }
         jb.BeginCollide += arbiter => OnBeginCollide(jb, arbiter);
         _bodies.Add(pb);
         rb.Body = pb;
@@ -581,7 +587,7 @@ public sealed partial class PhysicsWorld : ISceneService, IFrameHook, IDisposabl
             jb.AngularVelocity = pb.DriveAngularVelocity.ToJ();
             jb.SetActivationState(true);
         }
-        pb.SweepValid = false;
+        pb.StartSweepAt(pb.Object.Transform.Position);
         _jointsDirty = true;
     }
 
@@ -629,7 +635,7 @@ public sealed partial class PhysicsWorld : ISceneService, IFrameHook, IDisposabl
         Place(pb, t.Position, t.Rotation);
         pb.Version = t.Version;
         foreach (var c in pb.Colliders) c.Version = c.Transform.Version;
-        pb.SweepValid = false;
+        pb.StartSweepAt(t.Position);
         foreach (var c in pb.Colliders) c.Touching?.Clear();
     }
 

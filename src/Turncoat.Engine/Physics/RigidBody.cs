@@ -117,7 +117,7 @@ public sealed class RigidBody : Component
             if (Body is { } b)
             {
                 b.Body.EnableCcd = value;
-                b.SweepValid = false;
+                b.StartSweepAt(Transform.Position);
             }
         }
     }
@@ -249,6 +249,8 @@ public sealed class RigidBody : Component
     internal bool Queued { get; set; }
     internal long Seq { get; set; }
     internal Vector3 PendingForce { get; set; }
+    internal Vector3 SpawnPosition { get; set; }
+    internal bool HasSpawn { get; set; }
     internal bool HasForce { get; set; }
     internal Vector3 StoredVelocity => _velocity;
     internal Vector3 StoredAngularVelocity => _angularVelocity;
@@ -261,6 +263,9 @@ public sealed class RigidBody : Component
 
     protected internal override void OnAddedToScene(Scene scene)
     {
+        // A continuous body moved before its first physics frame is swept from where it was added.
+        SpawnPosition = Transform.Position;
+        HasSpawn = true;
         World = scene.GetService<PhysicsWorld>();
         World.Register(this);
     }
@@ -280,5 +285,6 @@ public sealed class RigidBody : Component
         Queued = false;
         PendingForce = default;
         HasForce = false;
+        HasSpawn = false;
     }
 }
