@@ -754,31 +754,38 @@ public sealed partial class PhysicsWorld : ISceneService, IFrameHook, IDisposabl
     private static readonly Comparison<PhysicsBody> ByDepth = static (a, b) =>
         a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.Seq.CompareTo(b.Seq);
 
-    /// <summary>Writes moving bodies back to their transforms, parents before children.</summary>
+    /// <summary>
+    /// Writes moving bodies back to their transforms, parents before children. A body whose transform was
+    /// dragged along by a parent's write is written back too, so that it stays where the simulation has it.
+    /// </summary>
     private void WriteBack()
     {
         _writeBack.Clear();
+        bool nested = false;
         foreach (var pb in _bodies)
         {
             if (pb.Upright || pb.Driven) continue;
             var jb = pb.Body;
             if (jb.MotionType == MotionType.Static) continue;
-            // Sleeping bodies and kinematic bodies at rest have nothing new to say.
-            if (jb.Position.ToN() == pb.KnownPosition && jb.Orientation.ToN() == pb.KnownRotation) continue;
             int depth = 0;
             for (var o = pb.Object.Parent; o is not null; o = o.Parent) depth++;
             pb.Depth = depth;
+            if (depth > 0) nested = true;
+            else if (jb.Position.ToN() == pb.KnownPosition && jb.Orientation.ToN() == pb.KnownRotation) continue;
             _writeBack.Add(pb);
         }
         if (_writeBack.Count == 0) return;
-        if (_writeBack.Count > 1) _writeBack.Sort(ByDepth);
+        if (nested && _writeBack.Count > 1) _writeBack.Sort(ByDepth);
         foreach (var pb in _writeBack)
         {
+            var t = pb.Object.Transform;
             var pos = pb.Body.Position.ToN();
-            var rot = Quaternion.Normalize(pb.Body.Orientation.ToN());
-            pb.Object.Transform.SetPositionAndRotation(pos, rot);
-            pb.KnownPosition = pb.Body.Position.ToN();
-            pb.KnownRotation = pb.Body.Orientation.ToN();
+            var rot = pb.Body.Orientation.ToN();
+            // Unchanged in the simulation and not dragged by a parent: nothing to say.
+            if (pos == pb.KnownPosition && rot == pb.KnownRotation && t.Version == pb.Version) continue;
+            t.SetPositionAndRotation(pos, Quaternion.Normalize(rot));
+            pb.KnownPosition = pos;
+            pb.KnownRotation = rot;
         }
         foreach (var pb in _writeBack)
         {
