@@ -89,10 +89,24 @@ public abstract class Collider : Component
     public int Layer => SceneObject.Layer;
 
     /// <summary>The rigid body this collider is part of, or null for a static collider.</summary>
-    public RigidBody? AttachedRigidBody => Shape?.Host.Component;
+    public RigidBody? AttachedRigidBody
+    {
+        get
+        {
+            World?.Flush();
+            return Shape?.Host.Component;
+        }
+    }
 
     /// <summary>Whether the collider is in the physics world right now (enabled, active, in a scene).</summary>
-    public bool IsInWorld => Shape is not null;
+    public bool IsInWorld
+    {
+        get
+        {
+            World?.Flush();
+            return Shape is not null;
+        }
+    }
 
     // ---------------------------------------------------------------- engine side
 

@@ -160,7 +160,14 @@ public sealed partial class PhysicsWorld : ISceneService, IFrameHook, IDisposabl
     }
 
     /// <summary>Bodies the physics library itself holds, without its built-in fixed body.</summary>
-    internal int LibraryBodyCount => _disposed ? 0 : _world.RigidBodies.Count - 1;
+    internal int LibraryBodyCount
+    {
+        get
+        {
+            Flush();
+            return _disposed ? 0 : _world.RigidBodies.Count - 1;
+        }
+    }
 
     public bool IsDisposed => _disposed;
 

@@ -178,7 +178,14 @@ public sealed class RigidBody : Component
     }
 
     /// <summary>Whether the body is in the physics world (its object active and in a scene).</summary>
-    public bool IsInWorld => Body is not null;
+    public bool IsInWorld
+    {
+        get
+        {
+            World?.Flush();
+            return Body is not null;
+        }
+    }
 
     /// <summary>The body's position in the simulation (the transform's after each physics step).</summary>
     public Vector3 Position => Body is { } b ? b.Body.Position.ToN() : (SceneObject?.Transform.Position ?? default);
