@@ -322,4 +322,32 @@ public class LifecycleTests
         Assert.True(f.World.Raycast(new Vector3(-5f, 0f, -2f), Vector3.UnitX, 10f, LayerMask.All));
         Assert.Equal(Vector3.Zero, root.Transform.Position);
     }
+
+    [Fact]
+    public void Steady_frames_allocate_nothing()
+    {
+        var f = new PhysicsFixture();
+        f.Floor();
+        for (int i = 0; i < 20; i++)
+            PhysicsFixture.Body(f.Box($"B{i}", new Vector3(i * 1.5f - 15f, 0.5f + (i % 3) * 1.1f, 3f), Vector3.One));
+        var mover = f.Mover("Player", new Vector3(0f, 0.01f, 0f));
+        var bullet = f.Sphere("Bullet", new Vector3(0f, 1f, -5f), 0.05f);
+        PhysicsFixture.Body(bullet, kinematic: true).Continuous = true;
+        bullet.IsTrigger = true;
+        var zone = f.Box("Zone", new Vector3(0f, 1f, 10f), new Vector3(2f));
+        zone.IsTrigger = true;
+        void Frames(int n, float dir)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                mover.Move(new Vector3(0.02f, -0.01f, 0f) * dir);
+                bullet.Transform.Position += new Vector3(0f, 0f, 0.1f);
+                f.Step();
+            }
+        }
+        Frames(120, 1f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Frames(60, -1f); // the bullet crosses the zone meanwhile
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }
