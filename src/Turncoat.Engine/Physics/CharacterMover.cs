@@ -10,8 +10,9 @@ namespace Turncoat.Engine.Physics;
 /// <see cref="StepOffset"/> high, keeps <see cref="SkinWidth"/> away from surfaces, and, when it finds itself
 /// inside something (a figure appearing on top of it, something placed over it), is pushed out smoothly over
 /// a few frames. It moves its object's transform; it is not a rigid body, but other bodies, bullets and
-/// queries meet its capsule (a kinematic body that pushes what it walks into). It ignores the layers its
-/// object's layer ignores in the layer matrix. The object's rotation does not turn the capsule.
+/// queries meet its capsule (a kinematic body: things dropped on it rest on it or bounce off; it stops at
+/// bodies in its way as at walls). It ignores the layers its object's layer ignores in the layer matrix.
+/// The object's rotation does not turn the capsule.
 /// </summary>
 public sealed class CharacterMover : Collider
 {

@@ -116,6 +116,9 @@ public abstract class Collider : Component
     internal bool Queued { get; set; }
     internal bool GeometryDirty { get; set; }
     internal int Version { get; set; }
+
+    /// <summary>The object's parent when the shape was made (a new parent may mean a new body).</summary>
+    internal SceneObject? AttachedUnder { get; set; }
     internal Vector3 PoseTranslation { get; set; }
     internal Quaternion PoseRotation { get; set; } = Quaternion.Identity;
     internal Vector3 PoseScale { get; set; }
@@ -158,6 +161,7 @@ public abstract class Collider : Component
         Queued = false;
         GeometryDirty = false;
         Touching = null;
+        AttachedUnder = null;
         _layerHandler = null;
         ResetClone();
     }

@@ -36,6 +36,7 @@ public sealed partial class PhysicsWorld : ISceneService, IFrameHook, IDisposabl
     private readonly List<RigidBody> _forced = [];
     private readonly List<Collider> _colliderScratch = [];
     private readonly List<PhysicsBody> _writeBack = [];
+    private readonly List<PhysicsBody> _syncScratch = [];
     private readonly List<Arbiter> _arbiterScratch = [];
     private readonly Dictionary<(ulong, ulong), int> _jointPairs = [];
     private bool _jointsDirty;
@@ -226,8 +227,11 @@ public sealed partial class PhysicsWorld : ISceneService, IFrameHook, IDisposabl
     {
         if (_disposed) return;
         Flush();
-        foreach (var pb in _bodies)
-            if (TransformMoved(pb)) Follow(pb, steps: -1);
+        _syncScratch.Clear();
+        _syncScratch.AddRange(_bodies);
+        foreach (var pb in _syncScratch)
+            if (!pb.Released && TransformMoved(pb)) Follow(pb, steps: -1);
+        _syncScratch.Clear();
     }
 
     // ---------------------------------------------------------------- registration
@@ -480,6 +484,7 @@ public sealed partial class PhysicsWorld : ISceneService, IFrameHook, IDisposabl
         c.PoseRotation = rotation;
         c.PoseScale = scale;
         c.Version = c.Transform.Version;
+        c.AttachedUnder = c.SceneObject.Parent;
         pb.Colliders.Add(c);
         if (!ReferenceEquals(c.SceneObject, pb.Object)) pb.ChildColliders++;
         if (shape.IsTrigger) InsertTrigger(c);
@@ -659,9 +664,13 @@ public sealed partial class PhysicsWorld : ISceneService, IFrameHook, IDisposabl
 
     private void SyncBodies(int steps)
     {
-        for (int i = 0; i < _bodies.Count; i++)
+        // Following a transform can re-home colliders and so add or remove bodies: walk a copy.
+        _syncScratch.Clear();
+        _syncScratch.AddRange(_bodies);
+        for (int i = 0; i < _syncScratch.Count; i++)
         {
-            var pb = _bodies[i];
+            var pb = _syncScratch[i];
+            if (pb.Released) continue;
             if (pb.Body.MotionType == MotionType.Kinematic)
             {
                 pb.UserVelocity = pb.Body.Velocity.ToN();
@@ -671,6 +680,7 @@ public sealed partial class PhysicsWorld : ISceneService, IFrameHook, IDisposabl
             }
             if (TransformMoved(pb)) Follow(pb, steps);
         }
+        _syncScratch.Clear();
     }
 
     /// <summary>
@@ -737,8 +747,14 @@ public sealed partial class PhysicsWorld : ISceneService, IFrameHook, IDisposabl
             var c = pb.Colliders[i];
             int v = c.Transform.Version;
             if (v == c.Version) continue;
-            ComputePose(c, pb, out var tr, out var rot, out var scale);
             c.Version = v;
+            if (!ReferenceEquals(c.SceneObject.Parent, c.AttachedUnder))
+            {
+                // Reparented: it may belong to another body now.
+                MarkDirty(c, geometry: true);
+                continue;
+            }
+            ComputePose(c, pb, out var tr, out var rot, out var scale);
             if (Vector3.DistanceSquared(tr, c.PoseTranslation) < 1e-10f && Vector3.DistanceSquared(scale, c.PoseScale) < 1e-10f
                 && MathF.Abs(Quaternion.Dot(rot, c.PoseRotation)) > 1f - 1e-7f)
                 continue;

@@ -350,4 +350,31 @@ public class LifecycleTests
         Frames(60, -1f); // the bullet crosses the zone meanwhile
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+
+    [Fact]
+    public void A_collider_reparented_under_a_body_joins_it_and_leaves_it_when_taken_off()
+    {
+        var f = new PhysicsFixture();
+        f.World.Gravity = Vector3.Zero;
+        var carrier = f.Object("Carrier", Vector3.Zero);
+        var rb = carrier.AddComponent<RigidBody>();
+        carrier.AddComponent<SphereCollider>().Radius = 0.2f;
+        var crate = f.Box("Crate", new Vector3(3f, 0f, 0f), new Vector3(0.5f));
+        f.Step();
+        Assert.Null(crate.AttachedRigidBody);
+        crate.SceneObject.SetParent(carrier);
+        f.Step();
+        Assert.Same(rb, crate.AttachedRigidBody);
+        rb.Velocity = new Vector3(0f, 0f, 1f);
+        f.Run(1f);
+        Assert.Equal(1f, crate.Transform.Position.Z, 1);
+        Assert.True(f.World.Raycast(new Vector3(3f, 5f, crate.Transform.Position.Z), -Vector3.UnitY, 10f, LayerMask.All, out var hit));
+        Assert.Same(crate, hit.Collider);
+        crate.SceneObject.SetParent(null);
+        f.Step();
+        Assert.Null(crate.AttachedRigidBody);
+        float z = crate.Transform.Position.Z;
+        f.Run(0.5f);
+        Assert.Equal(z, crate.Transform.Position.Z, 4);
+    }
 }
