@@ -119,6 +119,7 @@ public sealed class CharacterMover : Collider
         GetCapsule(out float radius, out float half, out var offset);
         var pos = startFeet + offset;
         var flags = CollisionFlags.None;
+        bool wasGrounded = IsGrounded;
 
         pos = PushOut(world, pos, radius, half, dt, ref flags);
 
@@ -154,6 +155,16 @@ public sealed class CharacterMover : Collider
         if (down < 0f) pos = Slide(world, pos, new Vector3(0f, down, 0f), radius, half, Phase.Vertical, ref flags);
 
         ProbeGround(world, pos, radius, half);
+        if (!IsGrounded && wasGrounded && up <= 0f && _stepOffset > 0f)
+        {
+            // Walking down a slope or a stair: stay on the ground rather than hop off it.
+            if (world.MoverSweep(this, pos, radius, half, -Vector3.UnitY, _stepOffset + _skin, out var below)
+                && (below.Normal.Y >= CosSlope || IsWalkableAt(world, below.Point, below.Normal, pos)))
+            {
+                pos.Y -= MathF.Max(0f, below.Distance - _skin);
+                ProbeGround(world, pos, radius, half);
+            }
+        }
         if (IsGrounded) flags |= CollisionFlags.Below;
 
         t.Position = pos - offset;

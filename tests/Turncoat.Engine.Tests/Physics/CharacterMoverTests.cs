@@ -173,6 +173,13 @@ public class CharacterMoverTests
         {
             Assert.True(end.Y > 1f, $"did not walk up the ramp: {end}");
             Assert.True(m.IsGrounded);
+            // Back down: it keeps to the slope instead of hopping down it.
+            for (int i = 0; i < 60; i++)
+            {
+                Walk(f, m, new Vector3(-2f, 0f, 0f), 1);
+                Assert.True(m.IsGrounded, $"left the ground going down at {m.Transform.Position}");
+            }
+            Assert.True(m.Transform.Position.Y < end.Y - 0.5f);
         }
         else
         {
