@@ -137,6 +137,42 @@ public class RagdollTests
     }
 
     [Fact]
+    public void A_ball_socket_keeps_swing_inside_its_cone_and_twist_inside_its_range()
+    {
+        var f = new PhysicsFixture();
+        f.World.Gravity = Vector3.Zero;
+        var top = f.Box("Shoulder", new Vector3(0f, 3f, 0f), new Vector3(0.2f));
+        var topBody = PhysicsFixture.Body(top, kinematic: true);
+        var arm = f.Box("Arm", new Vector3(0f, 2.5f, 0f), new Vector3(0.1f, 0.8f, 0.1f));
+        var armBody = PhysicsFixture.Body(arm);
+        var socket = arm.SceneObject.AddComponent<BallSocketJoint>();
+        socket.ConnectedBody = topBody;
+        socket.Anchor = new Vector3(0f, 0.5f, 0f);
+        socket.Axis = Vector3.UnitY;
+        socket.SwingLimit = 30f;
+        socket.TwistMin = -20f;
+        socket.TwistMax = 20f;
+        f.Step();
+        // Swing it hard sideways and spin it about its length.
+        armBody.AngularVelocity = new Vector3(0f, 6f, 8f);
+        float maxSwing = 0f, maxTwist = 0f;
+        for (int i = 0; i < 180; i++)
+        {
+            f.Step();
+            var q = arm.Transform.Rotation;
+            var along = Vector3.Transform(Vector3.UnitY, q);
+            maxSwing = MathF.Max(maxSwing, MathF.Acos(Math.Clamp(along.Y, -1f, 1f)) * 180f / MathF.PI);
+            // The twist about the arm's own axis: undo the swing, what is left turns about y.
+            var swing = Turncoat.Engine.Mathx.Rotations.FromToRotation(Vector3.UnitY, along);
+            var twist = Quaternion.Inverse(swing) * q;
+            maxTwist = MathF.Max(maxTwist, MathF.Abs(2f * MathF.Atan2(twist.Y, twist.W) * 180f / MathF.PI));
+            Assert.True(socket.Separation < 0.05f);
+        }
+        Assert.InRange(maxSwing, 20f, 34f);
+        Assert.InRange(maxTwist, 10f, 25f);
+    }
+
+    [Fact]
     public void Hinge_limits_hold_a_knee_within_its_range()
     {
         var f = new PhysicsFixture();
