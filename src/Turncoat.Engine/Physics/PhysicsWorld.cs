@@ -646,7 +646,11 @@ public sealed partial class PhysicsWorld : ISceneService, IFrameHook, IDisposabl
         var t = pb.Object.Transform;
         Place(pb, t.Position, t.Rotation);
         pb.Version = t.Version;
-        foreach (var c in pb.Colliders) c.Version = c.Transform.Version;
+        foreach (var c in pb.Colliders)
+        {
+            _ = c.Transform.LocalToWorld;
+            c.Version = c.Transform.Version;
+        }
         pb.StartSweepAt(t.Position);
         foreach (var c in pb.Colliders) c.Touching?.Clear();
     }
@@ -812,8 +816,15 @@ public sealed partial class PhysicsWorld : ISceneService, IFrameHook, IDisposabl
         }
         foreach (var pb in _writeBack)
         {
-            pb.Version = pb.Object.Transform.Version;
-            foreach (var c in pb.Colliders) c.Version = c.Transform.Version;
+            // Read back first: a transform left dirty would not hear of its parent's next move.
+            var t = pb.Object.Transform;
+            _ = t.LocalToWorld;
+            pb.Version = t.Version;
+            foreach (var c in pb.Colliders)
+            {
+                _ = c.Transform.LocalToWorld;
+                c.Version = c.Transform.Version;
+            }
         }
         _writeBack.Clear();
     }
