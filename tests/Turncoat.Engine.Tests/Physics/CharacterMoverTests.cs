@@ -26,10 +26,10 @@ public class CharacterMoverTests
     }
 
     /// <summary>Whether the mover's capsule overlaps any collider on the layers, a little inside its skin.</summary>
-    private static bool Overlaps(PhysicsFixture f, CharacterMover m, LayerMask mask)
+    private static bool Overlaps(PhysicsFixture f, CharacterMover m, LayerMask mask, float margin = 0.005f)
     {
         var feet = m.Transform.Position;
-        float r = m.Radius - 0.005f;
+        float r = m.Radius - margin;
         for (float y = m.Radius; y <= m.Height - m.Radius + 1e-4f; y += 0.1f)
             if (f.World.CheckSphere(feet + new Vector3(0f, y, 0f), r, mask)) return true;
         return false;
@@ -234,7 +234,7 @@ public class CharacterMoverTests
     }
 
     [Fact]
-    public void A_box_set_down_over_it_pushes_it_out_and_a_dropped_ball_lands_on_it()
+    public void A_box_set_down_over_it_pushes_it_out_and_things_dropped_on_it_land_on_it()
     {
         var f = Ground(out var m);
         Walk(f, m, Vector3.Zero, 5);
@@ -254,6 +254,23 @@ public class CharacterMoverTests
             lowest = MathF.Min(lowest, ball.Transform.Position.Y);
         }
         Assert.True(lowest > m.Height + 0.1f, $"the ball went into the mover: {lowest}");
+
+        // A crate dropped on its head lands on the capsule and never sinks into it, and walking on is
+        // not blocked by it.
+        const int Crates = 6;
+        m.Teleport(new Vector3(-4f, 0.01f, 0f));
+        Walk(f, m, Vector3.Zero, 5);
+        var crate = f.Box("Dropped", m.Transform.Position + new Vector3(0.1f, 2.6f, 0f), new Vector3(0.5f), Crates);
+        PhysicsFixture.Body(crate);
+        for (int i = 0; i < 60; i++)
+        {
+            Walk(f, m, Vector3.Zero, 1);
+            Assert.False(Overlaps(f, m, LayerMask.Of(Crates), margin: 0.03f), $"frame {i}: the crate is in the mover");
+        }
+        float x = m.Transform.Position.X;
+        Walk(f, m, new Vector3(0f, 0f, 2f), 60);
+        Assert.True(m.Transform.Position.Z > 1.9f, $"held back by the crate: {m.Transform.Position}");
+        Assert.Equal(x, m.Transform.Position.X, 1);
     }
 
     [Fact]
