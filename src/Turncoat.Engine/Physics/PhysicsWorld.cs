@@ -759,8 +759,9 @@ public sealed partial class PhysicsWorld : ISceneService, IFrameHook, IDisposabl
                 continue;
             }
             ComputePose(c, pb, out var tr, out var rot, out var scale);
-            if (Vector3.DistanceSquared(tr, c.PoseTranslation) < 1e-10f && Vector3.DistanceSquared(scale, c.PoseScale) < 1e-10f
-                && MathF.Abs(Quaternion.Dot(rot, c.PoseRotation)) > 1f - 1e-7f)
+            // Rounding in world-space arithmetic moves a child's pose by a hair when its body moves: ignore that.
+            if (Vector3.DistanceSquared(tr, c.PoseTranslation) < 1e-8f && Vector3.DistanceSquared(scale, c.PoseScale) < 1e-8f
+                && MathF.Abs(Quaternion.Dot(rot, c.PoseRotation)) > 1f - 1e-6f)
                 continue;
             MarkDirty(c, geometry: true);
         }
