@@ -10,8 +10,9 @@ namespace Turncoat.Engine.Physics;
 /// <see cref="StepOffset"/> high, keeps <see cref="SkinWidth"/> away from surfaces, and, when it finds itself
 /// inside something (a figure appearing on top of it, something placed over it), is pushed out smoothly over
 /// a few frames. It moves its object's transform; it is not a rigid body, but other bodies, bullets and
-/// queries meet its capsule (a kinematic body that pushes what it walks into). It ignores the layers its
-/// object's layer ignores in the layer matrix. The object's rotation does not turn the capsule.
+/// queries meet its capsule (a kinematic body: things dropped on it rest on it or bounce off; it stops at
+/// bodies in its way as at walls). It ignores the layers its object's layer ignores in the layer matrix.
+/// The object's rotation does not turn the capsule.
 /// </summary>
 public sealed class CharacterMover : Collider
 {
@@ -20,6 +21,7 @@ public sealed class CharacterMover : Collider
     private float _skin = 0.02f;
     private float _slopeLimit = 45f;
     private float _stepOffset = 0.3f;
+    private float _groundHeight;
 
     public CharacterMover()
     {
@@ -117,6 +119,7 @@ public sealed class CharacterMover : Collider
         GetCapsule(out float radius, out float half, out var offset);
         var pos = startFeet + offset;
         var flags = CollisionFlags.None;
+        bool wasGrounded = IsGrounded;
 
         pos = PushOut(world, pos, radius, half, dt, ref flags);
 
@@ -152,6 +155,16 @@ public sealed class CharacterMover : Collider
         if (down < 0f) pos = Slide(world, pos, new Vector3(0f, down, 0f), radius, half, Phase.Vertical, ref flags);
 
         ProbeGround(world, pos, radius, half);
+        if (!IsGrounded && wasGrounded && up <= 0f && _stepOffset > 0f)
+        {
+            // Walking down a slope or a stair: stay on the ground rather than hop off it.
+            if (world.MoverSweep(this, pos, radius, half, -Vector3.UnitY, _stepOffset + _skin, out var below)
+                && (below.Normal.Y >= CosSlope || IsWalkableAt(world, below.Point, below.Normal, pos)))
+            {
+                pos.Y -= MathF.Max(0f, below.Distance - _skin);
+                ProbeGround(world, pos, radius, half);
+            }
+        }
         if (IsGrounded) flags |= CollisionFlags.Below;
 
         t.Position = pos - offset;
@@ -260,23 +273,25 @@ public sealed class CharacterMover : Collider
             return true;
         }
         var landed = across - new Vector3(0f, MathF.Max(0f, floor.Distance - _skin), 0f);
+        // Measured from the ground it stood on, so that hanging on an edge cannot ratchet up a taller one.
+        if (floor.Point.Y - _groundHeight > _stepOffset + 0.01f) return false;
         if (floor.Normal.Y < CosSlope && !IsWalkableAt(world, floor.Point, floor.Normal, landed)) return false;
         result = landed;
         return true;
     }
 
     /// <summary>
-    /// Whether a touch counts as standing on walkable ground. An edge gives a slanted normal, so the face
-    /// under the touching point decides.
+    /// Whether a touch counts as standing on walkable ground. The rounded bottom touching an edge gives a
+    /// slanted normal, so the face just beyond the touching point (away from the capsule's axis) decides.
     /// </summary>
     private bool IsWalkableAt(PhysicsWorld world, Vector3 point, Vector3 normal, Vector3 center)
     {
         float cosSlope = CosSlope;
         if (normal.Y >= cosSlope) return true;
         if (normal.Y <= 0f) return false;
-        var inward = new Vector3(center.X - point.X, 0f, center.Z - point.Z);
-        inward = inward.LengthSquared() > 1e-10f ? Vector3.Normalize(inward) * 0.01f : Vector3.Zero;
-        var from = point + inward + new Vector3(0f, 0.05f, 0f);
+        var outward = new Vector3(point.X - center.X, 0f, point.Z - center.Z);
+        outward = outward.LengthSquared() > 1e-10f ? Vector3.Normalize(outward) * 0.01f : Vector3.Zero;
+        var from = point + outward + new Vector3(0f, 0.05f, 0f);
         return world.MoverRay(this, from, -Vector3.UnitY, 0.1f, out var face) && face.Y >= cosSlope;
     }
 
@@ -290,20 +305,53 @@ public sealed class CharacterMover : Collider
         {
             IsGrounded = true;
             GroundNormal = hit.Normal;
+            _groundHeight = hit.Point.Y;
         }
     }
 
-    /// <summary>Out of whatever the capsule is inside, at most <see cref="PushOutSpeed"/> per second.</summary>
+    /// <summary>
+    /// Out of whatever the capsule is inside, at most <see cref="PushOutSpeed"/> per second. When the way out
+    /// is blocked (pressed into the floor from above, say), it goes sideways instead.
+    /// </summary>
     private Vector3 PushOut(PhysicsWorld world, Vector3 pos, float radius, float half, float dt, ref CollisionFlags flags)
     {
-        // Resting contact with bodies lying on the capsule is allowed to sink about a centimetre: leave that be.
-        int count = world.MoverOverlaps(this, pos, radius, half, 0.015f, out var push, out float deepest);
+        // Bodies resting on the capsule sink about a centimetre: that is contact, not being inside.
+        int count = world.MoverOverlaps(this, pos, radius, half, 0.015f, out var push, out float deepest, out var away);
         if (count == 0) return pos;
+        // What it is inside does not block the way out of it; everything else does.
+        world.IgnoreOverlappedInSweeps = true;
+        try
+        {
+            return PushOutMove(world, pos, radius, half, dt, push, deepest, away, ref flags);
+        }
+        finally
+        {
+            world.IgnoreOverlappedInSweeps = false;
+        }
+    }
+
+    private Vector3 PushOutMove(PhysicsWorld world, Vector3 pos, float radius, float half, float dt, Vector3 push, float deepest,
+        Vector3 away, ref CollisionFlags flags)
+    {
         float len = push.Length();
-        var dir = len > 1e-5f ? push / len : Vector3.UnitY;
-        if (len < deepest * 0.25f) dir = Vector3.UnitY; // pressed from all sides: go up
-        float amount = MathF.Min(MathF.Min(deepest, len > 1e-5f ? len : deepest) + _skin, PushOutSpeed * dt);
-        return Slide(world, pos, dir * amount, radius, half, Phase.Push, ref flags);
+        Vector3 dir;
+        if (len > 1e-5f && len >= deepest * 0.25f) dir = push / len;
+        else
+        {
+            // No clear way out (pushed from all sides, or right inside on the same axis): sideways.
+            var flatAway = new Vector3(away.X, 0f, away.Z);
+            dir = flatAway.LengthSquared() > 1e-8f ? Vector3.Normalize(flatAway) : Vector3.UnitX;
+        }
+        float amount = MathF.Min(deepest + _skin, PushOutSpeed * dt);
+        var moved = Slide(world, pos, dir * amount, radius, half, Phase.Push, ref flags);
+        if (Vector3.Distance(moved, pos) >= amount * 0.5f) return moved;
+
+        // Blocked: sideways, away from what it is in (or along x when that is straight above or below).
+        var side = new Vector3(dir.X, 0f, dir.Z);
+        if (side.LengthSquared() < 0.01f) side = away;
+        side = side.LengthSquared() > 1e-8f ? Vector3.Normalize(side) : Vector3.UnitX;
+        var sideways = Slide(world, pos, side * amount, radius, half, Phase.Push, ref flags);
+        return Vector3.DistanceSquared(sideways, pos) > Vector3.DistanceSquared(moved, pos) ? sideways : moved;
     }
 
     private void GetCapsule(out float radius, out float halfLength, out Vector3 offset)

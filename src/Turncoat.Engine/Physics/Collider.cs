@@ -89,10 +89,24 @@ public abstract class Collider : Component
     public int Layer => SceneObject.Layer;
 
     /// <summary>The rigid body this collider is part of, or null for a static collider.</summary>
-    public RigidBody? AttachedRigidBody => Shape?.Host.Component;
+    public RigidBody? AttachedRigidBody
+    {
+        get
+        {
+            World?.Flush();
+            return Shape?.Host.Component;
+        }
+    }
 
     /// <summary>Whether the collider is in the physics world right now (enabled, active, in a scene).</summary>
-    public bool IsInWorld => Shape is not null;
+    public bool IsInWorld
+    {
+        get
+        {
+            World?.Flush();
+            return Shape is not null;
+        }
+    }
 
     // ---------------------------------------------------------------- engine side
 
@@ -102,6 +116,9 @@ public abstract class Collider : Component
     internal bool Queued { get; set; }
     internal bool GeometryDirty { get; set; }
     internal int Version { get; set; }
+
+    /// <summary>The object's parent when the shape was made (a new parent may mean a new body).</summary>
+    internal SceneObject? AttachedUnder { get; set; }
     internal Vector3 PoseTranslation { get; set; }
     internal Quaternion PoseRotation { get; set; } = Quaternion.Identity;
     internal Vector3 PoseScale { get; set; }
@@ -144,6 +161,7 @@ public abstract class Collider : Component
         Queued = false;
         GeometryDirty = false;
         Touching = null;
+        AttachedUnder = null;
         _layerHandler = null;
         ResetClone();
     }

@@ -93,6 +93,12 @@ internal sealed class PhysicsBody
     public Vector3 SweepFrom;
     public bool SweepValid;
 
+    public void StartSweepAt(Vector3 position)
+    {
+        SweepFrom = position;
+        SweepValid = true;
+    }
+
     public int Depth;
 
     /// <summary>The pose the body had when the scene and the simulation last agreed on it.</summary>

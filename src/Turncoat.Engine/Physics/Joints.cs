@@ -78,6 +78,23 @@ public abstract class Joint : Component
     /// <summary>How far apart the two ends of the joint are (0 for a joint that holds perfectly).</summary>
     public float Separation => Vector3.Distance(WorldAnchor, ConnectedWorldAnchor);
 
+    /// <summary>
+    /// How much the angle limits give, from 0 (rigid) up: a little give lets a pile of limbs pressed
+    /// against the floor and against their limits settle and sleep instead of trembling.
+    /// </summary>
+    public float LimitSoftness
+    {
+        get => _limitSoftness;
+        set { _limitSoftness = Math.Clamp(value, 0f, 1f); Changed(); }
+    }
+
+    private float _limitSoftness = DefaultLimitSoftness;
+
+    public const float DefaultLimitSoftness = 0.02f;
+
+    /// <summary>How fast a limit that is overstepped is pushed back, per step.</summary>
+    private protected const float LimitBias = 0.1f;
+
     private protected void Changed() => World?.MarkJointsDirty(this);
 
     // ---------------------------------------------------------------- engine side
@@ -196,12 +213,16 @@ public sealed class BallSocketJoint : Joint
         {
             _cone = world.CreateConstraint<ConeLimit>(own, other);
             _cone.Initialize(axis, AngularLimit.FromDegree(0f, Math.Clamp(swing, 0.5f, 179.5f)));
+            _cone.Softness = LimitSoftness;
+            _cone.Bias = LimitBias;
         }
         float lo = MathF.Min(_twistMin, _twistMax), hi = MathF.Max(_twistMin, _twistMax);
         if (float.IsFinite(lo) && float.IsFinite(hi) && (lo > -180f || hi < 180f))
         {
             _twist = world.CreateConstraint<TwistAngle>(own, other);
             _twist.Initialize(axis, axis, AngularLimit.FromDegree(Math.Clamp(lo, -180f, 180f), Math.Clamp(hi, -180f, 180f)));
+            _twist.Softness = LimitSoftness;
+            _twist.Bias = LimitBias;
         }
     }
 
@@ -268,6 +289,8 @@ public sealed class HingeJoint : Joint
             ? new Jitter2.Dynamics.Constraints.HingeJoint(world, own, other, pivot, axis,
                 AngularLimit.FromDegree(Math.Clamp(lo, -180f, 180f), Math.Clamp(hi, -180f, 180f)))
             : new Jitter2.Dynamics.Constraints.HingeJoint(world, own, other, pivot, axis);
+        _hinge.HingeAngle.LimitSoftness = LimitSoftness;
+        _hinge.HingeAngle.LimitBias = LimitBias;
     }
 
     internal override void Unmake(World world)

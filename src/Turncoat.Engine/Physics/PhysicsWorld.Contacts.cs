@@ -122,7 +122,7 @@ public sealed partial class PhysicsWorld
             else pointOnA = startHere;
         }
         _pending.Add(new PendingContact(c, other.Collider, pb.Object, other.Host.Object,
-            pointOnA, pointOnB, Vector3.Normalize(normal), VelocityAt(other, pointOnB) - velocity, false));
+            pointOnA, pointOnB, Vector3.Normalize(normal), VelocityAt(other, pointOnB) - velocity, shape.IsTrigger));
     }
 
     private bool SweepBox(Vector3 halfExtents, JQuaternion ori, JVector start, JVector dir, float len,
@@ -179,10 +179,13 @@ public sealed partial class PhysicsWorld
         var body = shape.RigidBody;
         var oa = body.Orientation;
         var pa = body.Position;
+        bool fixedTrigger = body.MotionType == MotionType.Static;
         for (int k = 0; k < _candidates.Count; k++)
         {
             if (!AcceptProxy(_candidates[k])) continue;
             var other = (ColliderShape)_candidates[k];
+            // Level geometry inside a fixed zone is not news: something must move for a trigger to fire.
+            if (fixedTrigger && other.RigidBody.MotionType == MotionType.Static) continue;
             var ob = other.RigidBody.Orientation;
             var pbp = other.RigidBody.Position;
             if (!NarrowPhase.Overlap(in shape, in other, in oa, in ob, in pa, in pbp)) continue;

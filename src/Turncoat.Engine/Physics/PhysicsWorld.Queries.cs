@@ -33,6 +33,10 @@ public sealed partial class PhysicsWorld
     private Vector3 _qDirection;
     private float _qRadius;
     private float _qHalfLength;
+    private readonly List<Collider> _overlapped = [];
+
+    /// <summary>While set, mover sweeps pass through what the last <see cref="MoverOverlaps"/> found.</summary>
+    internal bool IgnoreOverlappedInSweeps { get; set; }
 
     private enum SweepRule
     {
@@ -220,6 +224,7 @@ public sealed partial class PhysicsWorld
         if (s.IsTrigger && !_qTriggers) return false;
         if (_qSkipBody is not null && ReferenceEquals(s.RigidBody, _qSkipBody)) return false;
         if (_qLayer >= 0 && (_ignore[_qLayer] & (1u << s.Layer)) != 0) return false;
+        if (_qRule == SweepRule.Mover && IgnoreOverlappedInSweeps && _overlapped.Contains(s.Collider)) return false;
         return s.Collider.Enabled;
     }
 
@@ -314,11 +319,14 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// Adds up how to get the mover's capsule out of what it overlaps deeper than <paramref name="tolerance"/>:
-    /// the sum of push-out vectors (direction times depth), the deepest depth and how many overlap.
+    /// the sum of push-out vectors (direction times depth), the deepest depth, the sum of horizontal
+    /// directions from the things overlapped toward the capsule, and how many overlap.
     /// </summary>
-    internal int MoverOverlaps(CharacterMover mover, Vector3 center, float radius, float halfLength, float tolerance, out Vector3 push, out float deepest)
+    internal int MoverOverlaps(CharacterMover mover, Vector3 center, float radius, float halfLength, float tolerance,
+        out Vector3 push, out float deepest, out Vector3 away)
     {
         push = default;
+        away = default;
         deepest = 0f;
         if (_disposed) return 0;
         SetMoverQuery(mover, center, radius, halfLength, default);
@@ -327,6 +335,7 @@ public sealed partial class PhysicsWorld
         var cap = SupportPrimitives.CreateCapsule(radius, halfLength);
         var c = center.ToJ();
         int count = 0;
+        _overlapped.Clear();
         foreach (var p in _candidates)
         {
             if (!AcceptProxy(p)) continue;
@@ -334,10 +343,21 @@ public sealed partial class PhysicsWorld
             var body = s.RigidBody;
             var rel = body.Position - c;
             var ori = body.Orientation;
-            if (!NarrowPhase.Collision(in cap, in s, in ori, in rel, out _, out _, out var n, out float depth)) continue;
+            if (!NarrowPhase.Collision(in cap, in s, in ori, in rel, out _, out _, out var n, out float depth))
+            {
+                // No way out found (one exactly inside the other, on the same axis): deep, direction unknown.
+                if (!NarrowPhase.Overlap(in cap, in s, in ori, in rel)) continue;
+                n = JVector.Zero;
+                depth = radius;
+            }
             if (depth <= tolerance) continue;
             push -= n.ToN() * depth;
             deepest = MathF.Max(deepest, depth);
+            _overlapped.Add(s.Collider);
+            var bounds = s.WorldBoundingBox;
+            var from = center - ((bounds.Min + bounds.Max) * 0.5f).ToN();
+            from.Y = 0f;
+            if (from.LengthSquared() > 1e-8f) away += Vector3.Normalize(from);
             count++;
         }
         _candidates.Clear();

@@ -36,6 +36,7 @@ public sealed partial class PhysicsWorld : ISceneService, IFrameHook, IDisposabl
     private readonly List<RigidBody> _forced = [];
     private readonly List<Collider> _colliderScratch = [];
     private readonly List<PhysicsBody> _writeBack = [];
+    private readonly List<PhysicsBody> _syncScratch = [];
     private readonly List<Arbiter> _arbiterScratch = [];
     private readonly Dictionary<(ulong, ulong), int> _jointPairs = [];
     private bool _jointsDirty;
@@ -160,7 +161,14 @@ public sealed partial class PhysicsWorld : ISceneService, IFrameHook, IDisposabl
     }
 
     /// <summary>Bodies the physics library itself holds, without its built-in fixed body.</summary>
-    internal int LibraryBodyCount => _disposed ? 0 : _world.RigidBodies.Count - 1;
+    internal int LibraryBodyCount
+    {
+        get
+        {
+            Flush();
+            return _disposed ? 0 : _world.RigidBodies.Count - 1;
+        }
+    }
 
     public bool IsDisposed => _disposed;
 
@@ -219,8 +227,11 @@ public sealed partial class PhysicsWorld : ISceneService, IFrameHook, IDisposabl
     {
         if (_disposed) return;
         Flush();
-        foreach (var pb in _bodies)
-            if (TransformMoved(pb)) Follow(pb, steps: -1);
+        _syncScratch.Clear();
+        _syncScratch.AddRange(_bodies);
+        foreach (var pb in _syncScratch)
+            if (!pb.Released && TransformMoved(pb)) Follow(pb, steps: -1);
+        _syncScratch.Clear();
     }
 
     // ---------------------------------------------------------------- registration
@@ -363,6 +374,12 @@ public sealed partial class PhysicsWorld : ISceneService, IFrameHook, IDisposabl
         jb.Velocity = rb.StoredVelocity.ToJ();
         jb.AngularVelocity = rb.StoredAngularVelocity.ToJ();
         pb.Version = t.Version;
+        if (rb.HasSpawn)
+        {
+            pb.SweepFrom = rb.SpawnPosition;
+            pb.SweepValid = true;
+            rb.HasSpawn = false;
+        }
         jb.BeginCollide += arbiter => OnBeginCollide(jb, arbiter);
         _bodies.Add(pb);
         rb.Body = pb;
@@ -467,6 +484,7 @@ public sealed partial class PhysicsWorld : ISceneService, IFrameHook, IDisposabl
         c.PoseRotation = rotation;
         c.PoseScale = scale;
         c.Version = c.Transform.Version;
+        c.AttachedUnder = c.SceneObject.Parent;
         pb.Colliders.Add(c);
         if (!ReferenceEquals(c.SceneObject, pb.Object)) pb.ChildColliders++;
         if (shape.IsTrigger) InsertTrigger(c);
@@ -581,7 +599,7 @@ public sealed partial class PhysicsWorld : ISceneService, IFrameHook, IDisposabl
             jb.AngularVelocity = pb.DriveAngularVelocity.ToJ();
             jb.SetActivationState(true);
         }
-        pb.SweepValid = false;
+        pb.StartSweepAt(pb.Object.Transform.Position);
         _jointsDirty = true;
     }
 
@@ -628,8 +646,12 @@ public sealed partial class PhysicsWorld : ISceneService, IFrameHook, IDisposabl
         var t = pb.Object.Transform;
         Place(pb, t.Position, t.Rotation);
         pb.Version = t.Version;
-        foreach (var c in pb.Colliders) c.Version = c.Transform.Version;
-        pb.SweepValid = false;
+        foreach (var c in pb.Colliders)
+        {
+            _ = c.Transform.LocalToWorld;
+            c.Version = c.Transform.Version;
+        }
+        pb.StartSweepAt(t.Position);
         foreach (var c in pb.Colliders) c.Touching?.Clear();
     }
 
@@ -646,9 +668,13 @@ public sealed partial class PhysicsWorld : ISceneService, IFrameHook, IDisposabl
 
     private void SyncBodies(int steps)
     {
-        for (int i = 0; i < _bodies.Count; i++)
+        // Following a transform can re-home colliders and so add or remove bodies: walk a copy.
+        _syncScratch.Clear();
+        _syncScratch.AddRange(_bodies);
+        for (int i = 0; i < _syncScratch.Count; i++)
         {
-            var pb = _bodies[i];
+            var pb = _syncScratch[i];
+            if (pb.Released) continue;
             if (pb.Body.MotionType == MotionType.Kinematic)
             {
                 pb.UserVelocity = pb.Body.Velocity.ToN();
@@ -658,6 +684,7 @@ public sealed partial class PhysicsWorld : ISceneService, IFrameHook, IDisposabl
             }
             if (TransformMoved(pb)) Follow(pb, steps);
         }
+        _syncScratch.Clear();
     }
 
     /// <summary>
@@ -724,10 +751,17 @@ public sealed partial class PhysicsWorld : ISceneService, IFrameHook, IDisposabl
             var c = pb.Colliders[i];
             int v = c.Transform.Version;
             if (v == c.Version) continue;
-            ComputePose(c, pb, out var tr, out var rot, out var scale);
             c.Version = v;
-            if (Vector3.DistanceSquared(tr, c.PoseTranslation) < 1e-10f && Vector3.DistanceSquared(scale, c.PoseScale) < 1e-10f
-                && MathF.Abs(Quaternion.Dot(rot, c.PoseRotation)) > 1f - 1e-7f)
+            if (!ReferenceEquals(c.SceneObject.Parent, c.AttachedUnder))
+            {
+                // Reparented: it may belong to another body now.
+                MarkDirty(c, geometry: true);
+                continue;
+            }
+            ComputePose(c, pb, out var tr, out var rot, out var scale);
+            // Rounding in world-space arithmetic moves a child's pose by a hair when its body moves: ignore that.
+            if (Vector3.DistanceSquared(tr, c.PoseTranslation) < 1e-8f && Vector3.DistanceSquared(scale, c.PoseScale) < 1e-8f
+                && MathF.Abs(Quaternion.Dot(rot, c.PoseRotation)) > 1f - 1e-6f)
                 continue;
             MarkDirty(c, geometry: true);
         }
@@ -748,36 +782,50 @@ public sealed partial class PhysicsWorld : ISceneService, IFrameHook, IDisposabl
     private static readonly Comparison<PhysicsBody> ByDepth = static (a, b) =>
         a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.Seq.CompareTo(b.Seq);
 
-    /// <summary>Writes moving bodies back to their transforms, parents before children.</summary>
+    /// <summary>
+    /// Writes moving bodies back to their transforms, parents before children. A body whose transform was
+    /// dragged along by a parent's write is written back too, so that it stays where the simulation has it.
+    /// </summary>
     private void WriteBack()
     {
         _writeBack.Clear();
+        bool nested = false;
         foreach (var pb in _bodies)
         {
             if (pb.Upright || pb.Driven) continue;
             var jb = pb.Body;
             if (jb.MotionType == MotionType.Static) continue;
-            // Sleeping bodies and kinematic bodies at rest have nothing new to say.
-            if (jb.Position.ToN() == pb.KnownPosition && jb.Orientation.ToN() == pb.KnownRotation) continue;
             int depth = 0;
             for (var o = pb.Object.Parent; o is not null; o = o.Parent) depth++;
             pb.Depth = depth;
+            if (depth > 0) nested = true;
+            else if (jb.Position.ToN() == pb.KnownPosition && jb.Orientation.ToN() == pb.KnownRotation) continue;
             _writeBack.Add(pb);
         }
         if (_writeBack.Count == 0) return;
-        if (_writeBack.Count > 1) _writeBack.Sort(ByDepth);
+        if (nested && _writeBack.Count > 1) _writeBack.Sort(ByDepth);
         foreach (var pb in _writeBack)
         {
+            var t = pb.Object.Transform;
             var pos = pb.Body.Position.ToN();
-            var rot = Quaternion.Normalize(pb.Body.Orientation.ToN());
-            pb.Object.Transform.SetPositionAndRotation(pos, rot);
-            pb.KnownPosition = pb.Body.Position.ToN();
-            pb.KnownRotation = pb.Body.Orientation.ToN();
+            var rot = pb.Body.Orientation.ToN();
+            // Unchanged in the simulation and not dragged by a parent: nothing to say.
+            if (pos == pb.KnownPosition && rot == pb.KnownRotation && t.Version == pb.Version) continue;
+            t.SetPositionAndRotation(pos, Quaternion.Normalize(rot));
+            pb.KnownPosition = pos;
+            pb.KnownRotation = rot;
         }
         foreach (var pb in _writeBack)
         {
-            pb.Version = pb.Object.Transform.Version;
-            foreach (var c in pb.Colliders) c.Version = c.Transform.Version;
+            // Read back first: a transform left dirty would not hear of its parent's next move.
+            var t = pb.Object.Transform;
+            _ = t.LocalToWorld;
+            pb.Version = t.Version;
+            foreach (var c in pb.Colliders)
+            {
+                _ = c.Transform.LocalToWorld;
+                c.Version = c.Transform.Version;
+            }
         }
         _writeBack.Clear();
     }

@@ -117,7 +117,7 @@ public sealed class RigidBody : Component
             if (Body is { } b)
             {
                 b.Body.EnableCcd = value;
-                b.SweepValid = false;
+                b.StartSweepAt(Transform.Position);
             }
         }
     }
@@ -178,7 +178,14 @@ public sealed class RigidBody : Component
     }
 
     /// <summary>Whether the body is in the physics world (its object active and in a scene).</summary>
-    public bool IsInWorld => Body is not null;
+    public bool IsInWorld
+    {
+        get
+        {
+            World?.Flush();
+            return Body is not null;
+        }
+    }
 
     /// <summary>The body's position in the simulation (the transform's after each physics step).</summary>
     public Vector3 Position => Body is { } b ? b.Body.Position.ToN() : (SceneObject?.Transform.Position ?? default);
@@ -249,6 +256,8 @@ public sealed class RigidBody : Component
     internal bool Queued { get; set; }
     internal long Seq { get; set; }
     internal Vector3 PendingForce { get; set; }
+    internal Vector3 SpawnPosition { get; set; }
+    internal bool HasSpawn { get; set; }
     internal bool HasForce { get; set; }
     internal Vector3 StoredVelocity => _velocity;
     internal Vector3 StoredAngularVelocity => _angularVelocity;
@@ -261,6 +270,9 @@ public sealed class RigidBody : Component
 
     protected internal override void OnAddedToScene(Scene scene)
     {
+        // A continuous body moved before its first physics frame is swept from where it was added.
+        SpawnPosition = Transform.Position;
+        HasSpawn = true;
         World = scene.GetService<PhysicsWorld>();
         World.Register(this);
     }
@@ -280,5 +292,6 @@ public sealed class RigidBody : Component
         Queued = false;
         PendingForce = default;
         HasForce = false;
+        HasSpawn = false;
     }
 }

@@ -150,6 +150,7 @@ public class ContactTests
         var zone = f.Box("Zone", new Vector3(0f, 2f, 0f), new Vector3(3f, 1f, 3f));
         zone.IsTrigger = true;
         var zoneLog = zone.SceneObject.AddComponent<ContactLog>();
+        f.Box("Pillar", new Vector3(1.5f, 2f, 1.5f), new Vector3(0.5f, 4f, 0.5f)); // level geometry in the zone
         var ball = f.Sphere("Ball", new Vector3(0f, 4f, 0f), 0.25f);
         PhysicsFixture.Body(ball);
         var ballLog = ball.SceneObject.AddComponent<ContactLog>();
@@ -157,8 +158,10 @@ public class ContactTests
         var walkerLog = mover.SceneObject.AddComponent<ContactLog>();
         f.Run(2.5f);
         Assert.InRange(ball.Transform.Position.Y, 0.2f, 0.3f); // fell straight through the zone
-        var z = zoneLog.Contacts.Single(c => ReferenceEquals(c.Other, ball));
+        var z = Assert.Single(zoneLog.Contacts);
+        Assert.Same(ball, z.Other);
         Assert.True(z.IsTrigger);
+        Assert.True(z.Normal.Y < -0.5f, $"the ball came in from above, so toward the zone is down: {z.Normal}");
         var b = Assert.Single(ballLog.Contacts, c => c.IsTrigger);
         Assert.Same(zone, b.Other);
         Assert.Single(ballLog.Contacts, c => !c.IsTrigger); // then the floor
@@ -171,6 +174,7 @@ public class ContactTests
             f.Step();
         }
         Assert.Single(zoneLog.Contacts, c => ReferenceEquals(c.Other, mover));
+        Assert.Equal(2, zoneLog.Contacts.Count);
         Assert.Single(walkerLog.Contacts, c => c.IsTrigger);
     }
 }

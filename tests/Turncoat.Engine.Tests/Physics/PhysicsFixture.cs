@@ -104,6 +104,7 @@ internal sealed class TransformBullet : Behaviour, IContactListener
 {
     public Vector3 Velocity;
     public bool Stopped;
+    public bool OnContactStops = true;
     public Contact? FirstHit;
 
     protected internal override void Tick(float dt)
@@ -113,7 +114,7 @@ internal sealed class TransformBullet : Behaviour, IContactListener
 
     public void OnContact(in Contact contact)
     {
-        if (Stopped) return;
+        if (Stopped || !OnContactStops) return;
         Stopped = true;
         FirstHit = contact;
         Transform.Position = contact.Point + contact.Normal * 0.05f;

@@ -1,0 +1,236 @@
+using System.Numerics;
+using Turncoat.Engine.Physics;
+using Turncoat.Engine.Scenes;
+
+namespace Turncoat.Engine.Tests.Physics;
+
+public class RagdollTests
+{
+    /// <summary>A figure of 11 bones parented like a rig (pelvis at the root), each a kinematic body.</summary>
+    private sealed class Ragdoll
+    {
+        public readonly SceneObject Root;
+        public readonly List<RigidBody> Bodies = [];
+        public readonly List<Joint> Joints = [];
+        private readonly PhysicsFixture _f;
+
+        public Ragdoll(PhysicsFixture f, Vector3 at)
+        {
+            _f = f;
+            Root = Bone("Pelvis", null, at + new Vector3(0f, 1f, 0f), b => Box(b, new Vector3(0.3f, 0.2f, 0.2f)), 12f);
+            var chest = Bone("Chest", Root, at + new Vector3(0f, 1.35f, 0f), b => Box(b, new Vector3(0.35f, 0.4f, 0.2f)), 15f);
+            Socket(chest, Root, new Vector3(0f, -0.2f, 0f), swing: 30f, twist: 20f);
+            var head = Bone("Head", chest, at + new Vector3(0f, 1.7f, 0f), b => b.AddComponent<SphereCollider>().Radius = 0.12f, 5f);
+            Socket(head, chest, new Vector3(0f, -0.13f, 0f), swing: 40f, twist: 45f);
+            foreach (float side in new[] { -1f, 1f })
+            {
+                var upperArm = Bone("UpperArm", chest, at + new Vector3(0.25f * side, 1.35f, 0f), b => Capsule(b, 0.06f, 0.3f), 2f);
+                Socket(upperArm, chest, new Vector3(0f, 0.15f, 0f), swing: 80f, twist: 45f);
+                var lowerArm = Bone("LowerArm", upperArm, at + new Vector3(0.25f * side, 1.05f, 0f), b => Capsule(b, 0.05f, 0.3f), 1.5f);
+                Hinge(lowerArm, upperArm, new Vector3(0f, 0.15f, 0f), 0f, 140f);
+                var thigh = Bone("Thigh", Root, at + new Vector3(0.1f * side, 0.7f, 0f), b => Capsule(b, 0.07f, 0.4f), 7f);
+                Socket(thigh, Root, new Vector3(0f, 0.2f, 0f), swing: 60f, twist: 20f);
+                var shin = Bone("Shin", thigh, at + new Vector3(0.1f * side, 0.3f, 0f), b => Capsule(b, 0.06f, 0.4f), 4f);
+                Hinge(shin, thigh, new Vector3(0f, 0.2f, 0f), -130f, 0f);
+            }
+        }
+
+        private SceneObject Bone(string name, SceneObject? parent, Vector3 world, Action<SceneObject> shape, float mass)
+        {
+            var o = _f.Scene.CreateObject(name, parent);
+            o.Transform.Position = world;
+            shape(o);
+            var rb = o.AddComponent<RigidBody>();
+            rb.Mass = mass;
+            rb.IsKinematic = true;
+            rb.AngularDrag = 0.5f;
+            Bodies.Add(rb);
+            return o;
+        }
+
+        private static void Box(SceneObject o, Vector3 size) => o.AddComponent<BoxCollider>().Size = size;
+
+        private static void Capsule(SceneObject o, float r, float h)
+        {
+            var c = o.AddComponent<CapsuleCollider>();
+            c.Radius = r;
+            c.Height = h;
+        }
+
+        private void Socket(SceneObject bone, SceneObject parent, Vector3 anchor, float swing, float twist)
+        {
+            var j = bone.AddComponent<BallSocketJoint>();
+            j.ConnectedBody = parent.GetComponent<RigidBody>();
+            j.Anchor = anchor;
+            j.Axis = Vector3.UnitY;
+            j.SwingLimit = swing;
+            j.TwistMin = -twist;
+            j.TwistMax = twist;
+            Joints.Add(j);
+        }
+
+        private void Hinge(SceneObject bone, SceneObject parent, Vector3 anchor, float min, float max)
+        {
+            var j = bone.AddComponent<HingeJoint>();
+            j.ConnectedBody = parent.GetComponent<RigidBody>();
+            j.Anchor = anchor;
+            j.Axis = Vector3.UnitX;
+            j.MinAngle = min;
+            j.MaxAngle = max;
+            Joints.Add(j);
+        }
+
+        public void GoLimp()
+        {
+            foreach (var b in Bodies) b.IsKinematic = false;
+        }
+
+        public float WorstSeparation => Joints.Max(j => j.Separation);
+        public float LowestY => Bodies.Min(b => b.Transform.Position.Y);
+        public float FastestSpeed => Bodies.Max(b => b.Velocity.Length());
+        public bool AllAsleep => Bodies.All(b => b.IsSleeping);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_kinematic_ragdoll_set_dynamic_falls_comes_to_rest_and_sleeps_with_its_joints_held(bool hitchMidFall)
+    {
+        var f = new PhysicsFixture();
+        f.Floor();
+        var doll = new Ragdoll(f, Vector3.Zero);
+        // Animated while kinematic: the whole rig walks forward with its root.
+        for (int i = 0; i < 30; i++)
+        {
+            doll.Root.Transform.Position += new Vector3(0f, 0f, 1.5f / 60f);
+            f.Step();
+        }
+        Assert.All(doll.Joints, j => Assert.True(j.IsConnected));
+        Assert.InRange(doll.Root.Transform.Position.Z, 0.74f, 0.76f);
+        Assert.All(doll.Bodies, b => Assert.False(b.IsSleeping));
+        // Animated bones carry their bodies with them.
+        Assert.All(doll.Bodies, b => Assert.True(Vector3.Distance(b.Position, b.Transform.Position) < 0.03f, $"{b.Name} lags"));
+
+        doll.GoLimp();
+        float fastest = 0f, worst = 0f;
+        for (int frame = 0; frame < 60 * 8; frame++)
+        {
+            f.FrameTime = hitchMidFall && frame == 15 ? 1f / 3f : 1f / 60f;
+            f.Step();
+            fastest = MathF.Max(fastest, doll.FastestSpeed);
+            worst = MathF.Max(worst, doll.WorstSeparation);
+            Assert.True(doll.LowestY > -0.05f, $"frame {frame}: a bone sank to {doll.LowestY}");
+        }
+        Assert.True(doll.AllAsleep, "the ragdoll did not go to sleep: " + string.Join("; ", doll.Bodies.Select(b => $"{b.Name} sleep={b.IsSleeping} p={b.Transform.Position} v={b.Velocity.Length():F3} w={b.AngularVelocity.Length():F3} kin={b.IsKinematic}")));
+        Assert.True(worst < 0.1f, $"a joint came apart by {worst}");
+        Assert.True(doll.WorstSeparation < 0.02f, $"joints at rest are apart by {doll.WorstSeparation}");
+        Assert.True(fastest < 12f, $"something flew at {fastest} m/s");
+        // It fell over where it stood and lies on the floor, and its transforms match the bodies.
+        foreach (var b in doll.Bodies)
+        {
+            Assert.InRange(b.Transform.Position.Y, -0.01f, 0.6f);
+            Assert.True(Vector3.Distance(b.Transform.Position, new Vector3(0f, 0f, 0.75f)) < 2.5f, $"{b.Name} at {b.Transform.Position}");
+            Assert.True(Vector3.Distance(b.Transform.Position, b.Position) < 1e-3f);
+        }
+        // Still connected through the hierarchy: parents did not drift from children.
+        Assert.All(doll.Joints, j => Assert.True(j.IsConnected));
+    }
+
+    [Fact]
+    public void A_ball_socket_keeps_swing_inside_its_cone_and_twist_inside_its_range()
+    {
+        var f = new PhysicsFixture();
+        f.World.Gravity = Vector3.Zero;
+        var top = f.Box("Shoulder", new Vector3(0f, 3f, 0f), new Vector3(0.2f));
+        var topBody = PhysicsFixture.Body(top, kinematic: true);
+        var arm = f.Box("Arm", new Vector3(0f, 2.5f, 0f), new Vector3(0.1f, 0.8f, 0.1f));
+        var armBody = PhysicsFixture.Body(arm);
+        var socket = arm.SceneObject.AddComponent<BallSocketJoint>();
+        socket.ConnectedBody = topBody;
+        socket.Anchor = new Vector3(0f, 0.5f, 0f);
+        socket.Axis = Vector3.UnitY;
+        socket.SwingLimit = 30f;
+        socket.TwistMin = -20f;
+        socket.TwistMax = 20f;
+        f.Step();
+        // Swing it hard sideways and spin it about its length.
+        armBody.AngularVelocity = new Vector3(0f, 6f, 8f);
+        float maxSwing = 0f, maxTwist = 0f;
+        for (int i = 0; i < 180; i++)
+        {
+            f.Step();
+            var q = arm.Transform.Rotation;
+            var along = Vector3.Transform(Vector3.UnitY, q);
+            maxSwing = MathF.Max(maxSwing, MathF.Acos(Math.Clamp(along.Y, -1f, 1f)) * 180f / MathF.PI);
+            // The twist about the arm's own axis: undo the swing, what is left turns about y.
+            var swing = Turncoat.Engine.Mathx.Rotations.FromToRotation(Vector3.UnitY, along);
+            var twist = Quaternion.Inverse(swing) * q;
+            maxTwist = MathF.Max(maxTwist, MathF.Abs(2f * MathF.Atan2(twist.Y, twist.W) * 180f / MathF.PI));
+            Assert.True(socket.Separation < 0.05f);
+        }
+        Assert.InRange(maxSwing, 20f, 34f);
+        Assert.InRange(maxTwist, 10f, 25f);
+    }
+
+    [Fact]
+    public void Hinge_limits_hold_a_knee_within_its_range()
+    {
+        var f = new PhysicsFixture();
+        var thigh = f.Box("Thigh", new Vector3(0f, 2f, 0f), new Vector3(0.1f, 0.4f, 0.1f));
+        var thighBody = PhysicsFixture.Body(thigh, kinematic: true);
+        var shin = f.Box("Shin", new Vector3(0f, 1.6f, 0f), new Vector3(0.1f, 0.4f, 0.1f));
+        PhysicsFixture.Body(shin);
+        var knee = shin.SceneObject.AddComponent<HingeJoint>();
+        knee.ConnectedBody = thighBody;
+        knee.Anchor = new Vector3(0f, 0.2f, 0f);
+        knee.Axis = Vector3.UnitX;
+        knee.MinAngle = -90f;
+        knee.MaxAngle = 0f;
+        // Kick the shin forward (+z), the way a knee does not bend: it must stop near straight.
+        shin.SceneObject.GetComponent<RigidBody>()!.AddImpulse(new Vector3(0f, 0f, 2f), shin.Transform.Position - new Vector3(0f, 0.2f, 0f));
+        float mostForward = 0f;
+        for (int i = 0; i < 120; i++)
+        {
+            f.Step();
+            var down = Vector3.Transform(-Vector3.UnitY, shin.Transform.Rotation);
+            mostForward = MathF.Max(mostForward, down.Z);
+            Assert.True(knee.Separation < 0.05f);
+        }
+        Assert.True(mostForward < 0.35f, $"the knee bent the wrong way: {mostForward}");
+        var hang = Vector3.Transform(-Vector3.UnitY, shin.Transform.Rotation);
+        Assert.True(hang.Y < -0.95f, "it swings back down");
+    }
+
+    [Fact]
+    public void A_joint_is_remade_when_its_body_comes_back_and_released_with_it()
+    {
+        var f = new PhysicsFixture();
+        var top = f.Box("Top", new Vector3(0f, 3f, 0f), new Vector3(0.2f));
+        var topBody = PhysicsFixture.Body(top, kinematic: true);
+        var weight = f.Sphere("Weight", new Vector3(0f, 2f, 0f), 0.1f);
+        PhysicsFixture.Body(weight);
+        var rope = weight.SceneObject.AddComponent<BallSocketJoint>();
+        rope.ConnectedBody = topBody;
+        rope.Anchor = new Vector3(0f, 1f, 0f);
+        rope.UseLimits = false;
+        f.Run(1f);
+        Assert.True(rope.IsConnected);
+        Assert.InRange(weight.Transform.Position.Y, 1.95f, 2.05f); // hangs
+
+        top.SceneObject.SetActive(false);
+        Assert.False(rope.IsConnected);
+        f.Run(0.5f);
+        Assert.True(weight.Transform.Position.Y < 1f, "falls once the top is gone");
+
+        weight.Transform.Position = new Vector3(0f, 2f, 0f);
+        top.SceneObject.SetActive(true);
+        f.Run(1f);
+        Assert.True(rope.IsConnected);
+        Assert.InRange(weight.Transform.Position.Y, 1.95f, 2.05f);
+
+        top.SceneObject.Destroy();
+        Assert.False(rope.IsConnected);
+        rope.Destroy();
+        f.Run(0.2f);
+    }
+}
