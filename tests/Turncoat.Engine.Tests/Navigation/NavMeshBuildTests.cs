@@ -7,8 +7,8 @@ namespace Turncoat.Engine.Tests.Navigation;
 public class NavMeshBuildTests
 {
     private const float Radius = 0.5f;
-    // Sampling the path every centimetre can land a hair short of the true nearest point.
-    private const float Tolerance = 0.011f;
+    // Corners sit a millimetre inside region edges at most; floats do the rest.
+    private const float Tolerance = 2e-3f;
 
     [Theory]
     [InlineData(0.25f)]
