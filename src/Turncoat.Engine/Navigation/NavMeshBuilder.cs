@@ -16,6 +16,9 @@ public sealed class NavMeshBuildStats
     public int Samples { get; internal set; }
     public int GridWidth { get; internal set; }
     public int GridRows { get; internal set; }
+    /// <summary>Stretches of a row with one set of faces over them, and how many were the same as on the row before.</summary>
+    public int Intervals { get; internal set; }
+    public int ReusedIntervals { get; internal set; }
     public int WalkableRuns { get; internal set; }
     public int ErodedRuns { get; internal set; }
     public int Regions { get; internal set; }
@@ -134,6 +137,8 @@ public sealed class NavMeshBuilder
 
         BuildRuns(settings);
         stats.WalkableRuns = _runCount;
+        stats.Intervals = _intervals;
+        stats.ReusedIntervals = _reused;
         long t2 = Stopwatch.GetTimestamp();
 
         var eroded = Erode(settings);
@@ -597,6 +602,7 @@ public sealed class NavMeshBuilder
 
     private int[] _rowItems = [];
     private int[] _head = [];
+    private int[] _endHead = [], _endNext = [], _activeAt = [];
     private int[] _next = [];
     private ulong[] _bits = [];
     private int[] _active = new int[64];
@@ -606,7 +612,7 @@ public sealed class NavMeshBuilder
     private float[] _layerY = new float[32], _layerCeil = new float[32];
     private int[] _open = new int[32], _openNext = new int[32];
 
-    public long Intervals, ActiveSum, Reused;
+    private int _intervals, _reused;
     private ulong[] _itemHash = [];
     // The intervals of the row before and of this row, with the layers found for each.
     private int[] _prevStart = new int[64], _prevEnd = new int[64], _prevLayer0 = new int[64], _prevLayerCount = new int[64];
@@ -617,7 +623,7 @@ public sealed class NavMeshBuilder
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void BuildRuns(NavMeshBuildSettings s)
     {
-        Intervals = ActiveSum = Reused = 0;
+        _intervals = _reused = 0;
         // Items by row (counting sort).
         if (_rowItems.Length < _h + 1) _rowItems = new int[_h + 1];
         Array.Clear(_rowItems, 0, _h + 1);
@@ -627,7 +633,8 @@ public sealed class NavMeshBuilder
         if (_next.Length < _itemCount) _next = new int[Math.Max(_itemCount, 1024)];
         {
             // Laid out row by row, so that each row's items sit together in memory.
-            var fill = new int[_h];
+            var fill = Scratch(ref _sFill, _h);
+            Array.Clear(fill, 0, _h);
             for (int i = 0; i < _itemCount; i++)
             {
                 int r = _itemRow[i];
@@ -644,11 +651,20 @@ public sealed class NavMeshBuilder
             _itemHash[i] = h;
         }
         int prevCount = 0;
-        if (_head.Length < _w + 1) _head = new int[_w + 1];
+        if (_head.Length < _w + 1) { _head = new int[_w + 1]; _endHead = new int[_w + 1]; }
         Array.Fill(_head, -1, 0, _w + 1);
+        Array.Fill(_endHead, -1, 0, _w + 1);
+        if (_endNext.Length < _itemCount) { _endNext = new int[_next.Length]; _activeAt = new int[_next.Length]; }
+        // At most every item of the busiest row is active at once.
+        int busiest = 0;
+        for (int r = 0; r < _h; r++) busiest = Math.Max(busiest, _rowItems[r + 1] - _rowItems[r]);
+        if (_active.Length < busiest) _active = new int[busiest];
+        var head = _head; var next = _next; var endHead = _endHead; var endNext = _endNext;
+        var active = _active; var activeAt = _activeAt; var hash = _itemHash;
         int words = (_w + 1 + 63) >> 6;
         if (_bits.Length < words) _bits = new ulong[words];
         Array.Clear(_bits, 0, words);
+        var bits = _bits;
 
         if (_rowStart.Length < _h + 1) _rowStart = new int[_h + 1];
         _runCount = 0;
@@ -663,14 +679,15 @@ public sealed class NavMeshBuilder
             ulong sig = 0;
             int sloped = 0;
             int minWord = int.MaxValue, maxWord = -1;
-            for (int k = from; k < to; k++)
+            for (int i = from; i < to; i++)
             {
-                int i = k;
                 int x0 = items[i].X0, x1 = items[i].X1 + 1;
-                _next[i] = _head[x0];
-                _head[x0] = i;
-                _bits[x0 >> 6] |= 1ul << (x0 & 63);
-                _bits[x1 >> 6] |= 1ul << (x1 & 63);
+                next[i] = head[x0];
+                head[x0] = i;
+                endNext[i] = endHead[x1];
+                endHead[x1] = i;
+                bits[x0 >> 6] |= 1ul << (x0 & 63);
+                bits[x1 >> 6] |= 1ul << (x1 & 63);
                 minWord = Math.Min(minWord, x0 >> 6);
                 maxWord = Math.Max(maxWord, x1 >> 6);
             }
@@ -681,32 +698,29 @@ public sealed class NavMeshBuilder
             {
                 int nb = NextBit(minWord, maxWord, b);
                 // Drop items that ended, take in the ones that start here.
-                int w = 0;
-                for (int a = 0; a < nActive; a++)
+                for (int i = endHead[b]; i >= 0; i = endNext[i])
                 {
-                    int i = _active[a];
-                    if (items[i].X1 >= b) _active[w++] = i;
-                    else
-                    {
-                        sig -= _itemHash[i];
-                        if (items[i].Kind < KindBlocker && items[i].Dy != 0f) sloped--;
-                    }
+                    int at = activeAt[i];
+                    int moved = active[--nActive];
+                    active[at] = moved;
+                    activeAt[moved] = at;
+                    sig -= hash[i];
+                    if (items[i].Kind < KindBlocker && items[i].Dy != 0f) sloped--;
                 }
-                nActive = w;
-                for (int i = b < _head.Length ? _head[b] : -1; i >= 0; i = _next[i])
+                endHead[b] = -1;
+                for (int i = head[b]; i >= 0; i = next[i])
                 {
-                    if (nActive == _active.Length) Grow(ref _active);
-                    _active[nActive++] = i;
-                    sig += _itemHash[i];
+                    activeAt[i] = nActive;
+                    active[nActive++] = i;
+                    sig += hash[i];
                     if (items[i].Kind < KindBlocker && items[i].Dy != 0f) sloped++;
                 }
-                if (b < _head.Length) _head[b] = -1;
+                head[b] = -1;
 
                 if (nActive > 0 && b < _w)
                 {
                     int end = (nb < 0 ? _w : nb) - 1;
-                    Intervals++;
-                    ActiveSum += nActive;
+                    _intervals++;
                     if (sloped == 0)
                     {
                         // The same faces over the same cells as on the row before give the same layers.
@@ -718,7 +732,7 @@ public sealed class NavMeshBuilder
                             int l0 = _prevLayer0[pi];
                             if (_layerY.Length < layers) { _layerY = new float[layers * 2]; _layerCeil = new float[layers * 2]; }
                             for (int l = 0; l < layers; l++) { _layerY[l] = _prevY[l0 + l]; _layerCeil[l] = _prevCeil[l0 + l]; }
-                            Reused++;
+                            _reused++;
                         }
                         else layers = Evaluate(nActive, b, height, climb);
                         if (curCount == _curStart.Length)
@@ -744,7 +758,7 @@ public sealed class NavMeshBuilder
                 }
                 b = nb;
             }
-            for (int wd = minWord; wd <= maxWord; wd++) _bits[wd] = 0;
+            for (int wd = minWord; wd <= maxWord; wd++) bits[wd] = 0;
             (_prevStart, _curStart) = (_curStart, _prevStart);
             (_prevEnd, _curEnd) = (_curEnd, _prevEnd);
             (_prevSig, _curSig) = (_curSig, _prevSig);
@@ -950,6 +964,18 @@ public sealed class NavMeshBuilder
         }
     }
 
+    private int[] _sFill = [], _sParent = [], _sPrefMax = [], _sComp = [], _sSorted = [], _sHStart = [], _sHComp = [], _sHX0 = [], _sHX1 = [];
+    private long[] _sKeys = [];
+    private float[] _sCeil = [];
+    private readonly RunList _eroded = new();
+
+    /// <summary>A scratch array of at least n items, kept between builds (its contents are left as they were).</summary>
+    private static T[] Scratch<T>(ref T[] field, int n)
+    {
+        if (field.Length < n) field = new T[Math.Max(n, field.Length * 3 / 2)];
+        return field;
+    }
+
     private sealed class RunList
     {
         public int Count;
@@ -975,27 +1001,38 @@ public sealed class NavMeshBuilder
     private RunList Erode(NavMeshBuildSettings s)
     {
         int n = _runCount;
-        var parent = new int[n];
+        var parent = Scratch(ref _sParent, n);
         for (int i = 0; i < n; i++) parent[i] = i;
-        var prefMax = new int[n];
+        var prefMax = Scratch(ref _sPrefMax, n);
         PrefixMax(_h, _rowStart, _runX1, prefMax);
         Connect(_h, _rowStart, _runX0, _runX1, _runY, _runCeil, prefMax, parent, s.MaxClimb, s.AgentHeight);
-        var comp = new int[n];
+        var comp = Scratch(ref _sComp, n);
         for (int i = 0; i < n; i++) comp[i] = Find(parent, i);
 
         int k = s.AgentRadius <= 0f ? 0 : (int)MathF.Ceiling(s.AgentRadius / _cs - 1e-3f);
 
         // Runs of each row ordered by (surface, first cell): runs of one surface on one row never overlap.
-        var sorted = new int[n];
-        var keys = new long[n];
+        var sorted = Scratch(ref _sSorted, n);
+        var keys = Scratch(ref _sKeys, n);
         for (int i = 0; i < n; i++) { sorted[i] = i; keys[i] = ((long)comp[i] << 32) | (uint)_runX0[i]; }
         for (int r = 0; r < _h; r++)
         {
-            int a = _rowStart[r], len = _rowStart[r + 1] - a;
-            if (len > 1) keys.AsSpan(a, len).Sort(sorted.AsSpan(a, len));
+            // Insertion sort: the runs come in order of first cell, so little moves.
+            int a = _rowStart[r], e = _rowStart[r + 1];
+            for (int i = a + 1; i < e; i++)
+            {
+                long key = keys[i];
+                int val = sorted[i];
+                int j = i;
+                while (j > a && keys[j - 1] > key) { keys[j] = keys[j - 1]; sorted[j] = sorted[j - 1]; j--; }
+                keys[j] = key;
+                sorted[j] = val;
+            }
         }
 
-        var result = new RunList { RowStart = new int[_h + 1] };
+        var result = _eroded;
+        result.Count = 0;
+        if (result.RowStart.Length < _h + 1) result.RowStart = new int[_h + 1];
         if (k == 0)
         {
             for (int r = 0; r < _h; r++)
@@ -1009,10 +1046,10 @@ public sealed class NavMeshBuilder
         }
 
         // Each surface's runs on a row, joined where they touch and shrunk by k at both ends.
-        var hStart = new int[_h + 1];
-        var hComp = new int[n];
-        var hX0 = new int[n];
-        var hX1 = new int[n];
+        var hStart = Scratch(ref _sHStart, _h + 1);
+        var hComp = Scratch(ref _sHComp, n);
+        var hX0 = Scratch(ref _sHX0, n);
+        var hX1 = Scratch(ref _sHX1, n);
         int hn = 0;
         for (int r = 0; r < _h; r++)
         {
@@ -1048,9 +1085,7 @@ public sealed class NavMeshBuilder
             if (hs == he) continue;
             int cn = he - hs;
             if (curC.Length < cn) { curC = new int[cn * 2]; curA = new int[cn * 2]; curB = new int[cn * 2]; nxtC = new int[cn * 2]; nxtA = new int[cn * 2]; nxtB = new int[cn * 2]; }
-            Array.Copy(hComp, hs, curC, 0, cn);
-            Array.Copy(hX0, hs, curA, 0, cn);
-            Array.Copy(hX1, hs, curB, 0, cn);
+            for (int q = 0; q < cn; q++) { curC[q] = hComp[hs + q]; curA[q] = hX0[hs + q]; curB[q] = hX1[hs + q]; }
             for (int dy = -k; dy <= k && cn > 0; dy++)
             {
                 if (dy == 0) continue;
@@ -1072,7 +1107,6 @@ public sealed class NavMeshBuilder
                 (curC, nxtC) = (nxtC, curC);
                 (curA, nxtA) = (nxtA, curA);
                 (curB, nxtB) = (nxtB, curB);
-                if (curC.Length < nxtC.Length) { Array.Resize(ref curC, nxtC.Length); Array.Resize(ref curA, nxtC.Length); Array.Resize(ref curB, nxtC.Length); }
                 cn = m;
             }
             // What is left, cut back to the row's own runs (which carry the heights).
@@ -1119,17 +1153,18 @@ public sealed class NavMeshBuilder
     {
         int n = e.Count;
         float climb = s.MaxClimb, height = s.AgentHeight;
-        var prefMax = new int[n];
+        var prefMax = Scratch(ref _sPrefMax, n);
         PrefixMax(_h, e.RowStart, e.X1, prefMax);
-        var parent = new int[n];
+        var parent = Scratch(ref _sParent, n);
         for (int i = 0; i < n; i++) parent[i] = i;
         Connect(_h, e.RowStart, e.X0, e.X1, e.Y, e.Ceil, prefMax, parent, climb, height);
 
         // Island areas; runs of islands under the smallest area are dropped.
-        var cells = new long[n];
+        var cells = Scratch(ref _sKeys, n);
+        Array.Clear(cells, 0, n);
         for (int i = 0; i < n; i++) cells[Find(parent, i)] += e.X1[i] - e.X0[i] + 1;
         double minCells = s.MinIslandArea / (_cs * (double)_cs);
-        var islandOf = new int[n];
+        var islandOf = Scratch(ref _sComp, n);
         Array.Fill(islandOf, -1);
         int islands = 0;
         var islandArea = new List<float>();
@@ -1156,8 +1191,8 @@ public sealed class NavMeshBuilder
         int kept = 0;
         for (int i = 0; i < n; i++) if (islandOf[i] >= 0) kept++;
         var rowStart = new int[_h + 1];
-        var x0 = new int[kept]; var x1 = new int[kept]; var y = new float[kept]; var ceil = new float[kept];
-        var isl = new int[kept];
+        var x0 = new int[kept]; var x1 = new int[kept]; var y = new float[kept]; var ceil = Scratch(ref _sCeil, kept);
+        var isl = Scratch(ref _sSorted, kept);
         int w = 0;
         for (int r = 0; r < _h; r++)
         {
