@@ -230,12 +230,17 @@ public sealed class NavigationAgent : Behaviour
         _arrived = false;
     }
 
+    /// <summary>
+    /// An object switched off stops its agent; switched on again, the agent stands where the object now is
+    /// and plans again to its destination (distance culling switches whole objects off and on, and must not
+    /// make the game's characters forget where they were going).
+    /// </summary>
     protected internal override void OnActiveChanged(bool active)
     {
         base.OnActiveChanged(active);
         _velocity = Vector3.Zero;
         _pathSpeed = 0f;
-        if (active && Started) ResetAndPlace();
+        if (active && Started) _placed = false;
     }
 
     protected internal override void Start() => EnsurePlaced();
