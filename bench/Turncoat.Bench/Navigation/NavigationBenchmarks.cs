@@ -13,10 +13,15 @@ public class NavMeshBuildBenchmarks
     [Params(250, 1000)]
     public int Tiles { get; set; }
 
+    /// <summary>The default cell (0.25) and a coarser one that builds about twice as fast.</summary>
+    [Params(0.25f, 0.5f)]
+    public float CellSize { get; set; }
+
     [GlobalSetup]
     public void Setup()
     {
         _level = new NavBenchLevel(Tiles);
+        _level.Surface.CellSize = CellSize;
         _level.Surface.BuildNavMesh();
     }
 

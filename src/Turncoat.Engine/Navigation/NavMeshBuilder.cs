@@ -46,7 +46,10 @@ public sealed class NavMeshBuildStats
 /// ground when its face is no steeper than the slope limit and the gap above it is at least the agent's
 /// height. Upright faces (walls seen edge-on, thin panels) block every cell their footprint touches over
 /// their height, so walls thinner than a cell still block, and standing ground next to a wall never
-/// reaches under it. The result is rows of runs: cells side by side at one height.
+/// reaches under it. Boxes standing upright (the usual floor, wall, ceiling and crate blocks, turned about
+/// y or not) take a shortcut with the same result: one solid per row over the cells whose centres they
+/// cover, and blocks on the cells they only touch. The result is rows of runs: cells side by side at one
+/// height. A row reuses what the row before found wherever the same faces lie over the same cells.
 /// </para>
 /// <para>
 /// Runs that meet (next to each other, heights within the climb, headroom shared) are joined into
@@ -56,8 +59,12 @@ public sealed class NavMeshBuildStats
 /// consecutive rows. Rectangles that share an edge get a portal. Every stage goes over rows of runs, not
 /// cells, so the time grows with the number of faces and rows, not with the area.
 /// </para>
+/// <para>
+/// Closed meshes are read as solids: a closed mesh round the whole level (a sky dome) leaves nothing
+/// walkable inside it, so keep such things on layers outside the surface's mask.
+/// </para>
 /// </summary>
-public sealed class NavMeshBuilder
+internal sealed class NavMeshBuilder
 {
     private const byte KindDown = 0, KindUpWalkable = 1, KindUpSteep = 2, KindBlocker = 3, KindSolid = 4;
     private const float Eps = 1e-4f;
@@ -85,7 +92,7 @@ public sealed class NavMeshBuilder
     private Vector3[] _world = new Vector3[64];
 
     // Grid.
-    private float _ox, _oz, _cs;
+    private float _ox, _oz, _cs, _agentHeight;
     private int _w, _h;
 
     // Walkable runs before erosion.
@@ -110,6 +117,7 @@ public sealed class NavMeshBuilder
         settings.Validate();
         var total = Stopwatch.StartNew();
         _cs = settings.CellSize;
+        _agentHeight = settings.AgentHeight;
         stats.Sources = sources.Count;
 
         if (!ComputeGrid(sources))
@@ -376,6 +384,9 @@ public sealed class NavMeshBuilder
         var hi = mesh.BoundsMax;
         float y0 = Vector3.Transform(lo, m).Y, y1 = Vector3.Transform(new Vector3(lo.X, hi.Y, lo.Z), m).Y;
         float ymin = MathF.Min(y0, y1), ymax = MathF.Max(y0, y1);
+        // A box taller than the agent blocks the cells it only touches as well as a solid would (no one
+        // stands under it, and a hair more of its top changes nothing), so it makes one item per row.
+        bool tall = ymax - ymin >= _agentHeight;
         Span<float> gx = stackalloc float[4];
         Span<float> gz = stackalloc float[4];
         Span<Vector3> corners = [new(lo.X, lo.Y, lo.Z), new(hi.X, lo.Y, lo.Z), new(hi.X, lo.Y, hi.Z), new(lo.X, lo.Y, hi.Z)];
@@ -400,6 +411,7 @@ public sealed class NavMeshBuilder
             int rc0 = (int)MathF.Ceiling(zmin - 0.5f), rc1 = (int)MathF.Ceiling(zmax - 0.5f) - 1;
             for (int r = r0; r <= r1; r++)
             {
+                if (tall) { AddItem(r, f0, f1, ymin, ymax, KindSolid); continue; }
                 if (c0 > c1 || r < rc0 || r > rc1)
                 {
                     AddItem(r, f0, f1, ymin, ymax, KindBlocker);
@@ -433,6 +445,7 @@ public sealed class NavMeshBuilder
             if (fl > fr) continue;
             int f0 = Math.Max(0, (int)MathF.Floor(fl + Eps)), f1 = Math.Min(_w - 1, (int)MathF.Floor(fr - Eps));
             if (f1 < f0) continue;
+            if (tall) { AddItem(r, f0, f1, ymin, ymax, KindSolid); continue; }
             // Cells whose centres it covers.
             float zc = r + 0.5f;
             float xa = float.MaxValue, xb = float.MinValue;
@@ -615,10 +628,19 @@ public sealed class NavMeshBuilder
     private int _intervals, _reused;
     private ulong[] _itemHash = [];
     // The intervals of the row before and of this row, with the layers found for each.
-    private int[] _prevStart = new int[64], _prevEnd = new int[64], _prevLayer0 = new int[64], _prevLayerCount = new int[64];
-    private int[] _curStart = new int[64], _curEnd = new int[64], _curLayer0 = new int[64], _curLayerCount = new int[64];
-    private ulong[] _prevSig = new ulong[64], _curSig = new ulong[64];
-    private float[] _prevY = new float[64], _prevCeil = new float[64], _curY = new float[64], _curCeil = new float[64];
+    private Interval[] _prevIntervals = new Interval[64], _curIntervals = new Interval[64];
+    private Layer[] _prevLayers = new Layer[64], _curLayers = new Layer[64];
+
+    private struct Interval
+    {
+        public int Start, End, Layer0, LayerCount;
+        public ulong Sig;
+    }
+
+    private struct Layer
+    {
+        public float Y, Ceil;
+    }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void BuildRuns(NavMeshBuildSettings s)
@@ -676,6 +698,11 @@ public sealed class NavMeshBuilder
             int from = _rowItems[r], to = _rowItems[r + 1];
             if (from == to) { prevCount = 0; continue; }
             int curCount = 0, curLayers = 0, pi = 0;
+            // A row has at most twice as many intervals as items.
+            if (_curIntervals.Length < 2 * (to - from) + 2) _curIntervals = new Interval[4 * (to - from) + 4];
+            var cur = _curIntervals;
+            var prev = _prevIntervals;
+            var prevLayers = _prevLayers;
             ulong sig = 0;
             int sloped = 0;
             int minWord = int.MaxValue, maxWord = -1;
@@ -724,27 +751,23 @@ public sealed class NavMeshBuilder
                     if (sloped == 0)
                     {
                         // The same faces over the same cells as on the row before give the same layers.
-                        while (pi < prevCount && _prevStart[pi] < b) pi++;
+                        while (pi < prevCount && prev[pi].Start < b) pi++;
                         int layers;
-                        if (pi < prevCount && _prevStart[pi] == b && _prevEnd[pi] == end && _prevSig[pi] == sig)
+                        if (pi < prevCount && prev[pi].Start == b && prev[pi].End == end && prev[pi].Sig == sig)
                         {
-                            layers = _prevLayerCount[pi];
-                            int l0 = _prevLayer0[pi];
+                            layers = prev[pi].LayerCount;
+                            int l0 = prev[pi].Layer0;
                             if (_layerY.Length < layers) { _layerY = new float[layers * 2]; _layerCeil = new float[layers * 2]; }
-                            for (int l = 0; l < layers; l++) { _layerY[l] = _prevY[l0 + l]; _layerCeil[l] = _prevCeil[l0 + l]; }
+                            for (int l = 0; l < layers; l++) { _layerY[l] = prevLayers[l0 + l].Y; _layerCeil[l] = prevLayers[l0 + l].Ceil; }
                             _reused++;
                         }
                         else layers = Evaluate(nActive, b, height, climb);
-                        if (curCount == _curStart.Length)
-                        {
-                            Grow(ref _curStart); Grow(ref _curEnd); Grow(ref _curSig); Grow(ref _curLayer0); Grow(ref _curLayerCount);
-                        }
-                        while (_curY.Length < curLayers + layers) { Grow(ref _curY); Grow(ref _curCeil); }
-                        _curStart[curCount] = b; _curEnd[curCount] = end; _curSig[curCount] = sig;
-                        _curLayer0[curCount] = curLayers; _curLayerCount[curCount] = layers;
-                        for (int l = 0; l < layers; l++) { _curY[curLayers + l] = _layerY[l]; _curCeil[curLayers + l] = _layerCeil[l]; }
+                        if (curLayers + layers > _curLayers.Length) { Array.Resize(ref _curLayers, (curLayers + layers) * 2); }
+                        var curL = _curLayers;
+                        ref var iv = ref cur[curCount++];
+                        iv.Start = b; iv.End = end; iv.Sig = sig; iv.Layer0 = curLayers; iv.LayerCount = layers;
+                        for (int l = 0; l < layers; l++) { curL[curLayers + l].Y = _layerY[l]; curL[curLayers + l].Ceil = _layerCeil[l]; }
                         curLayers += layers;
-                        curCount++;
                         Emit(layers, b, end, ref nOpen, ref openEnd);
                     }
                     else
@@ -759,19 +782,14 @@ public sealed class NavMeshBuilder
                 b = nb;
             }
             for (int wd = minWord; wd <= maxWord; wd++) bits[wd] = 0;
-            (_prevStart, _curStart) = (_curStart, _prevStart);
-            (_prevEnd, _curEnd) = (_curEnd, _prevEnd);
-            (_prevSig, _curSig) = (_curSig, _prevSig);
-            (_prevLayer0, _curLayer0) = (_curLayer0, _prevLayer0);
-            (_prevLayerCount, _curLayerCount) = (_curLayerCount, _prevLayerCount);
-            (_prevY, _curY) = (_curY, _prevY);
-            (_prevCeil, _curCeil) = (_curCeil, _prevCeil);
+            (_prevIntervals, _curIntervals) = (_curIntervals, _prevIntervals);
+            (_prevLayers, _curLayers) = (_curLayers, _prevLayers);
             prevCount = curCount;
         }
         _rowStart[_h] = _runCount;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private int NextBit(int minWord, int maxWord, int after)
     {
         int start = after + 1;
@@ -847,7 +865,7 @@ public sealed class NavMeshBuilder
     }
 
     /// <summary>Adds the layers of cells c0..c1 to the row, lengthening runs that end just before c0 at the same height.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void Emit(int layers, int c0, int c1, ref int nOpen, ref int openEnd)
     {
         int nNext = 0;
