@@ -27,7 +27,7 @@ public class NavMeshBuildTests
         Assert.True(path.Count >= 4, $"expected corners around the wall, got {path.Count} points");
         Assert.True(NavFixture.Clearance(path, wall) >= Radius - Tolerance, $"clearance {NavFixture.Clearance(path, wall)}");
         Assert.True(NavFixture.MeshClearance(f.Mesh, wall) >= Radius - Tolerance);
-        // The detour passes the wall's free end, beyond z = 3 by at least the radius.
+        // The way round passes the free end of the wall, beyond z = 3 by at least the radius.
         Assert.Contains(path.Corners, c => c.Z >= 3 + Radius - 1e-3f);
         Assert.All(path.Corners, c => Assert.Equal(0f, c.Y, 3));
         Assert.True(path.Length < 2 * 6.5f + 6 + 1f, $"a roundabout path: {path.Length}");
@@ -313,5 +313,21 @@ public class NavMeshBuildTests
         f.Room(0, 0, 4, 4);
         f.Surface.CellSize = cellSize;
         Assert.Throws<ArgumentOutOfRangeException>(() => f.Surface.BuildNavMesh());
+    }
+
+    [Fact]
+    public void Code_prepared_ahead_on_another_thread_builds_the_same_mesh()
+    {
+        var f = new NavFixture();
+        f.Room(-5, -5, 5, 5);
+        f.Wall(-0.25f, -5, 0.25f, 3);
+        var before = f.Build();
+        int regions = before.RegionCount, portals = before.PortalCount;
+
+        Task.Run(NavMesh.PrepareCode).Wait();
+        var after = f.Build();
+
+        Assert.Equal(regions, after.RegionCount);
+        Assert.Equal(portals, after.PortalCount);
     }
 }
