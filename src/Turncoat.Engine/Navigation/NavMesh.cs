@@ -67,6 +67,23 @@ public sealed class NavMesh : ISceneService
 
     internal NavMeshData Data => _d;
 
+    /// <summary>
+    /// Compiles the builder's and the queries' code ahead of the first build, which otherwise pays for it
+    /// (some tens of milliseconds). Safe to call from any thread, for instance once at start-up on a
+    /// worker thread; it touches no scene.
+    /// </summary>
+    public static void PrepareCode()
+    {
+        const System.Reflection.BindingFlags all = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Static
+            | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly;
+        foreach (var type in new[] { typeof(NavMeshBuilder), typeof(NavMesh), typeof(NavigationAgent), typeof(NavigationSystem) })
+            foreach (var m in type.GetMethods(all))
+            {
+                if (m.IsAbstract || m.ContainsGenericParameters) continue;
+                System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(m.MethodHandle);
+            }
+    }
+
     /// <summary>Builds the mesh from pieces of level geometry, replacing the old one.</summary>
     public void Build(IReadOnlyList<NavMeshSource> sources, NavMeshBuildSettings settings)
     {

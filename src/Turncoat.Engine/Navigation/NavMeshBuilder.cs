@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Turncoat.Engine.Rendering;
 
 namespace Turncoat.Engine.Navigation;
@@ -15,6 +16,9 @@ public sealed class NavMeshBuildStats
     public int Samples { get; internal set; }
     public int GridWidth { get; internal set; }
     public int GridRows { get; internal set; }
+    /// <summary>Stretches of a row with one set of faces over them, and how many were the same as on the row before.</summary>
+    public int Intervals { get; internal set; }
+    public int ReusedIntervals { get; internal set; }
     public int WalkableRuns { get; internal set; }
     public int ErodedRuns { get; internal set; }
     public int Regions { get; internal set; }
@@ -42,7 +46,10 @@ public sealed class NavMeshBuildStats
 /// ground when its face is no steeper than the slope limit and the gap above it is at least the agent's
 /// height. Upright faces (walls seen edge-on, thin panels) block every cell their footprint touches over
 /// their height, so walls thinner than a cell still block, and standing ground next to a wall never
-/// reaches under it. The result is rows of runs: cells side by side at one height.
+/// reaches under it. Boxes standing upright (the usual floor, wall, ceiling and crate blocks, turned about
+/// y or not) take a shortcut with the same result: one solid per row over the cells whose centres they
+/// cover, and blocks on the cells they only touch. The result is rows of runs: cells side by side at one
+/// height. A row reuses what the row before found wherever the same faces lie over the same cells.
 /// </para>
 /// <para>
 /// Runs that meet (next to each other, heights within the climb, headroom shared) are joined into
@@ -52,10 +59,14 @@ public sealed class NavMeshBuildStats
 /// consecutive rows. Rectangles that share an edge get a portal. Every stage goes over rows of runs, not
 /// cells, so the time grows with the number of faces and rows, not with the area.
 /// </para>
+/// <para>
+/// Closed meshes are read as solids: a closed mesh round the whole level (a sky dome) leaves nothing
+/// walkable inside it, so keep such things on layers outside the surface's mask.
+/// </para>
 /// </summary>
-public sealed class NavMeshBuilder
+internal sealed class NavMeshBuilder
 {
-    private const byte KindDown = 0, KindUpWalkable = 1, KindUpSteep = 2, KindBlocker = 3;
+    private const byte KindDown = 0, KindUpWalkable = 1, KindUpSteep = 2, KindBlocker = 3, KindSolid = 4;
     private const float Eps = 1e-4f;
     private const float RunHeightTolerance = 0.02f;
 
@@ -64,16 +75,24 @@ public sealed class NavMeshBuilder
     // Row samples ("items"): a run of cells on one row that one face covers.
     private int _itemCount;
     private int[] _itemRow = new int[1024];
-    private int[] _itemX0 = new int[1024];
-    private int[] _itemX1 = new int[1024];
-    private float[] _itemY = new float[1024];
-    private float[] _itemDy = new float[1024];
-    private byte[] _itemKind = new byte[1024];
+    private Item[] _items = new Item[1024];
+    private Item[] _sorted = [];
+
+    /// <summary>
+    /// Cells X0..X1 of a row that one face covers. For a sampled face, Y is the height at the centre of X0
+    /// and Dy the change per cell; for a blocker, Y and Dy are the bottom and top of the face.
+    /// </summary>
+    private struct Item
+    {
+        public int X0, X1;
+        public float Y, Dy;
+        public int Kind;
+    }
 
     private Vector3[] _world = new Vector3[64];
 
     // Grid.
-    private float _ox, _oz, _cs;
+    private float _ox, _oz, _cs, _agentHeight;
     private int _w, _h;
 
     // Walkable runs before erosion.
@@ -85,6 +104,8 @@ public sealed class NavMeshBuilder
     private sealed class MeshFaces
     {
         public int Version;
+        /// <summary>The mesh is exactly its bounding box (every corner used, nothing else).</summary>
+        public bool IsBox;
         public int Count;
         public int[] Start = [];
         public int[] Verts = [];
@@ -96,6 +117,7 @@ public sealed class NavMeshBuilder
         settings.Validate();
         var total = Stopwatch.StartNew();
         _cs = settings.CellSize;
+        _agentHeight = settings.AgentHeight;
         stats.Sources = sources.Count;
 
         if (!ComputeGrid(sources))
@@ -123,6 +145,8 @@ public sealed class NavMeshBuilder
 
         BuildRuns(settings);
         stats.WalkableRuns = _runCount;
+        stats.Intervals = _intervals;
+        stats.ReusedIntervals = _reused;
         long t2 = Stopwatch.GetTimestamp();
 
         var eroded = Erode(settings);
@@ -188,6 +212,7 @@ public sealed class NavMeshBuilder
         f ??= new MeshFaces();
         f.Version = mesh.Version;
         MergeQuads(mesh, f);
+        f.IsBox = IsBox(mesh);
         _faceCache[mesh] = f;
         return f;
     }
@@ -253,6 +278,34 @@ public sealed class NavMeshBuilder
         f.Verts = verts.ToArray();
     }
 
+    private static bool IsBox(Mesh mesh)
+    {
+        if (mesh.TriangleCount != 12) return false;
+        var lo = mesh.BoundsMin;
+        var hi = mesh.BoundsMax;
+        if (!(hi.X - lo.X > 0 && hi.Y - lo.Y > 0 && hi.Z - lo.Z > 0)) return false;
+        int corners = 0;
+        foreach (var p in mesh.Positions)
+        {
+            bool x = p.X == lo.X || p.X == hi.X, y = p.Y == lo.Y || p.Y == hi.Y, z = p.Z == lo.Z || p.Z == hi.Z;
+            if (!x || !y || !z) return false;
+            corners |= 1 << ((p.X == hi.X ? 1 : 0) | (p.Y == hi.Y ? 2 : 0) | (p.Z == hi.Z ? 4 : 0));
+        }
+        // Twelve triangles over the eight corners with outward winding make the six faces.
+        if (corners != 0xFF) return false;
+        var idx = mesh.Indices;
+        var c = (lo + hi) / 2;
+        for (int t = 0; t < 12; t++)
+        {
+            var a = mesh.Positions[idx[t * 3]];
+            var b = mesh.Positions[idx[t * 3 + 1]];
+            var d = mesh.Positions[idx[t * 3 + 2]];
+            var n = Vector3.Cross(b - a, d - a);
+            if (Vector3.Dot(n, a - c) <= 0) return false;
+        }
+        return true;
+    }
+
     private static bool Convex(Vector3[] pos, int[] poly, Vector3 n)
     {
         for (int i = 0; i < poly.Length; i++)
@@ -265,12 +318,18 @@ public sealed class NavMeshBuilder
         return true;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int Rasterise(NavMeshSource src, float cosSlope)
     {
         var mesh = src.Mesh;
         if (mesh.VertexCount == 0 || mesh.TriangleCount == 0) return 0;
         var faces = FacesOf(mesh);
         var m = src.LocalToWorld;
+        if (faces.IsBox && Upright(m))
+        {
+            RasteriseBox(mesh, m);
+            return 6;
+        }
         float flip = m.GetDeterminant() < 0 ? -1f : 1f;
         var pos = mesh.Positions;
         if (_world.Length < pos.Length) _world = new Vector3[Math.Max(pos.Length, _world.Length * 2)];
@@ -302,25 +361,149 @@ public sealed class NavMeshBuilder
         return faces.Count;
     }
 
+    /// <summary>True when the transform keeps vertical things vertical and level things level (a turn about y, any scale).</summary>
+    private static bool Upright(in Matrix4x4 m)
+    {
+        const float tol = 1e-5f;
+        float sx = MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13);
+        float sy = MathF.Sqrt(m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23);
+        float sz = MathF.Sqrt(m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33);
+        return MathF.Abs(m.M12) <= tol * sx && MathF.Abs(m.M32) <= tol * sz
+            && MathF.Abs(m.M21) <= tol * sy && MathF.Abs(m.M23) <= tol * sy
+            && MathF.Abs(m.M14) < 1e-6f && MathF.Abs(m.M24) < 1e-6f && MathF.Abs(m.M34) < 1e-6f;
+    }
+
+    /// <summary>
+    /// An upright box: one solid item per row for the cells whose centres its footprint covers, and
+    /// blockers for the cells its footprint only touches.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void RasteriseBox(Mesh mesh, in Matrix4x4 m)
+    {
+        var lo = mesh.BoundsMin;
+        var hi = mesh.BoundsMax;
+        float y0 = Vector3.Transform(lo, m).Y, y1 = Vector3.Transform(new Vector3(lo.X, hi.Y, lo.Z), m).Y;
+        float ymin = MathF.Min(y0, y1), ymax = MathF.Max(y0, y1);
+        // A box taller than the agent blocks the cells it only touches as well as a solid would (no one
+        // stands under it, and a hair more of its top changes nothing), so it makes one item per row.
+        bool tall = ymax - ymin >= _agentHeight;
+        Span<float> gx = stackalloc float[4];
+        Span<float> gz = stackalloc float[4];
+        Span<Vector3> corners = [new(lo.X, lo.Y, lo.Z), new(hi.X, lo.Y, lo.Z), new(hi.X, lo.Y, hi.Z), new(lo.X, lo.Y, hi.Z)];
+        float zmin = float.MaxValue, zmax = float.MinValue;
+        for (int k = 0; k < 4; k++)
+        {
+            var w = Vector3.Transform(corners[k], m);
+            gx[k] = (w.X - _ox) / _cs;
+            gz[k] = (w.Z - _oz) / _cs;
+            zmin = MathF.Min(zmin, gz[k]);
+            zmax = MathF.Max(zmax, gz[k]);
+        }
+        int r0 = Math.Max(0, (int)MathF.Floor(zmin + Eps));
+        int r1 = Math.Min(_h - 1, (int)MathF.Floor(zmax - Eps));
+        if (r1 < r0) { r0 = Math.Max(0, r1); r1 = Math.Min(_h - 1, r0); }
+        if (AxisAligned(gx, gz))
+        {
+            float xl = MathF.Min(MathF.Min(gx[0], gx[1]), gx[2]), xr = MathF.Max(MathF.Max(gx[0], gx[1]), gx[2]);
+            int f0 = Math.Max(0, (int)MathF.Floor(xl + Eps)), f1 = Math.Min(_w - 1, (int)MathF.Floor(xr - Eps));
+            if (f1 < f0) return;
+            int c0 = Math.Max(f0, (int)MathF.Ceiling(xl - 0.5f)), c1 = Math.Min(f1, (int)MathF.Ceiling(xr - 0.5f) - 1);
+            int rc0 = (int)MathF.Ceiling(zmin - 0.5f), rc1 = (int)MathF.Ceiling(zmax - 0.5f) - 1;
+            for (int r = r0; r <= r1; r++)
+            {
+                if (tall) { AddItem(r, f0, f1, ymin, ymax, KindSolid); continue; }
+                if (c0 > c1 || r < rc0 || r > rc1)
+                {
+                    AddItem(r, f0, f1, ymin, ymax, KindBlocker);
+                    continue;
+                }
+                AddItem(r, c0, c1, ymin, ymax, KindSolid);
+                if (f0 < c0) AddItem(r, f0, c0 - 1, ymin, ymax, KindBlocker);
+                if (c1 < f1) AddItem(r, c1 + 1, f1, ymin, ymax, KindBlocker);
+            }
+            return;
+        }
+        for (int r = r0; r <= r1; r++)
+        {
+            // Cells the footprint touches on this row (the part of it in the row's strip).
+            float sa = MathF.Max(zmin, r), sb = MathF.Min(zmax, r + 1);
+            float fl = float.MaxValue, fr = float.MinValue;
+            for (int k = 0; k < 4; k++)
+            {
+                int j = k == 3 ? 0 : k + 1;
+                float ax = gx[k], az = gz[k], bx = gx[j], bz = gz[j];
+                if (gz[k] >= sa && gz[k] <= sb) { fl = MathF.Min(fl, ax); fr = MathF.Max(fr, ax); }
+                if (az == bz) continue;
+                for (int e = 0; e < 2; e++)
+                {
+                    float zz = e == 0 ? sa : sb;
+                    if ((zz < az && zz < bz) || (zz > az && zz > bz)) continue;
+                    float x = ax + (zz - az) * (bx - ax) / (bz - az);
+                    fl = MathF.Min(fl, x); fr = MathF.Max(fr, x);
+                }
+            }
+            if (fl > fr) continue;
+            int f0 = Math.Max(0, (int)MathF.Floor(fl + Eps)), f1 = Math.Min(_w - 1, (int)MathF.Floor(fr - Eps));
+            if (f1 < f0) continue;
+            if (tall) { AddItem(r, f0, f1, ymin, ymax, KindSolid); continue; }
+            // Cells whose centres it covers.
+            float zc = r + 0.5f;
+            float xa = float.MaxValue, xb = float.MinValue;
+            for (int k = 0; k < 4; k++)
+            {
+                int j = k == 3 ? 0 : k + 1;
+                float ax = gx[k], az = gz[k], bx = gx[j], bz = gz[j];
+                if (az > bz || (az == bz && ax > bx)) { (ax, bx) = (bx, ax); (az, bz) = (bz, az); }
+                if (!(az <= zc && zc < bz)) continue;
+                float x = ax + (zc - az) * (bx - ax) / (bz - az);
+                if (x < xa) xa = x;
+                if (x > xb) xb = x;
+            }
+            int c0 = int.MaxValue, c1 = int.MinValue;
+            if (xa <= xb)
+            {
+                c0 = Math.Max(f0, (int)MathF.Ceiling(xa - 0.5f));
+                c1 = Math.Min(f1, (int)MathF.Ceiling(xb - 0.5f) - 1);
+            }
+            if (c0 > c1)
+            {
+                AddItem(r, f0, f1, ymin, ymax, KindBlocker);
+                continue;
+            }
+            AddItem(r, c0, c1, ymin, ymax, KindSolid);
+            if (f0 < c0) AddItem(r, f0, c0 - 1, ymin, ymax, KindBlocker);
+            if (c1 < f1) AddItem(r, c1 + 1, f1, ymin, ymax, KindBlocker);
+        }
+    }
+
+    private static bool AxisAligned(Span<float> gx, Span<float> gz)
+    {
+        // Corners in order round the rectangle: each edge runs along x or along z.
+        for (int k = 0; k < 4; k++)
+        {
+            int j = (k + 1) & 3;
+            if (gx[k] != gx[j] && gz[k] != gz[j]) return false;
+        }
+        return true;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void AddItem(int row, int x0, int x1, float y, float dy, byte kind)
     {
         if (_itemCount == _itemRow.Length)
         {
             int cap = _itemRow.Length * 2;
             Array.Resize(ref _itemRow, cap);
-            Array.Resize(ref _itemX0, cap);
-            Array.Resize(ref _itemX1, cap);
-            Array.Resize(ref _itemY, cap);
-            Array.Resize(ref _itemDy, cap);
-            Array.Resize(ref _itemKind, cap);
+            Array.Resize(ref _items, cap);
         }
         int i = _itemCount++;
         _itemRow[i] = row;
-        _itemX0[i] = x0;
-        _itemX1[i] = x1;
-        _itemY[i] = y;
-        _itemDy[i] = dy;
-        _itemKind[i] = kind;
+        ref var it = ref _items[i];
+        it.X0 = x0;
+        it.X1 = x1;
+        it.Y = y;
+        it.Dy = dy;
+        it.Kind = kind;
     }
 
     /// <summary>
@@ -328,6 +511,7 @@ public sealed class NavMeshBuilder
     /// by two faces belongs to exactly one of them (half-open spans on both axes, with every edge worked
     /// out from its end points in one fixed order), so a closed mesh gives exactly one sample per crossing.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void SampleFace(Span<Vector3> p, Vector3 n, byte kind)
     {
         int count = p.Length;
@@ -374,6 +558,7 @@ public sealed class NavMeshBuilder
     /// An upright face blocks every cell its footprint (a segment) passes through, over the face's height.
     /// A footprint lying exactly on a cell boundary blocks the cell behind the face (the solid side).
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void BlockUpright(Span<Vector3> p, Vector3 n)
     {
         float tx = -n.Z, tz = n.X;
@@ -414,6 +599,7 @@ public sealed class NavMeshBuilder
         return normal > 0 ? below : above;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void BlockRow(int row, float xl, float xr, float nx, float ymin, float ymax)
     {
         if ((uint)row >= (uint)_h) return;
@@ -427,9 +613,9 @@ public sealed class NavMeshBuilder
 
     // ------------------------------------------------------------------ standing ground per row
 
-    private int[] _order = [];
     private int[] _rowItems = [];
     private int[] _head = [];
+    private int[] _endHead = [], _endNext = [], _activeAt = [];
     private int[] _next = [];
     private ulong[] _bits = [];
     private int[] _active = new int[64];
@@ -439,28 +625,68 @@ public sealed class NavMeshBuilder
     private float[] _layerY = new float[32], _layerCeil = new float[32];
     private int[] _open = new int[32], _openNext = new int[32];
 
+    private int _intervals, _reused;
+    private ulong[] _itemHash = [];
+    // The intervals of the row before and of this row, with the layers found for each.
+    private Interval[] _prevIntervals = new Interval[64], _curIntervals = new Interval[64];
+    private Layer[] _prevLayers = new Layer[64], _curLayers = new Layer[64];
+
+    private struct Interval
+    {
+        public int Start, End, Layer0, LayerCount;
+        public ulong Sig;
+    }
+
+    private struct Layer
+    {
+        public float Y, Ceil;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void BuildRuns(NavMeshBuildSettings s)
     {
+        _intervals = _reused = 0;
         // Items by row (counting sort).
         if (_rowItems.Length < _h + 1) _rowItems = new int[_h + 1];
         Array.Clear(_rowItems, 0, _h + 1);
         for (int i = 0; i < _itemCount; i++) _rowItems[_itemRow[i] + 1]++;
         for (int r = 0; r < _h; r++) _rowItems[r + 1] += _rowItems[r];
-        if (_order.Length < _itemCount) _order = new int[Math.Max(_itemCount, 1024)];
+        if (_sorted.Length < _itemCount) _sorted = new Item[Math.Max(_itemCount, 1024)];
         if (_next.Length < _itemCount) _next = new int[Math.Max(_itemCount, 1024)];
         {
-            var fill = new int[_h];
+            // Laid out row by row, so that each row's items sit together in memory.
+            var fill = Scratch(ref _sFill, _h);
+            Array.Clear(fill, 0, _h);
             for (int i = 0; i < _itemCount; i++)
             {
                 int r = _itemRow[i];
-                _order[_rowItems[r] + fill[r]++] = i;
+                _sorted[_rowItems[r] + fill[r]++] = _items[i];
             }
         }
-        if (_head.Length < _w + 1) _head = new int[_w + 1];
+        var items = _sorted;
+        if (_itemHash.Length < _itemCount) _itemHash = new ulong[Math.Max(_itemCount, 1024)];
+        for (int i = 0; i < _itemCount; i++)
+        {
+            ref var it = ref items[i];
+            ulong h = ((ulong)BitConverter.SingleToUInt32Bits(it.Y) << 32 | BitConverter.SingleToUInt32Bits(it.Dy)) ^ ((ulong)it.Kind * 0x9E3779B97F4A7C15ul);
+            h ^= h >> 29; h *= 0xBF58476D1CE4E5B9ul; h ^= h >> 32; h *= 0x94D049BB133111EBul; h ^= h >> 29;
+            _itemHash[i] = h;
+        }
+        int prevCount = 0;
+        if (_head.Length < _w + 1) { _head = new int[_w + 1]; _endHead = new int[_w + 1]; }
         Array.Fill(_head, -1, 0, _w + 1);
+        Array.Fill(_endHead, -1, 0, _w + 1);
+        if (_endNext.Length < _itemCount) { _endNext = new int[_next.Length]; _activeAt = new int[_next.Length]; }
+        // At most every item of the busiest row is active at once.
+        int busiest = 0;
+        for (int r = 0; r < _h; r++) busiest = Math.Max(busiest, _rowItems[r + 1] - _rowItems[r]);
+        if (_active.Length < busiest) _active = new int[busiest];
+        var head = _head; var next = _next; var endHead = _endHead; var endNext = _endNext;
+        var active = _active; var activeAt = _activeAt; var hash = _itemHash;
         int words = (_w + 1 + 63) >> 6;
         if (_bits.Length < words) _bits = new ulong[words];
         Array.Clear(_bits, 0, words);
+        var bits = _bits;
 
         if (_rowStart.Length < _h + 1) _rowStart = new int[_h + 1];
         _runCount = 0;
@@ -470,16 +696,25 @@ public sealed class NavMeshBuilder
         {
             _rowStart[r] = _runCount;
             int from = _rowItems[r], to = _rowItems[r + 1];
-            if (from == to) continue;
+            if (from == to) { prevCount = 0; continue; }
+            int curCount = 0, curLayers = 0, pi = 0;
+            // A row has at most twice as many intervals as items.
+            if (_curIntervals.Length < 2 * (to - from) + 2) _curIntervals = new Interval[4 * (to - from) + 4];
+            var cur = _curIntervals;
+            var prev = _prevIntervals;
+            var prevLayers = _prevLayers;
+            ulong sig = 0;
+            int sloped = 0;
             int minWord = int.MaxValue, maxWord = -1;
-            for (int k = from; k < to; k++)
+            for (int i = from; i < to; i++)
             {
-                int i = _order[k];
-                int x0 = _itemX0[i], x1 = _itemX1[i] + 1;
-                _next[i] = _head[x0];
-                _head[x0] = i;
-                _bits[x0 >> 6] |= 1ul << (x0 & 63);
-                _bits[x1 >> 6] |= 1ul << (x1 & 63);
+                int x0 = items[i].X0, x1 = items[i].X1 + 1;
+                next[i] = head[x0];
+                head[x0] = i;
+                endNext[i] = endHead[x1];
+                endHead[x1] = i;
+                bits[x0 >> 6] |= 1ul << (x0 & 63);
+                bits[x1 >> 6] |= 1ul << (x1 & 63);
                 minWord = Math.Min(minWord, x0 >> 6);
                 maxWord = Math.Max(maxWord, x1 >> 6);
             }
@@ -490,32 +725,49 @@ public sealed class NavMeshBuilder
             {
                 int nb = NextBit(minWord, maxWord, b);
                 // Drop items that ended, take in the ones that start here.
-                int w = 0;
-                for (int a = 0; a < nActive; a++)
+                for (int i = endHead[b]; i >= 0; i = endNext[i])
                 {
-                    int i = _active[a];
-                    if (_itemX1[i] >= b) _active[w++] = i;
+                    int at = activeAt[i];
+                    int moved = active[--nActive];
+                    active[at] = moved;
+                    activeAt[moved] = at;
+                    sig -= hash[i];
+                    if (items[i].Kind < KindBlocker && items[i].Dy != 0f) sloped--;
                 }
-                nActive = w;
-                for (int i = b < _head.Length ? _head[b] : -1; i >= 0; i = _next[i])
+                endHead[b] = -1;
+                for (int i = head[b]; i >= 0; i = next[i])
                 {
-                    if (nActive == _active.Length) Grow(ref _active);
-                    _active[nActive++] = i;
+                    activeAt[i] = nActive;
+                    active[nActive++] = i;
+                    sig += hash[i];
+                    if (items[i].Kind < KindBlocker && items[i].Dy != 0f) sloped++;
                 }
-                if (b < _head.Length) _head[b] = -1;
+                head[b] = -1;
 
                 if (nActive > 0 && b < _w)
                 {
                     int end = (nb < 0 ? _w : nb) - 1;
-                    bool flat = true;
-                    for (int a = 0; a < nActive; a++)
+                    _intervals++;
+                    if (sloped == 0)
                     {
-                        int i = _active[a];
-                        if (_itemKind[i] != KindBlocker && _itemDy[i] != 0f) { flat = false; break; }
-                    }
-                    if (flat)
-                    {
-                        int layers = Evaluate(nActive, b, height, climb);
+                        // The same faces over the same cells as on the row before give the same layers.
+                        while (pi < prevCount && prev[pi].Start < b) pi++;
+                        int layers;
+                        if (pi < prevCount && prev[pi].Start == b && prev[pi].End == end && prev[pi].Sig == sig)
+                        {
+                            layers = prev[pi].LayerCount;
+                            int l0 = prev[pi].Layer0;
+                            if (_layerY.Length < layers) { _layerY = new float[layers * 2]; _layerCeil = new float[layers * 2]; }
+                            for (int l = 0; l < layers; l++) { _layerY[l] = prevLayers[l0 + l].Y; _layerCeil[l] = prevLayers[l0 + l].Ceil; }
+                            _reused++;
+                        }
+                        else layers = Evaluate(nActive, b, height, climb);
+                        if (curLayers + layers > _curLayers.Length) { Array.Resize(ref _curLayers, (curLayers + layers) * 2); }
+                        var curL = _curLayers;
+                        ref var iv = ref cur[curCount++];
+                        iv.Start = b; iv.End = end; iv.Sig = sig; iv.Layer0 = curLayers; iv.LayerCount = layers;
+                        for (int l = 0; l < layers; l++) { curL[curLayers + l].Y = _layerY[l]; curL[curLayers + l].Ceil = _layerCeil[l]; }
+                        curLayers += layers;
                         Emit(layers, b, end, ref nOpen, ref openEnd);
                     }
                     else
@@ -529,11 +781,15 @@ public sealed class NavMeshBuilder
                 }
                 b = nb;
             }
-            for (int wd = minWord; wd <= maxWord; wd++) _bits[wd] = 0;
+            for (int wd = minWord; wd <= maxWord; wd++) bits[wd] = 0;
+            (_prevIntervals, _curIntervals) = (_curIntervals, _prevIntervals);
+            (_prevLayers, _curLayers) = (_curLayers, _prevLayers);
+            prevCount = curCount;
         }
         _rowStart[_h] = _runCount;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private int NextBit(int minWord, int maxWord, int after)
     {
         int start = after + 1;
@@ -551,27 +807,32 @@ public sealed class NavMeshBuilder
     private static void Grow<T>(ref T[] a) => Array.Resize(ref a, a.Length * 2);
 
     /// <summary>The standing layers (height and the first obstruction above) of one cell from the active items.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int Evaluate(int nActive, int cell, float height, float climb)
     {
         int nh = 0, nb = 0;
-        if (_hy.Length < nActive) { _hy = new float[nActive * 2]; _hk = new byte[nActive * 2]; }
+        if (_hy.Length < nActive * 2) { _hy = new float[nActive * 4]; _hk = new byte[nActive * 4]; }
         if (_bmin.Length < nActive) { _bmin = new float[nActive * 2]; _bmax = new float[nActive * 2]; }
         for (int a = 0; a < nActive; a++)
         {
-            int i = _active[a];
-            byte k = _itemKind[i];
+            ref var it = ref _sorted[_active[a]];
+            byte k = (byte)it.Kind;
             if (k == KindBlocker)
             {
-                _bmin[nb] = _itemY[i];
-                _bmax[nb] = _itemDy[i];
+                _bmin[nb] = it.Y;
+                _bmax[nb] = it.Dy;
                 nb++;
                 continue;
             }
-            float y = _itemY[i] + _itemDy[i] * (cell - _itemX0[i]);
-            int j = nh++;
-            while (j > 0 && _hy[j - 1] > y) { _hy[j] = _hy[j - 1]; _hk[j] = _hk[j - 1]; j--; }
-            _hy[j] = y;
-            _hk[j] = k;
+            if (k == KindSolid)
+            {
+                // An upright box over this cell: solid from its bottom to its flat top.
+                if (_hy.Length < nh + 2) { Array.Resize(ref _hy, _hy.Length * 2); Array.Resize(ref _hk, _hk.Length * 2); }
+                Insert(ref nh, it.Y, KindDown);
+                Insert(ref nh, it.Dy, KindUpWalkable);
+                continue;
+            }
+            Insert(ref nh, it.Y + it.Dy * (cell - it.X0), k);
         }
         int layers = 0, depth = 0;
         for (int h = 0; h < nh; h++)
@@ -594,7 +855,17 @@ public sealed class NavMeshBuilder
         return layers;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Insert(ref int nh, float y, byte kind)
+    {
+        int j = nh++;
+        while (j > 0 && _hy[j - 1] > y) { _hy[j] = _hy[j - 1]; _hk[j] = _hk[j - 1]; j--; }
+        _hy[j] = y;
+        _hk[j] = kind;
+    }
+
     /// <summary>Adds the layers of cells c0..c1 to the row, lengthening runs that end just before c0 at the same height.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void Emit(int layers, int c0, int c1, ref int nOpen, ref int openEnd)
     {
         int nNext = 0;
@@ -629,13 +900,14 @@ public sealed class NavMeshBuilder
             _openNext[nNext++] = run;
         }
         if (_open.Length < nNext) _open = new int[_openNext.Length];
-        Array.Copy(_openNext, _open, nNext);
+        for (int o = 0; o < nNext; o++) _open[o] = _openNext[o];
         nOpen = nNext;
         openEnd = c1;
     }
 
     // ------------------------------------------------------------------ surfaces and erosion
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static int Find(int[] parent, int x)
     {
         while (parent[x] != x)
@@ -646,6 +918,7 @@ public sealed class NavMeshBuilder
         return x;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Union(int[] parent, int a, int b)
     {
         a = Find(parent, a);
@@ -658,6 +931,7 @@ public sealed class NavMeshBuilder
         MathF.Abs(ya - yb) <= climb && MathF.Min(ca, cb) - MathF.Max(ya, yb) >= height;
 
     /// <summary>Joins runs that meet (side by side on a row, or overlapping on the next row) into sets.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Connect(int rows, int[] rowStart, int[] x0, int[] x1, float[] y, float[] ceil, int[] prefMax, int[] parent, float climb, float height)
     {
         for (int r = 0; r < rows; r++)
@@ -682,6 +956,7 @@ public sealed class NavMeshBuilder
     }
 
     /// <summary>The first run in [s, e) whose row prefix reaches x (prefix maximum of last cells is at least x).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static int FirstReaching(int[] prefMax, int s, int e, int x)
     {
         int lo = s, hi = e;
@@ -693,6 +968,7 @@ public sealed class NavMeshBuilder
         return lo;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void PrefixMax(int rows, int[] rowStart, int[] x1, int[] prefMax)
     {
         for (int r = 0; r < rows; r++)
@@ -704,6 +980,18 @@ public sealed class NavMeshBuilder
                 prefMax[i] = m;
             }
         }
+    }
+
+    private int[] _sFill = [], _sParent = [], _sPrefMax = [], _sComp = [], _sSorted = [], _sHStart = [], _sHComp = [], _sHX0 = [], _sHX1 = [];
+    private long[] _sKeys = [];
+    private float[] _sCeil = [];
+    private readonly RunList _eroded = new();
+
+    /// <summary>A scratch array of at least n items, kept between builds (its contents are left as they were).</summary>
+    private static T[] Scratch<T>(ref T[] field, int n)
+    {
+        if (field.Length < n) field = new T[Math.Max(n, field.Length * 3 / 2)];
+        return field;
     }
 
     private sealed class RunList
@@ -727,30 +1015,42 @@ public sealed class NavMeshBuilder
     }
 
     /// <summary>Shrinks every surface by the agent radius: a cell stays when the square of cells around it is the same ground.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private RunList Erode(NavMeshBuildSettings s)
     {
         int n = _runCount;
-        var parent = new int[n];
+        var parent = Scratch(ref _sParent, n);
         for (int i = 0; i < n; i++) parent[i] = i;
-        var prefMax = new int[n];
+        var prefMax = Scratch(ref _sPrefMax, n);
         PrefixMax(_h, _rowStart, _runX1, prefMax);
         Connect(_h, _rowStart, _runX0, _runX1, _runY, _runCeil, prefMax, parent, s.MaxClimb, s.AgentHeight);
-        var comp = new int[n];
+        var comp = Scratch(ref _sComp, n);
         for (int i = 0; i < n; i++) comp[i] = Find(parent, i);
 
         int k = s.AgentRadius <= 0f ? 0 : (int)MathF.Ceiling(s.AgentRadius / _cs - 1e-3f);
 
         // Runs of each row ordered by (surface, first cell): runs of one surface on one row never overlap.
-        var sorted = new int[n];
-        var keys = new long[n];
+        var sorted = Scratch(ref _sSorted, n);
+        var keys = Scratch(ref _sKeys, n);
         for (int i = 0; i < n; i++) { sorted[i] = i; keys[i] = ((long)comp[i] << 32) | (uint)_runX0[i]; }
         for (int r = 0; r < _h; r++)
         {
-            int a = _rowStart[r], len = _rowStart[r + 1] - a;
-            if (len > 1) keys.AsSpan(a, len).Sort(sorted.AsSpan(a, len));
+            // Insertion sort: the runs come in order of first cell, so little moves.
+            int a = _rowStart[r], e = _rowStart[r + 1];
+            for (int i = a + 1; i < e; i++)
+            {
+                long key = keys[i];
+                int val = sorted[i];
+                int j = i;
+                while (j > a && keys[j - 1] > key) { keys[j] = keys[j - 1]; sorted[j] = sorted[j - 1]; j--; }
+                keys[j] = key;
+                sorted[j] = val;
+            }
         }
 
-        var result = new RunList { RowStart = new int[_h + 1] };
+        var result = _eroded;
+        result.Count = 0;
+        if (result.RowStart.Length < _h + 1) result.RowStart = new int[_h + 1];
         if (k == 0)
         {
             for (int r = 0; r < _h; r++)
@@ -764,10 +1064,10 @@ public sealed class NavMeshBuilder
         }
 
         // Each surface's runs on a row, joined where they touch and shrunk by k at both ends.
-        var hStart = new int[_h + 1];
-        var hComp = new int[n];
-        var hX0 = new int[n];
-        var hX1 = new int[n];
+        var hStart = Scratch(ref _sHStart, _h + 1);
+        var hComp = Scratch(ref _sHComp, n);
+        var hX0 = Scratch(ref _sHX0, n);
+        var hX1 = Scratch(ref _sHX1, n);
         int hn = 0;
         for (int r = 0; r < _h; r++)
         {
@@ -803,9 +1103,7 @@ public sealed class NavMeshBuilder
             if (hs == he) continue;
             int cn = he - hs;
             if (curC.Length < cn) { curC = new int[cn * 2]; curA = new int[cn * 2]; curB = new int[cn * 2]; nxtC = new int[cn * 2]; nxtA = new int[cn * 2]; nxtB = new int[cn * 2]; }
-            Array.Copy(hComp, hs, curC, 0, cn);
-            Array.Copy(hX0, hs, curA, 0, cn);
-            Array.Copy(hX1, hs, curB, 0, cn);
+            for (int q = 0; q < cn; q++) { curC[q] = hComp[hs + q]; curA[q] = hX0[hs + q]; curB[q] = hX1[hs + q]; }
             for (int dy = -k; dy <= k && cn > 0; dy++)
             {
                 if (dy == 0) continue;
@@ -827,7 +1125,6 @@ public sealed class NavMeshBuilder
                 (curC, nxtC) = (nxtC, curC);
                 (curA, nxtA) = (nxtA, curA);
                 (curB, nxtB) = (nxtB, curB);
-                if (curC.Length < nxtC.Length) { Array.Resize(ref curC, nxtC.Length); Array.Resize(ref curA, nxtC.Length); Array.Resize(ref curB, nxtC.Length); }
                 cn = m;
             }
             // What is left, cut back to the row's own runs (which carry the heights).
@@ -850,6 +1147,7 @@ public sealed class NavMeshBuilder
         return result;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void SortRowByX(RunList l, int s, int e)
     {
         for (int i = s + 1; i < e; i++)
@@ -868,21 +1166,23 @@ public sealed class NavMeshBuilder
 
     // ------------------------------------------------------------------ islands, regions and portals
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private NavMeshData BuildRegions(RunList e, NavMeshBuildSettings s)
     {
         int n = e.Count;
         float climb = s.MaxClimb, height = s.AgentHeight;
-        var prefMax = new int[n];
+        var prefMax = Scratch(ref _sPrefMax, n);
         PrefixMax(_h, e.RowStart, e.X1, prefMax);
-        var parent = new int[n];
+        var parent = Scratch(ref _sParent, n);
         for (int i = 0; i < n; i++) parent[i] = i;
         Connect(_h, e.RowStart, e.X0, e.X1, e.Y, e.Ceil, prefMax, parent, climb, height);
 
         // Island areas; runs of islands under the smallest area are dropped.
-        var cells = new long[n];
+        var cells = Scratch(ref _sKeys, n);
+        Array.Clear(cells, 0, n);
         for (int i = 0; i < n; i++) cells[Find(parent, i)] += e.X1[i] - e.X0[i] + 1;
         double minCells = s.MinIslandArea / (_cs * (double)_cs);
-        var islandOf = new int[n];
+        var islandOf = Scratch(ref _sComp, n);
         Array.Fill(islandOf, -1);
         int islands = 0;
         var islandArea = new List<float>();
@@ -909,8 +1209,8 @@ public sealed class NavMeshBuilder
         int kept = 0;
         for (int i = 0; i < n; i++) if (islandOf[i] >= 0) kept++;
         var rowStart = new int[_h + 1];
-        var x0 = new int[kept]; var x1 = new int[kept]; var y = new float[kept]; var ceil = new float[kept];
-        var isl = new int[kept];
+        var x0 = new int[kept]; var x1 = new int[kept]; var y = new float[kept]; var ceil = Scratch(ref _sCeil, kept);
+        var isl = Scratch(ref _sSorted, kept);
         int w = 0;
         for (int r = 0; r < _h; r++)
         {
@@ -959,23 +1259,15 @@ public sealed class NavMeshBuilder
         }
         int regions = rMinX.Count;
 
-        // Portals: shared edges between regions whose cells meet.
-        var portals = new Dictionary<long, int>();
+        // Portals: shared edges between regions whose cells meet. Side by side on a row, the same pair on
+        // the next row lengthens the same edge (a pair of rectangles shares one edge at most).
         var pa = new List<int>(); var pb = new List<int>();
         var pAx = new List<float>(); var pAz = new List<float>(); var pBx = new List<float>(); var pBz = new List<float>();
         var pY = new List<float>();
+        var lastRight = new int[regions];
+        Array.Fill(lastRight, -1);
         void AddPortal(int ra, int rb, float ax, float az, float bx, float bz, float py)
         {
-            if (ra > rb) (ra, rb) = (rb, ra);
-            long key = ((long)ra << 32) | (uint)rb;
-            if (portals.TryGetValue(key, out int pi))
-            {
-                // The same pair side by side on the next row: the edge grows.
-                pAx[pi] = MathF.Min(pAx[pi], ax); pAz[pi] = MathF.Min(pAz[pi], az);
-                pBx[pi] = MathF.Max(pBx[pi], bx); pBz[pi] = MathF.Max(pBz[pi], bz);
-                return;
-            }
-            portals[key] = pa.Count;
             pa.Add(ra); pb.Add(rb); pAx.Add(ax); pAz.Add(az); pBx.Add(bx); pBz.Add(bz); pY.Add(py);
         }
         var rowPref = new int[kept];
@@ -992,7 +1284,10 @@ public sealed class NavMeshBuilder
                     if (x0[b] != stop || region[a] == region[b]) continue;
                     if (!Compatible(y[a], ceil[a], y[b], ceil[b], climb, height)) continue;
                     float px = _ox + stop * _cs;
-                    AddPortal(region[a], region[b], px, z0, px, z1, 0.5f * (y[a] + y[b]));
+                    int ra = region[a], rb = region[b], last = lastRight[ra];
+                    if (last >= 0 && pb[last] == rb && pBz[last] >= z0 - 1e-4f) { pBz[last] = z1; continue; }
+                    lastRight[ra] = pa.Count;
+                    AddPortal(ra, rb, px, z0, px, z1, 0.5f * (y[a] + y[b]));
                 }
             }
             if (r + 1 >= _h) continue;

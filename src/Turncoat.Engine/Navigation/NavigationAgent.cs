@@ -230,12 +230,17 @@ public sealed class NavigationAgent : Behaviour
         _arrived = false;
     }
 
+    /// <summary>
+    /// An object switched off stops its agent; switched on again, the agent stands where the object now is
+    /// and plans again to its destination (distance culling switches whole objects off and on, and must not
+    /// make the game's characters forget where they were going).
+    /// </summary>
     protected internal override void OnActiveChanged(bool active)
     {
         base.OnActiveChanged(active);
         _velocity = Vector3.Zero;
         _pathSpeed = 0f;
-        if (active && Started) ResetAndPlace();
+        if (active && Started) _placed = false;
     }
 
     protected internal override void Start() => EnsurePlaced();
@@ -316,6 +321,8 @@ public sealed class NavigationAgent : Behaviour
         if (_isStopped) { _velocity = Vector3.Zero; return; }
         var mesh = sys.NavMesh;
         var before = _pos;
+        var heading = Vector2.Zero;
+        bool walking = false;
 
         if (HasPath && !_arrived)
         {
@@ -351,6 +358,8 @@ public sealed class NavigationAgent : Behaviour
                         step = 0f;
                     }
                 }
+                var walked = p - new Vector2(before.X, before.Z);
+                if (walked.LengthSquared() > 1e-10f) { heading = walked; walking = true; }
                 MoveTo(mesh, p);
             }
         }
@@ -383,7 +392,9 @@ public sealed class NavigationAgent : Behaviour
 
         _velocity = (_pos - before) / dt;
         if (_pos == before) return;
-        Turn(dt);
+        // Face the way along the path; when only pushed about, face the push once it is brisk.
+        if (!walking && _velocity.X * _velocity.X + _velocity.Z * _velocity.Z > 0.25f) heading = new Vector2(_velocity.X, _velocity.Z);
+        if (heading != Vector2.Zero) Turn(heading, dt);
         WriteTransform();
     }
 
@@ -419,11 +430,10 @@ public sealed class NavigationAgent : Behaviour
         _pos = mesh.ClampToRegion(_region, new Vector3(p.X, _pos.Y, p.Y));
     }
 
-    private void Turn(float dt)
+    private void Turn(Vector2 heading, float dt)
     {
-        var flat = new Vector3(_velocity.X, 0, _velocity.Z);
-        if (flat.LengthSquared() < 0.01f || _angularSpeed <= 0f) return;
-        var want = Rotations.LookRotation(flat);
+        if (_angularSpeed <= 0f) return;
+        var want = Rotations.LookRotation(new Vector3(heading.X, 0, heading.Y));
         Transform.Rotation = Rotations.RotateTowards(Transform.Rotation, want, _angularSpeed * dt);
     }
 

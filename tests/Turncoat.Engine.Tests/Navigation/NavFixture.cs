@@ -123,17 +123,51 @@ internal sealed class NavFixture
         float best = float.MaxValue;
         for (int i = 1; i < path.Count; i++)
         {
-            var p0 = new Vector2(path[i - 1].X, path[i - 1].Z);
-            var p1 = new Vector2(path[i].X, path[i].Z);
-            int steps = Math.Max(1, (int)(Vector2.Distance(p0, p1) / 0.01f));
-            for (int k = 0; k <= steps; k++)
-            {
-                var p = Vector2.Lerp(p0, p1, k / (float)steps) - center;
-                float dx = MathF.Max(MathF.Abs(Vector2.Dot(p, right)) - half.X, 0f);
-                float dz = MathF.Max(MathF.Abs(Vector2.Dot(p, forward)) - half.Y, 0f);
-                best = MathF.Min(best, MathF.Sqrt(dx * dx + dz * dz));
-            }
+            // Into the box's own frame, where its footprint is the rectangle -half..half.
+            var a = new Vector2(path[i - 1].X, path[i - 1].Z) - center;
+            var b = new Vector2(path[i].X, path[i].Z) - center;
+            var la = new Vector2(Vector2.Dot(a, right), Vector2.Dot(a, forward));
+            var lb = new Vector2(Vector2.Dot(b, right), Vector2.Dot(b, forward));
+            best = MathF.Min(best, SegmentToRectangle(la, lb, half));
         }
         return best;
+    }
+
+    /// <summary>Distance from the segment a-b to the rectangle -half..half (0 when they meet).</summary>
+    public static float SegmentToRectangle(Vector2 a, Vector2 b, Vector2 half)
+    {
+        // Clip the segment against the rectangle: any part inside means they meet.
+        float t0 = 0f, t1 = 1f;
+        var d = b - a;
+        bool inside = true;
+        for (int axis = 0; axis < 2 && inside; axis++)
+        {
+            float p = axis == 0 ? a.X : a.Y, dd = axis == 0 ? d.X : d.Y, h = axis == 0 ? half.X : half.Y;
+            if (MathF.Abs(dd) < 1e-12f) { if (p < -h || p > h) inside = false; continue; }
+            float u0 = (-h - p) / dd, u1 = (h - p) / dd;
+            if (u0 > u1) (u0, u1) = (u1, u0);
+            t0 = MathF.Max(t0, u0);
+            t1 = MathF.Min(t1, u1);
+            if (t0 > t1) inside = false;
+        }
+        if (inside) return 0f;
+        float best = MathF.Min(PointToRectangle(a, half), PointToRectangle(b, half));
+        Span<Vector2> corners = [new(-half.X, -half.Y), new(half.X, -half.Y), new(half.X, half.Y), new(-half.X, half.Y)];
+        foreach (var c in corners) best = MathF.Min(best, PointToSegment(c, a, b));
+        return best;
+    }
+
+    private static float PointToRectangle(Vector2 p, Vector2 half)
+    {
+        float dx = MathF.Max(MathF.Abs(p.X) - half.X, 0f), dz = MathF.Max(MathF.Abs(p.Y) - half.Y, 0f);
+        return MathF.Sqrt(dx * dx + dz * dz);
+    }
+
+    private static float PointToSegment(Vector2 p, Vector2 a, Vector2 b)
+    {
+        var d = b - a;
+        float l2 = d.LengthSquared();
+        float t = l2 > 0 ? Math.Clamp(Vector2.Dot(p - a, d) / l2, 0f, 1f) : 0f;
+        return Vector2.Distance(p, a + d * t);
     }
 }

@@ -7,8 +7,8 @@ namespace Turncoat.Engine.Tests.Navigation;
 public class NavMeshBuildTests
 {
     private const float Radius = 0.5f;
-    // Sampling the path every centimetre can land a hair short of the true nearest point.
-    private const float Tolerance = 0.011f;
+    // Corners sit a millimetre inside region edges at most; floats do the rest.
+    private const float Tolerance = 2e-3f;
 
     [Theory]
     [InlineData(0.25f)]
@@ -27,7 +27,7 @@ public class NavMeshBuildTests
         Assert.True(path.Count >= 4, $"expected corners around the wall, got {path.Count} points");
         Assert.True(NavFixture.Clearance(path, wall) >= Radius - Tolerance, $"clearance {NavFixture.Clearance(path, wall)}");
         Assert.True(NavFixture.MeshClearance(f.Mesh, wall) >= Radius - Tolerance);
-        // The detour passes the wall's free end, beyond z = 3 by at least the radius.
+        // The way round passes the free end of the wall, beyond z = 3 by at least the radius.
         Assert.Contains(path.Corners, c => c.Z >= 3 + Radius - 1e-3f);
         Assert.All(path.Corners, c => Assert.Equal(0f, c.Y, 3));
         Assert.True(path.Length < 2 * 6.5f + 6 + 1f, $"a roundabout path: {path.Length}");
@@ -313,5 +313,110 @@ public class NavMeshBuildTests
         f.Room(0, 0, 4, 4);
         f.Surface.CellSize = cellSize;
         Assert.Throws<ArgumentOutOfRangeException>(() => f.Surface.BuildNavMesh());
+    }
+
+    [Fact]
+    public void Code_prepared_ahead_on_another_thread_builds_the_same_mesh()
+    {
+        var f = new NavFixture();
+        f.Room(-5, -5, 5, 5);
+        f.Wall(-0.25f, -5, 0.25f, 3);
+        var before = f.Build();
+        int regions = before.RegionCount, portals = before.PortalCount;
+
+        Task.Run(NavMesh.PrepareCode).Wait();
+        var after = f.Build();
+
+        Assert.Equal(regions, after.RegionCount);
+        Assert.Equal(portals, after.PortalCount);
+    }
+
+    /// <summary>A unit cube with one extra, empty triangle: the same solid, but not read as a plain box.</summary>
+    private static Rendering.Mesh CubeReadFaceByFace()
+    {
+        var b = new Rendering.MeshBuilder();
+        b.AddBox(Vector3.Zero, Vector3.One);
+        int v = b.AddVertex(new Vector3(0.5f, 0.5f, 0.5f), Vector3.UnitY);
+        b.AddTriangle(v, v, v);
+        return b.Build("Cube, face by face");
+    }
+
+    [Theory]
+    [InlineData(0.25f)]
+    [InlineData(0.5f)]
+    public void Boxes_read_as_solids_give_the_same_mesh_as_their_faces_read_one_by_one(float cellSize)
+    {
+        NavMesh BuildWith(Rendering.Mesh cube)
+        {
+            var f = new NavFixture();
+            f.Room(-5, -5, 5, 5);
+            f.Wall(-0.15f, -5, 0.15f, 2.3f);
+            f.Box("Corner", new Vector3(4.2f, 3.5f, 4.2f), new Vector3(3f, 7f, 0.6f), 45f);
+            f.Box("Crate", new Vector3(-2.3f, 0.6f, 2.1f), new Vector3(1.2f, 1.2f, 1.2f), 20f);
+            f.Box("Step", new Vector3(2.6f, 0.1f, -2.6f), new Vector3(2f, 0.2f, 2f));
+            foreach (var r in f.Scene.GetService<Rendering.RenderList>().Renderers) r.Mesh = cube;
+            f.Surface.CellSize = cellSize;
+            return f.Build();
+        }
+
+        var solid = BuildWith(NavFixture.Cube);
+        var faces = BuildWith(CubeReadFaceByFace());
+
+        Assert.Equal(faces.RegionCount, solid.RegionCount);
+        Assert.Equal(faces.PortalCount, solid.PortalCount);
+        for (int i = 0; i < solid.RegionCount; i++)
+        {
+            var a = faces.GetRegion(i);
+            var b = solid.GetRegion(i);
+            Assert.Equal(a.Min, b.Min);
+            Assert.Equal(a.Max, b.Max);
+            Assert.Equal(a.Height, b.Height, 4);
+            Assert.Equal(a.Island, b.Island);
+        }
+    }
+
+    [Fact]
+    public void A_round_pillar_is_kept_clear_of()
+    {
+        var f = new NavFixture();
+        f.Room(-5, -5, 5, 5);
+        var b = new Rendering.MeshBuilder();
+        b.AddCylinder(new Vector3(0, 0, 0), 1f, 7f, 16);
+        f.Scene.CreateObject("Pillar").AddComponent(new Rendering.MeshRenderer { Mesh = b.Build("Pillar"), Material = NavFixture.Grey });
+        f.Build();
+
+        var path = f.Path(new Vector3(-4, 0, 0.2f), new Vector3(4, 0, -0.2f));
+
+        Assert.True(path.Count > 2);
+        for (int i = 1; i < path.Count; i++)
+        {
+            var a = new Vector2(path[i - 1].X, path[i - 1].Z);
+            var c = new Vector2(path[i].X, path[i].Z);
+            var d = c - a;
+            float t = Math.Clamp(Vector2.Dot(-a, d) / d.LengthSquared(), 0f, 1f);
+            Assert.True((a + d * t).Length() >= 1f + Radius - Tolerance, $"segment {i} passes {(a + d * t).Length()} from the pillar's axis");
+        }
+    }
+
+    [Fact]
+    public void A_tilted_slab_is_a_ramp_up_to_a_platform()
+    {
+        var f = new NavFixture();
+        f.Floor(0, 0, 10, 10);
+        f.Floor(20, 0, 30, 10, top: 2f);
+        // A box turned about z so that its top rises from the lower floor to the platform.
+        float length = MathF.Sqrt(100f + 4f);
+        float angle = MathF.Atan2(2f, 10f) * 180f / MathF.PI;
+        var ramp = f.Box("Ramp", new Vector3(15, 1f, 5), new Vector3(length + 0.4f, 0.3f, 10));
+        ramp.Transform.Rotation = Mathx.Rotations.FromEuler(0, 0, angle);
+        var up = ramp.Transform.TransformDirection(new Vector3(1, 0, 0));
+        if (up.Y < 0) ramp.Transform.Rotation = Mathx.Rotations.FromEuler(0, 0, -angle);
+        // Lower it so that its top surface runs through (15, 1): the middle of the rise.
+        ramp.Transform.Position = new Vector3(15, 1f - 0.15f / MathF.Cos(angle * MathF.PI / 180f), 5);
+        f.Build();
+
+        Assert.True(f.Mesh.AreConnected(new Vector3(5, 0, 5), new Vector3(25, 2f, 5)));
+        Assert.True(f.Mesh.SamplePosition(new Vector3(15, 1f, 5), 0.3f, out var mid));
+        Assert.Equal(1f, mid.Position.Y, 1);
     }
 }

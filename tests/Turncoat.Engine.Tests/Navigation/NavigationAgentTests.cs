@@ -329,4 +329,25 @@ public class NavigationAgentTests
         Assert.True(f.Host.StepUntil(() => b.HasArrived, 600));
         Assert.Equal(new Vector2(8, 2), Flat(b.Transform.Position));
     }
+
+    [Fact]
+    public void An_object_switched_off_and_on_keeps_its_agent_going_to_its_destination()
+    {
+        var f = new NavFixture();
+        f.Room(0, 0, 10, 10);
+        f.Build();
+        var agent = f.Agent("Human", new Vector3(2, 0, 2));
+        f.Host.Step();
+        agent.SetDestination(new Vector3(8, 0, 8));
+        f.Host.Step(10);
+
+        agent.SceneObject.SetActive(false);
+        var off = agent.Transform.Position;
+        f.Host.Step(10);
+        Assert.Equal(off, agent.Transform.Position);
+        agent.SceneObject.SetActive(true);
+
+        Assert.True(f.Host.StepUntil(() => agent.HasArrived, 600));
+        Assert.Equal(new Vector2(8, 8), Flat(agent.Transform.Position));
+    }
 }
