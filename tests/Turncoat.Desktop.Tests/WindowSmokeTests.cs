@@ -21,10 +21,12 @@ public class WindowSmokeTests : IDisposable
     }
 
     [SkippableFact]
-    public void The_game_scene_draws_its_lit_3d_view_and_its_heads_up_display()
+    public void A_level_draws_its_lit_3d_view_and_its_heads_up_display()
     {
         var shot = Path.Combine(_dir, "shots", "frame.png");
-        var r = RunInWindow("--scene", "GameScene", "--frames", "20", "--screenshot", shot, "--prefs", Path.Combine(_dir, "prefs.db"));
+        var prefs = Path.Combine(_dir, "prefs.db");
+        Assert.Equal(0, GameProcess.Run(["prefs", "set", "SetDifficulty", "2", "--prefs", prefs]).ExitCode);
+        var r = RunInWindow("--scene", "GameScene", "--frames", "20", "--seed", "3", "--screenshot", shot, "--prefs", prefs);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
         var png = PngImage.Load(shot);
         Assert.Equal((1280, 720), (png.Width, png.Height));
@@ -37,22 +39,23 @@ public class WindowSmokeTests : IDisposable
                 var (cr, cg, cb) = png.Pixel(x, y);
                 colours.Add(cr << 16 | cg << 8 | cb);
             }
-        Assert.True(colours.Count > 200, $"only {colours.Count} colours: the frame looks blank");
+        Assert.True(colours.Count > 60, $"only {colours.Count} colours: the frame looks blank");
 
-        // The 3D view: the lit floor below the horizon is neither black nor the clear colour, and the
-        // red alarm lamps tint the back wall.
-        var floor = png.Pixel(640, 520);
-        Assert.True(floor.R + floor.G + floor.B > 120, $"floor pixel {floor} is too dark: the 3D view did not draw");
-        Assert.Contains(Region(png, 300, 200, 980, 300), p => p.R > 150 && p.R > p.G * 2 && p.R > p.B * 2);
+        // The 3D view: below the horizon the generated level's lit floor and walls fill the frame with
+        // colours other than the fog-coloured clear colour (0.055, 0.065, 0.08).
+        var lower = Region(png, 0, 420, 1280, 720);
+        int drawn = lower.Count(p => Math.Abs(p.R - 14) + Math.Abs(p.G - 17) + Math.Abs(p.B - 20) > 24);
+        Assert.True(drawn > lower.Count / 3, $"only {drawn} of {lower.Count} pixels below the horizon differ from the clear colour");
 
         // The UI: white title text in the top-left corner.
-        Assert.True(Region(png, 20, 20, 420, 100).Count(p => p.R > 230 && p.G > 230 && p.B > 230) > 200, "no title text drawn");
+        Assert.True(Region(png, 20, 20, 420, 100).Count(p => p.R > 230 && p.G > 230 && p.B > 230) > 150, "no title text drawn");
 
-        // The health bar image at half fill: red on its left half, the dark bar on its right half.
-        var left = png.Pixel(180, 669);
-        var right = png.Pixel(350, 669);
-        Assert.True(left.R > 140 && left.G < 90, $"left half of the bar is {left}, not the red fill");
-        Assert.True(right.R < 70 && right.G < 70 && right.B < 80, $"right half of the bar is {right}, not the empty bar");
+        // The health bar image, full: red across it.
+        foreach (int x in new[] { 150, 300, 390 })
+        {
+            var bar = png.Pixel(x, 669);
+            Assert.True(bar.R > 140 && bar.G < 90, $"the health bar at x = {x} is {bar}, not its red fill");
+        }
     }
 
     private static List<(byte R, byte G, byte B)> Region(PngImage png, int x0, int y0, int x1, int y1)

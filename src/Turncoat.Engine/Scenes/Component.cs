@@ -71,7 +71,11 @@ public abstract class Component
     /// <summary>Called on the clone after every field has been copied and remapped.</summary>
     protected internal virtual void OnCloned() { }
 
-    /// <summary>Called when the component joins a live scene (directly, by cloning, or with its scene).</summary>
+    /// <summary>
+    /// Called when the component joins a live scene (directly, by cloning, or with its scene). When a whole
+    /// tree joins, the active flags are worked out after this call, followed by <see cref="OnActiveChanged"/>;
+    /// so decide nothing about activity here.
+    /// </summary>
     protected internal virtual void OnAddedToScene(Scene scene) { }
 
     /// <summary>Called when the object's active-in-hierarchy flag changes while in a scene.</summary>

@@ -136,8 +136,9 @@ public sealed class Transform
 
     internal void MarkDirty()
     {
+        // Every move bumps the version of the whole subtree, even where the world values are already
+        // stale, so that whoever remembers a version sees each move of anything above.
         Version++;
-        if (_worldDirty) return;
         _worldDirty = true;
         var children = SceneObject.ChildList;
         for (int i = 0; i < children.Count; i++) children[i].Transform.MarkDirty();

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Turncoat.Engine.Mathx;
 
-namespace Turncoat.Engine.Tests.Mathx;
+namespace Turncoat.Engine.Tests.Maths;
 
 internal static class MathAssert
 {

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Turncoat.Engine.Mathx;
-using static Turncoat.Engine.Tests.Mathx.MathAssert;
+using static Turncoat.Engine.Tests.Maths.MathAssert;
 
-namespace Turncoat.Engine.Tests.Mathx;
+namespace Turncoat.Engine.Tests.Maths;
 
 public class RotationsTests
 {

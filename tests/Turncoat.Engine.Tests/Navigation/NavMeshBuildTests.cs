@@ -199,9 +199,9 @@ public class NavMeshBuildTests
         f.Floor(0, 0, 10, 10);
         f.Floor(20, 0, 30, 10, top: rise);
         // A plain sloping sheet from the lower floor's edge up to the upper one's.
-        var b = new global::Turncoat.Engine.Rendering.MeshBuilder();
+        var b = new Rendering.MeshBuilder();
         b.AddQuad(new Vector3(10, 0, 0), new Vector3(10, 0, 10), new Vector3(20, rise, 10), new Vector3(20, rise, 0));
-        f.Scene.CreateObject("Ramp").AddComponent(new global::Turncoat.Engine.Rendering.MeshRenderer { Mesh = b.Build("Ramp"), Material = NavFixture.Grey });
+        f.Scene.CreateObject("Ramp").AddComponent(new Rendering.MeshRenderer { Mesh = b.Build("Ramp"), Material = NavFixture.Grey });
         f.Build();
 
         Assert.Equal(joined, f.Mesh.AreConnected(new Vector3(5, 0, 5), new Vector3(25, rise, 5)));
@@ -279,7 +279,7 @@ public class NavMeshBuildTests
         f.Room(-5, -5, 5, 5);
         var holder = f.Scene.CreateObject("Holder");
         holder.Transform.Position = new Vector3(0, 0, 0);
-        holder.Transform.Rotation = global::Turncoat.Engine.Mathx.Rotations.FromEuler(0, 90, 0);
+        holder.Transform.Rotation = Mathx.Rotations.FromEuler(0, 90, 0);
         // A wall along local x becomes a wall along world z.
         var wall = f.Wall(-3, -0.25f, 5, 0.25f);
         wall.SetParent(holder, keepWorld: false);

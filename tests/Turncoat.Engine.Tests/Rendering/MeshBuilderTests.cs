@@ -1,7 +1,7 @@
 using System.Numerics;
 using Turncoat.Engine.Rendering;
 
-namespace Turncoat.Engine.Tests.Rendering;
+namespace Turncoat.Engine.Tests.Drawing;
 
 public class MeshBuilderTests
 {

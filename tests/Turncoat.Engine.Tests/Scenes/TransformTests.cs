@@ -1,7 +1,7 @@
 using System.Numerics;
 using Turncoat.Engine.Mathx;
 using Turncoat.Engine.Scenes;
-using static Turncoat.Engine.Tests.Mathx.MathAssert;
+using static Turncoat.Engine.Tests.Maths.MathAssert;
 
 namespace Turncoat.Engine.Tests.Scenes;
 

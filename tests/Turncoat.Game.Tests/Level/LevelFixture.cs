@@ -78,7 +78,7 @@ internal sealed class LevelFixture
             Platforms = scene.CreateObject("Platforms");
             Ceilings = scene.CreateObject("Ceilings");
             Walls = scene.CreateObject("Walls");
-            scene.CreateObject("GameStuff");
+            scene.CreateObject("GameStuff").AddComponent<NavigationBaker>();
             Spawner = scene.CreateObject("SceneMaker").AddComponent<SpawnScene>();
             Spawner.wall = FixtureTemplates.Wall(LampOn, LampOff);
             Spawner.floor = FixtureTemplates.Floor();
