@@ -620,7 +620,10 @@ internal sealed class NavMeshBuilder
     private int _intervals, _reused;
 
     /// <summary>Rows are swept in bands on several threads when there is this much to do.</summary>
-    private const int ParallelItems = 30_000;
+    internal int ParallelItems { get; set; } = 30_000;
+
+    /// <summary>The most bands (threads) a build uses.</summary>
+    internal int MaxBands { get; set; } = Math.Clamp(Environment.ProcessorCount, 1, 8);
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void BuildRuns(NavMeshBuildSettings s)
@@ -652,7 +655,7 @@ internal sealed class NavMeshBuilder
         for (int r = 0; r < _h; r++) busiest = Math.Max(busiest, _rowItems[r + 1] - _rowItems[r]);
 
         // Bands of rows with about the same number of items each; a band starts without a row before it.
-        int bands = _itemCount >= ParallelItems ? Math.Clamp(Environment.ProcessorCount, 1, 8) : 1;
+        int bands = _itemCount >= ParallelItems ? MaxBands : 1;
         while (_sweeps.Count < bands) _sweeps.Add(new RowSweep());
         Span<int> bandStart = stackalloc int[bands + 1];
         bandStart[0] = 0;
@@ -1175,7 +1178,7 @@ internal sealed class NavMeshBuilder
         hStart[_h] = hn;
 
         // Then the rows k above and k below must hold the cell too; bands of rows on several threads.
-        int bands = n >= ParallelRuns ? Math.Clamp(Environment.ProcessorCount, 1, 8) : 1;
+        int bands = n >= ParallelRuns ? MaxBands : 1;
         while (_erodeBands.Count < bands) _erodeBands.Add(new RunList());
         var job = new ErodeJob(this, k, hStart, hComp, hX0, hX1, sorted, comp);
         if (bands == 1) job.Rows(0, _h, _erodeBands[0]);
@@ -1196,7 +1199,7 @@ internal sealed class NavMeshBuilder
     }
 
     /// <summary>Erosion is split in bands of rows above this many runs.</summary>
-    private const int ParallelRuns = 8_000;
+    internal int ParallelRuns { get; set; } = 8_000;
     private readonly List<RunList> _erodeBands = [];
 
     /// <summary>The vertical half of the erosion over a band of rows, into that band's own list.</summary>
