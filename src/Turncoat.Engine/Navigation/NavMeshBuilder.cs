@@ -1014,8 +1014,17 @@ internal sealed class NavMeshBuilder
     /// <summary>Joins runs that meet (side by side on a row, or overlapping on the next row) into sets.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Connect(int rows, int[] rowStart, int[] x0, int[] x1, float[] y, float[] ceil, int[] prefMax, int[] parent, float climb, float height)
+        => ConnectRows(0, rows, rows, rowStart, x0, x1, y, ceil, prefMax, parent, climb, height);
+
+    /// <summary>
+    /// Joins runs of rows r0..r1-1, and each of those rows with the next one when it is below
+    /// <paramref name="joinUpTo"/>. Runs of separate row ranges have separate indices, so ranges can be
+    /// joined side by side as long as the rows between ranges are joined afterwards.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void ConnectRows(int r0, int r1, int joinUpTo, int[] rowStart, int[] x0, int[] x1, float[] y, float[] ceil, int[] prefMax, int[] parent, float climb, float height)
     {
-        for (int r = 0; r < rows; r++)
+        for (int r = r0; r < r1; r++)
         {
             int s = rowStart[r], e = rowStart[r + 1];
             for (int a = s; a < e; a++)
@@ -1024,19 +1033,40 @@ internal sealed class NavMeshBuilder
                 for (int b = a + 1; b < e && x0[b] <= stop; b++)
                     if (x0[b] == stop && Compatible(y[a], ceil[a], y[b], ceil[b], climb, height)) Union(parent, a, b);
             }
-            if (r + 1 >= rows) continue;
-            int ns = rowStart[r + 1], ne = rowStart[r + 2];
-            if (ns == ne) continue;
-            // Runs come in order of first cell, so where the scan of the next row starts only moves on.
-            int first = ns;
-            for (int a = s; a < e; a++)
-            {
-                int xa = x0[a], xb = x1[a];
-                while (first < ne && prefMax[first] < xa) first++;
-                for (int b = first; b < ne && x0[b] <= xb; b++)
-                    if (x1[b] >= xa && Compatible(y[a], ceil[a], y[b], ceil[b], climb, height)) Union(parent, a, b);
-            }
+            if (r + 1 >= joinUpTo) continue;
+            ConnectPair(r, rowStart, x0, x1, y, ceil, prefMax, parent, climb, height);
         }
+    }
+
+    /// <summary>Joins the runs of row r with those of row r + 1 that they overlap.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void ConnectPair(int r, int[] rowStart, int[] x0, int[] x1, float[] y, float[] ceil, int[] prefMax, int[] parent, float climb, float height)
+    {
+        int s = rowStart[r], e = rowStart[r + 1];
+        int ns = rowStart[r + 1], ne = rowStart[r + 2];
+        if (ns == ne) return;
+        // Runs come in order of first cell, so where the scan of the next row starts only moves on.
+        int first = ns;
+        for (int a = s; a < e; a++)
+        {
+            int xa = x0[a], xb = x1[a];
+            while (first < ne && prefMax[first] < xa) first++;
+            for (int b = first; b < ne && x0[b] <= xb; b++)
+                if (x1[b] >= xa && Compatible(y[a], ceil[a], y[b], ceil[b], climb, height)) Union(parent, a, b);
+        }
+    }
+
+    /// <summary>Connect in bands of rows on several threads, then across the rows where bands meet.</summary>
+    private void ConnectBanded(int rows, int[] rowStart, int[] x0, int[] x1, float[] y, float[] ceil, int[] prefMax, int[] parent, float climb, float height)
+    {
+        int n = rowStart[rows];
+        int bands = n >= ParallelRuns ? MaxBands : 1;
+        if (bands == 1) { Connect(rows, rowStart, x0, x1, y, ceil, prefMax, parent, climb, height); return; }
+        var start = new int[bands + 1];
+        for (int q = 0; q <= bands; q++) start[q] = (int)((long)rows * q / bands);
+        Parallel.For(0, bands, q => ConnectRows(start[q], start[q + 1], start[q + 1], rowStart, x0, x1, y, ceil, prefMax, parent, climb, height));
+        for (int q = 1; q < bands; q++)
+            if (start[q] > 0 && start[q] < rows) ConnectPair(start[q] - 1, rowStart, x0, x1, y, ceil, prefMax, parent, climb, height);
     }
 
     /// <summary>The first run in [s, e) whose row prefix reaches x (prefix maximum of last cells is at least x).</summary>
@@ -1108,7 +1138,7 @@ internal sealed class NavMeshBuilder
         for (int i = 0; i < n; i++) parent[i] = i;
         var prefMax = Scratch(ref _sPrefMax, n);
         PrefixMax(_h, _rowStart, _runX1, prefMax);
-        Connect(_h, _rowStart, _runX0, _runX1, _runY, _runCeil, prefMax, parent, s.MaxClimb, s.AgentHeight);
+        ConnectBanded(_h, _rowStart, _runX0, _runX1, _runY, _runCeil, prefMax, parent, s.MaxClimb, s.AgentHeight);
         var comp = Scratch(ref _sComp, n);
         for (int i = 0; i < n; i++) comp[i] = Find(parent, i);
 
@@ -1296,7 +1326,7 @@ internal sealed class NavMeshBuilder
         PrefixMax(_h, e.RowStart, e.X1, prefMax);
         var parent = Scratch(ref _sParent, n);
         for (int i = 0; i < n; i++) parent[i] = i;
-        Connect(_h, e.RowStart, e.X0, e.X1, e.Y, e.Ceil, prefMax, parent, climb, height);
+        ConnectBanded(_h, e.RowStart, e.X0, e.X1, e.Y, e.Ceil, prefMax, parent, climb, height);
 
         // Island areas; runs of islands under the smallest area are dropped.
         var cells = Scratch(ref _sKeys, n);
