@@ -67,6 +67,8 @@ public sealed class NavMesh : ISceneService
 
     internal NavMeshData Data => _d;
 
+    internal NavMeshBuilder Builder => _builder;
+
     /// <summary>
     /// Compiles the builder's and the queries' code ahead of the first build, which otherwise pays for it
     /// (some tens of milliseconds). Safe to call from any thread, for instance once at start-up on a

@@ -11,29 +11,35 @@ public readonly record struct NavMeshSource(Mesh Mesh, Matrix4x4 LocalToWorld);
 /// <summary>What the last build did and how long each stage took.</summary>
 public sealed class NavMeshBuildStats
 {
+    /// <summary>Meshes gathered, and the faces (quads and triangles) read from them.</summary>
     public int Sources { get; internal set; }
     public int Faces { get; internal set; }
+    /// <summary>Row samples: stretches of one row that one face or box covers.</summary>
     public int Samples { get; internal set; }
+    /// <summary>The sampling grid, in cells.</summary>
     public int GridWidth { get; internal set; }
     public int GridRows { get; internal set; }
     /// <summary>Stretches of a row with one set of faces over them, and how many were the same as on the row before.</summary>
     public int Intervals { get; internal set; }
     public int ReusedIntervals { get; internal set; }
+    /// <summary>Runs of standing ground before and after the radius is taken off.</summary>
     public int WalkableRuns { get; internal set; }
     public int ErodedRuns { get; internal set; }
     public int Regions { get; internal set; }
     public int Portals { get; internal set; }
     public int Islands { get; internal set; }
+    /// <summary>Milliseconds spent gathering the scene's geometry (by the surface), then in each stage of the build.</summary>
     public double GatherMs { get; internal set; }
     public double RasteriseMs { get; internal set; }
     public double SurfaceMs { get; internal set; }
     public double ErodeMs { get; internal set; }
     public double RegionsMs { get; internal set; }
+    /// <summary>The whole build, gathering not included.</summary>
     public double TotalMs { get; internal set; }
 
     public override string ToString() =>
         $"{Sources} sources, {Faces} faces, grid {GridWidth}x{GridRows}, {WalkableRuns} runs -> {ErodedRuns} eroded, " +
-        $"{Regions} regions, {Portals} portals, {Islands} islands; {TotalMs:0.00} ms (raster {RasteriseMs:0.00}, " +
+        $"{Regions} regions, {Portals} portals, {Islands} islands; {TotalMs:0.00} ms (gather {GatherMs:0.00} before it; raster {RasteriseMs:0.00}, " +
         $"surface {SurfaceMs:0.00}, erode {ErodeMs:0.00}, regions {RegionsMs:0.00})";
 }
 
@@ -116,6 +122,7 @@ internal sealed class NavMeshBuilder
     {
         settings.Validate();
         var total = Stopwatch.StartNew();
+        stats.GatherMs = 0;
         _cs = settings.CellSize;
         _agentHeight = settings.AgentHeight;
         stats.Sources = sources.Count;
@@ -614,22 +621,90 @@ internal sealed class NavMeshBuilder
     // ------------------------------------------------------------------ standing ground per row
 
     private int[] _rowItems = [];
-    private int[] _head = [];
-    private int[] _endHead = [], _endNext = [], _activeAt = [];
-    private int[] _next = [];
-    private ulong[] _bits = [];
-    private int[] _active = new int[64];
-    private float[] _hy = new float[64];
-    private byte[] _hk = new byte[64];
-    private float[] _bmin = new float[64], _bmax = new float[64];
-    private float[] _layerY = new float[32], _layerCeil = new float[32];
-    private int[] _open = new int[32], _openNext = new int[32];
-
-    private int _intervals, _reused;
+    private int[] _next = [], _endNext = [], _activeAt = [];
     private ulong[] _itemHash = [];
-    // The intervals of the row before and of this row, with the layers found for each.
-    private Interval[] _prevIntervals = new Interval[64], _curIntervals = new Interval[64];
-    private Layer[] _prevLayers = new Layer[64], _curLayers = new Layer[64];
+    private readonly List<RowSweep> _sweeps = [];
+    private int _intervals, _reused;
+
+    /// <summary>Rows are swept in bands on several threads when there is this much to do.</summary>
+    internal int ParallelItems { get; set; } = 30_000;
+
+    /// <summary>The most bands (threads) a build uses.</summary>
+    internal int MaxBands { get; set; } = Math.Clamp(Environment.ProcessorCount, 1, 8);
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void BuildRuns(NavMeshBuildSettings s)
+    {
+        // Items by row (counting sort), laid out row by row so that each row's items sit together.
+        if (_rowItems.Length < _h + 1) _rowItems = new int[_h + 1];
+        Array.Clear(_rowItems, 0, _h + 1);
+        for (int i = 0; i < _itemCount; i++) _rowItems[_itemRow[i] + 1]++;
+        for (int r = 0; r < _h; r++) _rowItems[r + 1] += _rowItems[r];
+        if (_sorted.Length < _itemCount) _sorted = new Item[Math.Max(_itemCount, 1024)];
+        var fill = Scratch(ref _sFill, _h);
+        Array.Clear(fill, 0, _h);
+        for (int i = 0; i < _itemCount; i++)
+        {
+            int r = _itemRow[i];
+            _sorted[_rowItems[r] + fill[r]++] = _items[i];
+        }
+        int cap = Math.Max(_itemCount, 1024);
+        if (_next.Length < _itemCount) { _next = new int[cap]; _endNext = new int[cap]; _activeAt = new int[cap]; }
+        if (_itemHash.Length < _itemCount) _itemHash = new ulong[cap];
+        for (int i = 0; i < _itemCount; i++)
+        {
+            ref var it = ref _sorted[i];
+            ulong h = ((ulong)BitConverter.SingleToUInt32Bits(it.Y) << 32 | BitConverter.SingleToUInt32Bits(it.Dy)) ^ ((ulong)it.Kind * 0x9E3779B97F4A7C15ul);
+            h ^= h >> 29; h *= 0xBF58476D1CE4E5B9ul; h ^= h >> 32; h *= 0x94D049BB133111EBul; h ^= h >> 29;
+            _itemHash[i] = h;
+        }
+        int busiest = 0;
+        for (int r = 0; r < _h; r++) busiest = Math.Max(busiest, _rowItems[r + 1] - _rowItems[r]);
+
+        // Bands of rows with about the same number of items each; a band starts without a row before it.
+        int bands = _itemCount >= ParallelItems ? MaxBands : 1;
+        while (_sweeps.Count < bands) _sweeps.Add(new RowSweep());
+        Span<int> bandStart = stackalloc int[bands + 1];
+        bandStart[0] = 0;
+        for (int k = 1, r = 0; k < bands; k++)
+        {
+            long want = (long)_itemCount * k / bands;
+            while (r < _h && _rowItems[r] < want) r++;
+            bandStart[k] = r;
+        }
+        bandStart[bands] = _h;
+        for (int k = 0; k < bands; k++)
+            _sweeps[k].Prepare(this, bandStart[k], bandStart[k + 1], busiest, s.AgentHeight, s.MaxClimb);
+        if (bands == 1) _sweeps[0].Sweep();
+        else Parallel.For(0, bands, k => _sweeps[k].Sweep());
+
+        // The bands' runs, one after the other.
+        if (_rowStart.Length < _h + 1) _rowStart = new int[_h + 1];
+        int total = 0;
+        for (int k = 0; k < bands; k++) total += _sweeps[k].RunCount;
+        if (_runX0.Length < total)
+        {
+            int c = Math.Max(total, _runX0.Length * 3 / 2);
+            _runX0 = new int[c]; _runX1 = new int[c]; _runY = new float[c]; _runCeil = new float[c];
+        }
+        _runCount = 0;
+        _intervals = _reused = 0;
+        for (int k = 0; k < bands; k++)
+        {
+            var sw = _sweeps[k];
+            for (int r = sw.FirstRow; r < sw.EndRow; r++) _rowStart[r] = _runCount + sw.RowRuns[r - sw.FirstRow];
+            Array.Copy(sw.RunX0, 0, _runX0, _runCount, sw.RunCount);
+            Array.Copy(sw.RunX1, 0, _runX1, _runCount, sw.RunCount);
+            Array.Copy(sw.RunY, 0, _runY, _runCount, sw.RunCount);
+            Array.Copy(sw.RunCeil, 0, _runCeil, _runCount, sw.RunCount);
+            _runCount += sw.RunCount;
+            _intervals += sw.Intervals;
+            _reused += sw.Reused;
+        }
+        _rowStart[_h] = _runCount;
+    }
+
+    private static void Grow<T>(ref T[] a) => Array.Resize(ref a, a.Length * 2);
 
     private struct Interval
     {
@@ -642,267 +717,280 @@ internal sealed class NavMeshBuilder
         public float Y, Ceil;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void BuildRuns(NavMeshBuildSettings s)
+    /// <summary>
+    /// Sweeps a band of rows from left to right: at every cell where an item starts or ends, the items
+    /// over the stretch up to the next such cell are read as a stack of solids (or, when the same faces lie
+    /// over the same stretch on the row before, that row's answer is taken), and the standing layers are
+    /// added to the row's runs. Each band has its own scratch state, so bands can run side by side.
+    /// </summary>
+    private sealed class RowSweep
     {
-        _intervals = _reused = 0;
-        // Items by row (counting sort).
-        if (_rowItems.Length < _h + 1) _rowItems = new int[_h + 1];
-        Array.Clear(_rowItems, 0, _h + 1);
-        for (int i = 0; i < _itemCount; i++) _rowItems[_itemRow[i] + 1]++;
-        for (int r = 0; r < _h; r++) _rowItems[r + 1] += _rowItems[r];
-        if (_sorted.Length < _itemCount) _sorted = new Item[Math.Max(_itemCount, 1024)];
-        if (_next.Length < _itemCount) _next = new int[Math.Max(_itemCount, 1024)];
+        private Item[] _items = [];
+        private ulong[] _hash = [];
+        private int[] _next = [], _endNext = [], _activeAt = [], _rowItems = [];
+        private int _w;
+        private float _height, _climb;
+
+        private int[] _head = [], _endHead = [];
+        private ulong[] _bits = [];
+        private int[] _active = [];
+        private float[] _hy = new float[64];
+        private byte[] _hk = new byte[64];
+        private float[] _bmin = new float[64], _bmax = new float[64];
+        private float[] _layerY = new float[32], _layerCeil = new float[32];
+        private int[] _open = new int[32], _openNext = new int[32];
+        private Interval[] _prevIntervals = new Interval[64], _curIntervals = new Interval[64];
+        private Layer[] _prevLayers = new Layer[64], _curLayers = new Layer[64];
+
+        public int FirstRow, EndRow;
+        public int[] RowRuns = [];
+        public int RunCount;
+        public int[] RunX0 = new int[256], RunX1 = new int[256];
+        public float[] RunY = new float[256], RunCeil = new float[256];
+        public int Intervals, Reused;
+
+        public void Prepare(NavMeshBuilder b, int firstRow, int endRow, int busiest, float height, float climb)
         {
-            // Laid out row by row, so that each row's items sit together in memory.
-            var fill = Scratch(ref _sFill, _h);
-            Array.Clear(fill, 0, _h);
-            for (int i = 0; i < _itemCount; i++)
-            {
-                int r = _itemRow[i];
-                _sorted[_rowItems[r] + fill[r]++] = _items[i];
-            }
+            _items = b._sorted;
+            _hash = b._itemHash;
+            _next = b._next;
+            _endNext = b._endNext;
+            _activeAt = b._activeAt;
+            _rowItems = b._rowItems;
+            _w = b._w;
+            _height = height;
+            _climb = climb;
+            FirstRow = firstRow;
+            EndRow = endRow;
+            if (RowRuns.Length < endRow - firstRow) RowRuns = new int[endRow - firstRow];
+            if (_head.Length < _w + 1) { _head = new int[_w + 1]; _endHead = new int[_w + 1]; }
+            Array.Fill(_head, -1, 0, _w + 1);
+            Array.Fill(_endHead, -1, 0, _w + 1);
+            int words = (_w + 1 + 63) >> 6;
+            if (_bits.Length < words) _bits = new ulong[words];
+            Array.Clear(_bits, 0, words);
+            if (_active.Length < busiest) _active = new int[busiest];
+            RunCount = 0;
+            Intervals = Reused = 0;
         }
-        var items = _sorted;
-        if (_itemHash.Length < _itemCount) _itemHash = new ulong[Math.Max(_itemCount, 1024)];
-        for (int i = 0; i < _itemCount; i++)
+
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        public void Sweep()
         {
-            ref var it = ref items[i];
-            ulong h = ((ulong)BitConverter.SingleToUInt32Bits(it.Y) << 32 | BitConverter.SingleToUInt32Bits(it.Dy)) ^ ((ulong)it.Kind * 0x9E3779B97F4A7C15ul);
-            h ^= h >> 29; h *= 0xBF58476D1CE4E5B9ul; h ^= h >> 32; h *= 0x94D049BB133111EBul; h ^= h >> 29;
-            _itemHash[i] = h;
-        }
-        int prevCount = 0;
-        if (_head.Length < _w + 1) { _head = new int[_w + 1]; _endHead = new int[_w + 1]; }
-        Array.Fill(_head, -1, 0, _w + 1);
-        Array.Fill(_endHead, -1, 0, _w + 1);
-        if (_endNext.Length < _itemCount) { _endNext = new int[_next.Length]; _activeAt = new int[_next.Length]; }
-        // At most every item of the busiest row is active at once.
-        int busiest = 0;
-        for (int r = 0; r < _h; r++) busiest = Math.Max(busiest, _rowItems[r + 1] - _rowItems[r]);
-        if (_active.Length < busiest) _active = new int[busiest];
-        var head = _head; var next = _next; var endHead = _endHead; var endNext = _endNext;
-        var active = _active; var activeAt = _activeAt; var hash = _itemHash;
-        int words = (_w + 1 + 63) >> 6;
-        if (_bits.Length < words) _bits = new ulong[words];
-        Array.Clear(_bits, 0, words);
-        var bits = _bits;
-
-        if (_rowStart.Length < _h + 1) _rowStart = new int[_h + 1];
-        _runCount = 0;
-        float height = s.AgentHeight, climb = s.MaxClimb;
-
-        for (int r = 0; r < _h; r++)
-        {
-            _rowStart[r] = _runCount;
-            int from = _rowItems[r], to = _rowItems[r + 1];
-            if (from == to) { prevCount = 0; continue; }
-            int curCount = 0, curLayers = 0, pi = 0;
-            // A row has at most twice as many intervals as items.
-            if (_curIntervals.Length < 2 * (to - from) + 2) _curIntervals = new Interval[4 * (to - from) + 4];
-            var cur = _curIntervals;
-            var prev = _prevIntervals;
-            var prevLayers = _prevLayers;
-            ulong sig = 0;
-            int sloped = 0;
-            int minWord = int.MaxValue, maxWord = -1;
-            for (int i = from; i < to; i++)
+            var items = _items;
+            var head = _head; var next = _next; var endHead = _endHead; var endNext = _endNext;
+            var active = _active; var activeAt = _activeAt; var hash = _hash; var bits = _bits;
+            int w = _w;
+            int prevCount = 0;
+            for (int r = FirstRow; r < EndRow; r++)
             {
-                int x0 = items[i].X0, x1 = items[i].X1 + 1;
-                next[i] = head[x0];
-                head[x0] = i;
-                endNext[i] = endHead[x1];
-                endHead[x1] = i;
-                bits[x0 >> 6] |= 1ul << (x0 & 63);
-                bits[x1 >> 6] |= 1ul << (x1 & 63);
-                minWord = Math.Min(minWord, x0 >> 6);
-                maxWord = Math.Max(maxWord, x1 >> 6);
-            }
-
-            int nActive = 0, nOpen = 0, openEnd = int.MinValue;
-            int b = NextBit(minWord, maxWord, -1);
-            while (b >= 0)
-            {
-                int nb = NextBit(minWord, maxWord, b);
-                // Drop items that ended, take in the ones that start here.
-                for (int i = endHead[b]; i >= 0; i = endNext[i])
+                RowRuns[r - FirstRow] = RunCount;
+                int from = _rowItems[r], to = _rowItems[r + 1];
+                if (from == to) { prevCount = 0; continue; }
+                int curCount = 0, curLayers = 0, pi = 0;
+                // A row has at most twice as many intervals as items.
+                if (_curIntervals.Length < 2 * (to - from) + 2) _curIntervals = new Interval[4 * (to - from) + 4];
+                var cur = _curIntervals;
+                var prev = _prevIntervals;
+                var prevLayers = _prevLayers;
+                ulong sig = 0;
+                int sloped = 0;
+                int minWord = int.MaxValue, maxWord = -1;
+                for (int i = from; i < to; i++)
                 {
-                    int at = activeAt[i];
-                    int moved = active[--nActive];
-                    active[at] = moved;
-                    activeAt[moved] = at;
-                    sig -= hash[i];
-                    if (items[i].Kind < KindBlocker && items[i].Dy != 0f) sloped--;
+                    int x0 = items[i].X0, x1 = items[i].X1 + 1;
+                    next[i] = head[x0];
+                    head[x0] = i;
+                    endNext[i] = endHead[x1];
+                    endHead[x1] = i;
+                    bits[x0 >> 6] |= 1ul << (x0 & 63);
+                    bits[x1 >> 6] |= 1ul << (x1 & 63);
+                    minWord = Math.Min(minWord, x0 >> 6);
+                    maxWord = Math.Max(maxWord, x1 >> 6);
                 }
-                endHead[b] = -1;
-                for (int i = head[b]; i >= 0; i = next[i])
-                {
-                    activeAt[i] = nActive;
-                    active[nActive++] = i;
-                    sig += hash[i];
-                    if (items[i].Kind < KindBlocker && items[i].Dy != 0f) sloped++;
-                }
-                head[b] = -1;
 
-                if (nActive > 0 && b < _w)
+                int nActive = 0, nOpen = 0, openEnd = int.MinValue;
+                int b = NextBit(minWord, maxWord, -1);
+                while (b >= 0)
                 {
-                    int end = (nb < 0 ? _w : nb) - 1;
-                    _intervals++;
-                    if (sloped == 0)
+                    int nb = NextBit(minWord, maxWord, b);
+                    // Drop items that ended, take in the ones that start here.
+                    for (int i = endHead[b]; i >= 0; i = endNext[i])
                     {
-                        // The same faces over the same cells as on the row before give the same layers.
-                        while (pi < prevCount && prev[pi].Start < b) pi++;
-                        int layers;
-                        if (pi < prevCount && prev[pi].Start == b && prev[pi].End == end && prev[pi].Sig == sig)
-                        {
-                            layers = prev[pi].LayerCount;
-                            int l0 = prev[pi].Layer0;
-                            if (_layerY.Length < layers) { _layerY = new float[layers * 2]; _layerCeil = new float[layers * 2]; }
-                            for (int l = 0; l < layers; l++) { _layerY[l] = prevLayers[l0 + l].Y; _layerCeil[l] = prevLayers[l0 + l].Ceil; }
-                            _reused++;
-                        }
-                        else layers = Evaluate(nActive, b, height, climb);
-                        if (curLayers + layers > _curLayers.Length) { Array.Resize(ref _curLayers, (curLayers + layers) * 2); }
-                        var curL = _curLayers;
-                        ref var iv = ref cur[curCount++];
-                        iv.Start = b; iv.End = end; iv.Sig = sig; iv.Layer0 = curLayers; iv.LayerCount = layers;
-                        for (int l = 0; l < layers; l++) { curL[curLayers + l].Y = _layerY[l]; curL[curLayers + l].Ceil = _layerCeil[l]; }
-                        curLayers += layers;
-                        Emit(layers, b, end, ref nOpen, ref openEnd);
+                        int at = activeAt[i];
+                        int moved = active[--nActive];
+                        active[at] = moved;
+                        activeAt[moved] = at;
+                        sig -= hash[i];
+                        if (items[i].Kind < KindBlocker && items[i].Dy != 0f) sloped--;
                     }
-                    else
+                    endHead[b] = -1;
+                    for (int i = head[b]; i >= 0; i = next[i])
                     {
-                        for (int c = b; c <= end; c++)
+                        activeAt[i] = nActive;
+                        active[nActive++] = i;
+                        sig += hash[i];
+                        if (items[i].Kind < KindBlocker && items[i].Dy != 0f) sloped++;
+                    }
+                    head[b] = -1;
+
+                    if (nActive > 0 && b < w)
+                    {
+                        int end = (nb < 0 ? w : nb) - 1;
+                        Intervals++;
+                        if (sloped == 0)
                         {
-                            int layers = Evaluate(nActive, c, height, climb);
-                            Emit(layers, c, c, ref nOpen, ref openEnd);
+                            // The same faces over the same cells as on the row before give the same layers.
+                            while (pi < prevCount && prev[pi].Start < b) pi++;
+                            int layers;
+                            if (pi < prevCount && prev[pi].Start == b && prev[pi].End == end && prev[pi].Sig == sig)
+                            {
+                                layers = prev[pi].LayerCount;
+                                int l0 = prev[pi].Layer0;
+                                if (_layerY.Length < layers) { _layerY = new float[layers * 2]; _layerCeil = new float[layers * 2]; }
+                                for (int l = 0; l < layers; l++) { _layerY[l] = prevLayers[l0 + l].Y; _layerCeil[l] = prevLayers[l0 + l].Ceil; }
+                                Reused++;
+                            }
+                            else layers = Evaluate(nActive, b);
+                            if (curLayers + layers > _curLayers.Length) Array.Resize(ref _curLayers, (curLayers + layers) * 2);
+                            var curL = _curLayers;
+                            ref var iv = ref cur[curCount++];
+                            iv.Start = b; iv.End = end; iv.Sig = sig; iv.Layer0 = curLayers; iv.LayerCount = layers;
+                            for (int l = 0; l < layers; l++) { curL[curLayers + l].Y = _layerY[l]; curL[curLayers + l].Ceil = _layerCeil[l]; }
+                            curLayers += layers;
+                            Emit(layers, b, end, ref nOpen, ref openEnd);
+                        }
+                        else
+                        {
+                            for (int c = b; c <= end; c++)
+                            {
+                                int layers = Evaluate(nActive, c);
+                                Emit(layers, c, c, ref nOpen, ref openEnd);
+                            }
                         }
                     }
+                    b = nb;
                 }
-                b = nb;
+                for (int wd = minWord; wd <= maxWord; wd++) bits[wd] = 0;
+                (_prevIntervals, _curIntervals) = (_curIntervals, _prevIntervals);
+                (_prevLayers, _curLayers) = (_curLayers, _prevLayers);
+                prevCount = curCount;
             }
-            for (int wd = minWord; wd <= maxWord; wd++) bits[wd] = 0;
-            (_prevIntervals, _curIntervals) = (_curIntervals, _prevIntervals);
-            (_prevLayers, _curLayers) = (_curLayers, _prevLayers);
-            prevCount = curCount;
         }
-        _rowStart[_h] = _runCount;
-    }
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private int NextBit(int minWord, int maxWord, int after)
-    {
-        int start = after + 1;
-        int wd = Math.Max(minWord, start >> 6);
-        if (wd > maxWord) return -1;
-        ulong word = _bits[wd] & (start > (wd << 6) ? ~0ul << (start & 63) : ~0ul);
-        while (true)
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private int NextBit(int minWord, int maxWord, int after)
         {
-            if (word != 0) return (wd << 6) + System.Numerics.BitOperations.TrailingZeroCount(word);
-            if (++wd > maxWord) return -1;
-            word = _bits[wd];
-        }
-    }
-
-    private static void Grow<T>(ref T[] a) => Array.Resize(ref a, a.Length * 2);
-
-    /// <summary>The standing layers (height and the first obstruction above) of one cell from the active items.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private int Evaluate(int nActive, int cell, float height, float climb)
-    {
-        int nh = 0, nb = 0;
-        if (_hy.Length < nActive * 2) { _hy = new float[nActive * 4]; _hk = new byte[nActive * 4]; }
-        if (_bmin.Length < nActive) { _bmin = new float[nActive * 2]; _bmax = new float[nActive * 2]; }
-        for (int a = 0; a < nActive; a++)
-        {
-            ref var it = ref _sorted[_active[a]];
-            byte k = (byte)it.Kind;
-            if (k == KindBlocker)
+            int start = after + 1;
+            int wd = Math.Max(minWord, start >> 6);
+            if (wd > maxWord) return -1;
+            ulong word = _bits[wd] & (start > (wd << 6) ? ~0ul << (start & 63) : ~0ul);
+            while (true)
             {
-                _bmin[nb] = it.Y;
-                _bmax[nb] = it.Dy;
-                nb++;
-                continue;
+                if (word != 0) return (wd << 6) + System.Numerics.BitOperations.TrailingZeroCount(word);
+                if (++wd > maxWord) return -1;
+                word = _bits[wd];
             }
-            if (k == KindSolid)
+        }
+
+        /// <summary>The standing layers (height and the first obstruction above) of one cell from the active items.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        private int Evaluate(int nActive, int cell)
+        {
+            int nh = 0, nb = 0;
+            if (_hy.Length < nActive * 2) { _hy = new float[nActive * 4]; _hk = new byte[nActive * 4]; }
+            if (_bmin.Length < nActive) { _bmin = new float[nActive * 2]; _bmax = new float[nActive * 2]; }
+            float height = _height, climb = _climb;
+            for (int a = 0; a < nActive; a++)
             {
-                // An upright box over this cell: solid from its bottom to its flat top.
-                if (_hy.Length < nh + 2) { Array.Resize(ref _hy, _hy.Length * 2); Array.Resize(ref _hk, _hk.Length * 2); }
-                Insert(ref nh, it.Y, KindDown);
-                Insert(ref nh, it.Dy, KindUpWalkable);
-                continue;
-            }
-            Insert(ref nh, it.Y + it.Dy * (cell - it.X0), k);
-        }
-        int layers = 0, depth = 0;
-        for (int h = 0; h < nh; h++)
-        {
-            if (_hk[h] == KindDown) { depth++; continue; }
-            if (depth > 0) depth--;
-            if (depth != 0 || _hk[h] != KindUpWalkable) continue;
-            float y = _hy[h];
-            float ceil = h + 1 < nh ? _hy[h + 1] : float.MaxValue;
-            if (ceil - y < height) continue;
-            bool blocked = false;
-            for (int k = 0; k < nb; k++)
-                if (_bmax[k] > y + climb && _bmin[k] < y + height) { blocked = true; break; }
-            if (blocked) continue;
-            if (layers == _layerY.Length) { Grow(ref _layerY); Grow(ref _layerCeil); }
-            _layerY[layers] = y;
-            _layerCeil[layers] = ceil;
-            layers++;
-        }
-        return layers;
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private void Insert(ref int nh, float y, byte kind)
-    {
-        int j = nh++;
-        while (j > 0 && _hy[j - 1] > y) { _hy[j] = _hy[j - 1]; _hk[j] = _hk[j - 1]; j--; }
-        _hy[j] = y;
-        _hk[j] = kind;
-    }
-
-    /// <summary>Adds the layers of cells c0..c1 to the row, lengthening runs that end just before c0 at the same height.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private void Emit(int layers, int c0, int c1, ref int nOpen, ref int openEnd)
-    {
-        int nNext = 0;
-        if (_openNext.Length < layers) { _openNext = new int[layers * 2]; }
-        bool contiguous = openEnd == c0 - 1;
-        for (int l = 0; l < layers; l++)
-        {
-            float y = _layerY[l], ceil = _layerCeil[l];
-            int run = -1;
-            if (contiguous)
-                for (int o = 0; o < nOpen; o++)
+                ref var it = ref _items[_active[a]];
+                byte k = (byte)it.Kind;
+                if (k == KindBlocker)
                 {
-                    int cand = _open[o];
-                    if (cand >= 0 && MathF.Abs(_runY[cand] - y) <= RunHeightTolerance) { run = cand; _open[o] = -1; break; }
+                    _bmin[nb] = it.Y;
+                    _bmax[nb] = it.Dy;
+                    nb++;
+                    continue;
                 }
-            if (run >= 0)
-            {
-                _runX1[run] = c1;
-                if (ceil < _runCeil[run]) _runCeil[run] = ceil;
-            }
-            else
-            {
-                if (_runCount == _runX0.Length)
+                if (k == KindSolid)
                 {
-                    int cap = _runX0.Length * 2;
-                    Array.Resize(ref _runX0, cap); Array.Resize(ref _runX1, cap);
-                    Array.Resize(ref _runY, cap); Array.Resize(ref _runCeil, cap);
+                    // An upright box over this cell: solid from its bottom to its flat top.
+                    Insert(ref nh, it.Y, KindDown);
+                    Insert(ref nh, it.Dy, KindUpWalkable);
+                    continue;
                 }
-                run = _runCount++;
-                _runX0[run] = c0; _runX1[run] = c1; _runY[run] = y; _runCeil[run] = ceil;
+                Insert(ref nh, it.Y + it.Dy * (cell - it.X0), k);
             }
-            _openNext[nNext++] = run;
+            int layers = 0, depth = 0;
+            for (int h = 0; h < nh; h++)
+            {
+                if (_hk[h] == KindDown) { depth++; continue; }
+                if (depth > 0) depth--;
+                if (depth != 0 || _hk[h] != KindUpWalkable) continue;
+                float y = _hy[h];
+                float ceil = h + 1 < nh ? _hy[h + 1] : float.MaxValue;
+                if (ceil - y < height) continue;
+                bool blocked = false;
+                for (int k = 0; k < nb; k++)
+                    if (_bmax[k] > y + climb && _bmin[k] < y + height) { blocked = true; break; }
+                if (blocked) continue;
+                if (layers == _layerY.Length) { Grow(ref _layerY); Grow(ref _layerCeil); }
+                _layerY[layers] = y;
+                _layerCeil[layers] = ceil;
+                layers++;
+            }
+            return layers;
         }
-        if (_open.Length < nNext) _open = new int[_openNext.Length];
-        for (int o = 0; o < nNext; o++) _open[o] = _openNext[o];
-        nOpen = nNext;
-        openEnd = c1;
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private void Insert(ref int nh, float y, byte kind)
+        {
+            int j = nh++;
+            while (j > 0 && _hy[j - 1] > y) { _hy[j] = _hy[j - 1]; _hk[j] = _hk[j - 1]; j--; }
+            _hy[j] = y;
+            _hk[j] = kind;
+        }
+
+        /// <summary>Adds the layers of cells c0..c1 to the row, lengthening runs that end just before c0 at the same height.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private void Emit(int layers, int c0, int c1, ref int nOpen, ref int openEnd)
+        {
+            int nNext = 0;
+            if (_openNext.Length < layers) _openNext = new int[layers * 2];
+            bool contiguous = openEnd == c0 - 1;
+            for (int l = 0; l < layers; l++)
+            {
+                float y = _layerY[l], ceil = _layerCeil[l];
+                int run = -1;
+                if (contiguous)
+                    for (int o = 0; o < nOpen; o++)
+                    {
+                        int cand = _open[o];
+                        if (cand >= 0 && MathF.Abs(RunY[cand] - y) <= RunHeightTolerance) { run = cand; _open[o] = -1; break; }
+                    }
+                if (run >= 0)
+                {
+                    RunX1[run] = c1;
+                    if (ceil < RunCeil[run]) RunCeil[run] = ceil;
+                }
+                else
+                {
+                    if (RunCount == RunX0.Length)
+                    {
+                        int cap = RunX0.Length * 2;
+                        Array.Resize(ref RunX0, cap); Array.Resize(ref RunX1, cap);
+                        Array.Resize(ref RunY, cap); Array.Resize(ref RunCeil, cap);
+                    }
+                    run = RunCount++;
+                    RunX0[run] = c0; RunX1[run] = c1; RunY[run] = y; RunCeil[run] = ceil;
+                }
+                _openNext[nNext++] = run;
+            }
+            if (_open.Length < nNext) _open = new int[_openNext.Length];
+            for (int o = 0; o < nNext; o++) _open[o] = _openNext[o];
+            nOpen = nNext;
+            openEnd = c1;
+        }
     }
 
     // ------------------------------------------------------------------ surfaces and erosion
@@ -933,8 +1021,17 @@ internal sealed class NavMeshBuilder
     /// <summary>Joins runs that meet (side by side on a row, or overlapping on the next row) into sets.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Connect(int rows, int[] rowStart, int[] x0, int[] x1, float[] y, float[] ceil, int[] prefMax, int[] parent, float climb, float height)
+        => ConnectRows(0, rows, rows, rowStart, x0, x1, y, ceil, prefMax, parent, climb, height);
+
+    /// <summary>
+    /// Joins runs of rows r0..r1-1, and each of those rows with the next one when it is below
+    /// <paramref name="joinUpTo"/>. Runs of separate row ranges have separate indices, so ranges can be
+    /// joined side by side as long as the rows between ranges are joined afterwards.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void ConnectRows(int r0, int r1, int joinUpTo, int[] rowStart, int[] x0, int[] x1, float[] y, float[] ceil, int[] prefMax, int[] parent, float climb, float height)
     {
-        for (int r = 0; r < rows; r++)
+        for (int r = r0; r < r1; r++)
         {
             int s = rowStart[r], e = rowStart[r + 1];
             for (int a = s; a < e; a++)
@@ -943,16 +1040,40 @@ internal sealed class NavMeshBuilder
                 for (int b = a + 1; b < e && x0[b] <= stop; b++)
                     if (x0[b] == stop && Compatible(y[a], ceil[a], y[b], ceil[b], climb, height)) Union(parent, a, b);
             }
-            if (r + 1 >= rows) continue;
-            int ns = rowStart[r + 1], ne = rowStart[r + 2];
-            if (ns == ne) continue;
-            for (int a = s; a < e; a++)
-            {
-                int b = FirstReaching(prefMax, ns, ne, x0[a]);
-                for (; b < ne && x0[b] <= x1[a]; b++)
-                    if (x1[b] >= x0[a] && Compatible(y[a], ceil[a], y[b], ceil[b], climb, height)) Union(parent, a, b);
-            }
+            if (r + 1 >= joinUpTo) continue;
+            ConnectPair(r, rowStart, x0, x1, y, ceil, prefMax, parent, climb, height);
         }
+    }
+
+    /// <summary>Joins the runs of row r with those of row r + 1 that they overlap.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void ConnectPair(int r, int[] rowStart, int[] x0, int[] x1, float[] y, float[] ceil, int[] prefMax, int[] parent, float climb, float height)
+    {
+        int s = rowStart[r], e = rowStart[r + 1];
+        int ns = rowStart[r + 1], ne = rowStart[r + 2];
+        if (ns == ne) return;
+        // Runs come in order of first cell, so where the scan of the next row starts only moves on.
+        int first = ns;
+        for (int a = s; a < e; a++)
+        {
+            int xa = x0[a], xb = x1[a];
+            while (first < ne && prefMax[first] < xa) first++;
+            for (int b = first; b < ne && x0[b] <= xb; b++)
+                if (x1[b] >= xa && Compatible(y[a], ceil[a], y[b], ceil[b], climb, height)) Union(parent, a, b);
+        }
+    }
+
+    /// <summary>Connect in bands of rows on several threads, then across the rows where bands meet.</summary>
+    private void ConnectBanded(int rows, int[] rowStart, int[] x0, int[] x1, float[] y, float[] ceil, int[] prefMax, int[] parent, float climb, float height)
+    {
+        int n = rowStart[rows];
+        int bands = n >= ParallelRuns ? MaxBands : 1;
+        if (bands == 1) { Connect(rows, rowStart, x0, x1, y, ceil, prefMax, parent, climb, height); return; }
+        var start = new int[bands + 1];
+        for (int q = 0; q <= bands; q++) start[q] = (int)((long)rows * q / bands);
+        Parallel.For(0, bands, q => ConnectRows(start[q], start[q + 1], start[q + 1], rowStart, x0, x1, y, ceil, prefMax, parent, climb, height));
+        for (int q = 1; q < bands; q++)
+            if (start[q] > 0 && start[q] < rows) ConnectPair(start[q] - 1, rowStart, x0, x1, y, ceil, prefMax, parent, climb, height);
     }
 
     /// <summary>The first run in [s, e) whose row prefix reaches x (prefix maximum of last cells is at least x).</summary>
@@ -997,6 +1118,7 @@ internal sealed class NavMeshBuilder
     private sealed class RunList
     {
         public int Count;
+        public int FirstRow, EndRow;
         public int[] RowStart = [];
         public int[] X0 = new int[256], X1 = new int[256], Comp = new int[256];
         public float[] Y = new float[256], Ceil = new float[256];
@@ -1023,7 +1145,7 @@ internal sealed class NavMeshBuilder
         for (int i = 0; i < n; i++) parent[i] = i;
         var prefMax = Scratch(ref _sPrefMax, n);
         PrefixMax(_h, _rowStart, _runX1, prefMax);
-        Connect(_h, _rowStart, _runX0, _runX1, _runY, _runCeil, prefMax, parent, s.MaxClimb, s.AgentHeight);
+        ConnectBanded(_h, _rowStart, _runX0, _runX1, _runY, _runCeil, prefMax, parent, s.MaxClimb, s.AgentHeight);
         var comp = Scratch(ref _sComp, n);
         for (int i = 0; i < n; i++) comp[i] = Find(parent, i);
 
@@ -1092,59 +1214,95 @@ internal sealed class NavMeshBuilder
         }
         hStart[_h] = hn;
 
-        // Then the rows k above and k below must hold the cell too.
-        var curC = new int[64]; var curA = new int[64]; var curB = new int[64];
-        var nxtC = new int[64]; var nxtA = new int[64]; var nxtB = new int[64];
-        for (int r = 0; r < _h; r++)
+        // Then the rows k above and k below must hold the cell too; bands of rows on several threads.
+        int bands = n >= ParallelRuns ? MaxBands : 1;
+        while (_erodeBands.Count < bands) _erodeBands.Add(new RunList());
+        var job = new ErodeJob(this, k, hStart, hComp, hX0, hX1, sorted, comp);
+        if (bands == 1) job.Rows(0, _h, _erodeBands[0]);
+        else
         {
-            result.RowStart[r] = result.Count;
-            if (r - k < 0 || r + k >= _h) continue;
-            int hs = hStart[r], he = hStart[r + 1];
-            if (hs == he) continue;
-            int cn = he - hs;
-            if (curC.Length < cn) { curC = new int[cn * 2]; curA = new int[cn * 2]; curB = new int[cn * 2]; nxtC = new int[cn * 2]; nxtA = new int[cn * 2]; nxtB = new int[cn * 2]; }
-            for (int q = 0; q < cn; q++) { curC[q] = hComp[hs + q]; curA[q] = hX0[hs + q]; curB[q] = hX1[hs + q]; }
-            for (int dy = -k; dy <= k && cn > 0; dy++)
-            {
-                if (dy == 0) continue;
-                int os = hStart[r + dy], oe = hStart[r + dy + 1];
-                int m = 0, p = 0, q = os;
-                while (p < cn && q < oe)
-                {
-                    int cp = curC[p], cq = hComp[q];
-                    if (cp < cq) { p++; continue; }
-                    if (cq < cp) { q++; continue; }
-                    int lo = Math.Max(curA[p], hX0[q]), hi = Math.Min(curB[p], hX1[q]);
-                    if (lo <= hi)
-                    {
-                        if (m == nxtC.Length) { Grow(ref nxtC); Grow(ref nxtA); Grow(ref nxtB); }
-                        nxtC[m] = cp; nxtA[m] = lo; nxtB[m] = hi; m++;
-                    }
-                    if (curB[p] < hX1[q]) p++; else q++;
-                }
-                (curC, nxtC) = (nxtC, curC);
-                (curA, nxtA) = (nxtA, curA);
-                (curB, nxtB) = (nxtB, curB);
-                cn = m;
-            }
-            // What is left, cut back to the row's own runs (which carry the heights).
-            int rs = _rowStart[r], re = _rowStart[r + 1];
-            int first = result.Count;
-            int pp = 0, qq = rs;
-            while (pp < cn && qq < re)
-            {
-                int run = sorted[qq];
-                int cp = curC[pp], cq = comp[run];
-                if (cp < cq) { pp++; continue; }
-                if (cq < cp) { qq++; continue; }
-                int lo = Math.Max(curA[pp], _runX0[run]), hi = Math.Min(curB[pp], _runX1[run]);
-                if (lo <= hi) result.Add(lo, hi, cq, _runY[run], _runCeil[run]);
-                if (curB[pp] < _runX1[run]) pp++; else qq++;
-            }
-            SortRowByX(result, first, result.Count);
+            var bandStart = new int[bands + 1];
+            for (int q = 0; q <= bands; q++) bandStart[q] = (int)((long)_h * q / bands);
+            Parallel.For(0, bands, q => job.Rows(bandStart[q], bandStart[q + 1], _erodeBands[q]));
+        }
+        for (int q = 0; q < bands; q++)
+        {
+            var band = _erodeBands[q];
+            for (int r = band.FirstRow; r < band.EndRow; r++) result.RowStart[r] = result.Count + band.RowStart[r - band.FirstRow];
+            for (int i = 0; i < band.Count; i++) result.Add(band.X0[i], band.X1[i], band.Comp[i], band.Y[i], band.Ceil[i]);
         }
         result.RowStart[_h] = result.Count;
         return result;
+    }
+
+    /// <summary>Erosion is split in bands of rows above this many runs.</summary>
+    internal int ParallelRuns { get; set; } = 8_000;
+    private readonly List<RunList> _erodeBands = [];
+
+    /// <summary>The vertical half of the erosion over a band of rows, into that band's own list.</summary>
+    private sealed class ErodeJob(NavMeshBuilder b, int k, int[] hStart, int[] hComp, int[] hX0, int[] hX1, int[] sorted, int[] comp)
+    {
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        public void Rows(int r0, int r1, RunList result)
+        {
+            int h = b._h;
+            var rowStart = b._rowStart;
+            var runX0 = b._runX0; var runX1 = b._runX1; var runY = b._runY; var runCeil = b._runCeil;
+            result.Count = 0;
+            result.FirstRow = r0;
+            result.EndRow = r1;
+            if (result.RowStart.Length < r1 - r0 + 1) result.RowStart = new int[r1 - r0 + 1];
+            var curC = new int[64]; var curA = new int[64]; var curB = new int[64];
+            var nxtC = new int[64]; var nxtA = new int[64]; var nxtB = new int[64];
+            for (int r = r0; r < r1; r++)
+            {
+                result.RowStart[r - r0] = result.Count;
+                if (r - k < 0 || r + k >= h) continue;
+                int hs = hStart[r], he = hStart[r + 1];
+                if (hs == he) continue;
+                int cn = he - hs;
+                if (curC.Length < cn) { curC = new int[cn * 2]; curA = new int[cn * 2]; curB = new int[cn * 2]; nxtC = new int[cn * 2]; nxtA = new int[cn * 2]; nxtB = new int[cn * 2]; }
+                for (int q = 0; q < cn; q++) { curC[q] = hComp[hs + q]; curA[q] = hX0[hs + q]; curB[q] = hX1[hs + q]; }
+                for (int dy = -k; dy <= k && cn > 0; dy++)
+                {
+                    if (dy == 0) continue;
+                    int os = hStart[r + dy], oe = hStart[r + dy + 1];
+                    int m = 0, p = 0, q = os;
+                    while (p < cn && q < oe)
+                    {
+                        int cp = curC[p], cq = hComp[q];
+                        if (cp < cq) { p++; continue; }
+                        if (cq < cp) { q++; continue; }
+                        int lo = Math.Max(curA[p], hX0[q]), hi = Math.Min(curB[p], hX1[q]);
+                        if (lo <= hi)
+                        {
+                            if (m == nxtC.Length) { Grow(ref nxtC); Grow(ref nxtA); Grow(ref nxtB); }
+                            nxtC[m] = cp; nxtA[m] = lo; nxtB[m] = hi; m++;
+                        }
+                        if (curB[p] < hX1[q]) p++; else q++;
+                    }
+                    (curC, nxtC) = (nxtC, curC);
+                    (curA, nxtA) = (nxtA, curA);
+                    (curB, nxtB) = (nxtB, curB);
+                    cn = m;
+                }
+                // What is left, cut back to the row's own runs (which carry the heights).
+                int rs = rowStart[r], re = rowStart[r + 1];
+                int first = result.Count;
+                int pp = 0, qq = rs;
+                while (pp < cn && qq < re)
+                {
+                    int run = sorted[qq];
+                    int cp = curC[pp], cq = comp[run];
+                    if (cp < cq) { pp++; continue; }
+                    if (cq < cp) { qq++; continue; }
+                    int lo = Math.Max(curA[pp], runX0[run]), hi = Math.Min(curB[pp], runX1[run]);
+                    if (lo <= hi) result.Add(lo, hi, cq, runY[run], runCeil[run]);
+                    if (curB[pp] < runX1[run]) pp++; else qq++;
+                }
+                SortRowByX(result, first, result.Count);
+            }
+        }
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -1175,7 +1333,7 @@ internal sealed class NavMeshBuilder
         PrefixMax(_h, e.RowStart, e.X1, prefMax);
         var parent = Scratch(ref _sParent, n);
         for (int i = 0; i < n; i++) parent[i] = i;
-        Connect(_h, e.RowStart, e.X0, e.X1, e.Y, e.Ceil, prefMax, parent, climb, height);
+        ConnectBanded(_h, e.RowStart, e.X0, e.X1, e.Y, e.Ceil, prefMax, parent, climb, height);
 
         // Island areas; runs of islands under the smallest area are dropped.
         var cells = Scratch(ref _sKeys, n);
@@ -1292,10 +1450,11 @@ internal sealed class NavMeshBuilder
             }
             if (r + 1 >= _h) continue;
             int s1 = rowStart[r + 1], e1 = rowStart[r + 2];
+            int firstB = s1;
             for (int a = s0; a < e0; a++)
             {
-                int b = FirstReaching(rowPref, s1, e1, x0[a]);
-                for (; b < e1 && x0[b] <= x1[a]; b++)
+                while (firstB < e1 && rowPref[firstB] < x0[a]) firstB++;
+                for (int b = firstB; b < e1 && x0[b] <= x1[a]; b++)
                 {
                     if (x1[b] < x0[a] || region[a] == region[b]) continue;
                     if (!Compatible(y[a], ceil[a], y[b], ceil[b], climb, height)) continue;

@@ -23,6 +23,12 @@ namespace Turncoat.Engine.Navigation;
 /// its position) puts the agent down at the new place and plans again to its destination. So does a
 /// rebuild of the mesh.
 /// </para>
+/// <para>
+/// Arrival: the agent has arrived (<see cref="HasArrived"/>, velocity zero, path kept) when it stands at the
+/// stopping distance from the end of its path, or when it has stood close to the end (within three radii
+/// beyond the stopping distance) for most of a second without getting nearer, because other agents hold
+/// the spot.
+/// </para>
 /// </summary>
 public sealed class NavigationAgent : Behaviour
 {
@@ -102,7 +108,8 @@ public sealed class NavigationAgent : Behaviour
 
     /// <summary>
     /// Switching the agent off stops it where it is. Switching it on again is a reset: the path and the
-    /// destination are dropped and the agent is put on the mesh at its object's current place.
+    /// destination are dropped and the agent is put on the mesh at its object's current place. (This hides
+    /// <see cref="Behaviour.Enabled"/>; set it through the agent, as switching the base flag skips the reset.)
     /// </summary>
     public new bool Enabled
     {

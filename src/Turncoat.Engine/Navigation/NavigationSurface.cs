@@ -43,9 +43,12 @@ public sealed class NavigationSurface : Component
     {
         var scene = Scene ?? throw new InvalidOperationException("A navigation surface builds only in a scene.");
         _sources.Clear();
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Gather(scene, _sources);
+        double gatherMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         var mesh = scene.GetService<NavMesh>();
         mesh.Build(_sources, _settings);
+        mesh.LastBuild.GatherMs = gatherMs;
         _sources.Clear();
         return mesh;
     }

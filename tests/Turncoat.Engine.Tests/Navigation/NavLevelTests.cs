@@ -142,4 +142,26 @@ public class NavLevelTests
             Assert.True(Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(targets[i].X, targets[i].Z)) < 2.5f, $"agent {i} at {p}, target {targets[i]}");
         }
     }
+
+    [Theory]
+    [InlineData(3)]
+    [InlineData(8)]
+    public void Building_in_bands_on_several_threads_gives_the_same_mesh_as_one_pass(int bands)
+    {
+        var lv = Generate(7, 5);
+        var mesh = lv.F.Mesh;
+        mesh.Builder.MaxBands = 1;
+        lv.F.Build();
+        var regions = new List<NavRegion>();
+        for (int i = 0; i < mesh.RegionCount; i++) regions.Add(mesh.GetRegion(i));
+        int portals = mesh.PortalCount;
+
+        mesh.Builder.MaxBands = bands;
+        mesh.Builder.ParallelItems = 0;
+        mesh.Builder.ParallelRuns = 0;
+        lv.F.Build();
+
+        Assert.Equal(portals, mesh.PortalCount);
+        Assert.Equal(regions, Enumerable.Range(0, mesh.RegionCount).Select(mesh.GetRegion).ToList());
+    }
 }

@@ -316,7 +316,7 @@ public class NavMeshBuildTests
     }
 
     [Fact]
-    public void Code_prepared_ahead_on_another_thread_builds_the_same_mesh()
+    public async Task Code_prepared_ahead_on_another_thread_builds_the_same_mesh()
     {
         var f = new NavFixture();
         f.Room(-5, -5, 5, 5);
@@ -324,7 +324,7 @@ public class NavMeshBuildTests
         var before = f.Build();
         int regions = before.RegionCount, portals = before.PortalCount;
 
-        Task.Run(NavMesh.PrepareCode).Wait();
+        await Task.Run(NavMesh.PrepareCode);
         var after = f.Build();
 
         Assert.Equal(regions, after.RegionCount);
