@@ -483,23 +483,37 @@ public sealed class Scene
 
     // ---------------------------------------------------------------- registration
 
+    // Scratch lists for Adopt, one pair per nesting level (a component joining the scene may add objects).
+    private readonly List<(List<SceneObject> Stack, List<SceneObject> Added)> _adoptScratch = [];
+    private int _adoptDepth;
+
     internal void Adopt(SceneObject root)
     {
-        var stack = new Stack<SceneObject>();
-        stack.Push(root);
-        var added = new List<SceneObject>();
-        while (stack.Count > 0)
+        if (_adoptDepth == _adoptScratch.Count) _adoptScratch.Add(([], []));
+        var (stack, added) = _adoptScratch[_adoptDepth++];
+        try
         {
-            var o = stack.Pop();
-            if (o.Scene is not null) continue;
-            o.SetScene(this);
-            o.Sequence = _nextSeq++;
-            Index(o);
-            added.Add(o);
-            for (int i = o.ChildList.Count - 1; i >= 0; i--) stack.Push(o.ChildList[i]);
+            stack.Add(root);
+            while (stack.Count > 0)
+            {
+                var o = stack[^1];
+                stack.RemoveAt(stack.Count - 1);
+                if (o.Scene is not null) continue;
+                o.SetScene(this);
+                o.Sequence = _nextSeq++;
+                Index(o);
+                added.Add(o);
+                for (int i = o.ChildList.Count - 1; i >= 0; i--) stack.Add(o.ChildList[i]);
+            }
+            foreach (var o in added)
+                foreach (var c in o.ComponentList) ComponentAdded(c);
         }
-        foreach (var o in added)
-            foreach (var c in o.ComponentList) ComponentAdded(c);
+        finally
+        {
+            stack.Clear();
+            added.Clear();
+            _adoptDepth--;
+        }
         root.RefreshActive();
     }
 
