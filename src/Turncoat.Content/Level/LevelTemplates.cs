@@ -61,7 +61,7 @@ public static class LevelTemplates
         panel.AddComponent(new MeshRenderer { Mesh = PanelMesh, Material = PanelGlow, CastsShadow = false });
         var bulb = Child(panel, "Panel Light");
         bulb.Transform.LocalPosition = new Vector3(0, -1.2f, 0);
-        bulb.AddComponent(new Light { Kind = LightKind.Point, Color = new Color(1f, 0.94f, 0.84f), Intensity = 1.6f, Range = 15f });
+        bulb.AddComponent(new Light { Kind = LightKind.Point, Color = new Color(1f, 0.94f, 0.84f), Intensity = 1.9f, Range = 11f });
         root.AddComponent(new MeshRenderer { Mesh = CeilingMesh, Material = CeilingSlab });
         root.AddComponent(new BoxCollider { Center = new Vector3(0, 0.25f, 0), Size = new Vector3(CellSize, 0.5f, CellSize) });
     });

@@ -7,7 +7,7 @@ namespace Turncoat.Desktop.Rendering;
 /// </summary>
 internal static class LitShader
 {
-    public const int MaxPointLights = 16;
+    public const int MaxPointLights = 8;
 
     public const string Vertex = """
         #version 330
@@ -31,7 +31,7 @@ internal static class LitShader
 
     public const string Fragment = """
         #version 330
-        #define MAX_POINT 16
+        #define MAX_POINT 8
         in vec3 fragPosition;
         in vec3 fragNormal;
         in vec4 fragColor;

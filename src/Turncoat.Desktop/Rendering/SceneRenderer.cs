@@ -22,6 +22,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private Material _material;
     private readonly List<GpuMesh> _uploaded = [];
     private readonly List<Light> _points = [];
+    // This frame's point lights that can reach the view, in GL space, nearest to the camera first.
+    private readonly List<(Vector3 Position, Vector3 Color, float Range)> _frameLights = [];
+    private readonly int[] _chosen = new int[LitShader.MaxPointLights];
+    private readonly int[] _lastLights = new int[LitShader.MaxPointLights];
+    private int _uploadedCount = -1;
+    private Comparison<Light>? _byReach;
+    private Vector3 _sortCamera;
     private readonly List<(MeshRenderer R, float Dist)> _transparent = [];
     private readonly Vector3[] _pointPos = new Vector3[LitShader.MaxPointLights];
     private readonly Vector3[] _pointColor = new Vector3[LitShader.MaxPointLights];
@@ -132,24 +139,30 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 _transparent.Add((r, v.Z));
                 continue;
             }
-            Draw(r, world);
+            Draw(r, world, center, radius);
         }
         if (_transparent.Count > 0)
         {
             _transparent.Sort(static (a, b) => b.Dist.CompareTo(a.Dist));
             Rlgl.DisableDepthMask();
             Raylib.BeginBlendMode(BlendMode.Alpha);
-            foreach (var (r, _) in _transparent) Draw(r, r.Transform.LocalToWorld);
+            foreach (var (r, _) in _transparent)
+            {
+                var w = r.Transform.LocalToWorld;
+                var m = r.Mesh!;
+                Draw(r, w, Vector3.Transform((m.BoundsMin + m.BoundsMax) * 0.5f, w), (m.BoundsMax - m.BoundsMin).Length());
+            }
             Raylib.EndBlendMode();
             Rlgl.EnableDepthMask();
         }
         Rlgl.SetCullFace(1);
     }
 
-    private void Draw(MeshRenderer r, Matrix4x4 world)
+    private void Draw(MeshRenderer r, Matrix4x4 world, Vector3 center, float radius)
     {
         var gpu = Upload(r.Mesh!);
         if (gpu is null) return;
+        ChooseLights(new Vector3(center.X, center.Y, -center.Z), radius);
         Turncoat.Engine.Rendering.Material m = r.Material!;
         var em = m.Emission.ToVector3();
         if (em != _lastEmission) { Raylib.SetShaderValue(_shader, _locEmission, em, ShaderUniformDataType.Vec3); _lastEmission = em; }
@@ -181,31 +194,60 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
             _points.Add(l);
         }
-        if (_points.Count > LitShader.MaxPointLights)
+        // Nearest first, so that where more lights reach one surface than the shader takes, the ones
+        // nearest the player win.
+        _sortCamera = camPos;
+        _byReach ??= (a, b) => Reach(a, _sortCamera).CompareTo(Reach(b, _sortCamera));
+        _points.Sort(_byReach);
+        _frameLights.Clear();
+        foreach (var l in _points)
         {
-            // Keep the lights that reach closest to the camera.
-            _points.Sort((a, b) => Reach(a, camPos).CompareTo(Reach(b, camPos)));
-        }
-        int n = Math.Min(_points.Count, LitShader.MaxPointLights);
-        for (int i = 0; i < n; i++)
-        {
-            var l = _points[i];
             var p = l.Transform.Position;
-            _pointPos[i] = new Vector3(p.X, p.Y, -p.Z);
-            _pointColor[i] = l.Color.ToVector3() * l.Intensity;
-            _pointRange[i] = MathF.Max(0.01f, l.Range);
+            _frameLights.Add((new Vector3(p.X, p.Y, -p.Z), l.Color.ToVector3() * l.Intensity, MathF.Max(0.01f, l.Range)));
         }
+        _uploadedCount = -1;
         Raylib.SetShaderValue(_shader, _locViewPos, new Vector3(camPos.X, camPos.Y, -camPos.Z), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_shader, _locAmbient, settings.Ambient.ToVector3(), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_shader, _locSunDir, Vector3.Normalize(new Vector3(sunDir.X, sunDir.Y, -sunDir.Z)), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_shader, _locSunColor, sunColor, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locPointCount, n, ShaderUniformDataType.Int);
-        Raylib.SetShaderValueV(_shader, _locPointPos, _pointPos, ShaderUniformDataType.Vec3, LitShader.MaxPointLights);
-        Raylib.SetShaderValueV(_shader, _locPointColor, _pointColor, ShaderUniformDataType.Vec3, LitShader.MaxPointLights);
-        Raylib.SetShaderValueV(_shader, _locPointRange, _pointRange, ShaderUniformDataType.Float, LitShader.MaxPointLights);
         Raylib.SetShaderValue(_shader, _locFogColor, settings.FogColor.ToVector3(), ShaderUniformDataType.Vec3);
         var fog = settings.FogEnabled ? new Vector2(settings.FogStart, settings.FogEnd) : Vector2.Zero;
         Raylib.SetShaderValue(_shader, _locFogRange, fog, ShaderUniformDataType.Vec2);
+    }
+
+    /// <summary>
+    /// Gives the shader the point lights that reach this surface (its bounding sphere, in GL space), at most
+    /// <see cref="LitShader.MaxPointLights"/>; uploads only when the choice differs from the last draw's.
+    /// </summary>
+    private void ChooseLights(Vector3 center, float radius)
+    {
+        int n = 0;
+        for (int i = 0; i < _frameLights.Count && n < _chosen.Length; i++)
+        {
+            var (pos, _, range) = _frameLights[i];
+            float reach = range + radius;
+            if (Vector3.DistanceSquared(pos, center) < reach * reach) _chosen[n++] = i;
+        }
+        if (n == _uploadedCount)
+        {
+            bool same = true;
+            for (int i = 0; i < n && same; i++) same = _chosen[i] == _lastLights[i];
+            if (same) return;
+        }
+        for (int i = 0; i < n; i++)
+        {
+            var (pos, color, range) = _frameLights[_chosen[i]];
+            _pointPos[i] = pos;
+            _pointColor[i] = color;
+            _pointRange[i] = range;
+            _lastLights[i] = _chosen[i];
+        }
+        _uploadedCount = n;
+        Raylib.SetShaderValue(_shader, _locPointCount, n, ShaderUniformDataType.Int);
+        if (n == 0) return;
+        Raylib.SetShaderValueV(_shader, _locPointPos, _pointPos, ShaderUniformDataType.Vec3, n);
+        Raylib.SetShaderValueV(_shader, _locPointColor, _pointColor, ShaderUniformDataType.Vec3, n);
+        Raylib.SetShaderValueV(_shader, _locPointRange, _pointRange, ShaderUniformDataType.Float, n);
     }
 
     private static float Reach(Light l, Vector3 cam) => Vector3.Distance(l.Transform.Position, cam) - l.Range;
