@@ -107,21 +107,15 @@ public sealed class NavigationAgent : Behaviour
     }
 
     /// <summary>
-    /// Switching the agent off stops it where it is. Switching it on again is a reset: the path and the
-    /// destination are dropped and the agent is put on the mesh at its object's current place. (This hides
-    /// <see cref="Behaviour.Enabled"/>; set it through the agent, as switching the base flag skips the reset.)
+    /// Switching the agent off (<see cref="Behaviour.Enabled"/>) stops it where it is. Switching it on again
+    /// is a reset: the path and the destination are dropped and the agent is put on the mesh at its
+    /// object's current place.
     /// </summary>
-    public new bool Enabled
+    protected override void OnEnabledChanged(bool enabled)
     {
-        get => base.Enabled;
-        set
-        {
-            if (base.Enabled == value) return;
-            base.Enabled = value;
-            _velocity = Vector3.Zero;
-            _pathSpeed = 0f;
-            if (value) ResetAndPlace();
-        }
+        _velocity = Vector3.Zero;
+        _pathSpeed = 0f;
+        if (enabled) ResetAndPlace();
     }
 
     /// <summary>The point the agent was last sent to; setting it plans a path (see <see cref="SetDestination"/>).</summary>

@@ -20,8 +20,16 @@ public abstract class Behaviour : Component
     public bool Enabled
     {
         get => _enabled;
-        set => _enabled = value;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            OnEnabledChanged(value);
+        }
     }
+
+    /// <summary>Called when <see cref="Enabled"/> changes (not when the object's activity does).</summary>
+    protected virtual void OnEnabledChanged(bool enabled) { }
 
     /// <summary>Whether the start call has run.</summary>
     public bool Started { get; internal set; }
