@@ -151,8 +151,13 @@ public sealed class AdService
             Post(ad, () => ad.RaiseFailedToLoad(new AdError(AdErrorCode.NoFill, why)));
             return;
         }
-        ad.LoadedCard = card;
-        Post(ad, ad.RaiseLoaded);
+        // The ad counts as loaded from the moment its handlers hear so, not before.
+        Post(ad, () =>
+        {
+            if (generation != ad.LoadGeneration) return;
+            ad.LoadedCard = card;
+            ad.RaiseLoaded();
+        });
     }
 
     internal void Show(Ad ad)
