@@ -44,13 +44,19 @@ internal sealed class AdFixture
 {
     public const float LoadDelay = 0.5f;
 
-    public AdFixture(float frameTime = 0.05f)
+    /// <param name="gameCanvas">Builds the scenes with a canvas of their own, so that their UI system runs before the ad service in each frame.</param>
+    public AdFixture(float frameTime = 0.05f, bool gameCanvas = false)
     {
         Host = new HeadlessHost(frameTime: frameTime);
         Host.Engine.ThrowOnErrors = true;
         Host.Input.ScreenSize = new Vector2(1920, 1080);
-        Host.Register("level", s => s.CreateObject("Probe").AddComponent<TickProbe>());
-        Host.Register("menu", s => s.CreateObject("Probe").AddComponent<TickProbe>());
+        void Build(Scene s)
+        {
+            if (gameCanvas) s.CreateObject("GameCanvas").AddComponent<Turncoat.Engine.Ui.Canvas>();
+            s.CreateObject("Probe").AddComponent<TickProbe>();
+        }
+        Host.Register("level", Build);
+        Host.Register("menu", Build);
         Ads = AdService.For(Host.Engine);
         Ads.Settings.LoadDelayMin = LoadDelay;
         Ads.Settings.LoadDelayMax = LoadDelay;

@@ -192,6 +192,30 @@ public class AdThreadingTests
     }
 
     [Fact]
+    public void Between_scenes_the_host_pumps_the_service_itself()
+    {
+        var host = new Turncoat.Engine.Hosting.HeadlessHost(frameTime: 0.1f);
+        host.Engine.ThrowOnErrors = true;
+        var ads = AdService.For(host.Engine);
+        ads.Settings.LoadDelayMin = ads.Settings.LoadDelayMax = 0.3f;
+        var ad = ads.CreateRewarded("house/xp");
+        int loaded = 0;
+        ad.OnAdLoaded += (_, _) => loaded++;
+        ad.Load(new AdRequest());
+        host.Step(10);
+        Assert.Equal(0, loaded);   // no scene, so nobody pumped
+        for (int i = 0; i < 5; i++) { host.Step(); ads.Pump(); }
+        Assert.Equal(1, loaded);
+        Assert.True(ad.IsLoaded());
+
+        ad.Show();
+        host.Step();
+        ads.Pump();
+        Assert.Null(ads.Showing);   // nowhere to show it
+        Assert.True(ad.IsLoaded());
+    }
+
+    [Fact]
     public void Pumping_twice_in_one_frame_does_the_work_once()
     {
         var f = new AdFixture();
@@ -379,13 +403,16 @@ public class InterstitialCloseTests
 public class RewardedAdTests
 {
     [Theory]
-    [InlineData(0f, false)]
-    [InlineData(4.9f, false)]
-    [InlineData(5f, true)]
-    [InlineData(8f, true)]
-    public void The_reward_comes_only_after_five_seconds_and_always_before_closed(float watched, bool rewarded)
+    [InlineData(0f, false, false)]
+    [InlineData(4.9f, false, false)]
+    [InlineData(5f, true, false)]
+    [InlineData(8f, true, false)]
+    [InlineData(0f, false, true)]
+    [InlineData(4.9f, false, true)]
+    [InlineData(5f, true, true)]
+    public void The_reward_comes_only_after_five_seconds_and_always_before_closed(float watched, bool rewarded, bool gameCanvas)
     {
-        var f = new AdFixture(frameTime: 0.05f);
+        var f = new AdFixture(frameTime: 0.05f, gameCanvas: gameCanvas);
         f.Ads.Settings.Reward = new AdReward("xp", 250);
         var ad = f.LoadedRewarded();
         ad.Show();
