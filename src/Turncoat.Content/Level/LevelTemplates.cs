@@ -3,6 +3,7 @@ using Turncoat.Engine.Physics;
 using Turncoat.Engine.Rendering;
 using Turncoat.Engine.Scenes;
 using Turncoat.Game.Core;
+using Turncoat.Game.Level;
 using Turncoat.Game.Scenery;
 
 namespace Turncoat.Content.Level;
@@ -20,16 +21,16 @@ public static class LevelTemplates
     public const float CellSize = 8f;
     public const float RoomHeight = 7f;
 
-    /// <summary>The wall slab in its own frame: centre and size.</summary>
-    public static readonly Vector3 WallCentre = new(-9.34f, 1.92f, 1.278f);
-    public static readonly Vector3 WallSize = new(8f, 7f, 0.892f);
+    /// <summary>The wall slab in its own frame: the box the generator's offsets were fitted to.</summary>
+    public static readonly Vector3 WallCentre = WallModel.LocalCenter;
+    public static readonly Vector3 WallSize = WallModel.LocalSize;
 
     /// <summary>The corner column in its own frame (before its 45-degree turn): centre and size.</summary>
     public static readonly Vector3 CornerCentre = new(-1.2374f, 1.13f, -5.3387f);
     public static readonly Vector3 CornerSize = new(1.84f, 7f, 1.84f);
 
     /// <summary>Where the alarm lamp sits on the wall: on the face toward the cell of a +z or +x wall.</summary>
-    public static readonly Vector3 LampPosition = new(-9.34f, 2.95f, 0.732f);
+    public static readonly Vector3 LampPosition = new(WallModel.LocalCenter.X, 2.95f, WallModel.InnerFaceZ - 0.1f);
 
     private static readonly Material Concrete = new("Concrete", new Color(0.55f, 0.56f, 0.58f)) { Specular = 0.05f };
     private static readonly Material Tiles = new("Floor Tiles", Color.White) { Specular = 0.25f };
