@@ -1,6 +1,7 @@
 using Turncoat.Content.Sandbox;
 using Turncoat.Content.Scenes;
 using Turncoat.Engine.Hosting;
+using Turncoat.Game.Core;
 
 namespace Turncoat.Content;
 
@@ -18,6 +19,7 @@ public static class GameContent
     public static void Register(GameEngine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
+        GameLayers.Register(engine.Layers);
         engine.RegisterScene(MainMenu, MainMenuScene.Build);
         engine.RegisterScene(GameScene, LevelScene.BuildGameScene);
         engine.RegisterScene(StageScene, LevelScene.BuildStageScene);

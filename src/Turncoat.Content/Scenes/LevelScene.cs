@@ -30,7 +30,6 @@ public static class LevelScene
 
     private static void Build(Scene scene, bool stage)
     {
-        GameLayers.Register(scene.Engine.Layers);
         // The generator builds the level in its start call, before anything else starts.
         scene.SetOrder<SpawnScene>(-100);
 
