@@ -79,6 +79,7 @@ public static class SandboxScene
         {
             Target = walker.Transform, Camera = camera, TargetOffset = new Vector3(0, 1.5f, 0),
             CollisionLayers = LayerMask.All.Without(WalkerLayer), IgnoredHierarchy = walker,
+            LowRing = new OrbitRing(-0.3f, 4.5f), MiddleRing = new OrbitRing(1.6f, 6.5f), HighRing = new OrbitRing(4.5f, 3.5f),
         });
 
         var agents = new List<NavigationAgent>();
@@ -94,7 +95,7 @@ public static class SandboxScene
         var canvas = scene.CreateObject("Canvas");
         canvas.AddComponent(new Canvas());
         var help = scene.CreateObject("Help", canvas);
-        help.AddComponent(new UiRect().Place(new Vector2(0, 1), new Vector2(40, -30), new Vector2(1300, 160)));
+        help.AddComponent(new UiRect().Place(new Vector2(0, 1), new Vector2(40, -30), new Vector2(1800, 160)));
         help.AddComponent(new UiText
         {
             Text = "SANDBOX   WASD move, Shift run, Space jump, mouse orbits\nClick or G: send the blue agents to the crosshair   R: drop a ragdoll   B: drop a box   H: reset agents   N: rebake",

@@ -79,6 +79,7 @@ public static class LevelScene
         {
             Target = player.Transform, Camera = camera, TargetOffset = new Vector3(0, 2.0f, 0),
             CollisionLayers = LayerMask.Of(GameLayers.Walls, GameLayers.Ground, GameLayers.Default), IgnoredHierarchy = player,
+            LowRing = new OrbitRing(-0.2f, 4.8f), MiddleRing = new OrbitRing(1.8f, 7f), HighRing = new OrbitRing(4.4f, 3.6f),
         });
         player.AddComponent(new SandboxWalker { followCamera = follow, walkSpeed = 7.5f, runSpeed = 11.5f, jumpSpeed = 8f });
 
