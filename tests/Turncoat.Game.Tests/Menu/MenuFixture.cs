@@ -4,6 +4,7 @@ using Turncoat.Engine.Scenes;
 using Turncoat.Engine.Ui;
 using Turncoat.Game.Core;
 using Turncoat.Game.Menu;
+using Turncoat.Game.Player;
 using Turncoat.Game.Tracking;
 
 namespace Turncoat.Game.Tests.Menu;
@@ -20,6 +21,7 @@ internal sealed class MenuFixture
     public MenuHandler Menu { get; private set; } = null!;
     public ShopScript Shop { get; private set; } = null!;
     public StuffHandler? Stuff { get; private set; }
+    public SC_FPSController? Player { get; private set; }
     public Scene Scene => Host.Scene;
 
     /// <param name="inGame">A level scene's "GameData" (true) or the main menu (false).</param>
@@ -122,6 +124,7 @@ internal sealed class MenuFixture
         Shop = root.AddComponent(shop);
         if (inGame)
         {
+            Player = scene.CreateObject("FpsPlayer").AddComponent(new SC_FPSController { maxHp = 275f, Dead = true });
             Stuff = root.AddComponent(new StuffHandler
             {
                 xpCounter = Label("xpCounter"),
@@ -135,6 +138,19 @@ internal sealed class MenuFixture
     public int GetInt(string key) => Prefs.GetInt(key);
 
     /// <summary>Stores a first-start check already done, so the menu goes straight to its ads.</summary>
+    /// <summary>Ads that load within a frame, and whether the consent rules apply.</summary>
+    public static Action<GameEngine> QuickAds(bool consentApplies = false) => e =>
+    {
+        var ads = Turncoat.Engine.Ads.AdService.For(e);
+        ads.Settings.LoadDelayMin = 0f;
+        ads.Settings.LoadDelayMax = 0f;
+        Turncoat.Engine.Consent.ConsentManager.Of(e).Applicability = consentApplies
+            ? Turncoat.Engine.Consent.ConsentApplicability.Always
+            : Turncoat.Engine.Consent.ConsentApplicability.Never;
+    };
+
+    public Turncoat.Engine.Ads.AdService Ads => Turncoat.Engine.Ads.AdService.For(Host.Engine);
+
     public MenuFixture Returning()
     {
         Prefs.SetInt(PrefKeys.FirstCheckDone, 1);
