@@ -217,4 +217,31 @@ public class MenuAdsTests
         Assert.DoesNotContain(f.Scene.Roots, o => o.Name == nameof(TermsOfServiceDialog));
         Assert.Equal(before, f.Ads.Requests.Count);
     }
+
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void A_loaded_interval_ad_shows_at_once_only_outside_levels(bool inGame, bool shown)
+    {
+        var f = Start(inGame);
+        f.Menu.LoadIntervalAd();
+        f.Host.Step(3);
+
+        Assert.Equal(shown, f.Ads.Showing?.Ad == f.Menu.interestial2 && f.Menu.interestial2 is not null);
+    }
+
+    [Fact]
+    public void A_level_scene_start_marks_the_quit_ad_due_and_clears_the_resurrect_flag()
+    {
+        var f = Start(inGame: true, s =>
+        {
+            s.SetInt(PrefKeys.ShowQuitAd, 0);
+            s.SetInt(PrefKeys.WatchedResurrect, 1);
+        });
+
+        Assert.Equal(0, f.Menu.openad);
+        Assert.Equal(1, f.GetInt(PrefKeys.ShowQuitAd));
+        Assert.Equal(0, f.GetInt(PrefKeys.WatchedResurrect));
+        Assert.Equal(60, f.Host.Engine.TargetFrameRate);
+    }
 }

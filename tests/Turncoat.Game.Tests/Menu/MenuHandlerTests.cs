@@ -220,6 +220,8 @@ public class MenuHandlerTests
         Assert.Equal(275f, f.Player.hp);
         Assert.Equal(15f, f.Player.resurrectionImmortality);
         Assert.Equal(1, f.GetInt(PrefKeys.WatchedResurrect));
+        Assert.Equal(Turncoat.Engine.Input.CursorMode.Locked, f.Host.Input.CursorMode);
+        Assert.False(f.Host.Input.CursorVisible);
 
         f.Stuff!.TotalTimer = 125f;
         m.OpenLoseStuff();
