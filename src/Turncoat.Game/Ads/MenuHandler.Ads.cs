@@ -97,6 +97,7 @@ public partial class MenuHandler
         rewarded = Ads.CreateRewarded(AdUnit(fef3, Config.ResurrectAdPart));
         rewarded.OnUserEarnedReward += HandleUserEarnedReward;
         rewarded.OnAdClosed += HandleUserClosedReward;
+        rewarded.OnAdFailedToShow += HandleRewardedFailedToShow;
         rewarded.Load(NewRequest());
     }
 
@@ -106,6 +107,7 @@ public partial class MenuHandler
         rewarded2 = Ads.CreateRewarded(AdUnit(fef4, Config.XpAdPart));
         rewarded2.OnUserEarnedReward += HandleUserEarnedReward2;
         rewarded2.OnAdClosed += HandleUserClosedReward2;
+        rewarded2.OnAdFailedToShow += HandleRewardedFailedToShow;
         rewarded2.Load(NewRequest());
     }
 
@@ -209,6 +211,15 @@ public partial class MenuHandler
     }
 
     public void HandleUserClosedReward2(object? sender, EventArgs args) => Prefs.SetInt(PrefKeys.DISABLE, 2);
+
+    /// <summary>
+    /// A rewarded ad that could not be shown after all closes nothing, so the interface hidden for it comes
+    /// back as after a close.
+    /// </summary>
+    public void HandleRewardedFailedToShow(object? sender, AdErrorEventArgs args)
+    {
+        if (Prefs.GetInt(PrefKeys.DISABLE) == 1) Prefs.SetInt(PrefKeys.DISABLE, 2);
+    }
 
     /// <summary>Brings the canvas back on the second frame tick after a rewarded ad closed.</summary>
     protected override void Tick(float dt)

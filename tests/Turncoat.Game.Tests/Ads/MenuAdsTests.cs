@@ -244,4 +244,23 @@ public class MenuAdsTests
         Assert.Equal(0, f.GetInt(PrefKeys.WatchedResurrect));
         Assert.Equal(60, f.Host.Engine.TargetFrameRate);
     }
+
+    [Fact]
+    public void A_rewarded_ad_that_fails_to_show_still_gives_the_canvas_back()
+    {
+        var f = Start(inGame: false, s => s.SetInt(PrefKeys.SetDifficulty, 1));
+        f.Ads.Settings.InterstitialCloseDelay = 0f;
+        Assert.True(f.Host.StepUntil(() => f.Menu.interestial!.IsLoaded() && f.Menu.rewarded2!.IsLoaded(), 10));
+        f.Menu.FirstOpen(); // the quit ad takes the screen
+
+        f.Menu.OpenAd(); // cannot show over it
+        Assert.False(f.Menu.canv!.ActiveSelf);
+        f.Host.Step();
+        Assert.Equal(2, f.GetInt(PrefKeys.DISABLE));
+
+        Assert.True(f.Ads.Showing!.TryClose());
+        f.Host.Step(2);
+        Assert.True(f.Menu.canv.ActiveSelf);
+        Assert.Equal(0, f.GetInt(PrefKeys.DISABLE));
+    }
 }
