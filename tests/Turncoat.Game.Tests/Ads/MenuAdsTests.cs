@@ -15,6 +15,13 @@ public class MenuAdsTests
         return f.Start();
     }
 
+    // The dialog's main button, as the player presses it.
+    private static void PressAccept(Turncoat.Engine.Scenes.SceneObject dialogRoot) =>
+        dialogRoot.GetComponentsInChildren<Turncoat.Engine.Ui.UiButton>()
+            .First(b => b.SceneObject.Name.Contains("Accept", StringComparison.OrdinalIgnoreCase)
+                || b.SceneObject.Parent?.Name.Contains("Accept", StringComparison.OrdinalIgnoreCase) == true)
+            .Submit();
+
     private static string Unit(string part) => GameConfig.Default.AdUnitId(part);
 
     [Theory]
@@ -174,9 +181,7 @@ public class MenuAdsTests
         var toggle = consent.GetComponentsInChildren<Turncoat.Engine.Ui.UiToggle>().Single();
         Assert.True(toggle.IsOn);
         if (!personalised) toggle.Submit();
-        consent.GetComponentsInChildren<Turncoat.Engine.Ui.UiButton>()
-            .First(b => b.SceneObject.Name.Contains("Accept", StringComparison.OrdinalIgnoreCase) || b.SceneObject.Parent?.Name.Contains("Accept", StringComparison.OrdinalIgnoreCase) == true)
-            .Submit();
+        PressAccept(consent);
         f.Host.Step(2);
 
         Assert.Equal(npa, f.GetInt(PrefKeys.Npa));
@@ -185,9 +190,7 @@ public class MenuAdsTests
         Assert.Empty(f.Ads.Requests);
         var terms = f.Scene.Roots.Single(o => o.Name == nameof(TermsOfServiceDialog) && o.Exists);
 
-        terms.GetComponentsInChildren<Turncoat.Engine.Ui.UiButton>()
-            .First(b => b.SceneObject.Name.Contains("Accept", StringComparison.OrdinalIgnoreCase) || b.SceneObject.Parent?.Name.Contains("Accept", StringComparison.OrdinalIgnoreCase) == true)
-            .Submit();
+        PressAccept(terms);
         f.Host.Step();
 
         Assert.Equal(1, f.GetInt(PrefKeys.FirstCheckDone));
@@ -208,9 +211,7 @@ public class MenuAdsTests
         f.Menu.ShowConsentPanel();
         var consent = f.Scene.Roots.Single(o => o.Name == nameof(ConsentDialog));
         consent.GetComponentsInChildren<Turncoat.Engine.Ui.UiToggle>().Single().Submit();
-        consent.GetComponentsInChildren<Turncoat.Engine.Ui.UiButton>()
-            .First(b => b.SceneObject.Name.Contains("Accept", StringComparison.OrdinalIgnoreCase) || b.SceneObject.Parent?.Name.Contains("Accept", StringComparison.OrdinalIgnoreCase) == true)
-            .Submit();
+        PressAccept(consent);
         f.Host.Step(2);
 
         Assert.Equal(1, f.GetInt(PrefKeys.Npa));
@@ -262,5 +263,35 @@ public class MenuAdsTests
         f.Host.Step(2);
         Assert.True(f.Menu.canv.ActiveSelf);
         Assert.Equal(0, f.GetInt(PrefKeys.DISABLE));
+    }
+
+    [Fact]
+    public void The_resurrect_reward_reveals_the_resurrect_button()
+    {
+        var f = Start(inGame: true);
+        f.Ads.Settings.RewardWatchTime = 0f;
+        Assert.True(f.Host.StepUntil(() => f.Menu.rewarded!.IsLoaded(), 10));
+        f.Menu.OpenLoseStuff();
+
+        f.Menu.OpenResurrectAd();
+        f.Host.Step(2);
+
+        Assert.False(f.Menu.LoseAd!.ActiveSelf);
+        Assert.True(f.Menu.LoseResurrectButton!.ActiveSelf);
+        Assert.Equal(0, f.GetInt(PrefKeys.WatchedResurrect));
+    }
+
+    [Fact]
+    public void Terms_left_open_at_exit_mean_the_consent_dialog_again_never_the_terms_and_no_ads()
+    {
+        var f = Start(inGame: false, s => s.SetInt(PrefKeys.ConsentIsSet, 1), consentApplies: true, returning: false);
+        var consent = f.Scene.Roots.Single(o => o.Name == nameof(ConsentDialog));
+        PressAccept(consent);
+        f.Host.Step(2);
+
+        Assert.Equal(0, f.GetInt(PrefKeys.Npa));
+        Assert.DoesNotContain(f.Scene.Roots, o => o.Name == nameof(TermsOfServiceDialog));
+        Assert.Equal(0, f.GetInt(PrefKeys.FirstCheckDone));
+        Assert.Empty(f.Ads.Requests);
     }
 }
