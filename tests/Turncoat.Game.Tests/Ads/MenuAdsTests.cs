@@ -58,9 +58,9 @@ public class MenuAdsTests
     public void Authored_middle_parts_win_over_the_configuration()
     {
         var f = Start(inGame: false);
-        f.Menu.fef4 = "special";
+        f.Menu.fef4 = "custom";
         f.Menu.LoadXPAd();
-        Assert.Equal(Unit("special"), f.Ads.Requests[^1].AdUnitId);
+        Assert.Equal(Unit("custom"), f.Ads.Requests[^1].AdUnitId);
     }
 
     [Fact]
