@@ -16,6 +16,9 @@ internal sealed record LaunchOptions
     public int Height { get; init; } = 720;
     public bool Fullscreen { get; init; }
     public bool Help { get; init; }
+    public string? ConfigPath { get; init; }
+    public bool? Ads { get; init; }
+    public string? Consent { get; init; }
 
     /// <summary>The words after "prefs" when the save is being read or edited instead of playing.</summary>
     public IReadOnlyList<string>? PrefsCommand { get; init; }
@@ -45,6 +48,9 @@ internal static class CommandLine
           --width N           window width in pixels (default 1280)
           --height N          window height in pixels (default 720)
           --fullscreen        borderless full screen at the desktop's resolution
+          --config FILE       read the game's settings from FILE instead of turncoat.json beside the game
+          --ads on|off        show the house ads or not (overrides the configuration)
+          --consent auto|always|never   whether the consent dialog applies (overrides the configuration)
           --help              show this text
         """;
 
@@ -119,6 +125,27 @@ internal static class CommandLine
                     var v = Value();
                     if (string.IsNullOrWhiteSpace(v)) { error = "--prefs needs the path of a save file."; return null; }
                     o = o with { PrefsPath = v };
+                    break;
+                }
+                case "--config":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) { error = "--config needs the path of a configuration file."; return null; }
+                    o = o with { ConfigPath = v };
+                    break;
+                }
+                case "--ads":
+                {
+                    var v = Value();
+                    if (v is not ("on" or "off")) { error = $"--ads takes on or off, not '{v}'."; return null; }
+                    o = o with { Ads = v == "on" };
+                    break;
+                }
+                case "--consent":
+                {
+                    var v = Value();
+                    if (v is not ("auto" or "always" or "never")) { error = $"--consent takes auto, always or never, not '{v}'."; return null; }
+                    o = o with { Consent = v };
                     break;
                 }
                 case "--frames":

@@ -28,6 +28,32 @@ public static class Program
         return Play(options, opened.Store);
     }
 
+    /// <summary>The configuration file, then the command line's overrides; null after a message when unusable.</summary>
+    private static GameSettings? LoadSettings(LaunchOptions options)
+    {
+        GameSettings settings = GameSettings.Default;
+        if (options.ConfigPath is { } path)
+        {
+            var loaded = GameSettingsFile.Load(path, out var error);
+            if (loaded is null)
+            {
+                Console.Error.WriteLine(error);
+                return null;
+            }
+            settings = loaded;
+        }
+        else if (File.Exists(GameSettingsFile.ShippedPath))
+        {
+            var loaded = GameSettingsFile.Load(GameSettingsFile.ShippedPath, out var error);
+            if (loaded is null) Console.Error.WriteLine($"{error} The game runs on its built-in settings.");
+            else settings = loaded;
+        }
+        if (options.Ads is bool ads) settings = settings with { Config = settings.Config with { AdsEnabled = ads } };
+        if (options.Consent is { } consent && GameSettingsFile.TryApplicability(consent, out var applies))
+            settings = settings with { ConsentApplies = applies };
+        return settings;
+    }
+
     private static int Play(LaunchOptions options, IPreferenceStore store)
     {
         var engine = new GameEngine(store, options.Seed) { IsHeadless = options.Headless, TouchMode = options.Touch };
@@ -37,6 +63,9 @@ public static class Program
             w.WriteLine(level == LogLevel.Info ? message : $"{level}: {message}");
         };
         if (store is SqlitePreferenceStore sqlite) sqlite.WriteFailed += engine.Log.Warning;
+        var settings = LoadSettings(options);
+        if (settings is null) return 2;
+        settings.Apply(engine);
         GameContent.Register(engine);
         string scene = options.Scene ?? GameContent.DefaultScene;
         if (!engine.HasScene(scene))

@@ -19,7 +19,7 @@ public class CommandLineTests
     {
         var o = CommandLine.Parse(
             ["--scene", "StageScene", "--frames=12", "--screenshot", "a.png", "--prefs", "p.db", "--seed", "-7",
-             "--touch", "--width", "1600", "--height=900", "--fullscreen"], out var error);
+             "--touch", "--width", "1600", "--height=900", "--fullscreen", "--config", "c.json", "--ads", "off", "--consent=never"], out var error);
         Assert.Null(error);
         Assert.NotNull(o);
         Assert.Equal("StageScene", o.Scene);
@@ -30,6 +30,9 @@ public class CommandLineTests
         Assert.True(o.Touch);
         Assert.True(o.Fullscreen);
         Assert.Equal((1600, 900), (o.Width, o.Height));
+        Assert.Equal("c.json", o.ConfigPath);
+        Assert.False(o.Ads);
+        Assert.Equal("never", o.Consent);
     }
 
     [Theory]
@@ -61,6 +64,9 @@ public class CommandLineTests
     [InlineData(new[] { "--screenshot" }, "--screenshot needs a file name")]
     [InlineData(new[] { "--prefs", "" }, "--prefs needs the path")]
     [InlineData(new[] { "--headless", "--screenshot", "a.png" }, "needs a window")]
+    [InlineData(new[] { "--ads", "maybe" }, "--ads takes on or off")]
+    [InlineData(new[] { "--consent", "sometimes" }, "--consent takes auto, always or never")]
+    [InlineData(new[] { "--config" }, "--config needs the path")]
     public void Bad_input_is_refused_with_a_message_naming_the_problem(string[] args, string expected)
     {
         var o = CommandLine.Parse(args, out var error);
@@ -72,7 +78,7 @@ public class CommandLineTests
     [Fact]
     public void The_help_text_names_every_option()
     {
-        foreach (var opt in new[] { "--scene", "--frames", "--screenshot", "--headless", "--prefs", "--seed", "--touch", "--width", "--height", "--fullscreen", "--help", "prefs list", "prefs get", "prefs set", "prefs reset" })
+        foreach (var opt in new[] { "--scene", "--frames", "--screenshot", "--headless", "--prefs", "--seed", "--touch", "--width", "--height", "--fullscreen", "--config", "--ads", "--consent", "--help", "prefs list", "prefs get", "prefs set", "prefs reset" })
             Assert.Contains(opt, CommandLine.Usage, StringComparison.Ordinal);
     }
 }

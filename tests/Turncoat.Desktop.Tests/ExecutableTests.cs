@@ -84,4 +84,14 @@ public class ExecutableTests : IDisposable
         Assert.Contains("damaged", r.Stderr, StringComparison.OrdinalIgnoreCase);
         Assert.Single(Directory.GetFiles(_dir, "prefs.db.damaged-*"));
     }
+
+    [Fact]
+    public void A_bad_configuration_file_named_on_the_command_line_exits_with_code_2()
+    {
+        var config = Path.Combine(_dir, "bad.json");
+        File.WriteAllText(config, "{ \"ads\": { \"enabled\": \"sometimes\" } }");
+        var r = GameProcess.Run(["--headless", "--frames", "1", "--prefs", Prefs, "--config", config]);
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains("true or false", r.Stderr, StringComparison.Ordinal);
+    }
 }

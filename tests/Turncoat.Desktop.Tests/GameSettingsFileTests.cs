@@ -1,0 +1,58 @@
+using Turncoat.Engine.Consent;
+
+namespace Turncoat.Desktop.Tests;
+
+public class GameSettingsFileTests
+{
+    [Fact]
+    public void The_shipped_file_reads_and_fills_every_setting()
+    {
+        var s = GameSettingsFile.Load(Path.Combine(GameProcess.RepoRoot, "src", "Turncoat.Desktop", GameSettingsFile.FileName), out var error);
+        Assert.Null(error);
+        Assert.NotNull(s);
+        Assert.True(s.Config.AdsEnabled);
+        Assert.Equal(ConsentApplicability.Auto, s.ConsentApplies);
+        Assert.Equal("turncoat/quit/house", s.Config.AdUnitId(s.Config.QuitAdPart));
+        Assert.StartsWith("https://", s.Config.TermsOfServiceUrl, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Values_in_the_file_replace_the_defaults()
+    {
+        var s = GameSettingsFile.Parse("""
+            { "ads": { "enabled": false, "unitPrefix": "p-", "unitSuffix": "-s", "xp": "bonus" },
+              "consent": { "applies": "always", "terms": "https://example.org/terms" } }
+            """, "test", out var error);
+        Assert.Null(error);
+        Assert.NotNull(s);
+        Assert.False(s.Config.AdsEnabled);
+        Assert.Equal("p-bonus-s", s.Config.AdUnitId(s.Config.XpAdPart));
+        Assert.Equal(ConsentApplicability.Always, s.ConsentApplies);
+        Assert.Equal("https://example.org/terms", s.Config.TermsOfServiceUrl);
+    }
+
+    [Theory]
+    [InlineData("not json", "not valid JSON")]
+    [InlineData("[1, 2]", "one JSON object")]
+    [InlineData("""{ "ads": 3 }""", "\"ads\" must be an object")]
+    [InlineData("""{ "ads": { "enabled": "yes" } }""", "true or false")]
+    [InlineData("""{ "consent": { "applies": "sometimes" } }""", "\"auto\", \"always\" or \"never\"")]
+    [InlineData("""{ "consent": { "terms": "file:///etc/passwd" } }""", "http or https address")]
+    [InlineData("""{ "consent": { "gamePrivacy": "javascript:alert(1)" } }""", "http or https address")]
+    [InlineData("""{ "ads": { "colour": "red" } }""", "\"ads.colour\" is not a setting")]
+    public void A_bad_file_is_refused_with_a_message_naming_the_problem(string json, string expected)
+    {
+        var s = GameSettingsFile.Parse(json, "test", out var error);
+        Assert.Null(s);
+        Assert.NotNull(error);
+        Assert.Contains(expected, error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_missing_file_is_reported_not_thrown()
+    {
+        var s = GameSettingsFile.Load(Path.Combine(Path.GetTempPath(), "no-such-dir-" + Guid.NewGuid(), "turncoat.json"), out var error);
+        Assert.Null(s);
+        Assert.Contains("Cannot read", error, StringComparison.Ordinal);
+    }
+}
