@@ -130,9 +130,9 @@ public static class LevelUi
         panel.AddComponent(new UiPanel { Modal = true });
         var dim = scene.CreateObject("Backdrop", panel);
         dim.AddComponent(new UiRect().Fill());
-        dim.AddComponent(new UiImage { Color = new Color(0.02f, 0.03f, 0.05f, 0.6f), BlocksPointer = true });
+        dim.AddComponent(new UiImage { Color = new Color(0.02f, 0.03f, 0.05f, 0.74f), BlocksPointer = true });
 
-        var card = CardImage(scene, panel, "Shop Card", new UiRect().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1280, 840)), CardRaised, radius: 24);
+        var card = CardImage(scene, panel, "Shop Card", new UiRect().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1280, 800)), CardRaised, radius: 24);
         card.GetComponent<UiImage>()!.BlocksPointer = true;
         Text(scene, card, "Title", new UiRect().Place(new Vector2(0, 1), new Vector2(48, -34), new Vector2(600, 64)), "UPGRADES", 52, bold: true);
 
