@@ -26,6 +26,8 @@ public class WindowSmokeTests : IDisposable
         var shot = Path.Combine(_dir, "shots", "frame.png");
         var prefs = Path.Combine(_dir, "prefs.db");
         Assert.Equal(0, GameProcess.Run(["prefs", "set", "SetDifficulty", "2", "--prefs", prefs]).ExitCode);
+        // A returning player: on a first run the consent dialog covers the level.
+        Assert.Equal(0, GameProcess.Run(["prefs", "set", "FirstCheckDone", "1", "--prefs", prefs]).ExitCode);
         var r = RunInWindow("--scene", "GameScene", "--frames", "20", "--seed", "3", "--screenshot", shot, "--prefs", prefs);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
         var png = PngImage.Load(shot);

@@ -83,7 +83,7 @@ public static class LevelScene
         });
         player.AddComponent(new SandboxWalker { followCamera = follow, walkSpeed = 7.5f, runSpeed = 11.5f, jumpSpeed = 8f });
 
-        Hud.Build(scene, stage ? "STAGE" : "LEVEL", stage ? "Containment hall" : "Research facility", 1f);
+        LevelUi.Build(scene, stage);
     }
 
     private static void SetLayer(SceneObject o, int layer)

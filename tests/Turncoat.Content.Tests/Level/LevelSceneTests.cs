@@ -16,6 +16,8 @@ public class LevelSceneTests
         var prefs = new MemoryPreferenceStore();
         prefs.SetInt(PrefKeys.SetDifficulty, difficulty);
         prefs.SetInt(PrefKeys.Level, level);
+        // A returning player: on a first run the consent dialog would hold the gameplay input.
+        prefs.SetInt(PrefKeys.FirstCheckDone, 1);
         var host = new HeadlessHost(prefs, seed);
         host.Engine.ThrowOnErrors = true;
         GameContent.Register(host.Engine);

@@ -1,0 +1,324 @@
+using System.Numerics;
+using Turncoat.Engine.Rendering;
+using Turncoat.Engine.Scenes;
+using Turncoat.Engine.Ui;
+using Turncoat.Game.Menu;
+using Turncoat.Game.Player;
+using Turncoat.Game.Tracking;
+
+namespace Turncoat.Content.Scenes;
+
+/// <summary>
+/// The level scenes' interface: the heads-up display (level title, counters, stage button, XP, health bar),
+/// the upgrade shop, the XP video offer and its reward, the level-complete banner and the lose panel. It
+/// puts the level's <see cref="MenuHandler"/>, <see cref="ShopScript"/> and <see cref="StuffHandler"/> on
+/// "GameData" with every object they touch, and binds the buttons to their operations.
+/// </summary>
+public static class LevelUi
+{
+    // The palette: dark translucent cards, one warm accent, green for gains, red for danger.
+    public static readonly Color Card = new(0.07f, 0.08f, 0.11f, 0.88f);
+    public static readonly Color CardRaised = new(0.13f, 0.15f, 0.2f, 0.96f);
+    public static readonly Color CardEdge = new(1f, 1f, 1f, 0.08f);
+    public static readonly Color Shadow = new(0f, 0f, 0f, 0.55f);
+    public static readonly Color Accent = new(0.98f, 0.68f, 0.18f);
+    public static readonly Color AccentDeep = new(0.9f, 0.46f, 0.1f);
+    public static readonly Color Gain = new(0.3f, 0.82f, 0.45f);
+    public static readonly Color GainDeep = new(0.16f, 0.6f, 0.3f);
+    public static readonly Color Danger = new(0.92f, 0.22f, 0.2f);
+    public static readonly Color Neutral = new(0.27f, 0.3f, 0.37f);
+    public static readonly Color NeutralDeep = new(0.19f, 0.21f, 0.27f);
+    public static readonly Color TextMain = new(0.96f, 0.97f, 0.98f);
+    public static readonly Color TextSoft = new(0.72f, 0.76f, 0.82f);
+
+    /// <summary>What <see cref="Build"/> made, for the scene code and the tests.</summary>
+    public sealed record Parts(
+        SceneObject Canvas, SceneObject HealthBar, SceneObject Shop, SceneObject LosePanel,
+        MenuHandler Menu, ShopScript ShopScript, StuffHandler Stuff);
+
+    /// <summary>Builds the interface of a level scene; the scene must already hold "GameData" and "FpsPlayer".</summary>
+    public static Parts Build(Scene scene, bool stage)
+    {
+        var data = scene.Find("GameData") ?? throw new InvalidOperationException("The level has no \"GameData\".");
+        var player = scene.Find("FpsPlayer") ?? throw new InvalidOperationException("The level has no \"FpsPlayer\".");
+        var controller = player.GetComponent<SC_FPSController>() ?? player.AddComponent(new SC_FPSController());
+
+        var menu = new MenuHandler { inGame = true };
+        var shop = new ShopScript { inGame = true };
+        var stuff = new StuffHandler();
+
+        var canvasObject = scene.CreateObject("Canvas");
+        canvasObject.AddComponent(new Canvas { Space = CanvasSpace.Screen });
+        menu.canv = canvasObject;
+
+        var healthBar = BuildHud(scene, canvasObject, stage, menu, stuff, controller);
+        var shopPanel = BuildShop(scene, canvasObject, menu, shop);
+        BuildAdReward(scene, canvasObject, menu);
+        BuildLevelComplete(scene, canvasObject, menu);
+        var losePanel = BuildLosePanel(scene, canvasObject, stage, menu, stuff);
+
+        // The behaviours go on last, once everything they refresh at start exists.
+        data.AddComponent(menu);
+        data.AddComponent(shop);
+        data.AddComponent(stuff);
+        return new Parts(canvasObject, healthBar, shopPanel, losePanel, menu, shop, stuff);
+    }
+
+    // ---------------------------------------------------------------- heads-up display
+
+    private static SceneObject BuildHud(Scene scene, SceneObject canvas, bool stage, MenuHandler menu, StuffHandler stuff, SC_FPSController controller)
+    {
+        // Top left: the level title card.
+        var start = Text(scene, canvas, "Level Start Text", new UiRect().Place(new Vector2(0, 1), new Vector2(56, -36), new Vector2(900, 86)),
+            stage ? "STAGE" : "LEVEL", 68, bold: true);
+        var startLabel = start.GetComponent<UiText>()!;
+        startLabel.OutlineWidth = 3;
+        startLabel.OutlineColor = new Color(0, 0, 0, 0.75f);
+        menu.levelStartText = start;
+
+        var sub = Text(scene, canvas, "Level Subtitle", new UiRect().Place(new Vector2(0, 1), new Vector2(60, -120), new Vector2(900, 40)),
+            stage ? "Containment hall" : "Research facility", 28, color: TextSoft);
+        sub.GetComponent<UiText>()!.ShadowColor = new Color(0, 0, 0, 0.85f);
+
+        // Top right: progress card with the stage button and the upgrades button.
+        var info = CardImage(scene, canvas, "Progress Card", new UiRect().Place(new Vector2(1, 1), new Vector2(-40, -40), new Vector2(400, 300)), Card);
+        menu.LevelText = Text(scene, info, "Level Counter", new UiRect().Place(new Vector2(0, 1), new Vector2(28, -22), new Vector2(344, 44)), "Level - 0", 34, bold: true);
+        menu.StageText = Text(scene, info, "Stage Counter", new UiRect().Place(new Vector2(0, 1), new Vector2(28, -70), new Vector2(200, 36)), "Stage - 0", 27, color: TextSoft);
+        menu.NextStageText = Text(scene, info, "Stage Progress", new UiRect().Place(new Vector2(1, 1), new Vector2(-28, -70), new Vector2(150, 36)), "LVL: 0/1", 27, bold: true, align: TextAlign.Right);
+
+        // The stage button's own image is the rim whose colour tells whether the stage is open; a dark face sits inside.
+        var stageButton = scene.CreateObject("Stage Button", info);
+        stageButton.AddComponent(new UiRect().Place(new Vector2(0.5f, 1), new Vector2(0, -124), new Vector2(344, 70)));
+        stageButton.AddComponent(new UiImage { Shape = UiShape.RoundedRectangle, CornerRadius = 14, Color = StageClosedRim });
+        var face = scene.CreateObject("Face", stageButton);
+        face.AddComponent(new UiRect().Fill(3, 3, 3, 3));
+        var faceImage = face.AddComponent(new UiImage { Shape = UiShape.RoundedRectangle, CornerRadius = 11, Color = NeutralDeep, GradientColor = new Color(0.12f, 0.13f, 0.17f) });
+        var stageClick = stageButton.AddComponent(new UiButton { TargetGraphic = faceImage });
+        stageClick.OnClick.Add(menu.StartStage);
+        menu.NextStageButton = stageButton;
+        menu.NextStageButtonText = Text(scene, stageButton, "Label", new UiRect().Fill(), "ENTER STAGE", 30, bold: true, align: TextAlign.Center);
+
+        Button(scene, info, "Upgrades Button", new UiRect().Place(new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(344, 70)),
+            "UPGRADES", Accent, AccentDeep, menu.OpenShop, dark: true);
+
+        // Bottom left: XP counter above the health bar.
+        var xpPill = CardImage(scene, canvas, "XP Counter", new UiRect().Place(new Vector2(0, 0), new Vector2(56, 112), new Vector2(240, 52)), Card, radius: 26);
+        stuff.xpCounter = Text(scene, xpPill, "Label", new UiRect().Fill(), "0 XP", 28, bold: true, color: Accent, align: TextAlign.Center);
+
+        var bar = CardImage(scene, canvas, "Health Bar", new UiRect().Place(new Vector2(0, 0), new Vector2(56, 48), new Vector2(560, 44)), Hud.BarBack, radius: 12);
+        var fill = scene.CreateObject("Health Fill", bar);
+        fill.AddComponent(new UiRect().Fill(5, 5, 5, 5));
+        var fillImage = fill.AddComponent(new UiImage
+        {
+            Shape = UiShape.RoundedRectangle, CornerRadius = 8, Color = Hud.HealthFill,
+            GradientColor = new Color(0.62f, 0.08f, 0.08f), FillAmount = 1f, FillDirection = FillDirection.LeftToRight,
+        });
+        Text(scene, bar, "Health Label", new UiRect().Fill(18, 18, 0, 0), "HEALTH", 24, bold: true, color: new Color(1, 1, 1, 0.92f));
+        bar.AddComponent(new HealthBarFill { Fill = fillImage, Player = controller });
+        return bar;
+    }
+
+    // The rim colour the menu gives a closed stage; the build starts there so the first frame matches.
+    private static readonly Color StageClosedRim = new(1f, 1f, 1f, 0.25f);
+
+    // ---------------------------------------------------------------- upgrade shop
+
+    private static SceneObject BuildShop(Scene scene, SceneObject canvas, MenuHandler menu, ShopScript shop)
+    {
+        var panel = scene.CreateObject("Shop Panel", canvas);
+        panel.AddComponent(new UiRect().Fill());
+        panel.AddComponent(new UiPanel { Modal = true });
+        var dim = scene.CreateObject("Backdrop", panel);
+        dim.AddComponent(new UiRect().Fill());
+        dim.AddComponent(new UiImage { Color = new Color(0.02f, 0.03f, 0.05f, 0.74f), BlocksPointer = true });
+
+        var card = CardImage(scene, panel, "Shop Card", new UiRect().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1280, 800)), CardRaised, radius: 24);
+        card.GetComponent<UiImage>()!.BlocksPointer = true;
+        Text(scene, card, "Title", new UiRect().Place(new Vector2(0, 1), new Vector2(48, -34), new Vector2(600, 64)), "UPGRADES", 52, bold: true);
+
+        var balance = CardImage(scene, card, "XP Balance", new UiRect().Place(new Vector2(1, 1), new Vector2(-124, -36), new Vector2(260, 60)), Card, radius: 30);
+        menu.xpText = Text(scene, balance, "Label", new UiRect().Fill(), "XP: 0", 30, bold: true, color: Accent, align: TextAlign.Center);
+
+        var close = Button(scene, card, "Close Button", new UiRect().Place(new Vector2(1, 1), new Vector2(-36, -36), new Vector2(60, 60)),
+            "X", Neutral, NeutralDeep, menu.CloseShop);
+        close.GetComponent<UiImage>()!.CornerRadius = 30;
+
+        // Six cards, three by two, in the order the player reads them.
+        var upgrades = new (string Name, string Blurb, Action Buy, Action<SceneObject, SceneObject> Wire)[]
+        {
+            ("HEALTH", "Maximum health", shop.BuyHP, (c, v) => { shop.hpCost = c; shop.hpValues = v; }),
+            ("DAMAGE", "Strike damage", shop.BuyDAMAGE, (c, v) => { shop.dmgCost = c; shop.dmgValues = v; }),
+            ("RECHARGE", "Ability recharge", shop.BuyRECHARGE, (c, v) => { shop.chargeCost = c; shop.chargeValues = v; }),
+            ("RANGE", "Strike reach", shop.BuyRANGE, (c, v) => { shop.rangeCost = c; shop.rangeValues = v; }),
+            ("REGENERATION", "Health per second", shop.BuyREGENERATION, (c, v) => { shop.regCost = c; shop.regValues = v; }),
+            ("SPEED", "Walking speed", shop.BuySPEED, (c, v) => { shop.speedCost = c; shop.speedValues = v; }),
+        };
+        const float cardW = 376, cardH = 236, gap = 24, gridTop = -128;
+        for (int i = 0; i < upgrades.Length; i++)
+        {
+            var (name, blurb, buy, wire) = upgrades[i];
+            int col = i % 3, row = i / 3;
+            var x = 48 + col * (cardW + gap);
+            var y = gridTop - row * (cardH + gap);
+            var item = CardImage(scene, card, name[..1] + name[1..].ToLowerInvariant() + " Upgrade",
+                new UiRect().Place(new Vector2(0, 1), new Vector2(x, y), new Vector2(cardW, cardH)), Card, radius: 18, shadow: false);
+            Text(scene, item, "Name", new UiRect().Place(new Vector2(0, 1), new Vector2(24, -18), new Vector2(cardW - 48, 40)), name, 32, bold: true);
+            Text(scene, item, "Blurb", new UiRect().Place(new Vector2(0, 1), new Vector2(24, -58), new Vector2(cardW - 48, 30)), blurb, 22, color: TextSoft);
+            var values = Text(scene, item, "Values", new UiRect().Place(new Vector2(0, 1), new Vector2(24, -96), new Vector2(cardW - 48, 40)), "", 30, bold: true, color: Gain);
+            var button = Button(scene, item, "Buy Button", new UiRect().Place(new Vector2(0.5f, 0), new Vector2(0, 20), new Vector2(cardW - 48, 64)),
+                "", Accent, AccentDeep, buy, dark: true);
+            wire(button.FindChild("Label")!, values);
+        }
+
+        // The XP video offer along the bottom of the shop.
+        var offer = CardImage(scene, card, "XP Offer", new UiRect().Place(new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(1184, 104)), Card, radius: 18, shadow: false);
+        offer.GetComponent<UiImage>()!.OutlineWidth = 2;
+        offer.GetComponent<UiImage>()!.OutlineColor = new Color(Gain.R, Gain.G, Gain.B, 0.45f);
+        menu.AdStart = offer;
+        menu.xpRewardText1 = Text(scene, offer, "Offer Text", new UiRect().Fill(32, 420, 0, 0), "WATCH VIDEO TO GET 0 XP", 30, bold: true);
+        Button(scene, offer, "Watch Button", new UiRect().Place(new Vector2(1, 0.5f), new Vector2(-104, 0), new Vector2(280, 64)),
+            "WATCH VIDEO", Gain, GainDeep, menu.OpenAd);
+        var dismiss = Button(scene, offer, "Dismiss Button", new UiRect().Place(new Vector2(1, 0.5f), new Vector2(-24, 0), new Vector2(64, 64)),
+            "X", Neutral, NeutralDeep, menu.CloseAd);
+        dismiss.GetComponent<UiImage>()!.CornerRadius = 32;
+
+        menu.inGameShop = panel;
+        panel.SetActive(false);
+        return panel;
+    }
+
+    private static void BuildAdReward(Scene scene, SceneObject canvas, MenuHandler menu)
+    {
+        var panel = scene.CreateObject("XP Reward Panel", canvas);
+        panel.AddComponent(new UiRect().Fill());
+        panel.AddComponent(new UiPanel { Modal = true });
+        var dim = scene.CreateObject("Backdrop", panel);
+        dim.AddComponent(new UiRect().Fill());
+        dim.AddComponent(new UiImage { Color = new Color(0.02f, 0.03f, 0.05f, 0.55f), BlocksPointer = true });
+
+        var card = CardImage(scene, panel, "Reward Card", new UiRect().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(820, 340)), CardRaised, radius: 24);
+        card.GetComponent<UiImage>()!.BlocksPointer = true;
+        Text(scene, card, "Title", new UiRect().Place(new Vector2(0.5f, 1), new Vector2(0, -36), new Vector2(740, 56)), "REWARD", 46, bold: true, color: Gain, align: TextAlign.Center);
+        menu.xpRewardText2 = Text(scene, card, "Reward Text", new UiRect().Place(new Vector2(0.5f, 1), new Vector2(0, -108), new Vector2(740, 80)),
+            "CONGRATULATIONS, YOU EARNED +0 XP", 30, align: TextAlign.Center);
+        Button(scene, card, "Claim Button", new UiRect().Place(new Vector2(0.5f, 0), new Vector2(0, 36), new Vector2(320, 72)),
+            "CLAIM", Gain, GainDeep, menu.ClaimAdReward);
+
+        menu.AdEnd = panel;
+        panel.SetActive(false);
+    }
+
+    private static void BuildLevelComplete(Scene scene, SceneObject canvas, MenuHandler menu)
+    {
+        var banner = CardImage(scene, canvas, "Level Complete Banner", new UiRect().Place(new Vector2(0.5f, 1), new Vector2(0, -180), new Vector2(900, 120)), Card, radius: 22);
+        menu.levelFinishText = Text(scene, banner, "Label", new UiRect().Fill(), "LEVEL - 0 COMPLETE", 54, bold: true, color: Gain, align: TextAlign.Center);
+        banner.SetActive(false);
+    }
+
+    // ---------------------------------------------------------------- lose panel
+
+    private static SceneObject BuildLosePanel(Scene scene, SceneObject canvas, bool stage, MenuHandler menu, StuffHandler stuff)
+    {
+        var panel = scene.CreateObject("Lose Panel", canvas);
+        panel.AddComponent(new UiRect().Fill());
+        panel.AddComponent(new UiPanel { Modal = true });
+        var dim = scene.CreateObject("Backdrop", panel);
+        dim.AddComponent(new UiRect().Fill());
+        dim.AddComponent(new UiImage { Color = new Color(0.12f, 0.01f, 0.02f, 0.62f), BlocksPointer = true });
+
+        var card = CardImage(scene, panel, "Lose Card", new UiRect().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(800, 520)), CardRaised, radius: 26);
+        card.GetComponent<UiImage>()!.BlocksPointer = true;
+        var stripe = scene.CreateObject("Stripe", card);
+        stripe.AddComponent(new UiRect { AnchorMin = new Vector2(0, 1), AnchorMax = new Vector2(1, 1), Pivot = new Vector2(0.5f, 1), Position = new Vector2(0, -132), Size = new Vector2(-96, 4) });
+        stripe.AddComponent(new UiImage { Shape = UiShape.RoundedRectangle, CornerRadius = 2, Color = new Color(Danger.R, Danger.G, Danger.B, 0.7f) });
+        Text(scene, card, "Title", new UiRect().Place(new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(720, 80)), "YOU DIED", 72, bold: true, color: Danger, align: TextAlign.Center);
+
+        // The resurrect offer.
+        var offer = scene.CreateObject("Resurrect Offer", card);
+        offer.AddComponent(new UiRect().Fill(48, 48, 150, 40));
+        Text(scene, offer, "Offer Text", new UiRect().Place(new Vector2(0.5f, 1), new Vector2(0, -10), new Vector2(704, 110)),
+            "Watch a short video to get back on your feet, once per level.", 32, color: TextMain, align: TextAlign.Center);
+        Button(scene, offer, "Watch Button", new UiRect().Place(new Vector2(0.5f, 0), new Vector2(0, 112), new Vector2(440, 80)),
+            "WATCH VIDEO", Gain, GainDeep, menu.OpenResurrectAd);
+        Button(scene, offer, "Decline Button", new UiRect().Place(new Vector2(0.5f, 0), new Vector2(0, 12), new Vector2(440, 72)),
+            "NO THANKS", Neutral, NeutralDeep, menu.CloseResurrectAd);
+        menu.LoseAd = offer;
+
+        // The claim button once the video's reward was earned.
+        var resurrect = Button(scene, card, "Resurrect Button", new UiRect().Place(new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(480, 100)),
+            "RESURRECT", Gain, GainDeep, menu.ClaimResurrectReward);
+        resurrect.FindChild("Label")!.GetComponent<UiText>()!.FontSize = 44;
+        menu.LoseResurrectButton = resurrect;
+        resurrect.SetActive(false);
+
+        // The level's statistics and the way back in.
+        var stats = scene.CreateObject("Lose Statistics", card);
+        stats.AddComponent(new UiRect().Fill(48, 48, 150, 40));
+        var timeRow = CardImage(scene, stats, "Time Row", new UiRect().Place(new Vector2(0.5f, 1), new Vector2(0, -6), new Vector2(704, 68)), Card, radius: 14, shadow: false);
+        stuff.loseTimer = Text(scene, timeRow, "Label", new UiRect().Fill(28, 28, 0, 0), "Time: 0:00", 32, bold: true);
+        var xpRow = CardImage(scene, stats, "XP Row", new UiRect().Place(new Vector2(0.5f, 1), new Vector2(0, -90), new Vector2(704, 68)), Card, radius: 14, shadow: false);
+        stuff.loseXpEarned = Text(scene, xpRow, "Label", new UiRect().Fill(28, 28, 0, 0), "Earned XP: 0", 32, bold: true, color: Accent);
+        Button(scene, stats, "Retry Button", new UiRect().Place(new Vector2(0.5f, 0), new Vector2(0, 12), new Vector2(440, 80)),
+            "TRY AGAIN", Accent, AccentDeep, stage ? menu.StartStage : menu.StartGame, dark: true);
+        menu.LoseStats = stats;
+        stats.SetActive(false);
+
+        menu.LosePanel = panel;
+        panel.SetActive(false);
+        return panel;
+    }
+
+    // ---------------------------------------------------------------- small builders
+
+    private static SceneObject CardImage(Scene scene, SceneObject parent, string name, UiRect rect, Color color, float radius = 20, bool shadow = true)
+    {
+        var o = scene.CreateObject(name, parent);
+        o.AddComponent(rect);
+        o.AddComponent(new UiImage
+        {
+            Shape = UiShape.RoundedRectangle, CornerRadius = radius, Color = color,
+            OutlineWidth = 1.5f, OutlineColor = CardEdge,
+            ShadowColor = shadow ? Shadow : Color.Clear, ShadowOffset = new Vector2(0, -8), ShadowSoftness = 22,
+        });
+        return o;
+    }
+
+    private static SceneObject Text(Scene scene, SceneObject parent, string name, UiRect rect, string text, float size,
+        bool bold = false, Color? color = null, TextAlign align = TextAlign.Left)
+    {
+        var o = scene.CreateObject(name, parent);
+        o.AddComponent(rect);
+        o.AddComponent(new UiText { Text = text, FontSize = size, Bold = bold, Color = color ?? TextMain, Align = align, Wrap = true });
+        return o;
+    }
+
+    /// <summary>A rounded gradient button with a centred label named "Label", calling <paramref name="onClick"/>.</summary>
+    private static SceneObject Button(Scene scene, SceneObject parent, string name, UiRect rect, string label,
+        Color top, Color bottom, Action onClick, bool dark = false)
+    {
+        var o = scene.CreateObject(name, parent);
+        o.AddComponent(rect);
+        o.AddComponent(new UiImage
+        {
+            Shape = UiShape.RoundedRectangle, CornerRadius = 14, Color = top, GradientColor = bottom,
+            ShadowColor = new Color(0, 0, 0, 0.4f), ShadowOffset = new Vector2(0, -4), ShadowSoftness = 10,
+        });
+        o.AddComponent(new UiButton()).OnClick.Add(onClick);
+        Text(scene, o, "Label", new UiRect().Fill(), label, 30, bold: true,
+            color: dark ? new Color(0.12f, 0.08f, 0.04f) : TextMain, align: TextAlign.Center);
+        return o;
+    }
+}
+
+/// <summary>Keeps the health bar's fill at the player's share of health (full while no maximum is known).</summary>
+public sealed class HealthBarFill : Behaviour
+{
+    public UiImage? Fill { get; set; }
+    public SC_FPSController? Player { get; set; }
+
+    protected override void LateTick(float dt)
+    {
+        if (Fill is null || Player is null) return;
+        Fill.FillAmount = Player.maxHp > 0f ? Player.hp / Player.maxHp : 1f;
+    }
+}

@@ -1,0 +1,232 @@
+using System.Reflection;
+using Turncoat.Engine.Hosting;
+using Turncoat.Engine.Prefs;
+using Turncoat.Engine.Scenes;
+using Turncoat.Engine.Ui;
+using Turncoat.Game.Core;
+using Turncoat.Game.Menu;
+using Turncoat.Game.Player;
+using Turncoat.Game.Tracking;
+
+namespace Turncoat.Content.Tests.LevelUi;
+
+public class LevelUiTests
+{
+    public static TheoryData<string> Scenes => new() { GameContent.GameScene, GameContent.StageScene };
+
+    private static HeadlessHost Load(string scene, Action<MemoryPreferenceStore>? setup = null, bool firstRun = false)
+    {
+        var prefs = new MemoryPreferenceStore();
+        prefs.SetInt(PrefKeys.SetDifficulty, 2);
+        if (!firstRun) prefs.SetInt(PrefKeys.FirstCheckDone, 1);
+        setup?.Invoke(prefs);
+        var host = new HeadlessHost(prefs, 3);
+        host.Engine.ThrowOnErrors = true;
+        GameContent.Register(host.Engine);
+        host.Load(scene);
+        host.Step(2);
+        return host;
+    }
+
+    private static MenuHandler Menu(HeadlessHost host) => host.Find("GameData")!.GetComponent<MenuHandler>()!;
+
+    private static string TextOf(SceneObject? o) => o!.GetComponent<UiText>()!.Text;
+
+    private static UiButton ButtonOf(SceneObject labelOrButton) =>
+        labelOrButton.GetComponent<UiButton>() ?? labelOrButton.Parent!.GetComponent<UiButton>()!;
+
+    [Theory]
+    [MemberData(nameof(Scenes))]
+    public void The_level_runs_120_frames_without_errors_on_a_first_run_and_a_later_one(string scene)
+    {
+        foreach (bool firstRun in new[] { true, false })
+        {
+            var host = Load(scene, firstRun: firstRun);
+            host.Step(120);
+            Assert.True(host.Find("GameData")!.GetComponent<MenuHandler>()!.inGame);
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Scenes))]
+    public void Every_object_field_of_the_level_behaviours_is_set(string scene)
+    {
+        var host = Load(scene);
+        var data = host.Find("GameData")!;
+        var menu = data.GetComponent<MenuHandler>()!;
+        var shop = data.GetComponent<ShopScript>()!;
+        Assert.True(menu.inGame);
+        Assert.True(shop.inGame);
+        Assert.NotNull(data.GetComponent<StuffHandler>());
+        Assert.NotNull(host.Find("FpsPlayer")!.GetComponent<SC_FPSController>());
+
+        // The main menu's own panels, high scores and difficulty controls have no place in a level.
+        var mainMenuOnly = new HashSet<string>
+        {
+            "menu1", "menu2", "menu3", "menu4", "menu5", "highScoreEasy", "highScoreNormal", "highScoreHard",
+            "ChangeDifficultyButton", "ChangeDifficultyPanel",
+        };
+        foreach (var (owner, fields) in new (object, FieldInfo[])[]
+                 {
+                     (menu, typeof(MenuHandler).GetFields(BindingFlags.Public | BindingFlags.Instance)),
+                     (shop, typeof(ShopScript).GetFields(BindingFlags.Public | BindingFlags.Instance)),
+                     (data.GetComponent<StuffHandler>()!, typeof(StuffHandler).GetFields(BindingFlags.Public | BindingFlags.Instance)),
+                 })
+        {
+            foreach (var field in fields.Where(f => f.FieldType == typeof(SceneObject) && !mainMenuOnly.Contains(f.Name)))
+            {
+                var value = (SceneObject?)field.GetValue(owner);
+                Assert.True(value is not null, $"{owner.GetType().Name}.{field.Name} is not set in {scene}");
+                Assert.Same(host.Scene, value!.Scene);
+            }
+        }
+        Assert.Same(host.Find("Canvas"), menu.canv);
+    }
+
+    [Theory]
+    [MemberData(nameof(Scenes))]
+    public void The_start_fills_the_counters_and_leaves_every_panel_hidden(string scene)
+    {
+        var host = Load(scene, p => { p.SetInt(PrefKeys.Level, 4); p.SetInt(PrefKeys.Stage, 1); p.SetInt(PrefKeys.XP, 310); });
+        var menu = Menu(host);
+        Assert.Equal("LEVEL - 4", TextOf(menu.levelStartText));
+        Assert.Equal("Level - 4", TextOf(menu.LevelText));
+        Assert.Equal("Stage - 1", TextOf(menu.StageText));
+        Assert.Equal("LVL: 4/2", TextOf(menu.NextStageText));
+        Assert.Equal("310 XP", TextOf(host.Find("GameData")!.GetComponent<StuffHandler>()!.xpCounter));
+        Assert.Equal("43XP", TextOf(menu.SceneObject.GetComponent<ShopScript>()!.hpCost));
+        Assert.True(menu.NextStageButton!.GetComponent<UiButton>()!.Interactable);
+
+        foreach (var hidden in new[] { menu.inGameShop, menu.LosePanel, menu.AdEnd, menu.levelFinishText })
+            Assert.False(hidden!.ActiveInHierarchy, $"{hidden.Name} is up at the start");
+        Assert.True(menu.canv!.ActiveInHierarchy);
+        Assert.False(host.Input.GameplayBlocked);
+    }
+
+    [Theory]
+    [MemberData(nameof(Scenes))]
+    public void The_shop_opens_and_its_close_button_hides_it(string scene)
+    {
+        var host = Load(scene, p => p.SetInt(PrefKeys.ExpShow, 1));
+        var menu = Menu(host);
+        menu.OpenShop();
+        host.Step(1);
+        Assert.True(menu.inGameShop!.ActiveInHierarchy);
+        Assert.True(menu.AdStart!.ActiveInHierarchy);
+        Assert.True(host.Input.GameplayBlocked);
+
+        var close = menu.inGameShop.Children.SelectMany(c => c.Children).Single(c => c.Name == "Close Button");
+        Assert.True(close.GetComponent<UiButton>()!.Submit());
+        host.Step(1);
+        Assert.False(menu.inGameShop.ActiveInHierarchy);
+        Assert.False(host.Input.GameplayBlocked);
+
+        menu.OpenShop();
+        menu.CloseShop();
+        Assert.False(menu.inGameShop.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void Without_the_xp_offer_flag_the_shop_opens_without_the_offer()
+    {
+        var host = Load(GameContent.GameScene, p => p.SetInt(PrefKeys.ExpShow, 0));
+        var menu = Menu(host);
+        menu.OpenShop();
+        Assert.True(menu.inGameShop!.ActiveInHierarchy);
+        Assert.False(menu.AdStart!.ActiveInHierarchy);
+    }
+
+    [Theory]
+    [MemberData(nameof(Scenes))]
+    public void The_lose_panel_blocks_gameplay_while_it_is_up(string scene)
+    {
+        var host = Load(scene);
+        var menu = Menu(host);
+        menu.OpenLoseStuff();
+        host.Step(1);
+        Assert.True(menu.LosePanel!.ActiveInHierarchy);
+        Assert.True(host.Input.GameplayBlocked);
+        Assert.True(menu.LoseAd!.ActiveInHierarchy);
+        Assert.False(menu.LoseStats!.ActiveInHierarchy);
+        Assert.False(menu.LoseResurrectButton!.ActiveInHierarchy);
+
+        // The reward was earned and claimed: the panel goes and the player can play again.
+        menu.FinishedRes();
+        host.Step(1);
+        Assert.True(ButtonOf(menu.LoseResurrectButton).Submit());
+        host.Step(1);
+        Assert.False(menu.LosePanel.ActiveInHierarchy);
+        Assert.False(host.Input.GameplayBlocked);
+        Assert.Equal(1, host.Engine.Prefs.GetInt(PrefKeys.WatchedResurrect));
+
+        // A second death in the same level goes straight to the statistics.
+        menu.OpenLoseStuff();
+        host.Step(1);
+        Assert.True(host.Input.GameplayBlocked);
+        Assert.True(menu.LoseStats.ActiveInHierarchy);
+        Assert.False(menu.LoseAd.ActiveInHierarchy);
+        Assert.StartsWith("Time: 0:0", TextOf(host.Find("GameData")!.GetComponent<StuffHandler>()!.loseTimer));
+    }
+
+    [Fact]
+    public void Declining_the_resurrection_shows_the_statistics()
+    {
+        var host = Load(GameContent.GameScene);
+        var menu = Menu(host);
+        menu.OpenLoseStuff();
+        host.Step(1);
+        var decline = menu.LoseAd!.Children.Single(c => c.Name == "Decline Button");
+        Assert.True(decline.GetComponent<UiButton>()!.Submit());
+        Assert.False(menu.LoseAd.ActiveInHierarchy);
+        Assert.True(menu.LoseStats!.ActiveInHierarchy);
+        Assert.Equal("Earned XP: 0", TextOf(host.Find("GameData")!.GetComponent<StuffHandler>()!.loseXpEarned));
+        Assert.True(host.Input.GameplayBlocked);
+    }
+
+    [Theory]
+    [InlineData(25, 1, 0)]
+    [InlineData(100, 1, 75)]
+    [InlineData(24, 0, 24)]
+    public void The_health_buy_button_pays_from_the_balance(int xp, int upgrades, int left)
+    {
+        var host = Load(GameContent.GameScene, p => p.SetInt(PrefKeys.XP, xp));
+        var menu = Menu(host);
+        menu.OpenShop();
+        host.Step(1);
+        var shop = menu.SceneObject.GetComponent<ShopScript>()!;
+        Assert.True(ButtonOf(shop.hpCost!).Submit());
+        Assert.Equal(upgrades, host.Engine.Prefs.GetInt(PrefKeys.UpgradeHP));
+        Assert.Equal(left, host.Engine.Prefs.GetInt(PrefKeys.XP));
+        Assert.Equal(upgrades == 1 ? "28XP" : "25XP", TextOf(shop.hpCost));
+        Assert.Equal("XP: " + left, TextOf(menu.xpText));
+    }
+
+    [Theory]
+    [MemberData(nameof(Scenes))]
+    public void The_xp_reward_panel_pays_when_claimed(string scene)
+    {
+        var host = Load(scene);
+        var menu = Menu(host);
+        menu.HandleUserEarnedReward2(null, new Turncoat.Engine.Ads.AdRewardEventArgs(new Turncoat.Engine.Ads.AdReward("XP", 1)));
+        host.Step(1);
+        Assert.True(menu.AdEnd!.ActiveInHierarchy);
+        Assert.True(host.Input.GameplayBlocked);
+        var claim = menu.AdEnd.Children.SelectMany(c => c.Children).Single(c => c.Name == "Claim Button");
+        Assert.True(claim.GetComponent<UiButton>()!.Submit());
+        Assert.False(menu.AdEnd.ActiveInHierarchy);
+        Assert.Equal(250, host.Engine.Prefs.GetInt(PrefKeys.XP));
+    }
+
+    [Fact]
+    public void The_health_bar_follows_the_player_and_stays_full_without_a_maximum()
+    {
+        var host = Load(GameContent.GameScene);
+        var fill = host.Find("Health Fill")!.GetComponent<UiImage>()!;
+        Assert.Equal(1f, fill.FillAmount);
+        var player = host.Find("FpsPlayer")!.GetComponent<SC_FPSController>()!;
+        player.maxHp = 200f;
+        player.hp = 50f;
+        host.Step(1);
+        Assert.Equal(0.25f, fill.FillAmount, 4);
+    }
+}
