@@ -129,6 +129,13 @@ internal sealed class RaylibInput
     {
         var mode = input.CursorMode;
         bool visible = input.CursorVisible;
+        // A modal panel (a dialog, an ad, the lose panel) is worked with the pointer: free the cursor while
+        // one is up, whatever the game asked for, and give the game's own state back when it closes.
+        if (input.GameplayBlocked)
+        {
+            mode = CursorMode.Confined;
+            visible = true;
+        }
         if (mode == _appliedMode && visible == _appliedVisible) return;
         if (mode == CursorMode.Locked) Raylib.DisableCursor();
         else
