@@ -53,13 +53,15 @@ public static class MenuKit
     }
 
     /// <summary>A card: a rounded, shaded, softly outlined panel that shows and hides as one.</summary>
-    public static SceneObject Card(Scene scene, SceneObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, bool modal = false)
+    /// <param name="opaque">Whether nothing behind the card shows through (cards over other cards).</param>
+    public static SceneObject Card(Scene scene, SceneObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size,
+        bool modal = false, bool opaque = false)
     {
         var o = Node(scene, parent, name, anchor, position, size);
         o.AddComponent(new UiImage
         {
             Shape = UiShape.RoundedRectangle, CornerRadius = CardRadius,
-            Color = CardTop, GradientColor = CardBottom, GradientDirection = GradientDirection.TopToBottom,
+            Color = opaque ? CardTop.WithAlpha(1f) : CardTop, GradientColor = opaque ? CardBottom.WithAlpha(1f) : CardBottom, GradientDirection = GradientDirection.TopToBottom,
             OutlineWidth = 2f, OutlineColor = CardEdge,
             ShadowColor = new Color(0f, 0f, 0f, 0.55f), ShadowOffset = new Vector2(0f, -10f), ShadowSoftness = 28f,
             BlocksPointer = true,

@@ -277,8 +277,9 @@ public static class MainMenuScene
         settings.enemyPanelCheck.GetComponent<UiToggle>()!.OnValueChanged.Add(settings.UpdateEnemyPanelShow);
         settings.showXP.GetComponent<UiToggle>()!.OnValueChanged.Add(settings.UpdateXPshow);
 
-        menu.ChangeDifficultyButton = MenuKit.Button(scene, card, "Change Difficulty Button", "DIFFICULTY", new Vector2(0, 1), new Vector2(48, -516), new Vector2(283, MenuKit.ButtonHeight), menu.OpenDifficultyChange);
-        MenuKit.Button(scene, card, "Consent Button", "PRIVACY", new Vector2(1, 1), new Vector2(-48, -516), new Vector2(283, MenuKit.ButtonHeight), menu.ShowConsentPanel);
+        // The difficulty button is hidden until a first level was played, so it takes the right-hand slot.
+        menu.ChangeDifficultyButton = MenuKit.Button(scene, card, "Change Difficulty Button", "DIFFICULTY", new Vector2(1, 1), new Vector2(-48, -516), new Vector2(283, MenuKit.ButtonHeight), menu.OpenDifficultyChange);
+        MenuKit.Button(scene, card, "Consent Button", "PRIVACY", new Vector2(0, 1), new Vector2(48, -516), new Vector2(283, MenuKit.ButtonHeight), menu.ShowConsentPanel);
         MenuKit.ColumnButton(scene, card, "Back Button", "BACK", 618, 0, menu.OpenMain, ButtonKind.Quiet);
         return card;
     }
@@ -310,13 +311,13 @@ public static class MainMenuScene
         var shade = MenuKit.FillNode(scene, canvas, "Shop");
         shade.AddComponent(new UiImage { Color = new Color(0f, 0f, 0f, 0.6f), BlocksPointer = true });
         shade.AddComponent(new UiPanel { Modal = true });
-        var card = MenuKit.Card(scene, shade, "Shop Card", new Vector2(0.5f, 0.5f), new Vector2(0, -40), new Vector2(1400, 760));
+        var card = MenuKit.Card(scene, shade, "Shop Card", new Vector2(0.5f, 0.5f), new Vector2(0, -40), new Vector2(1400, 760), modal: true, opaque: true);
         MenuKit.Heading(scene, card, "UPGRADES");
         MenuKit.Button(scene, card, "Close Button", "CLOSE", new Vector2(1, 1), new Vector2(-40, -40), new Vector2(200, 68), menu.CloseShop, ButtonKind.Quiet);
 
         (shop.dmgCost, shop.dmgValues) = Upgrade(scene, card, 0, "DAMAGE", "Damage per shot", shop.BuyDAMAGE);
-        (shop.chargeCost, shop.chargeValues) = Upgrade(scene, card, 1, "RECHARGE", "Shots held", shop.BuyRECHARGE);
-        (shop.rangeCost, shop.rangeValues) = Upgrade(scene, card, 2, "RANGE", "Reach of a shot", shop.BuyRANGE);
+        (shop.chargeCost, shop.chargeValues) = Upgrade(scene, card, 1, "RECHARGE", "Charge rate", shop.BuyRECHARGE);
+        (shop.rangeCost, shop.rangeValues) = Upgrade(scene, card, 2, "RANGE", "Attack range", shop.BuyRANGE);
         (shop.hpCost, shop.hpValues) = Upgrade(scene, card, 3, "HEALTH", "Maximum health", shop.BuyHP);
         (shop.regCost, shop.regValues) = Upgrade(scene, card, 4, "REGENERATION", "Health per second", shop.BuyREGENERATION);
         (shop.speedCost, shop.speedValues) = Upgrade(scene, card, 5, "SPEED", "Running speed", shop.BuySPEED);
