@@ -14,7 +14,7 @@ public static class GameContent
     public const string Sandbox = "Sandbox";
 
     /// <summary>The scene the game opens in when the command line names none.</summary>
-    public const string DefaultScene = GameScene;
+    public const string DefaultScene = MainMenu;
 
     public static void Register(GameEngine engine)
     {

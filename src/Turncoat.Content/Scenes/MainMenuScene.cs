@@ -1,13 +1,47 @@
 using System.Numerics;
+using Turncoat.Content.Menu;
+using Turncoat.Engine.Mathx;
+using Turncoat.Engine.Physics;
 using Turncoat.Engine.Rendering;
 using Turncoat.Engine.Scenes;
+using Turncoat.Engine.Ui;
+using Turncoat.Game.Menu;
+using Turncoat.Game.Scenery;
 
 namespace Turncoat.Content.Scenes;
 
-/// <summary>The main menu's backdrop: a dim corridor behind the menu panels.</summary>
+/// <summary>
+/// The main menu: a dim, lit corridor with a swinging glowing sphere and a small walker in it, and the menu
+/// canvas in front (main, play, difficulty, settings, credits and shop panels) run by <see cref="MenuHandler"/>,
+/// <see cref="ShopScript"/> and <see cref="SettingsScript"/>.
+/// </summary>
 public static class MainMenuScene
 {
+    /// <summary>The name of the object carrying <see cref="MenuHandler"/> and <see cref="ShopScript"/>.</summary>
+    public const string MenuObjectName = "Menu";
+
+    // The left-hand column every menu card sits in.
+    private static readonly Vector2 CardAnchor = new(0f, 0.5f);
+    private static readonly Vector2 CardPosition = new(120f, -90f);
+    private static readonly Vector2 CardSize = new(680f, 720f);
+
+    private static readonly Material Glow = new("Glow", new Color(1f, 0.55f, 0.25f)) { Unlit = true };
+    private static readonly Material BallMaterial = new("Ball", new Color(0.35f, 0.85f, 1f)) { Emission = new Color(0.2f, 0.5f, 0.7f) };
+    private static readonly Material Walker = new("Walker", new Color(0.24f, 0.27f, 0.32f)) { Specular = 0.35f };
+    private static readonly Mesh Sphere = BuildSphere();
+    private static readonly Mesh Capsule = BuildCapsule();
+
     public static void Build(Scene scene)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        BuildBackdrop(scene);
+        BuildProps(scene);
+        BuildMenu(scene);
+    }
+
+    // ---------------------------------------------------------------- backdrop
+
+    private static void BuildBackdrop(Scene scene)
     {
         var settings = scene.GetService<RenderList>().Settings;
         settings.ClearColor = Palette.Fog;
@@ -15,10 +49,11 @@ public static class MainMenuScene
         settings.FogStart = 10f;
         settings.FogEnd = 45f;
         var corridor = scene.CreateObject("Corridor");
-        SceneKit.Block(scene, corridor, "Floor", new Vector3(0, -0.25f, 20), new Vector3(8, 0.5f, 60), Materials.Floor);
+        var floor = SceneKit.Block(scene, corridor, "Floor", new Vector3(0, -0.25f, 20), new Vector3(8, 0.5f, 60), Materials.Floor);
+        floor.AddComponent(new BoxCollider());
         SceneKit.Block(scene, corridor, "Ceiling", new Vector3(0, 6.25f, 20), new Vector3(8, 0.5f, 60), Materials.Ceiling);
-        SceneKit.Block(scene, corridor, "Wall L", new Vector3(-4, 3, 20), new Vector3(0.5f, 6, 60), Materials.Wall);
-        SceneKit.Block(scene, corridor, "Wall R", new Vector3(4, 3, 20), new Vector3(0.5f, 6, 60), Materials.Wall);
+        SceneKit.Block(scene, corridor, "Wall L", new Vector3(-4, 3, 20), new Vector3(0.5f, 6, 60), Materials.Wall).AddComponent(new BoxCollider());
+        SceneKit.Block(scene, corridor, "Wall R", new Vector3(4, 3, 20), new Vector3(0.5f, 6, 60), Materials.Wall).AddComponent(new BoxCollider());
         for (int i = 0; i < 6; i++)
         {
             var pos = new Vector3(0, 5.95f, 4 + i * 8);
@@ -35,5 +70,272 @@ public static class MainMenuScene
         cam.Transform.Position = new Vector3(0.8f, 2.2f, 0);
         cam.Transform.LookAt(new Vector3(-0.6f, 1.8f, 20));
         cam.AddComponent(new Camera { FieldOfView = 62f });
+    }
+
+    private static void BuildProps(Scene scene)
+    {
+        // The glowing sphere: it swings from where it starts towards a point five units along its facing.
+        var orb = scene.CreateObject("Swinging Orb");
+        orb.Transform.Position = new Vector3(1.6f, 3.4f, 11f);
+        orb.Transform.LookAt(orb.Transform.Position + new Vector3(0.05f, 0.4f, 1f));
+        orb.Transform.LocalScale = new Vector3(0.6f);
+        orb.AddComponent(new MeshRenderer { Mesh = Sphere, Material = Glow });
+        orb.AddComponent(new Light { Color = new Color(1f, 0.6f, 0.3f), Intensity = 1.6f, Range = 7f });
+        orb.AddComponent(new ballsc());
+
+        // A small walker further down the corridor; it takes the movement keys and throws balls on "f".
+        var walker = scene.CreateObject("Walker");
+        walker.Transform.Position = new Vector3(-1.6f, 0.02f, 14f);
+        walker.Transform.Rotation = Rotations.FromEuler(0f, 200f, 0f);
+        walker.AddComponent(new CharacterMover { Radius = 0.35f, Height = 1.7f });
+        var body = scene.CreateObject("Body", walker);
+        body.Transform.LocalPosition = new Vector3(0, 0.85f, 0);
+        body.AddComponent(new MeshRenderer { Mesh = Capsule, Material = Walker });
+        var visor = scene.CreateObject("Visor", walker);
+        visor.Transform.LocalPosition = new Vector3(0, 1.45f, 0.28f);
+        visor.Transform.LocalScale = new Vector3(0.42f, 0.1f, 0.08f);
+        visor.AddComponent(new MeshRenderer { Mesh = Meshes.UnitCube, Material = Glow });
+        walker.AddComponent(new Controller { ball = BallTemplate() });
+    }
+
+    private static ObjectTemplate BallTemplate() => new("Ball", root =>
+    {
+        root.Transform.LocalScale = new Vector3(0.25f);
+        root.AddComponent(new MeshRenderer { Mesh = Sphere, Material = BallMaterial });
+        root.AddComponent(new SphereCollider());
+        root.AddComponent(new RigidBody { Mass = 0.3f, Bounciness = 0.4f });
+    });
+
+    private static Mesh BuildSphere()
+    {
+        var b = new MeshBuilder();
+        b.AddSphere(Vector3.Zero, 0.5f, 20, 14);
+        return b.Build("Menu Sphere");
+    }
+
+    private static Mesh BuildCapsule()
+    {
+        var b = new MeshBuilder();
+        b.AddCapsule(Vector3.Zero, 0.35f, 1.7f, 16);
+        return b.Build("Menu Capsule");
+    }
+
+    // ---------------------------------------------------------------- menu canvas
+
+    private static void BuildMenu(Scene scene)
+    {
+        var canvasObject = scene.CreateObject("Canvas");
+        canvasObject.AddComponent(new Canvas { Space = CanvasSpace.Screen });
+
+        // A dark wash on the left keeps the text readable over the lit corridor.
+        var wash = MenuKit.FillNode(scene, canvasObject, "Wash");
+        wash.AddComponent(new UiImage
+        {
+            Color = new Color(0.02f, 0.025f, 0.035f, 0.85f), GradientColor = new Color(0.02f, 0.025f, 0.035f, 0f),
+            GradientDirection = GradientDirection.LeftToRight,
+        });
+        BuildTitle(scene, canvasObject);
+
+        var menuObject = scene.CreateObject(MenuObjectName);
+        var menu = menuObject.AddComponent(new MenuHandler { inGame = false, canv = canvasObject });
+        var shop = menuObject.AddComponent(new ShopScript { inGame = false });
+
+        menu.menu1 = BuildMainPanel(scene, canvasObject, menu);
+        menu.menu2 = BuildSettingsPanel(scene, canvasObject, menu);
+        menu.menu3 = BuildCreditsPanel(scene, canvasObject, menu);
+        menu.menu4 = BuildDifficultyPanel(scene, canvasObject, menu);
+        menu.menu5 = BuildPlayPanel(scene, canvasObject, menu);
+        menu.ChangeDifficultyPanel = BuildDifficultyChangePanel(scene, canvasObject, menu);
+        menu.inGameShop = BuildShop(scene, canvasObject, menu, shop);
+
+        // The settings start before the menu hides their panel, so their defaults exist from the first start.
+        scene.SetOrder<SettingsScript>(-10);
+    }
+
+    private static void BuildTitle(Scene scene, SceneObject canvas)
+    {
+        MenuKit.Label(scene, canvas, "Title", "TURNCOAT", new Vector2(0, 1), new Vector2(112, -56), new Vector2(1400, 150), 150, bold: true);
+        var bar = MenuKit.Node(scene, canvas, "Title Bar", new Vector2(0, 1), new Vector2(122, -214), new Vector2(160, 8));
+        bar.AddComponent(new UiImage { Shape = UiShape.RoundedRectangle, CornerRadius = 4, Color = MenuKit.Accent, GradientColor = MenuKit.AccentDeep, GradientDirection = GradientDirection.LeftToRight });
+        MenuKit.Label(scene, canvas, "Tagline", "FIGHT YOUR WAY OUT", new Vector2(0, 1), new Vector2(302, -200), new Vector2(800, 36), 28, bold: true, color: MenuKit.InkDim);
+    }
+
+    private static SceneObject MenuCard(Scene scene, SceneObject canvas, string name, string heading)
+    {
+        var card = MenuKit.Card(scene, canvas, name, CardAnchor, CardPosition, CardSize);
+        MenuKit.Heading(scene, card, heading);
+        return card;
+    }
+
+    private static SceneObject BuildMainPanel(Scene scene, SceneObject canvas, MenuHandler menu)
+    {
+        var card = MenuCard(scene, canvas, "Main Panel", "MAIN MENU");
+        MenuKit.ColumnButton(scene, card, "Play Button", "PLAY", 150, 0, menu.FirstOpen, ButtonKind.Primary);
+        MenuKit.ColumnButton(scene, card, "Settings Button", "SETTINGS", 150, 1, menu.OpenSettings);
+        MenuKit.ColumnButton(scene, card, "Credits Button", "CREDITS", 150, 2, menu.OpenCredits);
+
+        var records = MenuKit.Node(scene, card, "Records", new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(584, 214));
+        records.AddComponent(new UiImage { Shape = UiShape.RoundedRectangle, CornerRadius = 14, Color = MenuKit.Tile, OutlineWidth = 1.5f, OutlineColor = MenuKit.CardEdge });
+        MenuKit.Label(scene, records, "Records Heading", "BEST LEVELS", new Vector2(0, 1), new Vector2(24, -16), new Vector2(540, 40), 26, bold: true, color: MenuKit.Accent);
+        menu.highScoreEasy = MenuKit.Label(scene, records, "High Score Easy", "", new Vector2(0, 1), new Vector2(24, -64), new Vector2(540, 40), 27);
+        menu.highScoreNormal = MenuKit.Label(scene, records, "High Score Normal", "", new Vector2(0, 1), new Vector2(24, -110), new Vector2(540, 40), 27);
+        menu.highScoreHard = MenuKit.Label(scene, records, "High Score Hard", "", new Vector2(0, 1), new Vector2(24, -156), new Vector2(540, 40), 27);
+        return card;
+    }
+
+    private static SceneObject BuildPlayPanel(Scene scene, SceneObject canvas, MenuHandler menu)
+    {
+        var card = MenuCard(scene, canvas, "Play Panel", "PLAY");
+        menu.LevelText = Stat(scene, card, "Level Text", -196);
+        menu.StageText = Stat(scene, card, "Stage Text", 0);
+        menu.xpText = Stat(scene, card, "XP Text", 196);
+
+        MenuKit.ColumnButton(scene, card, "Start Level Button", "START LEVEL", 270, 0, menu.StartGame, ButtonKind.Primary);
+
+        // The stage button: its frame is the image the menu dims while the stage is locked.
+        var stage = MenuKit.Node(scene, card, "Start Stage Button", new Vector2(0.5f, 1), new Vector2(0, -372), new Vector2(584, MenuKit.ButtonHeight));
+        var frame = new UiImage { Shape = UiShape.RoundedRectangle, CornerRadius = 16, Color = new Color(1f, 1f, 1f, 0.6f) };
+        stage.AddComponent(frame);
+        var stageButton = new UiButton { TargetGraphic = frame };
+        stageButton.OnClick.Add(menu.StartStage);
+        stage.AddComponent(stageButton);
+        var inner = MenuKit.FillNode(scene, stage, "Fill", 3, 3, 3, 3);
+        inner.AddComponent(new UiImage { Shape = UiShape.RoundedRectangle, CornerRadius = 13, Color = MenuKit.ButtonTop, GradientColor = MenuKit.ButtonBottom });
+        menu.NextStageButton = stage;
+        menu.NextStageButtonText = MenuKit.Label(scene, stage, "Caption", "START STAGE", new Vector2(0, 0.5f), new Vector2(32, 0), new Vector2(320, 50), 34, bold: true);
+        menu.NextStageText = MenuKit.Label(scene, stage, "Stage Progress", "", new Vector2(1, 0.5f), new Vector2(-28, 0), new Vector2(220, 50), 28, bold: true, align: TextAlign.Right);
+
+        MenuKit.ColumnButton(scene, card, "Shop Button", "UPGRADES", 270, 2, menu.OpenShop);
+        MenuKit.ColumnButton(scene, card, "Back Button", "BACK", 270, 3, menu.OpenMain, ButtonKind.Quiet);
+
+        // The XP offer and its reward sit beside the play card.
+        var offer = SideCard(scene, card, "XP Offer");
+        MenuKit.Label(scene, offer, "Offer Heading", "BONUS XP", new Vector2(0, 1), new Vector2(36, -30), new Vector2(400, 50), 36, bold: true, color: MenuKit.Accent);
+        menu.xpRewardText1 = MenuKit.Label(scene, offer, "XP Reward Text 1", "", new Vector2(0, 1), new Vector2(36, -90), new Vector2(408, 90), 28);
+        MenuKit.Button(scene, offer, "Watch Button", "WATCH", new Vector2(0, 0), new Vector2(36, 30), new Vector2(210, 68), menu.OpenAd, ButtonKind.Primary);
+        MenuKit.Button(scene, offer, "Dismiss Button", "NO THANKS", new Vector2(1, 0), new Vector2(-36, 30), new Vector2(180, 68), menu.CloseAd, ButtonKind.Quiet);
+        menu.AdStart = offer;
+
+        var reward = SideCard(scene, card, "XP Reward");
+        MenuKit.Label(scene, reward, "Reward Heading", "REWARD", new Vector2(0, 1), new Vector2(36, -30), new Vector2(400, 50), 36, bold: true, color: MenuKit.Accent);
+        menu.xpRewardText2 = MenuKit.Label(scene, reward, "XP Reward Text 2", "", new Vector2(0, 1), new Vector2(36, -90), new Vector2(408, 90), 28);
+        MenuKit.Button(scene, reward, "Claim Button", "CLAIM", new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(408, 68), menu.ClaimAdReward, ButtonKind.Primary);
+        reward.SetActive(false);
+        menu.AdEnd = reward;
+        return card;
+    }
+
+    private static SceneObject Stat(Scene scene, SceneObject card, string name, float x)
+    {
+        var tile = MenuKit.Node(scene, card, name + " Tile", new Vector2(0.5f, 1), new Vector2(x, -150), new Vector2(184, 84));
+        tile.AddComponent(new UiImage { Shape = UiShape.RoundedRectangle, CornerRadius = 14, Color = MenuKit.Tile, OutlineWidth = 1.5f, OutlineColor = MenuKit.CardEdge });
+        return MenuKit.Label(scene, tile, name, "", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(176, 60), 29, bold: true, align: TextAlign.Center);
+    }
+
+    // A card to the right of its parent card, level with its top.
+    private static SceneObject SideCard(Scene scene, SceneObject parent, string name)
+    {
+        var card = MenuKit.Card(scene, parent, name, new Vector2(1, 1), new Vector2(32, 0), new Vector2(480, 290));
+        card.GetComponent<UiRect>()!.Pivot = new Vector2(0, 1);
+        return card;
+    }
+
+    private static SceneObject BuildDifficultyPanel(Scene scene, SceneObject canvas, MenuHandler menu)
+    {
+        var card = MenuCard(scene, canvas, "Difficulty Panel", "CHOOSE DIFFICULTY");
+        MenuKit.Label(scene, card, "Hint", "You can change it later in the settings.", new Vector2(0, 1), new Vector2(48, -140), new Vector2(584, 40), 27, color: MenuKit.InkDim);
+        MenuKit.ColumnButton(scene, card, "Easy Button", "EASY", 210, 0, menu.ChooseEasy);
+        MenuKit.ColumnButton(scene, card, "Normal Button", "NORMAL", 210, 1, menu.ChooseMedium, ButtonKind.Primary);
+        MenuKit.ColumnButton(scene, card, "Hard Button", "HARD", 210, 2, menu.ChooseHard);
+        MenuKit.ColumnButton(scene, card, "Back Button", "BACK", 210, 4, menu.OpenMain, ButtonKind.Quiet);
+        return card;
+    }
+
+    private static SceneObject BuildDifficultyChangePanel(Scene scene, SceneObject canvas, MenuHandler menu)
+    {
+        var card = MenuCard(scene, canvas, "Change Difficulty Panel", "CHANGE DIFFICULTY");
+        MenuKit.Label(scene, card, "Hint", "The new difficulty applies from the next level.", new Vector2(0, 1), new Vector2(48, -140), new Vector2(584, 40), 27, color: MenuKit.InkDim);
+        MenuKit.ColumnButton(scene, card, "Easy Button", "EASY", 210, 0, menu.ChooseEasySettings);
+        MenuKit.ColumnButton(scene, card, "Normal Button", "NORMAL", 210, 1, menu.ChooseMediumSettings);
+        MenuKit.ColumnButton(scene, card, "Hard Button", "HARD", 210, 2, menu.ChooseHardSettings);
+        MenuKit.ColumnButton(scene, card, "Back Button", "BACK", 210, 4, menu.OpenSettings, ButtonKind.Quiet);
+        card.SetActive(false);
+        return card;
+    }
+
+    private static SceneObject BuildSettingsPanel(Scene scene, SceneObject canvas, MenuHandler menu)
+    {
+        // Authored active: the settings must start on the menu's very first start.
+        var card = MenuCard(scene, canvas, "Settings Panel", "SETTINGS");
+        var settings = card.AddComponent(new SettingsScript());
+        settings.volumeSlider = MenuKit.SliderRow(scene, card, "Volume Slider", "Volume", 140);
+        settings.showHealthCheck = MenuKit.ToggleRow(scene, card, "Health Bar Toggle", "Show health bar", 232);
+        settings.enemyPanelCheck = MenuKit.ToggleRow(scene, card, "Enemy Panel Toggle", "Show enemies left", 324);
+        settings.showXP = MenuKit.ToggleRow(scene, card, "XP Toggle", "Show XP gains", 416);
+        settings.volumeSlider.GetComponent<UiSlider>()!.OnValueChanged.Add(settings.UpdateVolumeSetting);
+        settings.showHealthCheck.GetComponent<UiToggle>()!.OnValueChanged.Add(settings.UpdateHealthShow);
+        settings.enemyPanelCheck.GetComponent<UiToggle>()!.OnValueChanged.Add(settings.UpdateEnemyPanelShow);
+        settings.showXP.GetComponent<UiToggle>()!.OnValueChanged.Add(settings.UpdateXPshow);
+
+        // The difficulty button is hidden until a first level was played, so it takes the right-hand slot.
+        menu.ChangeDifficultyButton = MenuKit.Button(scene, card, "Change Difficulty Button", "DIFFICULTY", new Vector2(1, 1), new Vector2(-48, -516), new Vector2(283, MenuKit.ButtonHeight), menu.OpenDifficultyChange);
+        MenuKit.Button(scene, card, "Consent Button", "PRIVACY", new Vector2(0, 1), new Vector2(48, -516), new Vector2(283, MenuKit.ButtonHeight), menu.ShowConsentPanel);
+        MenuKit.ColumnButton(scene, card, "Back Button", "BACK", 618, 0, menu.OpenMain, ButtonKind.Quiet);
+        return card;
+    }
+
+    private static SceneObject BuildCreditsPanel(Scene scene, SceneObject canvas, MenuHandler menu)
+    {
+        var card = MenuCard(scene, canvas, "Credits Panel", "CREDITS");
+        MenuKit.Label(scene, card, "Game", "TURNCOAT", new Vector2(0, 1), new Vector2(48, -140), new Vector2(584, 44), 34, bold: true, color: MenuKit.Accent);
+        MenuKit.Label(scene, card, "Made With", "Made with Raylib-cs, Jitter2, Microsoft.Data.Sqlite and .NET.", new Vector2(0, 1), new Vector2(48, -190), new Vector2(584, 76), 27);
+        MenuKit.Label(scene, card, "Licences Heading", "LICENCES", new Vector2(0, 1), new Vector2(48, -282), new Vector2(584, 40), 26, bold: true, color: MenuKit.InkDim);
+        string[] licences =
+        [
+            "raylib, Raylib-cs: zlib licence",
+            "Jitter2: MIT licence",
+            ".NET, Microsoft.Data.Sqlite: MIT licence",
+            "SQLite: public domain",
+            "DejaVu fonts: Bitstream Vera / DejaVu licence",
+        ];
+        for (int i = 0; i < licences.Length; i++)
+            MenuKit.Label(scene, card, "Licence", licences[i], new Vector2(0, 1), new Vector2(48, -330 - i * 46), new Vector2(584, 40), 26);
+        MenuKit.ColumnButton(scene, card, "Back Button", "BACK", 618, 0, menu.OpenMain, ButtonKind.Quiet);
+        return card;
+    }
+
+    // ---------------------------------------------------------------- shop
+
+    private static SceneObject BuildShop(Scene scene, SceneObject canvas, MenuHandler menu, ShopScript shop)
+    {
+        var shade = MenuKit.FillNode(scene, canvas, "Shop");
+        shade.AddComponent(new UiImage { Color = new Color(0f, 0f, 0f, 0.6f), BlocksPointer = true });
+        shade.AddComponent(new UiPanel { Modal = true });
+        var card = MenuKit.Card(scene, shade, "Shop Card", new Vector2(0.5f, 0.5f), new Vector2(0, -40), new Vector2(1400, 760), modal: true, opaque: true);
+        MenuKit.Heading(scene, card, "UPGRADES");
+        MenuKit.Button(scene, card, "Close Button", "CLOSE", new Vector2(1, 1), new Vector2(-40, -40), new Vector2(200, 68), menu.CloseShop, ButtonKind.Quiet);
+
+        (shop.dmgCost, shop.dmgValues) = Upgrade(scene, card, 0, "DAMAGE", "Damage per shot", shop.BuyDAMAGE);
+        (shop.chargeCost, shop.chargeValues) = Upgrade(scene, card, 1, "RECHARGE", "Charge rate", shop.BuyRECHARGE);
+        (shop.rangeCost, shop.rangeValues) = Upgrade(scene, card, 2, "RANGE", "Attack range", shop.BuyRANGE);
+        (shop.hpCost, shop.hpValues) = Upgrade(scene, card, 3, "HEALTH", "Maximum health", shop.BuyHP);
+        (shop.regCost, shop.regValues) = Upgrade(scene, card, 4, "REGENERATION", "Health per second", shop.BuyREGENERATION);
+        (shop.speedCost, shop.speedValues) = Upgrade(scene, card, 5, "SPEED", "Running speed", shop.BuySPEED);
+        shade.SetActive(false);
+        return shade;
+    }
+
+    // One upgrade tile of the shop's three-by-two grid: returns the price and the preview labels.
+    private static (SceneObject Cost, SceneObject Values) Upgrade(Scene scene, SceneObject card, int index, string name, string description, Action buy)
+    {
+        float x = -440 + (index % 3) * 440;
+        float y = -170 - (index / 3) * 290;
+        var tile = MenuKit.Node(scene, card, name + " Upgrade", new Vector2(0.5f, 1), new Vector2(x, y), new Vector2(410, 260));
+        tile.AddComponent(new UiImage { Shape = UiShape.RoundedRectangle, CornerRadius = 18, Color = MenuKit.Tile, OutlineWidth = 1.5f, OutlineColor = MenuKit.CardEdge });
+        MenuKit.Label(scene, tile, "Name", name, new Vector2(0, 1), new Vector2(28, -22), new Vector2(360, 44), 34, bold: true);
+        MenuKit.Label(scene, tile, "Description", description, new Vector2(0, 1), new Vector2(28, -68), new Vector2(360, 34), 25, color: MenuKit.InkDim);
+        var values = MenuKit.Label(scene, tile, "Values", "", new Vector2(0, 1), new Vector2(28, -110), new Vector2(360, 40), 30, bold: true, color: new Color(0.55f, 0.9f, 0.65f));
+        MenuKit.Button(scene, tile, "Buy Button", "", new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(362, 72), buy, ButtonKind.Primary, out var cost);
+        return (cost, values);
     }
 }
