@@ -55,7 +55,8 @@ internal sealed class RaylibInput
         input.HasFocus = focus;
         input.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         if (!focus) { _hadFocus = false; return; }
-        foreach (var (k, rl) in KeyMap) input.SetKey(k, Raylib.IsKeyDown(rl));
+        // A tap shorter than a frame still counts: it is down this frame and up the next.
+        foreach (var (k, rl) in KeyMap) input.SetKey(k, Raylib.IsKeyDown(rl) || Raylib.IsKeyPressed(rl));
         input.SetMousePosition(Raylib.GetMousePosition());
         var delta = Raylib.GetMouseDelta();
         // The first frame after gaining focus reports the jump from wherever the pointer was.
@@ -89,9 +90,9 @@ internal sealed class RaylibInput
         }
         else
         {
-            input.SetMouseButton(EngineMouse.Left, Raylib.IsMouseButtonDown(RlMouse.Left));
-            input.SetMouseButton(EngineMouse.Right, Raylib.IsMouseButtonDown(RlMouse.Right));
-            input.SetMouseButton(EngineMouse.Middle, Raylib.IsMouseButtonDown(RlMouse.Middle));
+            input.SetMouseButton(EngineMouse.Left, Raylib.IsMouseButtonDown(RlMouse.Left) || Raylib.IsMouseButtonPressed(RlMouse.Left));
+            input.SetMouseButton(EngineMouse.Right, Raylib.IsMouseButtonDown(RlMouse.Right) || Raylib.IsMouseButtonPressed(RlMouse.Right));
+            input.SetMouseButton(EngineMouse.Middle, Raylib.IsMouseButtonDown(RlMouse.Middle) || Raylib.IsMouseButtonPressed(RlMouse.Middle));
         }
 
         input.GamepadConnected = Raylib.IsGamepadAvailable(0);
