@@ -2,6 +2,7 @@ using System.Numerics;
 using Turncoat.Engine.Rendering;
 using Turncoat.Engine.Scenes;
 using Turncoat.Engine.Ui;
+using Turncoat.Game.Ads;
 using Turncoat.Game.Menu;
 using Turncoat.Game.Player;
 using Turncoat.Game.Tracking;
@@ -177,7 +178,7 @@ public static class LevelUi
         menu.AdStart = offer;
         menu.xpRewardText1 = Text(scene, offer, "Offer Text", new UiRect().Fill(32, 420, 0, 0), "WATCH VIDEO TO GET 0 XP", 30, bold: true);
         Button(scene, offer, "Watch Button", new UiRect().Place(new Vector2(1, 0.5f), new Vector2(-104, 0), new Vector2(280, 64)),
-            "WATCH VIDEO", Gain, GainDeep, menu.OpenAd);
+            "WATCH VIDEO", Gain, GainDeep, menu.OpenAd).AddComponent(new AdOfferButton { menu = menu, xpAd = true });
         var dismiss = Button(scene, offer, "Dismiss Button", new UiRect().Place(new Vector2(1, 0.5f), new Vector2(-24, 0), new Vector2(64, 64)),
             "X", Neutral, NeutralDeep, menu.CloseAd);
         dismiss.GetComponent<UiImage>()!.CornerRadius = 32;
@@ -239,7 +240,7 @@ public static class LevelUi
         Text(scene, offer, "Offer Text", new UiRect().Place(new Vector2(0.5f, 1), new Vector2(0, -10), new Vector2(704, 110)),
             "Watch a short video to get back on your feet, once per level.", 32, color: TextMain, align: TextAlign.Center);
         Button(scene, offer, "Watch Button", new UiRect().Place(new Vector2(0.5f, 0), new Vector2(0, 112), new Vector2(440, 80)),
-            "WATCH VIDEO", Gain, GainDeep, menu.OpenResurrectAd);
+            "WATCH VIDEO", Gain, GainDeep, menu.OpenResurrectAd).AddComponent(new AdOfferButton { menu = menu, xpAd = false });
         Button(scene, offer, "Decline Button", new UiRect().Place(new Vector2(0.5f, 0), new Vector2(0, 12), new Vector2(440, 72)),
             "NO THANKS", Neutral, NeutralDeep, menu.CloseResurrectAd);
         menu.LoseAd = offer;

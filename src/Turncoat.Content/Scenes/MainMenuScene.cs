@@ -5,6 +5,7 @@ using Turncoat.Engine.Physics;
 using Turncoat.Engine.Rendering;
 using Turncoat.Engine.Scenes;
 using Turncoat.Engine.Ui;
+using Turncoat.Game.Ads;
 using Turncoat.Game.Menu;
 using Turncoat.Game.Scenery;
 
@@ -212,7 +213,8 @@ public static class MainMenuScene
         var offer = SideCard(scene, card, "XP Offer");
         MenuKit.Label(scene, offer, "Offer Heading", "BONUS XP", new Vector2(0, 1), new Vector2(36, -30), new Vector2(400, 50), 36, bold: true, color: MenuKit.Accent);
         menu.xpRewardText1 = MenuKit.Label(scene, offer, "XP Reward Text 1", "", new Vector2(0, 1), new Vector2(36, -90), new Vector2(408, 90), 28);
-        MenuKit.Button(scene, offer, "Watch Button", "WATCH", new Vector2(0, 0), new Vector2(36, 30), new Vector2(210, 68), menu.OpenAd, ButtonKind.Primary);
+        MenuKit.Button(scene, offer, "Watch Button", "WATCH", new Vector2(0, 0), new Vector2(36, 30), new Vector2(210, 68), menu.OpenAd, ButtonKind.Primary)
+            .AddComponent(new AdOfferButton { menu = menu, xpAd = true });
         MenuKit.Button(scene, offer, "Dismiss Button", "NO THANKS", new Vector2(1, 0), new Vector2(-36, 30), new Vector2(180, 68), menu.CloseAd, ButtonKind.Quiet);
         menu.AdStart = offer;
 
