@@ -1,13 +1,14 @@
 using System.Numerics;
 using Turncoat.Content.Level;
 using Turncoat.Content.Models;
-using Turncoat.Content.Sandbox;
+using Turncoat.Engine.Animation;
 using Turncoat.Engine.Cameras;
 using Turncoat.Engine.Physics;
 using Turncoat.Engine.Rendering;
 using Turncoat.Engine.Scenes;
 using Turncoat.Game.Core;
 using Turncoat.Game.Level;
+using Turncoat.Game.Player;
 using Turncoat.Game.Scenery;
 
 namespace Turncoat.Content.Scenes;
@@ -81,7 +82,12 @@ public static class LevelScene
             CollisionLayers = LayerMask.Of(GameLayers.Walls, GameLayers.Ground, GameLayers.Default), IgnoredHierarchy = player,
             LowRing = new OrbitRing(-0.2f, 4.8f), MiddleRing = new OrbitRing(1.8f, 7f), HighRing = new OrbitRing(4.4f, 3.6f),
         });
-        player.AddComponent(new SandboxWalker { followCamera = follow, walkSpeed = 7.5f, runSpeed = 11.5f, jumpSpeed = 8f });
+        player.AddComponent(new SC_FPSController
+        {
+            cfree = follow,
+            anim = body.GetComponentInChildren<AnimationController>(),
+            isMobile = scene.Engine.TouchMode,
+        });
 
         LevelUi.Build(scene, stage);
     }

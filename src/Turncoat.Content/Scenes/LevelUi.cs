@@ -52,7 +52,23 @@ public static class LevelUi
         canvasObject.AddComponent(new Canvas { Space = CanvasSpace.Screen });
         menu.canv = canvasObject;
 
+        // The low-health overlay goes first so the rest of the interface draws over it.
+        var overlay = scene.CreateObject("Damage Overlay", canvasObject);
+        overlay.AddComponent(new UiRect().Fill());
+        overlay.AddComponent(new UiImage { Color = SC_FPSController.OverlayColor });
+        overlay.SetActive(false);
+        controller.damageOverlay = overlay;
+
         var healthBar = BuildHud(scene, canvasObject, stage, menu, stuff, controller);
+
+        // The movement stick sits above the health bar, the camera stick bottom right; touch mode only.
+        var moveStick = VirtualJoystick.Create(canvasObject, "Move Joystick", VirtualJoystickSettings.Movement, new Vector2(0, 0), new Vector2(40, 180));
+        var lookStick = VirtualJoystick.Create(canvasObject, "Look Joystick", VirtualJoystickSettings.Camera, new Vector2(1, 0), new Vector2(-40, 40));
+        controller.leftJoystick = moveStick.SceneObject;
+        controller.rightJoystick = lookStick.SceneObject;
+        controller.isMobile = scene.Engine.TouchMode;
+        moveStick.SceneObject.SetActive(scene.Engine.TouchMode);
+        lookStick.SceneObject.SetActive(scene.Engine.TouchMode);
         var shopPanel = BuildShop(scene, canvasObject, menu, shop);
         BuildAdReward(scene, canvasObject, menu);
         BuildLevelComplete(scene, canvasObject, menu);
@@ -115,7 +131,7 @@ public static class LevelUi
             GradientColor = new Color(0.62f, 0.08f, 0.08f), FillAmount = 1f, FillDirection = FillDirection.LeftToRight,
         });
         Text(scene, bar, "Health Label", new UiRect().Fill(18, 18, 0, 0), "HEALTH", 24, bold: true, color: new Color(1, 1, 1, 0.92f));
-        bar.AddComponent(new HealthBarFill { Fill = fillImage, Player = controller });
+        controller.hpBar = fill;
         return bar;
     }
 
@@ -308,18 +324,5 @@ public static class LevelUi
         Text(scene, o, "Label", new UiRect().Fill(), label, 30, bold: true,
             color: dark ? new Color(0.12f, 0.08f, 0.04f) : TextMain, align: TextAlign.Center);
         return o;
-    }
-}
-
-/// <summary>Keeps the health bar's fill at the player's share of health (full while no maximum is known).</summary>
-public sealed class HealthBarFill : Behaviour
-{
-    public UiImage? Fill { get; set; }
-    public SC_FPSController? Player { get; set; }
-
-    protected override void LateTick(float dt)
-    {
-        if (Fill is null || Player is null) return;
-        Fill.FillAmount = Player.maxHp > 0f ? Player.hp / Player.maxHp : 1f;
     }
 }

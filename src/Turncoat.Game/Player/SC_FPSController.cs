@@ -1,16 +1,58 @@
+using System.Numerics;
+using Turncoat.Engine.Animation;
+using Turncoat.Engine.Audio;
+using Turncoat.Engine.Cameras;
+using Turncoat.Engine.Input;
+using Turncoat.Engine.Mathx;
+using Turncoat.Engine.Physics;
+using Turncoat.Engine.Rendering;
 using Turncoat.Engine.Scenes;
+using Turncoat.Engine.Ui;
 using Turncoat.Game.Core;
+using Turncoat.Game.Menu;
 
 namespace Turncoat.Game.Player;
 
 /// <summary>
-/// The player character. This part holds its health state and the resurrection that the lose panel's
-/// reward grants.
+/// The player character on "FpsPlayer": camera-relative movement with jumping and gravity, the body turning
+/// toward where it moves, the touch-mode orbit of the follow camera, and health (regeneration, damage,
+/// death, resurrection, the health bar and the low-health overlay). Stats come from the difficulty and
+/// the bought upgrades when the behaviour starts and hold for the whole level scene.
 /// </summary>
 public class SC_FPSController : Behaviour
 {
     /// <summary>Seconds of invulnerability granted by a resurrection.</summary>
     public const float ResurrectionImmortalitySeconds = 15f;
+
+    /// <summary>The fastest the body turns toward its movement, in degrees per second.</summary>
+    public const float TurnDegreesPerSecond = 360f;
+
+    /// <summary>Touch mode: seconds after the movement stick is let go before walking and turning stop.</summary>
+    public const float TouchReleaseSeconds = 0.2f;
+
+    /// <summary>The low-health overlay's colour (its alpha is set from health).</summary>
+    public static readonly Color OverlayColor = new(0.5294118f, 0f, 0f, 0f);
+
+    /// <summary>Ground speed at full input when not running; recomputed at start from the speed upgrade.</summary>
+    public float walkingSpeed = 7.5f;
+
+    /// <summary>Ground speed at full input while left Shift is held.</summary>
+    public float runningSpeed = 11.5f;
+
+    /// <summary>Upward speed given by a jump.</summary>
+    public float jumpSpeed = 8f;
+
+    /// <summary>Downward acceleration while not grounded.</summary>
+    public float gravity = 20f;
+
+    /// <summary>The body's animation controller (bool "Walking", trigger "Attack").</summary>
+    public AnimationController? anim;
+
+    /// <summary>The character mover on this object, fetched at start.</summary>
+    public CharacterMover? characterController;
+
+    /// <summary>Current velocity; x and z come from this frame's input, y carries over (jump and gravity).</summary>
+    public Vector3 moveDirection;
 
     /// <summary>Current health.</summary>
     public float hp;
@@ -18,14 +60,233 @@ public class SC_FPSController : Behaviour
     /// <summary>The health maximum.</summary>
     public float maxHp;
 
+    /// <summary>Health regained per second while alive.</summary>
+    public float regenBy;
+
+    /// <summary>Gates movement input, jumping and the touch camera.</summary>
+    public bool canMove = true;
+
+    /// <summary>Plays the attack sounds.</summary>
+    public AudioSource? auds;
+
+    /// <summary>Played at every attack.</summary>
+    public AudioClip? slashAir;
+
+    /// <summary>Played once per human hit.</summary>
+    public AudioClip? slashHit;
+
+    /// <summary>Icon image of the turn button.</summary>
+    public SceneObject? turnObject;
+
+    /// <summary>Turn cooldown length.</summary>
+    public float turnTimer;
+
+    /// <summary>Seconds since the last turn.</summary>
+    public float timer;
+
+    /// <summary>Health bar image; its fill shows hp / maxHp.</summary>
+    public SceneObject? hpBar;
+
+    /// <summary>Icon image of the attack button.</summary>
+    public SceneObject? attackButton;
+
+    /// <summary>Damage of one strike.</summary>
+    public int dmg;
+
+    /// <summary>Seconds since the last attack.</summary>
+    public float timer2;
+
+    /// <summary>Attack cooldown length.</summary>
+    public float attackTimer;
+
+    /// <summary>Reach of the attack and of the turn.</summary>
+    public float attackDistance;
+
+    /// <summary>Template of a D-CLASS human.</summary>
+    public ObjectTemplate? dClass;
+
+    /// <summary>Template of a scientist.</summary>
+    public ObjectTemplate? scientist;
+
+    /// <summary>Template of a site guard.</summary>
+    public ObjectTemplate? guard;
+
+    /// <summary>Full-screen red image shown at low health.</summary>
+    public SceneObject? damageOverlay;
+
     /// <summary>Set when a hit brings health to 0 or below.</summary>
     public bool Dead;
 
     /// <summary>Seconds of invulnerability left.</summary>
     public float resurrectionImmortality;
 
-    /// <summary>Touch mode; on the desktop the mouse cursor is locked again at a resurrection.</summary>
+    /// <summary>The attack button was pressed and the attack has not run yet.</summary>
+    public bool AttackPressed;
+
+    /// <summary>The turn button was pressed and the turn has not run yet.</summary>
+    public bool TurnPressed;
+
+    /// <summary>Carries the movement joystick; its held state is read in both modes.</summary>
+    public SceneObject? leftJoystick;
+
+    /// <summary>Carries the camera joystick (touch mode).</summary>
+    public SceneObject? rightJoystick;
+
+    /// <summary>Touch mode (true) or desktop mode (false).</summary>
     public bool isMobile;
+
+    /// <summary>The follow camera orbiting the player.</summary>
+    public FollowCamera? cfree;
+
+    /// <summary>Touch mode: seconds since the movement joystick was let go; 2 once the release has run out.</summary>
+    public float tempStop;
+
+    protected override void Start()
+    {
+        Dead = false;
+        characterController = SceneObject.GetComponent<CharacterMover>();
+        if (!isMobile) Input.LockCursor();
+
+        var row = Difficulty.ForPlayerStats(Prefs.GetInt(PrefKeys.SetDifficulty));
+        int hpUps = Prefs.GetInt(PrefKeys.UpgradeHP);
+        int dmgUps = Prefs.GetInt(PrefKeys.UpgradeDAMAGE);
+        int regenUps = Prefs.GetInt(PrefKeys.UpgradeREGENERATION);
+        int rechargeUps = Prefs.GetInt(PrefKeys.UpgradeRECHARGE);
+        int rangeUps = Prefs.GetInt(PrefKeys.UpgradeRANGE);
+        int speedUps = Prefs.GetInt(PrefKeys.UpgradeSPEED);
+
+        maxHp = row.PlayerHealth + 25f * hpUps;
+        dmg = row.PlayerDamage + 25 * dmgUps;
+        regenBy = row.PlayerRegeneration + 0.5f * regenUps;
+
+        hp = maxHp;
+        SetBarFill();
+
+        turnTimer = 6f - 0.5f * rechargeUps;
+        if (!(turnTimer > 0f)) turnTimer = 0.1f;
+        attackDistance = 2.5f + 0.5f * rangeUps;
+        attackTimer = 1.25f - 0.25f * rechargeUps;
+        if (!(attackTimer > 0f)) attackTimer = 0.1f;
+        timer2 = 2f;
+        timer = 15f;
+        walkingSpeed = 7.5f + 0.25f * speedUps;
+    }
+
+    protected override void Tick(float dt)
+    {
+        var moveStick = leftJoystick?.GetComponent<VirtualJoystick>();
+        var lookStick = rightJoystick?.GetComponent<VirtualJoystick>();
+        bool moveHeld = moveStick is { IsHeld: true };
+        var camera = Scene?.GetService<RenderList>().MainCamera;
+        Vector3 camForward = camera?.Transform.Forward ?? Rotations.Forward;
+        Vector3 camRight = camera?.Transform.Right ?? Rotations.Right;
+        Vector3 camUp = camera?.Transform.Up ?? Rotations.Up;
+
+        // Movement input and velocity.
+        float speed = Input.GetKey(Key.LeftShift) ? runningSpeed : walkingSpeed;
+        float sx = 0f, sy = 0f;
+        if (canMove)
+        {
+            float v, h;
+            if (isMobile)
+            {
+                v = (moveStick?.Vertical ?? 0f) / 5f;
+                h = (moveStick?.Horizontal ?? 0f) / 5f;
+            }
+            else
+            {
+                v = Input.GetAxis("Vertical");
+                h = Input.GetAxis("Horizontal");
+            }
+            sx = speed * v;
+            sy = speed * h;
+        }
+        float y0 = moveDirection.Y;
+        moveDirection = camForward * sx + camRight * sy;
+
+        // Touch release: walking and turning carry on briefly after the stick is let go.
+        if (isMobile && !moveHeld)
+        {
+            if (tempStop < TouchReleaseSeconds)
+            {
+                tempStop += dt;
+                sx -= sx * dt * 3f;
+                sy -= sy * dt * 3f;
+            }
+            else
+            {
+                tempStop = 2f;
+                sx = 0f;
+                sy = 0f;
+            }
+        }
+        if (moveHeld) tempStop = 0f;
+
+        // Walking animation.
+        bool walking = sx != 0f || sy != 0f;
+        anim?.SetBool("Walking", walking);
+
+        // Jump, gravity and move.
+        bool grounded = characterController?.IsGrounded ?? false;
+        moveDirection.Y = Input.GetButton("Jump") && canMove && grounded ? jumpSpeed : y0;
+        if (!grounded) moveDirection.Y -= gravity * dt;
+        characterController?.Move(moveDirection * dt);
+
+        // Facing: the body turns toward its movement at a limited rate, about the vertical axis only.
+        var from = Rotations.LookRotation(Transform.Forward, Rotations.Up);
+        var to = Rotations.LookRotation(moveDirection, camUp);
+        float angle = Rotations.Angle(from, to);
+        var turned = angle == 0f ? to : Quaternion.Slerp(from, to, MathF.Min(1f, TurnDegreesPerSecond * dt / angle));
+        if (walking)
+            Transform.Rotation = Rotations.FromEuler(0f, Rotations.ToEuler(turned).Y, 0f);
+
+        // Touch camera.
+        if (isMobile && canMove && cfree is not null)
+        {
+            bool lookHeld = lookStick is { IsHeld: true };
+            cfree.RecenterVertical = moveHeld && !lookHeld;
+            cfree.Horizontal += (lookStick?.Horizontal ?? 0f) * dt * 35f;
+            cfree.Vertical += (lookStick?.Vertical ?? 0f) * dt / 2.5f;
+        }
+
+        // Regeneration, clamp and health bar.
+        if (!Dead) hp += regenBy * dt;
+        hp = Math.Clamp(hp, 0f, maxHp);
+        SetBarFill();
+
+        // Invulnerability countdown.
+        if (resurrectionImmortality >= 0f) resurrectionImmortality -= dt;
+
+        // Low-health overlay.
+        if (damageOverlay is not null)
+        {
+            if (hp <= 0.5f * maxHp)
+            {
+                damageOverlay.SetActive(true);
+                var image = damageOverlay.GetComponent<UiImage>();
+                if (image is not null)
+                    image.Color = OverlayColor with { A = Math.Clamp(0.5f - hp / maxHp, 0f, 0.5f) };
+            }
+            else
+            {
+                damageOverlay.SetActive(false);
+            }
+        }
+    }
+
+    /// <summary>Takes a hit; a hit that brings health to 0 or below kills and opens the lose panel once.</summary>
+    public void Damage(int by)
+    {
+        if (resurrectionImmortality > 0f) return;
+        hp -= by;
+        if (hp <= 0f && !Dead)
+        {
+            Dead = true;
+            Scene?.Find("GameData")?.GetComponent<MenuHandler>()?.OpenLoseStuff();
+            if (!isMobile) Input.ConfineCursor();
+        }
+        SetBarFill();
+    }
 
     /// <summary>Brings a dead player back at full health, unhurtable for a while; once per level scene.</summary>
     public void Resurrect()
@@ -35,5 +296,11 @@ public class SC_FPSController : Behaviour
         resurrectionImmortality = ResurrectionImmortalitySeconds;
         hp = maxHp;
         if (!isMobile) Input.LockCursor();
+    }
+
+    private void SetBarFill()
+    {
+        var image = hpBar?.GetComponent<UiImage>();
+        if (image is not null && maxHp > 0f) image.FillAmount = hp / maxHp;
     }
 }

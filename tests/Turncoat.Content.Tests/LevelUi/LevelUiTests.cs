@@ -218,15 +218,15 @@ public class LevelUiTests
     }
 
     [Fact]
-    public void The_health_bar_follows_the_player_and_stays_full_without_a_maximum()
+    public void The_health_bar_follows_the_player()
     {
         var host = Load(GameContent.GameScene);
         var fill = host.Find("Health Fill")!.GetComponent<UiImage>()!;
         Assert.Equal(1f, fill.FillAmount);
         var player = host.Find("FpsPlayer")!.GetComponent<SC_FPSController>()!;
-        player.maxHp = 200f;
-        player.hp = 50f;
-        host.Step(1);
-        Assert.Equal(0.25f, fill.FillAmount, 4);
+        Assert.Same(fill.SceneObject, player.hpBar);
+        player.Damage((int)(player.maxHp * 0.75f));
+        Assert.Equal(player.hp / player.maxHp, fill.FillAmount, 4);
+        Assert.InRange(fill.FillAmount, 0.24f, 0.26f);
     }
 }

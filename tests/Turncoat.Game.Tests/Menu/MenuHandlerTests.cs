@@ -217,7 +217,7 @@ public class MenuHandlerTests
         m.ClaimResurrectReward();
         Assert.False(m.LosePanel.ActiveSelf);
         Assert.False(f.Player!.Dead);
-        Assert.Equal(275f, f.Player.hp);
+        Assert.Equal(250f, f.Player.hp); // no difficulty chosen: the hard health pool
         Assert.Equal(15f, f.Player.resurrectionImmortality);
         Assert.Equal(1, f.GetInt(PrefKeys.WatchedResurrect));
         Assert.Equal(Turncoat.Engine.Input.CursorMode.Locked, f.Host.Input.CursorMode);
