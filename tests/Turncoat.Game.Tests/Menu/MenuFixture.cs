@@ -26,12 +26,13 @@ internal sealed class MenuFixture
 
     /// <param name="inGame">A level scene's "GameData" (true) or the main menu (false).</param>
     /// <param name="sceneName">The name the scene is registered and loaded under.</param>
-    public MenuFixture(bool inGame, string sceneName = "Fixture", Action<GameEngine>? configure = null)
+    /// <param name="extra">Adds more to the scene after the menu objects (the player's rig, for instance).</param>
+    public MenuFixture(bool inGame, string sceneName = "Fixture", Action<GameEngine>? configure = null, Action<Scene>? extra = null)
     {
         Host = new HeadlessHost(Prefs, seed: 7);
         Host.Engine.ThrowOnErrors = true;
         configure?.Invoke(Host.Engine);
-        Host.Register(sceneName, scene => Build(scene, inGame));
+        Host.Register(sceneName, scene => { Build(scene, inGame); extra?.Invoke(scene); });
         // Scenes the menus load; their content does not matter here.
         foreach (var name in new[] { "GameScene", "StageScene", "MainMenu" })
             if (name != sceneName) Host.Register(name, _ => { });
