@@ -217,6 +217,47 @@ public class LevelUiTests
         Assert.Equal(250, host.Engine.Prefs.GetInt(PrefKeys.XP));
     }
 
+    [Theory]
+    [InlineData("GameScene", false)]
+    [InlineData("StageScene", false)]
+    [InlineData("GameScene", true)]
+    public void The_player_controller_is_wired_to_its_camera_body_bar_overlay_and_joysticks(string scene, bool touch)
+    {
+        var prefs = new MemoryPreferenceStore();
+        prefs.SetInt(PrefKeys.SetDifficulty, 2);
+        prefs.SetInt(PrefKeys.FirstCheckDone, 1);
+        var host = new HeadlessHost(prefs, 3);
+        host.Engine.ThrowOnErrors = true;
+        host.Engine.TouchMode = touch;
+        GameContent.Register(host.Engine);
+        host.Load(scene);
+        host.Step(2);
+
+        var player = host.Find("FpsPlayer")!;
+        Assert.Single(player.Components.OfType<SC_FPSController>());
+        var c = player.GetComponent<SC_FPSController>()!;
+        Assert.Same(host.Find("Main Camera")!.GetComponent<Turncoat.Engine.Cameras.FollowCamera>(), c.cfree);
+        Assert.NotNull(c.anim);
+        Assert.Same(host.Find("VESK_ZULD")!.GetComponentInChildren<Turncoat.Engine.Animation.AnimationController>(), c.anim);
+        Assert.Same(host.Find("Health Fill"), c.hpBar);
+        Assert.NotNull(c.characterController);
+        Assert.Equal(touch, c.isMobile);
+        var overlay = c.damageOverlay!;
+        Assert.False(overlay.ActiveSelf);
+        Assert.NotNull(overlay.GetComponent<UiImage>());
+        Assert.NotNull(c.leftJoystick!.GetComponent<VirtualJoystick>());
+        Assert.NotNull(c.rightJoystick!.GetComponent<VirtualJoystick>());
+        Assert.Equal(touch, c.leftJoystick.ActiveSelf);
+        Assert.Equal(touch, c.rightJoystick.ActiveSelf);
+        Assert.Equal(275f, c.maxHp);
+        Assert.Equal(touch ? Turncoat.Engine.Input.CursorMode.None : Turncoat.Engine.Input.CursorMode.Locked, host.Input.CursorMode);
+
+        // Half health brings the overlay up on the next frame.
+        c.Damage((int)(c.maxHp * 0.75f));
+        host.Step();
+        Assert.True(overlay.ActiveSelf);
+    }
+
     [Fact]
     public void The_health_bar_follows_the_player()
     {
