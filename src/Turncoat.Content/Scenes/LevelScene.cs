@@ -1,6 +1,7 @@
 using System.Numerics;
 using Turncoat.Content.Level;
 using Turncoat.Content.Models;
+using Turncoat.Content.Player;
 using Turncoat.Engine.Animation;
 using Turncoat.Engine.Cameras;
 using Turncoat.Engine.Physics;
@@ -88,6 +89,8 @@ public static class LevelScene
             anim = body.GetComponentInChildren<AnimationController>(),
             isMobile = scene.Engine.TouchMode,
         });
+        player.AddComponent<CursorRelock>();
+        player.AddComponent<CreatureSounds>();
 
         LevelUi.Build(scene, stage);
     }
