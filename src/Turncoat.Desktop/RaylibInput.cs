@@ -64,6 +64,11 @@ internal sealed class RaylibInput
         _hadFocus = true;
         input.AddWheel(Raylib.GetMouseWheelMove());
 
+        // The mouse works in both modes: in touch mode on a desktop it drives the joysticks and buttons.
+        input.SetMouseButton(EngineMouse.Left, Raylib.IsMouseButtonDown(RlMouse.Left) || Raylib.IsMouseButtonPressed(RlMouse.Left));
+        input.SetMouseButton(EngineMouse.Right, Raylib.IsMouseButtonDown(RlMouse.Right) || Raylib.IsMouseButtonPressed(RlMouse.Right));
+        input.SetMouseButton(EngineMouse.Middle, Raylib.IsMouseButtonDown(RlMouse.Middle) || Raylib.IsMouseButtonPressed(RlMouse.Middle));
+
         if (_touchMode)
         {
             _touches.Clear();
@@ -88,13 +93,6 @@ internal sealed class RaylibInput
             });
             input.SetTouches(_touches);
         }
-        else
-        {
-            input.SetMouseButton(EngineMouse.Left, Raylib.IsMouseButtonDown(RlMouse.Left) || Raylib.IsMouseButtonPressed(RlMouse.Left));
-            input.SetMouseButton(EngineMouse.Right, Raylib.IsMouseButtonDown(RlMouse.Right) || Raylib.IsMouseButtonPressed(RlMouse.Right));
-            input.SetMouseButton(EngineMouse.Middle, Raylib.IsMouseButtonDown(RlMouse.Middle) || Raylib.IsMouseButtonPressed(RlMouse.Middle));
-        }
-
         input.GamepadConnected = Raylib.IsGamepadAvailable(0);
         if (input.GamepadConnected)
         {
