@@ -15,6 +15,9 @@ public static class Palette
     public static readonly Color PanelLight = new(1f, 0.97f, 0.9f);
     public static readonly Color Crate = new(0.45f, 0.36f, 0.22f);
     public static readonly Color Accent = new(0.35f, 0.85f, 0.55f);
+    /// <summary>The health bar's empty track and its red fill.</summary>
+    public static readonly Color BarBack = new(0.06f, 0.07f, 0.09f, 0.85f);
+    public static readonly Color HealthFill = new(0.86f, 0.16f, 0.14f);
 }
 
 /// <summary>Shared materials of the facility.</summary>

@@ -122,12 +122,12 @@ public static class LevelUi
         var xpPill = CardImage(scene, canvas, "XP Counter", new UiRect().Place(new Vector2(0, 0), new Vector2(56, 112), new Vector2(240, 52)), Card, radius: 26);
         stuff.xpCounter = Text(scene, xpPill, "Label", new UiRect().Fill(), "0 XP", 28, bold: true, color: Accent, align: TextAlign.Center);
 
-        var bar = CardImage(scene, canvas, "Health Bar", new UiRect().Place(new Vector2(0, 0), new Vector2(56, 48), new Vector2(560, 44)), Hud.BarBack, radius: 12);
+        var bar = CardImage(scene, canvas, "Health Bar", new UiRect().Place(new Vector2(0, 0), new Vector2(56, 48), new Vector2(560, 44)), Palette.BarBack, radius: 12);
         var fill = scene.CreateObject("Health Fill", bar);
         fill.AddComponent(new UiRect().Fill(5, 5, 5, 5));
         var fillImage = fill.AddComponent(new UiImage
         {
-            Shape = UiShape.RoundedRectangle, CornerRadius = 8, Color = Hud.HealthFill,
+            Shape = UiShape.RoundedRectangle, CornerRadius = 8, Color = Palette.HealthFill,
             GradientColor = new Color(0.62f, 0.08f, 0.08f), FillAmount = 1f, FillDirection = FillDirection.LeftToRight,
         });
         Text(scene, bar, "Health Label", new UiRect().Fill(18, 18, 0, 0), "HEALTH", 24, bold: true, color: new Color(1, 1, 1, 0.92f));
