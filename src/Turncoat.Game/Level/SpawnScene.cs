@@ -128,6 +128,13 @@ public class SpawnScene : Behaviour
         Scene!.Find("GameStuff")!.GetComponent<NavigationBaker>()!.Launch();
     }
 
+    public void ObjectUpdate() { }
+    public void NpcUpdate() { }
+    public void Won() { }
+    public void NextLevel() { }
+    public void RestartLevel() { }
+    public void QuitGame() { }
+
     // ------------------------------------------------------------------ the heading
 
     /// <summary>

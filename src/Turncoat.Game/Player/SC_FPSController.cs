@@ -274,6 +274,12 @@ public class SC_FPSController : Behaviour
         }
     }
 
+    public void Attack() { }
+    public void TurnEnemies() { }
+    public void SummonDCLASS(bool turned) { }
+    public void SummonSCIENTIST(bool turned) { }
+    public void SummonGUARD(bool turned) { }
+
     /// <summary>Takes a hit; a hit that brings health to 0 or below kills and opens the lose panel once.</summary>
     public void Damage(int by)
     {

@@ -11,14 +11,50 @@ namespace Turncoat.Game.Tracking;
 /// </summary>
 public class StuffHandler : Behaviour
 {
+    /// <summary>The three lines of the panel of remaining humans: D-CLASS, scientists, site guards.</summary>
+    public List<SceneObject> enemyTextList = [];
+
+    /// <summary>Hostile humans left per kind, rewritten by every count (three entries).</summary>
+    public List<int> enemyCountList = [0, 0, 0];
+
+    /// <summary>The scene object "Enemies", found at start.</summary>
+    public SceneObject? enemies;
+
     /// <summary>Label showing the XP balance followed by " XP".</summary>
     public SceneObject? xpCounter;
+
+    /// <summary>The floating XP label template (carries <see cref="XpShowScript"/>).</summary>
+    public ObjectTemplate? xpPrefab;
+
+    /// <summary>The interface spot under which floating labels are cloned.</summary>
+    public SceneObject? xpSpot;
+
+    /// <summary>The win panel.</summary>
+    public SceneObject? nextPanel;
 
     /// <summary>"XP" as this level sees it: the balance at start plus every gain in this level.</summary>
     public int xpCount;
 
     /// <summary>"XP" when the behaviour started; <see cref="xpCount"/> minus this is the XP earned here.</summary>
     public int xpOg;
+
+    /// <summary>Seconds since the last periodic count.</summary>
+    public float timer;
+
+    /// <summary>Labels on the three summon buttons: "X" and the stored count.</summary>
+    public SceneObject? NpcStorageDClass, NpcStorageScientist, NpcStorageGuard;
+
+    /// <summary>Labels with the living allies of each kind; hidden while that number is 0.</summary>
+    public SceneObject? NpcCountDClass, NpcCountScientist, NpcCountGuard;
+
+    /// <summary>Stored allies of each kind that can still be summoned.</summary>
+    public int StorageDClass, StorageScientist, StorageGuard;
+
+    /// <summary>Living allies of each kind at the last count.</summary>
+    public int CountDClass, CountScientist, CountGuard;
+
+    /// <summary>The win panel's time text and earned-XP text.</summary>
+    public SceneObject? TimeObject, xpEarnedObject;
 
     /// <summary>The lose panel's time text and earned-XP text.</summary>
     public SceneObject? loseTimer, loseXpEarned;
@@ -28,6 +64,18 @@ public class StuffHandler : Behaviour
 
     /// <summary>The win has been declared.</summary>
     public bool LoadedPanel;
+
+    /// <summary>True in the stage scene.</summary>
+    public bool isStage;
+
+    /// <summary>The panel of remaining humans.</summary>
+    public SceneObject? plrPanel;
+
+    /// <summary>The XP display.</summary>
+    public SceneObject? xpStuff;
+
+    /// <summary>The player's health bar display.</summary>
+    public SceneObject? hpBar;
 
     protected override void Start()
     {
@@ -40,6 +88,13 @@ public class StuffHandler : Behaviour
     {
         TotalTimer += dt;
     }
+
+    public void UpdateEnemyTexts() { }
+    public void AddXp(int amount, int id) { }
+    public void SpawnDClass() { }
+    public void SpawnScientist() { }
+    public void SpawnGuard() { }
+    public void LoadNextScene() { }
 
     /// <summary>Shows the stored balance on the XP counter.</summary>
     public void UpdateXp()
