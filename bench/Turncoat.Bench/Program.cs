@@ -9,7 +9,8 @@ namespace Turncoat.Bench;
 /// dotnet run -c Release --project bench/Turncoat.Bench [-- options]
 ///   (no options)      the allocation table, then every benchmark
 ///   --quick           shorter runs, in process (a smoke run: figures are rough)
-///   --table-only      only the direct allocation and timing table
+///   --table-only      only the direct allocation and timing tables
+///   --combat          only the combat frame table (a hard level 20 with every human awake)
 ///   --no-table        only the BenchmarkDotNet benchmarks
 ///   anything else     passed to BenchmarkDotNet (--filter *Frame*, --list flat, --job short, ...)
 /// </summary>
@@ -21,6 +22,13 @@ public static class Program
         bool quick = Take(rest, "--quick");
         bool tableOnly = Take(rest, "--table-only");
         bool noTable = Take(rest, "--no-table");
+        bool combatOnly = Take(rest, "--combat");
+
+        if (combatOnly || !noTable)
+        {
+            Level.CombatFrameTable.Run(level: 20, warmupFrames: quick ? 120 : 600, frames: quick ? 600 : 3600, Console.Out);
+            if (combatOnly) return 0;
+        }
 
         if (!noTable)
         {
