@@ -262,8 +262,8 @@ public partial class EnemyScript
         var axis = Vector3.Cross(a, b);
         if (axis.LengthSquared() < 1e-12f)
         {
-            axis = Vector3.Cross(a, Rotations.Up);
-            if (axis.LengthSquared() < 1e-12f) axis = Vector3.Cross(a, Rotations.Right);
+            // Straight behind: turn about the vertical (or, for a vertical direction, about x).
+            axis = MathF.Abs(Vector3.Dot(a, Rotations.Up)) < 0.999f ? Rotations.Up : Rotations.Right;
         }
         var q = Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), maxRadians);
         return Vector3.Transform(a, q) * lf;
