@@ -225,9 +225,9 @@ public sealed class GameSounds
         var s = new SoundSynth(616, rate);
         var b = s.Buffer(0.35f);
         // The thump of the blow into the body, a wet smack on top and a short, soft spatter after it.
-        s.Add(b, new Tone { Hz = Contour.Glide(120f, 48f, 0.09f), Amp = 0.9f, Env = Envelope.Hit(0.001f, 0.1f) });
-        s.Add(b, new Noise { Filter = FilterMode.LowPass, Cutoff = Contour.Glide(1600f, 380f, 0.05f), Amp = 0.75f, Env = Envelope.Hit(0.0008f, 0.05f) });
-        s.Add(b, new Noise { Filter = FilterMode.BandPass, Cutoff = 900f, Q = 2.2f, Amp = 0.35f, Env = Envelope.Hit(0.002f, 0.03f), Start = 0.006f });
+        s.Add(b, new Tone { Hz = Contour.Glide(230f, 90f, 0.05f), Amp = 0.45f, Env = Envelope.Hit(0.001f, 0.06f) });
+        s.Add(b, new Noise { Filter = FilterMode.BandPass, Cutoff = Contour.Glide(2600f, 700f, 0.07f), Q = 1.6f, Amp = 0.9f, Env = Envelope.Hit(0.0008f, 0.07f) });
+        s.Add(b, new Noise { Filter = FilterMode.BandPass, Cutoff = 1300f, Q = 3f, Amp = 0.5f, Env = Envelope.Hit(0.002f, 0.05f), Start = 0.012f });
         s.Add(b, new Crackle { Rate = 160f, Amp = 0.16f, Cutoff = Contour.Glide(2400f, 1200f, 0.15f), Q = 1.4f, Env = Envelope.Hit(0.01f, 0.14f), Start = 0.03f, Length = 0.2f });
         s.Filter(b, FilterMode.LowPass, 6000f);
         s.Reverb(b, 0.2f, 0.4f, 0.08f);
