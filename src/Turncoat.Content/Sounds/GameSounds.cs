@@ -19,6 +19,7 @@ public sealed class GameSounds
         Footsteps = [.. Enumerable.Range(0, 4).Select(i => MakeFootstep(sampleRate, i))];
         Gunshot = MakeGunshot(sampleRate);
         BulletImpact = MakeBulletImpact(sampleRate);
+        BulletFleshHit = MakeBulletFleshHit(sampleRate);
         DeathCries = [MakeDeathCry(sampleRate, 0), MakeDeathCry(sampleRate, 1), MakeDeathCry(sampleRate, 2)];
         Conversion = MakeConversion(sampleRate);
         UiClick = MakeUiClick(sampleRate);
@@ -29,7 +30,7 @@ public sealed class GameSounds
         PlayerDeath = MakePlayerDeath(sampleRate);
         AlarmHum = MakeAlarmHum(sampleRate);
         AlarmBeep = MakeAlarmBeep(sampleRate);
-        All = [CreatureSlash, SlashHit, Punch, .. Footsteps, Gunshot, BulletImpact, .. DeathCries, Conversion,
+        All = [CreatureSlash, SlashHit, Punch, .. Footsteps, Gunshot, BulletImpact, BulletFleshHit, .. DeathCries, Conversion,
                UiClick, UiHover, Purchase, LevelWon, PlayerHurt, PlayerDeath, AlarmHum, AlarmBeep];
     }
 
@@ -51,6 +52,9 @@ public sealed class GameSounds
 
     /// <summary>A bullet striking a wall.</summary>
     public AudioClip BulletImpact { get; }
+
+    /// <summary>A bullet striking a body: a dull wet thud.</summary>
+    public AudioClip BulletFleshHit { get; }
 
     /// <summary>Cries of a human going down, one per voice.</summary>
     public IReadOnlyList<AudioClip> DeathCries { get; }
@@ -214,6 +218,20 @@ public sealed class GameSounds
         s.Filter(b, FilterMode.LowPass, 8000f);
         s.Reverb(b, 0.3f, 0.5f, 0.12f);
         return s.Finish("bullet_impact", b, 0.6f);
+    }
+
+    private static AudioClip MakeBulletFleshHit(int rate)
+    {
+        var s = new SoundSynth(616, rate);
+        var b = s.Buffer(0.35f);
+        // The thump of the blow into the body, a wet smack on top and a short, soft spatter after it.
+        s.Add(b, new Tone { Hz = Contour.Glide(230f, 90f, 0.05f), Amp = 0.45f, Env = Envelope.Hit(0.001f, 0.06f) });
+        s.Add(b, new Noise { Filter = FilterMode.BandPass, Cutoff = Contour.Glide(2600f, 700f, 0.07f), Q = 1.6f, Amp = 0.9f, Env = Envelope.Hit(0.0008f, 0.07f) });
+        s.Add(b, new Noise { Filter = FilterMode.BandPass, Cutoff = 1300f, Q = 3f, Amp = 0.5f, Env = Envelope.Hit(0.002f, 0.05f), Start = 0.012f });
+        s.Add(b, new Crackle { Rate = 160f, Amp = 0.16f, Cutoff = Contour.Glide(2400f, 1200f, 0.15f), Q = 1.4f, Env = Envelope.Hit(0.01f, 0.14f), Start = 0.03f, Length = 0.2f });
+        s.Filter(b, FilterMode.LowPass, 6000f);
+        s.Reverb(b, 0.2f, 0.4f, 0.08f);
+        return s.Finish("bullet_flesh_hit", b, 0.6f);
     }
 
     private static AudioClip MakeDeathCry(int rate, int variant)

@@ -88,9 +88,4 @@ public partial class EnemyScript : Behaviour
     /// <summary>Frames counted since the last perception pass.</summary>
     public int curid;
 
-    public void Damage(int by) { }
-    public void Die() { }
-    public void DisableBones() { }
-    public void Turn() { }
-    public void UpdateHpBar() { }
 }

@@ -89,8 +89,8 @@ public class StuffHandler : Behaviour
         TotalTimer += dt;
     }
 
-    public void UpdateEnemyTexts() { }
-    public void AddXp(int amount, int id) { }
+    public virtual void UpdateEnemyTexts() { }
+    public virtual void AddXp(int amount, int id) { }
     public void SpawnDClass() { }
     public void SpawnScientist() { }
     public void SpawnGuard() { }

@@ -26,6 +26,7 @@ public class GameSoundsTests(GameSoundsFixture fixture) : IClassFixture<GameSoun
         { "footstep_4", 0.08f, 0.3f },
         { "gunshot", 0.5f, 1.6f },
         { "bullet_impact", 0.15f, 0.5f },
+        { "bullet_flesh_hit", 0.12f, 0.4f },
         { "death_cry_1", 0.6f, 1.6f },
         { "death_cry_3", 0.6f, 1.6f },
         { "conversion", 1f, 2.5f },
@@ -49,11 +50,11 @@ public class GameSoundsTests(GameSoundsFixture fixture) : IClassFixture<GameSoun
     [Fact]
     public void The_library_has_every_sound_the_game_needs_once()
     {
-        Assert.Equal(21, _sounds.All.Count);
+        Assert.Equal(22, _sounds.All.Count);
         Assert.Equal(_sounds.All.Count, _sounds.All.Select(c => c.Name).Distinct().Count());
         Assert.Equal(4, _sounds.Footsteps.Count);
         Assert.Equal(3, _sounds.DeathCries.Count);
-        AudioClip[] named = [_sounds.CreatureSlash, _sounds.SlashHit, _sounds.Punch, _sounds.Gunshot, _sounds.BulletImpact,
+        AudioClip[] named = [_sounds.CreatureSlash, _sounds.SlashHit, _sounds.Punch, _sounds.Gunshot, _sounds.BulletImpact, _sounds.BulletFleshHit,
             _sounds.Conversion, _sounds.UiClick, _sounds.UiHover, _sounds.Purchase, _sounds.LevelWon, _sounds.PlayerHurt,
             _sounds.PlayerDeath, _sounds.AlarmHum, _sounds.AlarmBeep];
         Assert.All(named, c => Assert.Contains(c, _sounds.All));

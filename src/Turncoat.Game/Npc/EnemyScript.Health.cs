@@ -1,0 +1,133 @@
+using System.Numerics;
+using Turncoat.Engine.Audio;
+using Turncoat.Engine.Physics;
+using Turncoat.Engine.Rendering;
+using Turncoat.Engine.Scenes;
+using Turncoat.Engine.Ui;
+using Turncoat.Game.Core;
+using Turncoat.Game.Tracking;
+
+namespace Turncoat.Game.Npc;
+
+// Hurt, death into a ragdoll, turning and the floating health bar.
+public partial class EnemyScript
+{
+    /// <summary>Fill and background of a hostile human's health bar.</summary>
+    public static readonly Color HostileBarFill = new(1f, 0f, 0f, 0.25f);
+    public static readonly Color HostileBarBack = new(0.34117648f, 0.34117648f, 0.34117648f, 0.25f);
+
+    /// <summary>Fill and background of an ally's health bar.</summary>
+    public static readonly Color AllyBarFill = new(0f, 1f, 0f, 0.35f);
+    public static readonly Color AllyBarBack = new(0.34117648f, 0.34117648f, 0.34117648f, 0.35f);
+
+    private const float SplatterLifetime = 1.5f;
+    private const float GroanLifetime = 2f;
+    private const float BonesOffAfter = 3f;
+    private const float PartsRemovedAfter = 5f;
+
+    private StuffHandler? Tracker => Scene?.Find("GameData")?.GetComponent<StuffHandler>();
+
+    /// <summary>Takes a hit. Neither death nor side is looked at: a corpse bleeds and dies again.</summary>
+    public void Damage(int by)
+    {
+        hp -= by;
+        Splatter(1f);
+        if (hp <= 0) Die();
+        UpdateHpBar();
+    }
+
+    /// <summary>Death: XP and a recount on the first death only, then a ragdoll corpse.</summary>
+    public void Die()
+    {
+        if (!turned && !dead) Tracker?.AddXp(0, KindId);
+        if (!dead) Tracker?.UpdateEnemyTexts();
+        dead = true;
+
+        if (auds is not null && deathGrunts.Length > 0)
+            auds.PlayOneShot(deathGrunts[Random.Range(0, deathGrunts.Length)]);
+
+        foreach (var body in SceneObject.GetComponentsInChildren<RigidBody>()) body.IsKinematic = false;
+        foreach (var collider in SceneObject.GetComponentsInChildren<Collider>()) collider.Enabled = true;
+
+        Splatter(1.5f);
+
+        if (anim is not null) anim.Enabled = false;
+        SceneObject.Layer = LayerNumber(GameLayers.DeadName, GameLayers.Dead);
+        cube?.SetActive(false);
+        if (agent is not null) agent.Enabled = false;
+        SetOwnColliders(false);
+        if (hpBar is not null)
+        {
+            if (hpBar.ChildCount > 0) hpBar.GetChild(0).SetActive(false);
+            if (hpBar.ChildCount > 1) hpBar.GetChild(1).SetActive(false);
+        }
+
+        Invoke(nameof(DisableBones), BonesOffAfter);
+        agent?.Destroy(PartsRemovedAfter);
+        anim?.Destroy(PartsRemovedAfter);
+        Destroy(PartsRemovedAfter);
+    }
+
+    /// <summary>Switches off the bones (child 1): the ragdoll leaves the physics.</summary>
+    public void DisableBones()
+    {
+        if (SceneObject.ChildCount > 1) SceneObject.GetChild(1).SetActive(false);
+    }
+
+    /// <summary>Makes a living hostile human the player's ally.</summary>
+    public void Turn()
+    {
+        if (dead || turned) return;
+        Tracker?.UpdateEnemyTexts();
+
+        turned = true;
+        anim?.SetBool("isTurned", true);
+        walkPointSet = false;
+        SceneObject.Layer = LayerNumber(GameLayers.TurnedName, GameLayers.Turned);
+        cube?.SetActive(true);
+        UpdateHpBar();
+
+        if (!DontPlay && deathGrunts.Length > 0 && Scene is { } scene)
+        {
+            var emitter = scene.CreateObject("Turn Groan", SceneObject);
+            emitter.Transform.LocalPosition = Vector3.Zero;
+            var source = emitter.AddComponent(new AudioSource { Loop = false, Pitch = 0.5f, Volume = 0.5f });
+            source.PlayOneShot(deathGrunts[Random.Range(0, deathGrunts.Length)]);
+            emitter.Destroy(GroanLifetime);
+        }
+    }
+
+    /// <summary>Colours the bar by side, shows it and fills it with hp / maxHp.</summary>
+    public void UpdateHpBar()
+    {
+        if (hpBar is null) return;
+        var back = hpBar.ChildCount > 0 ? hpBar.GetChild(0).GetComponent<UiImage>() : null;
+        var fill = hpBar.ChildCount > 1 ? hpBar.GetChild(1).GetComponent<UiImage>() : null;
+        if (fill is not null) fill.Color = turned ? AllyBarFill : HostileBarFill;
+        if (back is not null) back.Color = turned ? AllyBarBack : HostileBarBack;
+        hpBar.SetActive(true);
+        if (fill is not null) fill.FillAmount = hp / (float)maxHp;
+    }
+
+    /// <summary>A blood splatter above the human, rolled half a turn about a random axis; gone after 1.5 s.</summary>
+    private void Splatter(float scale)
+    {
+        if (dieSplatter is null || Scene is not { } scene) return;
+        float ax = Random.Range(-360f, 360f);
+        float ay = Random.Range(-360f, 360f);
+        float az = Random.Range(-360f, 360f);
+        var axis = new Vector3(ax, ay, az);
+        var rotation = axis.LengthSquared() > 1e-12f
+            ? Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), MathF.PI)
+            : Quaternion.Identity;
+        var splat = scene.Instantiate(dieSplatter, Transform.Position + new Vector3(0f, 1.5f, 0f), rotation);
+        if (scale != 1f) splat.Transform.LocalScale = new Vector3(scale, scale, scale);
+        splat.Destroy(SplatterLifetime);
+    }
+
+    private int LayerNumber(string name, int fallback)
+    {
+        int layer = Engine.Layers.LayerOf(name);
+        return layer >= 0 ? layer : fallback;
+    }
+}
