@@ -148,8 +148,7 @@ public class SpawnScene : Behaviour
         PlaceFloorsAndCeilings();
         SetWalls();
         Scene!.Find("GameStuff")!.GetComponent<NavigationBaker>()!.Launch();
-        if (isStageScene) PopulateStage();
-        else PopulateOrdinary();
+        PlaceHumans();
         Scene!.Find("GameData")?.GetComponent<StuffHandler>()?.UpdateEnemyTexts();
         ObjectUpdate();
     }
@@ -174,6 +173,13 @@ public class SpawnScene : Behaviour
     }
 
     // ------------------------------------------------------------------ the humans
+
+    /// <summary>Places the level's humans on the floor plan; an ordinary level also collects them for culling.</summary>
+    internal void PlaceHumans()
+    {
+        if (isStageScene) PopulateStage();
+        else PopulateOrdinary();
+    }
 
     /// <summary>
     /// One draw per plan cell, in plan order: one cell in 3 on hard, one in 4 otherwise, gets a human of a

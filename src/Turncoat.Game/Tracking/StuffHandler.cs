@@ -98,7 +98,8 @@ public class StuffHandler : Behaviour
 
     protected override void Start()
     {
-        LoadedPanel = false;
+        // LoadedPanel starts false with the behaviour. A win declared before this start call (by the count
+        // made while the level was generated) stays declared: the level is never won twice.
         TotalTimer = 0f;
         xpCount = xpOg = Prefs.GetInt(PrefKeys.XP);
         // The scene builder may already have pointed the tracker at "Enemies" so that counts made before
