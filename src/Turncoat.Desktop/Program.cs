@@ -2,6 +2,7 @@ using Turncoat.Content;
 using Turncoat.Engine;
 using Turncoat.Engine.Hosting;
 using Turncoat.Engine.Prefs;
+using Turncoat.Game.Level;
 
 namespace Turncoat.Desktop;
 
@@ -67,6 +68,8 @@ public static class Program
         if (settings is null) return 2;
         settings.Apply(engine);
         GameContent.Register(engine);
+        // A stage that was running when the game last ended gives its carried allies back.
+        StageAllies.RecoverAfterCrash(store);
         string scene = options.Scene ?? GameContent.DefaultScene;
         if (!engine.HasScene(scene))
         {
@@ -84,6 +87,7 @@ public static class Program
                 engine.Frame(dt);
                 frames++;
             }
+            StageAllies.HandBackOnClose(store);
             return 0;
         }
 
@@ -94,6 +98,9 @@ public static class Program
         }
         engine.IsHeadless = false;
         engine.LoadSceneNow(scene);
-        return new WindowHost(engine, options).Run();
+        int result = new WindowHost(engine, options).Run();
+        // Closing the window during an unwon stage gives its allies back, as leaving it does.
+        StageAllies.HandBackOnClose(store);
+        return result;
     }
 }

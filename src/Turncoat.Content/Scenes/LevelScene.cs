@@ -11,6 +11,7 @@ using Turncoat.Game.Core;
 using Turncoat.Game.Level;
 using Turncoat.Game.Player;
 using Turncoat.Game.Scenery;
+using Turncoat.Game.Tracking;
 
 namespace Turncoat.Content.Scenes;
 
@@ -32,7 +33,16 @@ public static class LevelScene
 
     private static void Build(Scene scene, bool stage)
     {
-        // The generator builds the level in its start call, before anything else starts.
+        // The generator builds the level in its start call. In an ordinary level the tracker and the player
+        // start before it: a level generated with no human is won during generation, and the tracker must
+        // already hold its stored allies (and stay won) and the player must not lock the cursor again under
+        // the win panel. In the stage the generator starts first, so the tracker reads the storage keys only
+        // after the stage took the allies into itself; its "Enemies" is set below for counts made before then.
+        if (!stage)
+        {
+            scene.SetOrder<StuffHandler>(-300);
+            scene.SetOrder<SC_FPSController>(-200);
+        }
         scene.SetOrder<SpawnScene>(-100);
 
         var settings = scene.GetService<RenderList>().Settings;
@@ -93,6 +103,8 @@ public static class LevelScene
         player.AddComponent<CreatureSounds>();
 
         LevelUi.Build(scene, stage);
+        if (stage && scene.Find("GameData")?.GetComponent<StuffHandler>() is { } tracker)
+            tracker.enemies = scene.Find("Enemies");
     }
 
     private static void SetLayer(SceneObject o, int layer)

@@ -73,6 +73,12 @@ public static class PrefKeys
     public const string IsNext = "IsNext";
     public const string Plus = "Plus";
 
+    /// <summary>
+    /// Our own marker, 1 while a stage level runs unwon: its carried allies then live only in the temp keys,
+    /// and a game that ends before the stage is settled hands them back (at close, or at the next start).
+    /// </summary>
+    public const string StageInProgress = "stageInProgress";
+
     /// <summary>Every key above, for tools and tests.</summary>
     public static readonly IReadOnlyList<string> All =
     [
@@ -81,7 +87,7 @@ public static class PrefKeys
         StorageDCLASS, StorageSCIENTIST, StorageGUARD, TempDCLASS, TempSCIENTIST, TempGUARD,
         DoneSettings, SettingVolume, ShowHealth, ShowEnemyPanel, ShowXPstuff,
         FirstCheckDone, ConsentIsSet, Npa, ShowQuitAd, ExpShow, RespawnShow, WatchedResurrect, DISABLE,
-        IsNext, Plus,
+        IsNext, Plus, StageInProgress,
     ];
 
     /// <summary>Whether a key of the game holds a float rather than an integer.</summary>

@@ -1,9 +1,14 @@
 using System.Numerics;
+using Turncoat.Engine.Animation;
 using Turncoat.Engine.Mathx;
 using Turncoat.Engine.Navigation;
+using Turncoat.Engine.Physics;
 using Turncoat.Engine.Scenes;
 using Turncoat.Game.Core;
+using Turncoat.Game.Menu;
+using Turncoat.Game.Npc;
 using Turncoat.Game.Scenery;
+using Turncoat.Game.Tracking;
 
 namespace Turncoat.Game.Level;
 
@@ -11,7 +16,9 @@ namespace Turncoat.Game.Level;
 /// Builds the level when a level scene loads. It sits on "SceneMaker" in "GameScene" (an ordinary level) and
 /// "StageScene" (a stage level, <see cref="isStageScene"/>). Its start call reads the player's progress,
 /// sizes the level and calls <see cref="SpawnSceneNow"/>, which lays out the floor plan (a turning random walk
-/// over 8-unit grid cells, or the fixed 4 × 8 stage room) and builds floors, ceilings, walls and corners.
+/// over 8-unit grid cells, or the fixed 4 × 8 stage room), builds floors, ceilings, walls and corners and
+/// places the humans. Afterwards it switches far scenery and far humans off, and its public operations end
+/// the level (<see cref="Won"/>, <see cref="NextLevel"/>, <see cref="RestartLevel"/>, <see cref="QuitGame"/>).
 /// </summary>
 public class SpawnScene : Behaviour
 {
@@ -109,6 +116,9 @@ public class SpawnScene : Behaviour
             // The stored allies now belong to this stage level.
             for (int kind = 0; kind < PrefKeys.StorageByKind.Count; kind++)
                 Prefs.SetInt(PrefKeys.TempByKind[kind], Prefs.GetInt(PrefKeys.StorageByKind[kind]));
+            // Marked before the storage keys are emptied: from here until the stage is won or left, the
+            // allies live only in the temp keys, and a run that ends without either gives them back.
+            StageAllies.MarkStageStarted(Prefs);
             foreach (var key in PrefKeys.StorageByKind) Prefs.SetInt(key, 0);
         }
         else if (Difficulty.Find(Prefs.GetInt(PrefKeys.SetDifficulty)) is { } row)
@@ -119,21 +129,254 @@ public class SpawnScene : Behaviour
         SpawnSceneNow();
     }
 
-    /// <summary>Builds the level in one go: the floor plan, then floors and ceilings, then walls and corners.</summary>
+    /// <summary>Humans of kind D-CLASS and scientist stand at this height; the floor lies at 0.</summary>
+    public const float HumanY = 1.5f;
+
+    /// <summary>Site guards stand a little higher.</summary>
+    public const float GuardY = 1.75f;
+
+    /// <summary>Allies carried into the first stage after a new game, per kind, on top of the stored ones.</summary>
+    public const int NewGameAllyBonus = 3;
+
+    /// <summary>
+    /// Builds the level in one go: the floor plan, floors and ceilings, walls and corners, the navigation
+    /// mesh, the humans; then one count by the tracker and the first scenery culling pass.
+    /// </summary>
     public void SpawnSceneNow()
     {
         BuildFloorPlan();
         PlaceFloorsAndCeilings();
         SetWalls();
         Scene!.Find("GameStuff")!.GetComponent<NavigationBaker>()!.Launch();
+        PlaceHumans();
+        Scene!.Find("GameData")?.GetComponent<StuffHandler>()?.UpdateEnemyTexts();
+        ObjectUpdate();
     }
 
-    public void ObjectUpdate() { }
-    public void NpcUpdate() { }
-    public void Won() { }
-    public void NextLevel() { }
-    public void RestartLevel() { }
-    public void QuitGame() { }
+    protected override void Tick(float dt)
+    {
+        timerShow += dt;
+        if (Scene!.Find("FpsPlayer") is { } player)
+        {
+            var position = player.Transform.Position;
+            if (Vector3.Distance(position, lastPos) > 8f)
+            {
+                lastPos = position;
+                ObjectUpdate();
+            }
+        }
+        if (timerShow >= 1f)
+        {
+            timerShow = 0f;
+            NpcUpdate();
+        }
+    }
+
+    // ------------------------------------------------------------------ the humans
+
+    /// <summary>Places the level's humans on the floor plan; an ordinary level also collects them for culling.</summary>
+    internal void PlaceHumans()
+    {
+        if (isStageScene) PopulateStage();
+        else PopulateOrdinary();
+    }
+
+    /// <summary>
+    /// One draw per plan cell, in plan order: one cell in 3 on hard, one in 4 otherwise, gets a human of a
+    /// kind drawn 25 : 20 : 15 (D-CLASS, scientist, site guard). Then every active child of "Enemies" joins
+    /// the culled humans.
+    /// </summary>
+    private void PopulateOrdinary()
+    {
+        var scene = Scene!;
+        var parent = scene.Find("Enemies");
+        int m = Prefs.GetInt(PrefKeys.SetDifficulty) == 3 ? 3 : 4;
+        foreach (var cell in currentBest)
+        {
+            if (Random.Range(0, m) != 0) continue;
+            int k = Random.Range(0, 60);
+            if (k < 25) Place(enemy, new Vector3(cell.X, HumanY, cell.Z), parent);
+            else if (k < 45) Place(enemyScientist, new Vector3(cell.X, HumanY, cell.Z), parent);
+            else Place(enemyGuard, new Vector3(cell.X, GuardY, cell.Z), parent);
+        }
+
+        if (parent is null) return;
+        foreach (var child in parent.Children)
+            if (child.Exists && child.ActiveInHierarchy) enemies.Add(child);
+    }
+
+    /// <summary>
+    /// ("Stage" + 3) hostile humans of each kind at the far end of the room, then the carried allies near the
+    /// start, turned at once and silently. Stage humans are never culled.
+    /// </summary>
+    private void PopulateStage()
+    {
+        var parent = Scene!.Find("Enemies");
+        int repetitions = Prefs.GetInt(PrefKeys.Stage) + 3;
+        for (int i = 0; i < repetitions; i++)
+        {
+            Place(enemy, FarEnd(HumanY), parent);
+            Place(enemyScientist, FarEnd(HumanY), parent);
+            Place(enemyGuard, FarEnd(GuardY), parent);
+        }
+
+        int bonus = Prefs.GetInt(PrefKeys.NewGame) == 1 ? NewGameAllyBonus : 0;
+        PlaceAllies(enemy, PrefKeys.TempDCLASS, HumanY, bonus, parent);
+        PlaceAllies(enemyScientist, PrefKeys.TempSCIENTIST, HumanY, bonus, parent);
+        PlaceAllies(enemyGuard, PrefKeys.TempGUARD, GuardY, bonus, parent);
+    }
+
+    private Vector3 FarEnd(float y)
+    {
+        float a = Random.Range(1f, 30f);
+        float b = Random.Range(45f, 60f);
+        return new Vector3(a, y, b);
+    }
+
+    private void PlaceAllies(ObjectTemplate? template, string tempKey, float y, int bonus, SceneObject? parent)
+    {
+        for (int placed = 0; placed < bonus + Prefs.GetInt(tempKey); placed++)
+        {
+            float a = Random.Range(1f, 30f);
+            float b = Random.Range(1f, 15f);
+            var ally = Place(template, new Vector3(a, y, b), parent);
+            if (ally?.GetComponent<EnemyScript>() is { } script)
+            {
+                script.DontPlay = true;
+                script.Turn();
+            }
+        }
+    }
+
+    private SceneObject? Place(ObjectTemplate? template, Vector3 position, SceneObject? parent) =>
+        template is null ? null : Scene!.Instantiate(template, position, Quaternion.Identity, parent);
+
+    // ------------------------------------------------------------------ distance culling
+
+    /// <summary>One scenery pass: every object of <see cref="objects"/> farther than <see cref="DisableDistance"/> from the player is switched off, the others on.</summary>
+    public void ObjectUpdate()
+    {
+        if (Scene!.Find("FpsPlayer") is not { } player) return;
+        var p = player.Transform.Position;
+        foreach (var o in objects)
+        {
+            if (!o.Exists) continue;
+            o.SetActive(!(Vector3.Distance(o.Transform.Position, p) > DisableDistance));
+        }
+    }
+
+    /// <summary>
+    /// One pass over the humans: a far one loses its body drawing, its bones, its animation and its
+    /// behaviour; a near one is drawn again, and gets the rest back only while it is alive (its box collider
+    /// is enabled).
+    /// </summary>
+    public void NpcUpdate()
+    {
+        if (Scene!.Find("FpsPlayer") is not { } player) return;
+        var p = player.Transform.Position;
+        foreach (var human in enemies)
+        {
+            if (!human.Exists) continue;
+            bool far = Vector3.Distance(human.Transform.Position, p) > DisableDistance;
+            var anim = human.GetComponent<AnimationController>();
+            var script = human.GetComponent<EnemyScript>();
+            if (far)
+            {
+                if (human.ChildCount > 0) BodyDrawing.SetEnabled(human.GetChild(0), false);
+                if (human.ChildCount > 1) human.GetChild(1).SetActive(false);
+                if (anim is not null) anim.Enabled = false;
+                if (script is not null) script.Enabled = false;
+            }
+            else
+            {
+                if (human.ChildCount > 0) BodyDrawing.SetEnabled(human.GetChild(0), true);
+                if (human.GetComponent<BoxCollider>() is { Enabled: true })
+                {
+                    if (human.ChildCount > 1) human.GetChild(1).SetActive(true);
+                    if (anim is not null) anim.Enabled = true;
+                    if (script is not null) script.Enabled = true;
+                }
+            }
+        }
+    }
+
+    // ------------------------------------------------------------------ the outcome
+
+    /// <summary>
+    /// Records a cleared level: shows the interval ad, then in a stage level raises "Stage", starts a new run
+    /// of ordinary levels and from the second stage on resets the upgrades; in an ordinary level raises
+    /// "Level" and the current difficulty's best level and refreshes the menu counters.
+    /// </summary>
+    public void Won()
+    {
+        var menu = Scene!.Find("GameData")?.GetComponent<MenuHandler>();
+        menu?.ShowIntervalAd();
+        Prefs.SetInt(PrefKeys.RespawnShow, 1);
+        Prefs.SetInt(PrefKeys.ExpShow, 1);
+
+        if (isStageScene)
+        {
+            Prefs.SetInt(PrefKeys.Stage, Prefs.GetInt(PrefKeys.Stage) + 1);
+            Prefs.SetInt(PrefKeys.Level, 0);
+            wonStage = true;
+            Prefs.SetInt(PrefKeys.ShowQuitAd, 1);
+            // The tracker stores the survivors right after this; the carried allies are settled.
+            StageAllies.ClearStageMarker(Prefs);
+            if (Prefs.GetInt(PrefKeys.NewGame) != 2)
+            {
+                Prefs.SetInt(PrefKeys.NewGame, 2);
+                return;
+            }
+            foreach (var key in PrefKeys.Upgrades) Prefs.SetInt(key, 0);
+            return;
+        }
+
+        int level = Prefs.GetInt(PrefKeys.Level) + 1;
+        Prefs.SetInt(PrefKeys.Level, level);
+        int difficulty = Prefs.GetInt(PrefKeys.SetDifficulty);
+        ReadOnlySpan<string> bestKeys = [PrefKeys.BestEasy, PrefKeys.BestNormal, PrefKeys.BestHard];
+        for (int d = 1; d <= 3; d++)
+        {
+            string key = bestKeys[d - 1];
+            if (difficulty == d && Prefs.GetInt(key) < Prefs.GetInt(PrefKeys.Level))
+                Prefs.SetInt(key, Prefs.GetInt(PrefKeys.Level));
+        }
+        Scene!.Find("GameData")?.GetComponent<MenuHandler>()?.UpdateCounts();
+        Prefs.SetInt(PrefKeys.ShowQuitAd, 1);
+    }
+
+    /// <summary>The win panel's button: on to the next ordinary level.</summary>
+    public void NextLevel()
+    {
+        Prefs.SetInt(PrefKeys.IsNext, 1);
+        Prefs.SetInt(PrefKeys.Plus, Prefs.GetInt(PrefKeys.Plus) + 5);
+        if (isStageScene) StageAllies.ClearStageMarker(Prefs);
+        Engine.LoadScene("GameScene");
+    }
+
+    /// <summary>Plays the same kind of level again; a stage gets back the allies it started with.</summary>
+    public void RestartLevel()
+    {
+        if (isStageScene)
+        {
+            StageAllies.HandBack(Prefs);
+            Engine.LoadScene("StageScene");
+            return;
+        }
+        Engine.LoadScene("GameScene");
+    }
+
+    /// <summary>Back to the main menu; a stage left before it was won gives back the allies it started with.</summary>
+    public void QuitGame()
+    {
+        Prefs.SetInt(PrefKeys.ShowQuitAd, 1);
+        if (isStageScene)
+        {
+            if (!wonStage) StageAllies.HandBack(Prefs);
+            else StageAllies.ClearStageMarker(Prefs);
+        }
+        Engine.LoadScene("MainMenu");
+    }
 
     // ------------------------------------------------------------------ the heading
 

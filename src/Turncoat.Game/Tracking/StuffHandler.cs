@@ -1,13 +1,19 @@
 using System.Globalization;
+using System.Numerics;
+using Turncoat.Engine.Navigation;
 using Turncoat.Engine.Scenes;
 using Turncoat.Engine.Ui;
 using Turncoat.Game.Core;
+using Turncoat.Game.Level;
+using Turncoat.Game.Npc;
+using Turncoat.Game.Player;
 
 namespace Turncoat.Game.Tracking;
 
 /// <summary>
-/// The level tracker on a level's "GameData": keeps the level's XP and its running time and fills the
-/// lose panel's statistics.
+/// The level tracker on a level's "GameData": counts the hostile humans left and the allies alive, declares
+/// the win, keeps the level's XP and running time, holds the stored allies behind the summon buttons and
+/// fills the end panels' statistics.
 /// </summary>
 public class StuffHandler : Behaviour
 {
@@ -77,24 +83,200 @@ public class StuffHandler : Behaviour
     /// <summary>The player's health bar display.</summary>
     public SceneObject? hpBar;
 
+    /// <summary>Local position a cleared kind's line parent is moved to.</summary>
+    public static readonly Vector3 ClearedLineParentPosition = new(0f, 150f, 0f);
+
+    /// <summary>The three human kinds by index: the name part that tells them, the panel line, the XP label suffix and base XP.</summary>
+    internal static readonly IReadOnlyList<HumanKind> Kinds =
+    [
+        new("classd", "D-CLASS: ", "D-CLASS", 10),
+        new("scientist", "SCIENTISTS: ", "SCIENTIST", 15),
+        new("vesk guard", "SITE GUARDS: ", "SITE GUARD", 20),
+    ];
+
+    private readonly List<NavigationAgent> _agents = [];
+
     protected override void Start()
     {
-        LoadedPanel = false;
+        // LoadedPanel starts false with the behaviour. A win declared before this start call (by the count
+        // made while the level was generated) stays declared: the level is never won twice.
         TotalTimer = 0f;
         xpCount = xpOg = Prefs.GetInt(PrefKeys.XP);
+        // The scene builder may already have pointed the tracker at "Enemies" so that counts made before
+        // this start (while a stage room is populated) walk the right object.
+        enemies ??= Scene!.Find("Enemies");
+        StorageDClass = Prefs.GetInt(PrefKeys.StorageDCLASS);
+        StorageScientist = Prefs.GetInt(PrefKeys.StorageSCIENTIST);
+        StorageGuard = Prefs.GetInt(PrefKeys.StorageGUARD);
+        Engine.Audio.MasterVolume = Prefs.GetFloat(PrefKeys.SettingVolume);
+        if (Prefs.GetInt(PrefKeys.ShowHealth) == 0) hpBar?.SetActive(false);
+        if (Prefs.GetInt(PrefKeys.ShowEnemyPanel) == 0) plrPanel?.SetActive(false);
+        if (Prefs.GetInt(PrefKeys.ShowXPstuff) == 0) xpStuff?.SetActive(false);
     }
 
     protected override void Tick(float dt)
     {
+        timer += dt;
+        if (timer > 1f)
+        {
+            timer = 0f;
+            UpdateEnemyTexts();
+        }
         TotalTimer += dt;
     }
 
-    public virtual void UpdateEnemyTexts() { }
-    public virtual void AddXp(int amount, int id) { }
-    public void SpawnDClass() { }
-    public void SpawnScientist() { }
-    public void SpawnGuard() { }
-    public void LoadNextScene() { }
+    /// <summary>
+    /// Counts the hostile humans left and the allies alive per kind, refreshes the panel and the summon
+    /// labels, and declares the win when no hostile human is left.
+    /// </summary>
+    public virtual void UpdateEnemyTexts()
+    {
+        _agents.Clear();
+        enemies?.GetComponentsInChildren(_agents);
+        while (enemyCountList.Count < Kinds.Count) enemyCountList.Add(0);
+        for (int i = 0; i < Kinds.Count; i++) enemyCountList[i] = 0;
+        Span<int> allies = stackalloc int[3];
+
+        foreach (var agent in _agents)
+        {
+            var human = agent.SceneObject;
+            string name = human.Name;
+            var script = human.GetComponent<EnemyScript>();
+            for (int i = 0; i < Kinds.Count; i++)
+            {
+                if (name.Contains(Kinds[i].NamePart, StringComparison.Ordinal) && script is not null && !script.dead && !script.turned)
+                {
+                    enemyCountList[i]++;
+                    break;
+                }
+            }
+            for (int i = 0; i < Kinds.Count; i++)
+            {
+                if (name.Contains(Kinds[i].NamePart, StringComparison.Ordinal) && script is not null && !script.dead && script.turned)
+                {
+                    allies[i]++;
+                    break;
+                }
+            }
+        }
+
+        for (int i = 0; i < Kinds.Count; i++)
+        {
+            if (enemyCountList[i] != 0) continue;
+            var line = Line(i);
+            line?.SetActive(false);
+            // The guards' line is the last one: nothing below it has to close up.
+            if (i < 2 && line?.Parent is { } parent) UiPlacement.SetLocalPosition(parent, ClearedLineParentPosition);
+        }
+
+        NpcCountDClass?.SetActive(allies[0] != 0);
+        NpcCountScientist?.SetActive(allies[1] != 0);
+        NpcCountGuard?.SetActive(allies[2] != 0);
+        CountDClass = allies[0];
+        CountScientist = allies[1];
+        CountGuard = allies[2];
+        SetText(NpcCountDClass, Num(allies[0]));
+        SetText(NpcCountScientist, Num(allies[1]));
+        SetText(NpcCountGuard, Num(allies[2]));
+
+        SetText(NpcStorageDClass, "X" + Num(StorageDClass));
+        SetText(NpcStorageScientist, "X" + Num(StorageScientist));
+        SetText(NpcStorageGuard, "X" + Num(StorageGuard));
+
+        for (int i = 0; i < Kinds.Count; i++) SetText(Line(i), Kinds[i].LineText + Num(enemyCountList[i]));
+
+        if (enemyCountList[0] + enemyCountList[1] + enemyCountList[2] == 0 && !LoadedPanel) LoadNextScene();
+    }
+
+    /// <summary>
+    /// Adds XP: with <paramref name="amount"/> 0, the kind's base XP times ("Stage" + 1) for kind
+    /// <paramref name="id"/> 0, 1 or 2 (nothing for another id). Shows the new balance and clones a floating
+    /// label naming the amount and the kind.
+    /// </summary>
+    public virtual void AddXp(int amount, int id)
+    {
+        bool known = id >= 0 && id < Kinds.Count;
+        if (amount == 0 && known) amount = Kinds[id].BaseXp * (Prefs.GetInt(PrefKeys.Stage) + 1);
+        xpCount += amount;
+        Prefs.SetInt(PrefKeys.XP, Prefs.GetInt(PrefKeys.XP) + amount);
+        SetText(xpCounter, Num(xpCount) + " XP");
+
+        if (xpPrefab is null) return;
+        var label = Scene!.Instantiate(xpPrefab, xpSpot);
+        UiPlacement.SetLocalPosition(label, Vector3.Zero);
+        var text = label.GetComponent<UiText>() ?? label.GetComponentInChildren<UiText>(includeInactive: true);
+        if (text is not null) text.Text = "+" + Num(amount) + " XP - " + (known ? Kinds[id].LabelSuffix : "");
+    }
+
+    /// <summary>The D-CLASS summon button: brings back one stored D-CLASS ally next to the player.</summary>
+    public void SpawnDClass()
+    {
+        if (StorageDClass > 0)
+        {
+            StorageDClass--;
+            Player()?.SummonDCLASS(true);
+            Prefs.SetInt(PrefKeys.StorageDCLASS, StorageDClass);
+        }
+        UpdateEnemyTexts();
+    }
+
+    /// <summary>The scientist summon button.</summary>
+    public void SpawnScientist()
+    {
+        if (StorageScientist > 0)
+        {
+            StorageScientist--;
+            Player()?.SummonSCIENTIST(true);
+            Prefs.SetInt(PrefKeys.StorageSCIENTIST, StorageScientist);
+        }
+        UpdateEnemyTexts();
+    }
+
+    /// <summary>The site guard summon button.</summary>
+    public void SpawnGuard()
+    {
+        if (StorageGuard > 0)
+        {
+            StorageGuard--;
+            Player()?.SummonGUARD(true);
+            Prefs.SetInt(PrefKeys.StorageGUARD, StorageGuard);
+        }
+        UpdateEnemyTexts();
+    }
+
+    /// <summary>
+    /// The win: records the level's progress, stores the living allies, fills and opens the win panel and
+    /// frees the cursor.
+    /// </summary>
+    public void LoadNextScene()
+    {
+        Scene!.Find("SceneMaker")?.GetComponent<SpawnScene>()?.Won();
+        LoadedPanel = true;
+
+        if (isStage)
+        {
+            Prefs.SetInt(PrefKeys.StorageDCLASS, CountDClass);
+            Prefs.SetInt(PrefKeys.StorageSCIENTIST, CountScientist);
+            Prefs.SetInt(PrefKeys.StorageGUARD, CountGuard);
+        }
+        else
+        {
+            Prefs.SetInt(PrefKeys.StorageDCLASS, StorageDClass + CountDClass);
+            Prefs.SetInt(PrefKeys.StorageSCIENTIST, StorageScientist + CountScientist);
+            Prefs.SetInt(PrefKeys.StorageGUARD, StorageGuard + CountGuard);
+        }
+
+        SetText(TimeObject, TimeText(TotalTimer));
+        SetText(xpEarnedObject, "Earned XP: " + Num(xpCount - xpOg));
+        nextPanel?.SetActive(true);
+        Input.ConfineCursor();
+    }
+
+    private SceneObject? Line(int index) => index < enemyTextList.Count ? enemyTextList[index] : null;
+
+    private SC_FPSController? Player() => Scene!.Find("FpsPlayer")?.GetComponent<SC_FPSController>();
+
+    private static string Num(int value) => value.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>Shows the stored balance on the XP counter.</summary>
     public void UpdateXp()
@@ -128,3 +310,6 @@ public class StuffHandler : Behaviour
         if (label is not null) label.Text = text;
     }
 }
+
+/// <summary>One human kind as the tracker tells and names it.</summary>
+internal readonly record struct HumanKind(string NamePart, string LineText, string LabelSuffix, int BaseXp);

@@ -116,7 +116,12 @@ public class LevelGeometryTests
         GameContent.Register(host.Engine);
         host.Load(scene);
         host.Step(2);
-        var plan = host.Find("SceneMaker")!.GetComponent<SpawnScene>()!.currentBest;
+        // Scenery beyond the culling radius is switched off; bring all of it in, as a player passing by would.
+        var spawner = host.Find("SceneMaker")!.GetComponent<SpawnScene>()!;
+        spawner.DisableDistance = float.PositiveInfinity;
+        spawner.ObjectUpdate();
+        host.Step();
+        var plan = spawner.currentBest;
         var cells = plan.Select(p => ((int)MathF.Round(p.X / 8f), (int)MathF.Round(p.Z / 8f))).ToHashSet();
         var physics = host.Scene.GetService<PhysicsWorld>();
         var walls = Engine.Scenes.LayerMask.Of(GameLayers.Walls);

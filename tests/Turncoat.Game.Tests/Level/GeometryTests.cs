@@ -185,7 +185,8 @@ public class GeometryTests
             foreach (var w in f.WallSegments)
             {
                 var lamp = w.GetChild(0);
-                if (!lamp.ActiveSelf) continue;
+                // Walls beyond the culling radius are switched off and their lamps start once near.
+                if (!lamp.ActiveInHierarchy) continue;
                 Assert.True(lamp.GetComponent<AlarmLamp>()!.Started);
                 var (cell, _) = Grid.ClosedSide(w, plan)!.Value;
                 var centre = Grid.Cell(cell.X, cell.Z);

@@ -94,7 +94,8 @@ public class SpawnSceneStartTests
         f.Player.Transform.Position = new Vector3(3f, 1f, -2f);
         f.Generate();
         var s = f.Spawner;
-        Assert.Equal((0f, false, 80f), (s.timerShow, s.wonStage, s.DisableDistance));
+        // The first frame's tick follows the start call: the reset timer holds that one frame.
+        Assert.Equal((f.Host.FrameTime, false, 80f), (s.timerShow, s.wonStage, s.DisableDistance));
         Assert.Equal(new Vector3(3f, 1f, -2f), s.lastPos);
     }
 

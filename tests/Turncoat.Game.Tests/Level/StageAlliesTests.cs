@@ -1,0 +1,74 @@
+using Turncoat.Engine.Prefs;
+using Turncoat.Game.Core;
+using Turncoat.Game.Level;
+
+namespace Turncoat.Game.Tests.Level;
+
+public class StageAlliesTests
+{
+    private static FlowFixture StageUnderWay()
+    {
+        var f = new FlowFixture();
+        f.Set(PrefKeys.StorageDCLASS, 2);
+        f.Set(PrefKeys.StorageSCIENTIST, 0);
+        f.Set(PrefKeys.StorageGUARD, 1);
+        return f.Start(stage: true);
+    }
+
+    private static (int, int, int) Storage(IPreferenceStore p) =>
+        (p.GetInt(PrefKeys.StorageDCLASS), p.GetInt(PrefKeys.StorageSCIENTIST), p.GetInt(PrefKeys.StorageGUARD));
+
+    [Fact]
+    public void The_marker_key_is_spelled_as_saves_hold_it_and_listed()
+    {
+        Assert.Equal("stageInProgress", PrefKeys.StageInProgress);
+        Assert.Contains(PrefKeys.StageInProgress, PrefKeys.All);
+    }
+
+    [Fact]
+    public void A_crash_during_a_stage_loses_no_ally_the_next_start_gives_them_back()
+    {
+        var f = StageUnderWay();
+        Assert.Equal((0, 0, 0), Storage(f.Prefs));
+        Assert.Equal(1, f.Get(PrefKeys.StageInProgress));
+
+        // The process dies here: no button ran. The next program start recovers before any scene loads.
+        Assert.True(StageAllies.RecoverAfterCrash(f.Prefs));
+        Assert.Equal((2, 0, 1), Storage(f.Prefs));
+        Assert.Equal(0, f.Get(PrefKeys.StageInProgress));
+        Assert.False(StageAllies.RecoverAfterCrash(f.Prefs));
+        Assert.Equal((2, 0, 1), Storage(f.Prefs));
+    }
+
+    [Fact]
+    public void Closing_the_game_during_a_stage_hands_the_allies_back()
+    {
+        var f = StageUnderWay();
+        Assert.True(StageAllies.HandBackOnClose(f.Prefs));
+        Assert.Equal((2, 0, 1), Storage(f.Prefs));
+        Assert.Equal(0, f.Get(PrefKeys.StageInProgress));
+    }
+
+    [Fact]
+    public void After_a_stage_win_neither_closing_nor_the_next_start_touches_the_stored_survivors()
+    {
+        var f = StageUnderWay();
+        f.Tracker.CountDClass = 4;
+        f.Tracker.LoadNextScene();
+        Assert.Equal((4, 0, 0), Storage(f.Prefs));
+        Assert.False(StageAllies.HandBackOnClose(f.Prefs));
+        Assert.False(StageAllies.RecoverAfterCrash(f.Prefs));
+        Assert.Equal((4, 0, 0), Storage(f.Prefs));
+    }
+
+    [Fact]
+    public void Without_the_marker_recovery_leaves_the_keys_alone()
+    {
+        var p = new MemoryPreferenceStore();
+        p.SetInt(PrefKeys.TempDCLASS, 9);
+        p.SetInt(PrefKeys.StorageDCLASS, 1);
+        Assert.False(StageAllies.RecoverAfterCrash(p));
+        Assert.Equal((1, 0, 0), Storage(p));
+        Assert.DoesNotContain(p.Entries(), e => e.Key == PrefKeys.StageInProgress);
+    }
+}
