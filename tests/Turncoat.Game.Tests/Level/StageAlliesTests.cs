@@ -53,7 +53,7 @@ public class StageAlliesTests
     public void After_a_stage_win_neither_closing_nor_the_next_start_touches_the_stored_survivors()
     {
         var f = StageUnderWay();
-        f.Tracker.CountDClass = 4;
+        (f.Tracker.CountDClass, f.Tracker.CountScientist, f.Tracker.CountGuard) = (4, 0, 0);
         f.Tracker.LoadNextScene();
         Assert.Equal((4, 0, 0), Storage(f.Prefs));
         Assert.False(StageAllies.HandBackOnClose(f.Prefs));

@@ -241,7 +241,9 @@ public class TrackerTests
         EnemyScript hostile = null!;
         var f = Level(x => hostile = HumanFixture.Add(x.Enemies, "classd"));
         var t = f.Tracker;
+        // A corpse as death leaves it: its collider off, so the culling pass never wakes its behaviour.
         hostile.dead = true;
+        hostile.SceneObject.GetComponent<Turncoat.Engine.Physics.BoxCollider>()!.Enabled = false;
         t.timer = 0f;
         f.Host.FrameTime = 0.25f;
         f.Host.Step(4); // exactly a second: not yet more than one
