@@ -103,11 +103,12 @@ public static partial class LevelUi
         var white = new Color(1f, 0.98f, 0.95f);
         for (int i = 0; i < 3; i++)
         {
-            float o = (i - 1) * 24f;
-            var a = new Vector2(28 + o, 40 + o * 0.2f) * s;
-            var b = new Vector2(-34 + o * 0.9f, -40 + o * 0.25f) * s;
-            var c = new Vector2(4 + o + 10, 2 + o * 0.2f - 6) * s;
-            Stroke(scene, glyph, "Claw " + (i + 1), a, c, b, (i == 1 ? 15f : 12f) * s, white, dots: 18);
+            float o = (i - 1) * 19f;
+            float reach = i == 1 ? 1f : 0.86f;
+            var a = new Vector2(20 + o, 30 * reach + o * 0.2f) * s;
+            var b = new Vector2(-22 + o, -30 * reach + o * 0.2f) * s;
+            var c = new Vector2(8 + o, -2 + o * 0.2f) * s;
+            Stroke(scene, glyph, "Claw " + (i + 1), a, c, b, (i == 1 ? 15f : 12f) * s, white, dots: 28);
         }
     }
 
