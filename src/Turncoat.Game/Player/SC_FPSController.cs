@@ -287,7 +287,7 @@ public class SC_FPSController : Behaviour
             anim?.SetTrigger("Attack");
             CollectHumansInReach();
             foreach (var agent in _reach)
-                agent.SceneObject.GetComponent<EnemyScript>()?.Turn();
+                if (agent.SceneObject.GetComponent<EnemyScript>() is { } human) TurnHuman(human);
             if (_reach.Count > 0) timer = 0f;
         }
 
@@ -302,7 +302,7 @@ public class SC_FPSController : Behaviour
             {
                 var human = agent.SceneObject.GetComponent<EnemyScript>();
                 if (human is null || human.turned || human.dead) continue;
-                human.Damage(dmg);
+                StrikeHuman(human);
                 if (auds is not null && slashHit is not null) auds.PlayOneShot(slashHit);
             }
             timer2 = 0f;
@@ -390,8 +390,14 @@ public class SC_FPSController : Behaviour
             clone.Layer = layer >= 0 ? layer : GameLayers.Turned;
         }
         clone.Transform.Position = here;
-        if (turned) clone.GetComponent<EnemyScript>()?.Turn();
+        if (turned && clone.GetComponent<EnemyScript>() is { } human) TurnHuman(human);
     }
+
+    /// <summary>Makes one human the player's ally (the turn and an allied summon).</summary>
+    protected virtual void TurnHuman(EnemyScript human) => human.Turn();
+
+    /// <summary>Lands the strike on one living hostile human.</summary>
+    protected virtual void StrikeHuman(EnemyScript human) => human.Damage(dmg);
 
     // A cooldown button: the icon brightens and the button becomes pressable once the clock passes the
     // length; the icon's second child fills up over the cooldown.
