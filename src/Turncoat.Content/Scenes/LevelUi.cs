@@ -3,6 +3,7 @@ using Turncoat.Engine.Rendering;
 using Turncoat.Engine.Scenes;
 using Turncoat.Engine.Ui;
 using Turncoat.Game.Ads;
+using Turncoat.Game.Level;
 using Turncoat.Game.Menu;
 using Turncoat.Game.Player;
 using Turncoat.Game.Tracking;
@@ -10,12 +11,12 @@ using Turncoat.Game.Tracking;
 namespace Turncoat.Content.Scenes;
 
 /// <summary>
-/// The level scenes' interface: the heads-up display (level title, counters, stage button, XP, health bar),
-/// the upgrade shop, the XP video offer and its reward, the level-complete banner and the lose panel. It
+/// The level scenes' interface: the heads-up display (level title, humans left, counters, stage button, XP,
+/// health bar, the strike and turn buttons, the summon buttons, floating XP labels), the upgrade shop, the XP video offer and its reward, the level-complete banner and the lose panel. It
 /// puts the level's <see cref="MenuHandler"/>, <see cref="ShopScript"/> and <see cref="StuffHandler"/> on
 /// "GameData" with every object they touch, and binds the buttons to their operations.
 /// </summary>
-public static class LevelUi
+public static partial class LevelUi
 {
     // The palette: dark translucent cards, one warm accent, green for gains, red for danger.
     public static readonly Color Card = new(0.07f, 0.08f, 0.11f, 0.88f);
@@ -34,7 +35,7 @@ public static class LevelUi
 
     /// <summary>What <see cref="Build"/> made, for the scene code and the tests.</summary>
     public sealed record Parts(
-        SceneObject Canvas, SceneObject HealthBar, SceneObject Shop, SceneObject LosePanel,
+        SceneObject Canvas, SceneObject HealthBar, SceneObject Shop, SceneObject LosePanel, SceneObject WinPanel,
         MenuHandler Menu, ShopScript ShopScript, StuffHandler Stuff);
 
     /// <summary>Builds the interface of a level scene; the scene must already hold "GameData" and "FpsPlayer".</summary>
@@ -46,7 +47,7 @@ public static class LevelUi
 
         var menu = new MenuHandler { inGame = true };
         var shop = new ShopScript { inGame = true };
-        var stuff = new StuffHandler();
+        var stuff = new StuffHandler { isStage = stage };
 
         var canvasObject = scene.CreateObject("Canvas");
         canvasObject.AddComponent(new Canvas { Space = CanvasSpace.Screen });
@@ -69,16 +70,20 @@ public static class LevelUi
         controller.isMobile = scene.Engine.TouchMode;
         moveStick.SceneObject.SetActive(scene.Engine.TouchMode);
         lookStick.SceneObject.SetActive(scene.Engine.TouchMode);
+        BuildCombatButtons(scene, canvasObject, controller);
+        BuildXpSpot(scene, canvasObject, stuff);
         var shopPanel = BuildShop(scene, canvasObject, menu, shop);
         BuildAdReward(scene, canvasObject, menu);
         BuildLevelComplete(scene, canvasObject, menu);
-        var losePanel = BuildLosePanel(scene, canvasObject, stage, menu, stuff);
+        var winPanel = BuildWinPanel(scene, canvasObject, stage, stuff);
+        var losePanel = BuildLosePanel(scene, canvasObject, menu, stuff);
 
         // The behaviours go on last, once everything they refresh at start exists.
         data.AddComponent(menu);
         data.AddComponent(shop);
         data.AddComponent(stuff);
-        return new Parts(canvasObject, healthBar, shopPanel, losePanel, menu, shop, stuff);
+        data.AddComponent<SummonHotkeys>();
+        return new Parts(canvasObject, healthBar, shopPanel, losePanel, winPanel, menu, shop, stuff);
     }
 
     // ---------------------------------------------------------------- heads-up display
@@ -96,6 +101,9 @@ public static class LevelUi
         var sub = Text(scene, canvas, "Level Subtitle", new UiRect().Place(new Vector2(0, 1), new Vector2(60, -120), new Vector2(900, 40)),
             stage ? "Containment hall" : "Research facility", 28, color: TextSoft);
         sub.GetComponent<UiText>()!.ShadowColor = new Color(0, 0, 0, 0.85f);
+
+        // Under the title: how many hostile humans of each kind are left.
+        BuildHumansPanel(scene, canvas, stuff);
 
         // Top right: progress card with the stage button and the upgrades button.
         var info = CardImage(scene, canvas, "Progress Card", new UiRect().Place(new Vector2(1, 1), new Vector2(-40, -40), new Vector2(400, 300)), Card);
@@ -121,6 +129,7 @@ public static class LevelUi
         // Bottom left: XP counter above the health bar.
         var xpPill = CardImage(scene, canvas, "XP Counter", new UiRect().Place(new Vector2(0, 0), new Vector2(56, 112), new Vector2(240, 52)), Card, radius: 26);
         stuff.xpCounter = Text(scene, xpPill, "Label", new UiRect().Fill(), "0 XP", 28, bold: true, color: Accent, align: TextAlign.Center);
+        stuff.xpStuff = xpPill;
 
         var bar = CardImage(scene, canvas, "Health Bar", new UiRect().Place(new Vector2(0, 0), new Vector2(56, 48), new Vector2(560, 44)), Palette.BarBack, radius: 12);
         var fill = scene.CreateObject("Health Fill", bar);
@@ -132,6 +141,10 @@ public static class LevelUi
         });
         Text(scene, bar, "Health Label", new UiRect().Fill(18, 18, 0, 0), "HEALTH", 24, bold: true, color: new Color(1, 1, 1, 0.92f));
         controller.hpBar = fill;
+        stuff.hpBar = bar;
+
+        // Bottom centre: the stored allies, one button per kind.
+        BuildSummonButtons(scene, canvas, stuff);
         return bar;
     }
 
@@ -234,7 +247,7 @@ public static class LevelUi
 
     // ---------------------------------------------------------------- lose panel
 
-    private static SceneObject BuildLosePanel(Scene scene, SceneObject canvas, bool stage, MenuHandler menu, StuffHandler stuff)
+    private static SceneObject BuildLosePanel(Scene scene, SceneObject canvas, MenuHandler menu, StuffHandler stuff)
     {
         var panel = scene.CreateObject("Lose Panel", canvas);
         panel.AddComponent(new UiRect().Fill());
@@ -275,8 +288,11 @@ public static class LevelUi
         stuff.loseTimer = Text(scene, timeRow, "Label", new UiRect().Fill(28, 28, 0, 0), "Time: 0:00", 32, bold: true);
         var xpRow = CardImage(scene, stats, "XP Row", new UiRect().Place(new Vector2(0.5f, 1), new Vector2(0, -90), new Vector2(704, 68)), Card, radius: 14, shadow: false);
         stuff.loseXpEarned = Text(scene, xpRow, "Label", new UiRect().Fill(28, 28, 0, 0), "Earned XP: 0", 32, bold: true, color: Accent);
-        Button(scene, stats, "Retry Button", new UiRect().Place(new Vector2(0.5f, 0), new Vector2(0, 12), new Vector2(440, 80)),
-            "TRY AGAIN", Accent, AccentDeep, stage ? menu.StartStage : menu.StartGame, dark: true);
+        var spawn = scene.Find("SceneMaker")?.GetComponent<SpawnScene>();
+        Button(scene, stats, "Retry Button", new UiRect().Place(new Vector2(0, 0), new Vector2(0, 12), new Vector2(344, 80)),
+            "TRY AGAIN", Accent, AccentDeep, spawn is not null ? spawn.RestartLevel : () => Maker(scene)?.RestartLevel(), dark: true);
+        Button(scene, stats, "Main Menu Button", new UiRect().Place(new Vector2(1, 0), new Vector2(0, 12), new Vector2(344, 80)),
+            "MAIN MENU", Neutral, NeutralDeep, spawn is not null ? spawn.QuitGame : () => Maker(scene)?.QuitGame());
         menu.LoseStats = stats;
         stats.SetActive(false);
 

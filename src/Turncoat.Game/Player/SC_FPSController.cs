@@ -4,12 +4,14 @@ using Turncoat.Engine.Audio;
 using Turncoat.Engine.Cameras;
 using Turncoat.Engine.Input;
 using Turncoat.Engine.Mathx;
+using Turncoat.Engine.Navigation;
 using Turncoat.Engine.Physics;
 using Turncoat.Engine.Rendering;
 using Turncoat.Engine.Scenes;
 using Turncoat.Engine.Ui;
 using Turncoat.Game.Core;
 using Turncoat.Game.Menu;
+using Turncoat.Game.Npc;
 
 namespace Turncoat.Game.Player;
 
@@ -17,7 +19,9 @@ namespace Turncoat.Game.Player;
 /// The player character on "FpsPlayer": camera-relative movement with jumping and gravity, the body turning
 /// toward where it moves, the touch-mode orbit of the follow camera, and health (regeneration, damage,
 /// death, resurrection, the health bar and the low-health overlay). Stats come from the difficulty and
-/// the bought upgrades when the behaviour starts and hold for the whole level scene.
+/// the bought upgrades when the behaviour starts and hold for the whole level scene. The player also strikes
+/// and turns every human within reach on two cooldowns, and places humans at its feet by the summon keys and
+/// the tracker's summon buttons.
 /// </summary>
 public class SC_FPSController : Behaviour
 {
@@ -172,8 +176,34 @@ public class SC_FPSController : Behaviour
         walkingSpeed = 7.5f + 0.25f * speedUps;
     }
 
+    /// <summary>The icon's alpha on a ready cooldown button (95/255) and on a recharging one.</summary>
+    public const float ReadyIconAlpha = 95f / 255f;
+    public const float CoolingIconAlpha = 0.15f;
+
+    // The summon keys in the order they are read: allies first, then hostile humans.
+    private static readonly (Key Key, int Kind, bool Turned)[] SummonKeys =
+    [
+        (Key.U, 0, true), (Key.I, 1, true), (Key.O, 2, true),
+        (Key.J, 0, false), (Key.K, 1, false), (Key.L, 2, false),
+    ];
+
+    private readonly List<NavigationAgent> _reach = [];
+    private readonly List<NavigationAgent> _agents = [];
+
     protected override void Tick(float dt)
     {
+        // Summon keys, before anything else.
+        foreach (var (key, kind, isAlly) in SummonKeys)
+        {
+            if (!Input.GetKeyDown(key)) continue;
+            switch (kind)
+            {
+                case 0: SummonDCLASS(isAlly); break;
+                case 1: SummonSCIENTIST(isAlly); break;
+                default: SummonGUARD(isAlly); break;
+            }
+        }
+
         var moveStick = leftJoystick?.GetComponent<VirtualJoystick>();
         var lookStick = rightJoystick?.GetComponent<VirtualJoystick>();
         bool moveHeld = moveStick is { IsHeld: true };
@@ -249,6 +279,41 @@ public class SC_FPSController : Behaviour
             cfree.Vertical += (lookStick?.Vertical ?? 0f) * dt / 2.5f;
         }
 
+        // Turn: every human in reach becomes an ally. It runs before the attack, so nobody turned now is struck now.
+        if ((Input.GetKeyDown(Key.E) || TurnPressed) && timer >= turnTimer)
+        {
+            if (!isMobile) Input.ConfineCursor();
+            TurnPressed = false;
+            anim?.SetTrigger("Attack");
+            CollectHumansInReach();
+            foreach (var agent in _reach)
+                if (agent.SceneObject.GetComponent<EnemyScript>() is { } human) TurnHuman(human);
+            if (_reach.Count > 0) timer = 0f;
+        }
+
+        // Attack: one swing, every living hostile human in reach takes the strike.
+        if ((Input.GetKeyDown(Key.F) || AttackPressed) && timer2 >= attackTimer)
+        {
+            AttackPressed = false;
+            anim?.SetTrigger("Attack");
+            if (auds is not null && slashAir is not null) auds.PlayOneShot(slashAir);
+            CollectHumansInReach();
+            foreach (var agent in _reach)
+            {
+                var human = agent.SceneObject.GetComponent<EnemyScript>();
+                if (human is null || human.turned || human.dead) continue;
+                StrikeHuman(human);
+                if (auds is not null && slashHit is not null) auds.PlayOneShot(slashHit);
+            }
+            timer2 = 0f;
+        }
+
+        // Cooldown clocks and the two buttons.
+        timer += dt;
+        timer2 += dt;
+        ShowCooldown(turnObject, timer, turnTimer);
+        ShowCooldown(attackButton, timer2, attackTimer);
+
         // Regeneration, clamp and health bar.
         if (!Dead) hp += regenBy * dt;
         hp = Math.Clamp(hp, 0f, maxHp);
@@ -274,11 +339,79 @@ public class SC_FPSController : Behaviour
         }
     }
 
-    public void Attack() { }
-    public void TurnEnemies() { }
-    public void SummonDCLASS(bool turned) { }
-    public void SummonSCIENTIST(bool turned) { }
-    public void SummonGUARD(bool turned) { }
+    /// <summary>The attack button: the strike runs on the first frame tick its cooldown allows.</summary>
+    public void Attack() => AttackPressed = true;
+
+    /// <summary>The turn button: the turn runs on the first frame tick its cooldown allows.</summary>
+    public void TurnEnemies() => TurnPressed = true;
+
+    /// <summary>Places a D-CLASS where the player stands, an ally when <paramref name="turned"/>.</summary>
+    public void SummonDCLASS(bool turned) => Summon(dClass, turned);
+
+    /// <summary>Places a scientist where the player stands, an ally when <paramref name="turned"/>.</summary>
+    public void SummonSCIENTIST(bool turned) => Summon(scientist, turned);
+
+    /// <summary>Places a site guard where the player stands, an ally when <paramref name="turned"/>.</summary>
+    public void SummonGUARD(bool turned) => Summon(guard, turned);
+
+    /// <summary>
+    /// The humans the strike and the turn reach this frame: every navigation agent under "Enemies" on an
+    /// object active in the scene (a switched-off agent still counts), in hierarchy order, whose object stands
+    /// strictly closer than <see cref="attackDistance"/> in a straight line. The list is rebuilt by each call.
+    /// </summary>
+    public IReadOnlyList<NavigationAgent> HumansInReach()
+    {
+        CollectHumansInReach();
+        return _reach;
+    }
+
+    private void CollectHumansInReach()
+    {
+        _reach.Clear();
+        _agents.Clear();
+        var enemies = Scene?.Find("Enemies");
+        if (enemies is null) return;
+        enemies.GetComponentsInChildren(_agents);
+        var here = Transform.Position;
+        foreach (var agent in _agents)
+            if (Vector3.Distance(agent.Transform.Position, here) < attackDistance)
+                _reach.Add(agent);
+        _agents.Clear();
+    }
+
+    private void Summon(ObjectTemplate? template, bool turned)
+    {
+        if (template is null || Scene is not { } scene) return;
+        var here = Transform.Position;
+        var clone = scene.Instantiate(template, here, Quaternion.Identity, scene.Find("Enemies"));
+        if (turned)
+        {
+            int layer = scene.Engine.Layers.LayerOf(GameLayers.TurnedName);
+            clone.Layer = layer >= 0 ? layer : GameLayers.Turned;
+        }
+        clone.Transform.Position = here;
+        if (turned && clone.GetComponent<EnemyScript>() is { } human) TurnHuman(human);
+    }
+
+    /// <summary>Makes one human the player's ally (the turn and an allied summon).</summary>
+    protected virtual void TurnHuman(EnemyScript human) => human.Turn();
+
+    /// <summary>Lands the strike on one living hostile human.</summary>
+    protected virtual void StrikeHuman(EnemyScript human) => human.Damage(dmg);
+
+    // A cooldown button: the icon brightens and the button becomes pressable once the clock passes the
+    // length; the icon's second child fills up over the cooldown.
+    private static void ShowCooldown(SceneObject? icon, float clock, float length)
+    {
+        if (icon is null) return;
+        bool ready = clock > length;
+        var image = icon.GetComponent<UiImage>();
+        if (image is not null) image.Color = Color.White with { A = ready ? ReadyIconAlpha : CoolingIconAlpha };
+        var button = icon.Parent?.GetComponent<UiButton>();
+        if (button is not null) button.Interactable = ready;
+        if (icon.ChildCount > 1 && icon.GetChild(1).GetComponent<UiImage>() is { } fill)
+            fill.FillAmount = length > 0f ? Math.Clamp(clock / length, 0f, 1f) : 1f;
+    }
 
     /// <summary>Takes a hit; a hit that brings health to 0 or below kills and opens the lose panel once.</summary>
     public void Damage(int by)

@@ -65,6 +65,7 @@ public class LevelUiTests
         {
             "menu1", "menu2", "menu3", "menu4", "menu5", "highScoreEasy", "highScoreNormal", "highScoreHard",
             "ChangeDifficultyButton", "ChangeDifficultyPanel",
+            "enemies",   // the tracker finds "Enemies" itself when it starts; nothing authors it
         };
         foreach (var (owner, fields) in new (object, FieldInfo[])[]
                  {
@@ -269,5 +270,102 @@ public class LevelUiTests
         player.Damage((int)(player.maxHp * 0.75f));
         Assert.Equal(player.hp / player.maxHp, fill.FillAmount, 4);
         Assert.InRange(fill.FillAmount, 0.24f, 0.26f);
+    }
+
+    // ---------------------------------------------------------------- the fighting HUD
+
+    private static void AssertBound(UiButton button, Action operation, string what)
+    {
+        Assert.True(button.OnClick.Count == 1, $"{what} has {button.OnClick.Count} operations");
+        Assert.True(button.OnClick.Remove(operation), $"{what} calls something else");
+    }
+
+    [Theory]
+    [MemberData(nameof(Scenes))]
+    public void The_cooldown_buttons_are_wired_as_the_player_drives_them(string scene)
+    {
+        var host = Load(scene);
+        var c = host.Find("FpsPlayer")!.GetComponent<SC_FPSController>()!;
+        foreach (var (icon, op, name) in new[] { (c.attackButton!, (Action)c.Attack, "attack"), (c.turnObject!, c.TurnEnemies, "turn") })
+        {
+            Assert.NotNull(icon.GetComponent<UiImage>());
+            var fill = icon.GetChild(1).GetComponent<UiImage>()!;
+            Assert.Equal(FillDirection.RadialClockwise, fill.FillDirection);
+            Assert.Equal(1f, fill.FillAmount);   // both ready at the start
+            Assert.True(icon.Parent!.GetComponent<UiButton>()!.Interactable);
+            AssertBound(icon.Parent!.GetComponent<UiButton>()!, op, name + " button");
+        }
+        c.Attack();
+        host.Step();
+        Assert.False(c.attackButton!.Parent!.GetComponent<UiButton>()!.Interactable);
+        Assert.Equal(SC_FPSController.CoolingIconAlpha, c.attackButton.GetComponent<UiImage>()!.Color.A, 5);
+    }
+
+    [Theory]
+    [MemberData(nameof(Scenes))]
+    public void The_tracker_gets_its_panel_lines_summon_buttons_labels_and_displays(string scene)
+    {
+        var host = Load(scene);
+        var stuff = host.Find("GameData")!.GetComponent<StuffHandler>()!;
+        Assert.Equal(scene == GameContent.StageScene, stuff.isStage);
+        Assert.Equal([0, 0, 0], stuff.enemyCountList);
+        Assert.Equal(3, stuff.enemyTextList.Count);
+        Assert.Equal(3, stuff.enemyTextList.Select(l => l.Parent).Distinct().Count());
+        foreach (var line in stuff.enemyTextList)
+        {
+            Assert.NotNull(line.GetComponent<UiText>());
+            Assert.Single(line.Parent!.Children);                 // moving a holder moves only its own line
+            Assert.Same(stuff.plrPanel, line.Parent!.Parent);
+        }
+        Assert.Equal(new[] { "D-CLASS", "SCIENTISTS", "SITE GUARDS" }, stuff.enemyTextList.Select(l => TextOf(l).Split(':')[0]));
+
+        var summons = new[]
+        {
+            (stuff.NpcStorageDClass!, stuff.NpcCountDClass!, (Action)stuff.SpawnDClass),
+            (stuff.NpcStorageScientist!, stuff.NpcCountScientist!, stuff.SpawnScientist),
+            (stuff.NpcStorageGuard!, stuff.NpcCountGuard!, stuff.SpawnGuard),
+        };
+        foreach (var (stored, count, spawn) in summons)
+        {
+            Assert.Equal("X0", TextOf(stored));
+            Assert.NotNull(count.GetComponent<UiText>());
+            Assert.False(count.ActiveSelf);
+            AssertBound(stored.Parent!.GetComponent<UiButton>()!, spawn, stored.Parent.Name);
+        }
+        Assert.Same(host.Find("XP Counter"), stuff.xpStuff);
+        Assert.Same(stuff.xpCounter!.Parent, stuff.xpStuff);
+        Assert.Same(host.Find("Health Bar"), stuff.hpBar);
+        Assert.Same(host.Find("FpsPlayer")!.GetComponent<SC_FPSController>()!.hpBar!.Parent, stuff.hpBar);
+        Assert.NotNull(host.Find("GameData")!.GetComponent<SummonHotkeys>());
+
+        var label = stuff.xpPrefab!.Root;
+        Assert.NotNull(label.GetComponent<XpShowScript>());
+        Assert.True(label.GetComponent<UiText>()!.Bold);
+        Assert.True(label.GetComponent<UiText>()!.OutlineWidth > 0f);
+        Assert.NotNull(stuff.xpSpot!.GetComponent<UiRect>());
+    }
+
+    [Theory]
+    [MemberData(nameof(Scenes))]
+    public void The_win_and_lose_panels_lead_to_the_level_operations(string scene)
+    {
+        var host = Load(scene);
+        var stuff = host.Find("GameData")!.GetComponent<StuffHandler>()!;
+        var spawn = host.Find("SceneMaker")!.GetComponent<Turncoat.Game.Level.SpawnScene>()!;
+        var win = stuff.nextPanel!;
+        Assert.False(win.ActiveSelf);
+        Assert.True(win.GetComponent<UiPanel>()!.Modal);
+        var card = win.Children.Single(c => c.Name == "Win Card");
+        Assert.Equal(scene == GameContent.StageScene ? "STAGE COMPLETE" : "LEVEL COMPLETE", TextOf(card.FindChild("Title")));
+        Assert.Same(card, stuff.TimeObject!.Parent!.Parent);
+        Assert.Same(card, stuff.xpEarnedObject!.Parent!.Parent);
+        AssertBound(card.FindChild("Next Button")!.GetComponent<UiButton>()!, spawn.NextLevel, "NEXT LEVEL");
+        AssertBound(card.FindChild("Restart Button")!.GetComponent<UiButton>()!, spawn.RestartLevel, "RESTART");
+        AssertBound(card.FindChild("Main Menu Button")!.GetComponent<UiButton>()!, spawn.QuitGame, "MAIN MENU");
+
+        var stats = Menu(host).LoseStats!;
+        Assert.Equal("TRY AGAIN", TextOf(stats.FindChild("Retry Button")!.FindChild("Label")));
+        AssertBound(stats.FindChild("Retry Button")!.GetComponent<UiButton>()!, spawn.RestartLevel, "TRY AGAIN");
+        AssertBound(stats.FindChild("Main Menu Button")!.GetComponent<UiButton>()!, spawn.QuitGame, "lose MAIN MENU");
     }
 }

@@ -38,8 +38,9 @@ public class SC_FPSControllerTests
         Assert.False(p.Dead);
         Assert.Equal(1f, f.Bar.FillAmount);
         Assert.Same(f.Mover, p.characterController);
-        Assert.Equal(2f, p.timer2);
-        Assert.Equal(15f, p.timer);
+        // Both clocks start ready (2 s and 15 s) and have run through the first frame.
+        Assert.Equal(2f + f.Dt, p.timer2, 5);
+        Assert.Equal(15f + f.Dt, p.timer, 5);
     }
 
     public static TheoryData<int, int, int, float, float, float, float> UpgradeStats => new()

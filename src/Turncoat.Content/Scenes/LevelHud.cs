@@ -1,0 +1,322 @@
+using System.Numerics;
+using Turncoat.Engine.Rendering;
+using Turncoat.Engine.Scenes;
+using Turncoat.Engine.Ui;
+using Turncoat.Game.Level;
+using Turncoat.Game.Player;
+using Turncoat.Game.Tracking;
+
+namespace Turncoat.Content.Scenes;
+
+/// <summary>
+/// The fighting side of the level interface: the strike and turn cooldown buttons, the panel of humans
+/// left, the three summon buttons, the floating XP labels and the win panel.
+/// </summary>
+public static partial class LevelUi
+{
+    /// <summary>The colour each kind wears on the panel and the summon buttons.</summary>
+    public static readonly Color DClassTone = new(0.95f, 0.55f, 0.18f);
+    public static readonly Color ScientistTone = new(0.82f, 0.88f, 0.95f);
+    public static readonly Color GuardTone = new(0.36f, 0.55f, 0.95f);
+
+    private static readonly Color Ink = new(0.12f, 0.08f, 0.04f);
+
+    // ---------------------------------------------------------------- cooldown buttons
+
+    /// <summary>
+    /// A round cooldown button: the parent carries the click, the icon (returned) is the ring the player's
+    /// controller brightens when ready; the icon's children are the dark track (0), the cooldown fill (1) and
+    /// the glyph (2). A key hint sits under the ring.
+    /// </summary>
+    private static SceneObject CooldownButton(Scene scene, SceneObject canvas, string name, Vector2 position, float size,
+        Color top, Color bottom, Action onClick, string key, Action<Scene, SceneObject, float> glyph)
+    {
+        var holder = scene.CreateObject(name, canvas);
+        holder.AddComponent(new UiRect().Place(new Vector2(1, 0), position, new Vector2(size, size)));
+        var face = holder.AddComponent(new UiImage
+        {
+            Shape = UiShape.Circle, Color = new Color(0.05f, 0.06f, 0.08f, 0.82f),
+            OutlineWidth = 2f, OutlineColor = new Color(top.R, top.G, top.B, 0.55f),
+            ShadowColor = Shadow, ShadowOffset = new Vector2(0, -6), ShadowSoftness = 18,
+        });
+        var button = holder.AddComponent(new UiButton
+        {
+            TargetGraphic = face, HoverTint = new Color(1.2f, 1.2f, 1.2f), PressedTint = new Color(0.75f, 0.75f, 0.75f),
+            DisabledTint = Color.White,
+        });
+        button.OnClick.Add(onClick);
+
+        var icon = scene.CreateObject(name.Replace(" Button", "") + " Icon", holder);
+        icon.AddComponent(new UiRect().Fill(7, 7, 7, 7));
+        icon.AddComponent(new UiImage { Shape = UiShape.Circle, Color = Color.White with { A = SC_FPSController.ReadyIconAlpha } });
+
+        var track = scene.CreateObject("Track", icon);
+        track.AddComponent(new UiRect().Fill(6, 6, 6, 6));
+        track.AddComponent(new UiImage { Shape = UiShape.Circle, Color = new Color(0.09f, 0.1f, 0.13f, 0.95f) });
+
+        var fill = scene.CreateObject("Cooldown Fill", icon);
+        fill.AddComponent(new UiRect().Fill(6, 6, 6, 6));
+        fill.AddComponent(new UiImage
+        {
+            Shape = UiShape.Circle, Color = top, GradientColor = bottom,
+            FillDirection = FillDirection.RadialClockwise, FillAmount = 1f,
+        });
+
+        var art = scene.CreateObject("Glyph", icon);
+        art.AddComponent(new UiRect().Fill(18, 18, 18, 18));
+        glyph(scene, art, size - 50f);
+
+        var hint = scene.CreateObject("Key Hint", holder);
+        hint.AddComponent(new UiRect().Place(new Vector2(0.5f, 0), new Vector2(0, -16), new Vector2(46, 40)));
+        hint.AddComponent(new UiImage
+        {
+            Shape = UiShape.RoundedRectangle, CornerRadius = 9, Color = new Color(0.93f, 0.94f, 0.96f), GradientColor = new Color(0.74f, 0.76f, 0.8f),
+            ShadowColor = new Color(0, 0, 0, 0.5f), ShadowOffset = new Vector2(0, -3), ShadowSoftness = 6,
+        });
+        Text(scene, hint, "Label", new UiRect().Fill(), key, 24, bold: true, color: Ink, align: TextAlign.Center);
+        return icon;
+    }
+
+    // A stroke drawn as a chain of overlapping discs along a quadratic curve, thick in the middle and
+    // pointed at both ends; positions are in the glyph's units from its centre, +y up.
+    private static void Stroke(Scene scene, SceneObject parent, string name, Vector2 a, Vector2 control, Vector2 b,
+        float width, Color color, int dots = 16, float taperStart = 1f, float taperEnd = 1f)
+    {
+        var stroke = scene.CreateObject(name, parent);
+        stroke.AddComponent(new UiRect().Fill());
+        for (int i = 0; i < dots; i++)
+        {
+            float t = i / (float)(dots - 1);
+            var p = (1 - t) * (1 - t) * a + 2 * (1 - t) * t * control + t * t * b;
+            float ends = MathF.Min(taperStart < 1f ? 1f : t * 2f, taperEnd < 1f ? 1f : (1 - t) * 2f);
+            float d = MathF.Max(width * 0.28f, width * MathF.Pow(MathF.Min(1f, ends), 0.55f));
+            var dot = scene.CreateObject("Dot", stroke);
+            dot.AddComponent(new UiRect().Place(new Vector2(0.5f, 0.5f), p, new Vector2(d, d)));
+            dot.AddComponent(new UiImage { Shape = UiShape.Circle, Color = color });
+        }
+    }
+
+    /// <summary>Three curved claw marks raking down from upper right to lower left.</summary>
+    private static void ClawGlyph(Scene scene, SceneObject glyph, float size)
+    {
+        float s = size / 100f;
+        var white = new Color(1f, 0.98f, 0.95f);
+        for (int i = 0; i < 3; i++)
+        {
+            float o = (i - 1) * 19f;
+            float reach = i == 1 ? 1f : 0.86f;
+            var a = new Vector2(20 + o, 30 * reach + o * 0.2f) * s;
+            var b = new Vector2(-22 + o, -30 * reach + o * 0.2f) * s;
+            var c = new Vector2(8 + o, -2 + o * 0.2f) * s;
+            Stroke(scene, glyph, "Claw " + (i + 1), a, c, b, (i == 1 ? 15f : 12f) * s, white, dots: 28);
+        }
+    }
+
+    /// <summary>Two chasing arrows round a circle: the sign of changing sides.</summary>
+    private static void SwirlGlyph(Scene scene, SceneObject glyph, float size)
+    {
+        float s = size / 100f;
+        float r = 34f * s;
+        var white = new Color(1f, 1f, 1f);
+        for (int k = 0; k < 2; k++)
+        {
+            float from = (k * 180f + 25f) * MathF.PI / 180f, to = (k * 180f + 160f) * MathF.PI / 180f;
+            var arc = scene.CreateObject("Arrow " + (k + 1), glyph);
+            arc.AddComponent(new UiRect().Fill());
+            const int dots = 16;
+            for (int i = 0; i < dots; i++)
+            {
+                float t = i / (float)(dots - 1);
+                float ang = from + (to - from) * t;
+                var p = new Vector2(MathF.Cos(ang), MathF.Sin(ang)) * r;
+                float d = (7f + 6f * t) * s;
+                var dot = scene.CreateObject("Dot", arc);
+                dot.AddComponent(new UiRect().Place(new Vector2(0.5f, 0.5f), p, new Vector2(d, d)));
+                dot.AddComponent(new UiImage { Shape = UiShape.Circle, Color = white });
+            }
+            // The head: two short barbs meeting at the arc's end, pointing along the turn.
+            var tip = new Vector2(MathF.Cos(to), MathF.Sin(to)) * r;
+            var along = new Vector2(-MathF.Sin(to), MathF.Cos(to));
+            var outward = new Vector2(MathF.Cos(to), MathF.Sin(to));
+            var head = tip + along * 10f * s;
+            Stroke(scene, arc, "Barb Out", head, head - along * 8f * s + outward * 6f * s, head - along * 14f * s + outward * 14f * s, 9f * s, white, dots: 7, taperStart: 0f);
+            Stroke(scene, arc, "Barb In", head, head - along * 8f * s - outward * 6f * s, head - along * 14f * s - outward * 14f * s, 9f * s, white, dots: 7, taperStart: 0f);
+        }
+        var core = scene.CreateObject("Core", glyph);
+        core.AddComponent(new UiRect().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(16, 16) * s));
+        core.AddComponent(new UiImage { Shape = UiShape.Circle, Color = white });
+    }
+
+    private static void BuildCombatButtons(Scene scene, SceneObject canvas, SC_FPSController controller)
+    {
+        // On touch screens the camera stick owns the bottom right corner, so the buttons stand above it.
+        float lift = scene.Engine.TouchMode ? 400f : 0f;
+        controller.attackButton = CooldownButton(scene, canvas, "Attack Button", new Vector2(-60, 70 + lift), 184,
+            Accent, AccentDeep, controller.Attack, "F", ClawGlyph);
+        controller.turnObject = CooldownButton(scene, canvas, "Turn Button", new Vector2(-270, 70 + lift), 144,
+            Gain, GainDeep, controller.TurnEnemies, "E", SwirlGlyph);
+    }
+
+    // ---------------------------------------------------------------- humans left
+
+    private static SceneObject BuildHumansPanel(Scene scene, SceneObject canvas, StuffHandler stuff)
+    {
+        var panel = CardImage(scene, canvas, "Humans Panel", new UiRect().Place(new Vector2(0, 1), new Vector2(56, -178), new Vector2(380, 214)), Card, radius: 18);
+        Text(scene, panel, "Heading", new UiRect().Place(new Vector2(0, 1), new Vector2(24, -16), new Vector2(332, 32)), "HUMANS LEFT", 22, bold: true, color: TextSoft);
+        var rule = scene.CreateObject("Heading Bar", panel);
+        rule.AddComponent(new UiRect().Place(new Vector2(0, 1), new Vector2(24, -52), new Vector2(48, 4)));
+        rule.AddComponent(new UiImage { Shape = UiShape.RoundedRectangle, CornerRadius = 2, Color = Danger });
+
+        var kinds = new (string Name, string Text, Color Tone)[]
+        {
+            ("D-CLASS", "D-CLASS: 0", DClassTone), ("Scientists", "SCIENTISTS: 0", ScientistTone), ("Site Guards", "SITE GUARDS: 0", GuardTone),
+        };
+        stuff.enemyTextList = [];
+        for (int i = 0; i < kinds.Length; i++)
+        {
+            var (name, text, tone) = kinds[i];
+            // Each line has a holder of its own: the tracker moves a finished line's holder out of the way.
+            var holder = scene.CreateObject(name + " Row", panel);
+            holder.AddComponent(new UiRect().Place(new Vector2(0, 1), new Vector2(0, -66 - i * 46), new Vector2(380, 44)));
+            var line = Text(scene, holder, name + " Line", new UiRect().Fill(52, 16, 0, 0), text, 28, bold: true);
+            var dot = scene.CreateObject("Marker", line);
+            dot.AddComponent(new UiRect().Place(new Vector2(0, 0.5f), new Vector2(-28, 0), new Vector2(16, 16)));
+            dot.AddComponent(new UiImage { Shape = UiShape.Circle, Color = tone, OutlineWidth = 2, OutlineColor = new Color(0, 0, 0, 0.4f) });
+            stuff.enemyTextList.Add(line);
+        }
+        stuff.enemyCountList = [0, 0, 0];
+        stuff.plrPanel = panel;
+        return panel;
+    }
+
+    // ---------------------------------------------------------------- summon buttons
+
+    private static void BuildSummonButtons(Scene scene, SceneObject canvas, StuffHandler stuff)
+    {
+        var row = scene.CreateObject("Summon Buttons", canvas);
+        row.AddComponent(new UiRect().Place(new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(624, 132)));
+
+        var kinds = new (string Name, Color Tone, Action Spawn, string Key)[]
+        {
+            ("D-CLASS", DClassTone, stuff.SpawnDClass, "1"),
+            ("SCIENTIST", ScientistTone, stuff.SpawnScientist, "2"),
+            ("GUARD", GuardTone, stuff.SpawnGuard, "3"),
+        };
+        const float width = 196, gap = 18;
+        for (int i = 0; i < kinds.Length; i++)
+        {
+            var (name, tone, spawn, key) = kinds[i];
+            var tile = scene.CreateObject("Summon " + name, row);
+            tile.AddComponent(new UiRect().Place(new Vector2(0, 0.5f), new Vector2(i * (width + gap), 0), new Vector2(width, 120)));
+            var face = tile.AddComponent(new UiImage
+            {
+                Shape = UiShape.RoundedRectangle, CornerRadius = 18, Color = CardRaised, GradientColor = Card,
+                OutlineWidth = 2, OutlineColor = new Color(tone.R, tone.G, tone.B, 0.45f),
+                ShadowColor = Shadow, ShadowOffset = new Vector2(0, -6), ShadowSoftness = 16,
+            });
+            tile.AddComponent(new UiButton { TargetGraphic = face, HoverTint = new Color(1.25f, 1.25f, 1.25f), PressedTint = new Color(0.75f, 0.75f, 0.75f) })
+                .OnClick.Add(spawn);
+
+            // A bust in the kind's colour.
+            var bust = scene.CreateObject("Portrait", tile);
+            bust.AddComponent(new UiRect().Place(new Vector2(0, 0.5f), new Vector2(16, 2), new Vector2(64, 84)));
+            var head = scene.CreateObject("Head", bust);
+            head.AddComponent(new UiRect().Place(new Vector2(0.5f, 1), new Vector2(0, -4), new Vector2(32, 32)));
+            head.AddComponent(new UiImage { Shape = UiShape.Circle, Color = tone });
+            var body = scene.CreateObject("Shoulders", bust);
+            body.AddComponent(new UiRect().Place(new Vector2(0.5f, 0), new Vector2(0, 6), new Vector2(58, 40)));
+            body.AddComponent(new UiImage { Shape = UiShape.RoundedRectangle, CornerRadius = 20, Color = tone, GradientColor = tone * new Color(0.7f, 0.7f, 0.7f) });
+
+            Text(scene, tile, "Name", new UiRect().Place(new Vector2(0, 1), new Vector2(88, -20), new Vector2(104, 30)), name, name.Length > 7 ? 17 : 21, bold: true, color: TextSoft);
+            var stored = Text(scene, tile, "Stored", new UiRect().Place(new Vector2(0, 0), new Vector2(88, 22), new Vector2(100, 52)), "X0", 40, bold: true, color: Accent);
+
+            var hint = scene.CreateObject("Key Hint", tile);
+            hint.AddComponent(new UiRect().Place(new Vector2(0, 1), new Vector2(-10, 12), new Vector2(38, 34)));
+            hint.AddComponent(new UiImage
+            {
+                Shape = UiShape.RoundedRectangle, CornerRadius = 8, Color = new Color(0.93f, 0.94f, 0.96f), GradientColor = new Color(0.74f, 0.76f, 0.8f),
+                ShadowColor = new Color(0, 0, 0, 0.5f), ShadowOffset = new Vector2(0, -3), ShadowSoftness = 6,
+            });
+            Text(scene, hint, "Label", new UiRect().Fill(), key, 21, bold: true, color: Ink, align: TextAlign.Center);
+
+            // The live allies of this kind, a green badge on the corner; the tracker shows it once there are any.
+            var badge = scene.CreateObject(name + " Allies", tile);
+            badge.AddComponent(new UiRect().Place(new Vector2(1, 1), new Vector2(12, 12), new Vector2(44, 44)));
+            badge.AddComponent(new UiImage
+            {
+                Shape = UiShape.Circle, Color = Gain, GradientColor = GainDeep, OutlineWidth = 2.5f, OutlineColor = new Color(0.05f, 0.06f, 0.08f, 0.9f),
+            });
+            badge.AddComponent(new UiText { Text = "0", FontSize = 24, Bold = true, Color = TextMain, Align = TextAlign.Center, Wrap = false });
+            badge.SetActive(false);
+
+            switch (i)
+            {
+                case 0: stuff.NpcStorageDClass = stored; stuff.NpcCountDClass = badge; break;
+                case 1: stuff.NpcStorageScientist = stored; stuff.NpcCountScientist = badge; break;
+                default: stuff.NpcStorageGuard = stored; stuff.NpcCountGuard = badge; break;
+            }
+        }
+    }
+
+    // ---------------------------------------------------------------- floating XP labels
+
+    /// <summary>The floating "+N XP - KIND" label that rises and fades from the XP spot.</summary>
+    public static ObjectTemplate XpLabelTemplate() => new("XP Label", root =>
+    {
+        root.AddComponent(new UiRect().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(620, 60)));
+        root.AddComponent(new UiText
+        {
+            Text = "+0 XP", FontSize = 40, Bold = true, Color = Gain, Align = TextAlign.Center, Wrap = false,
+            OutlineWidth = 3, OutlineColor = new Color(0, 0, 0, 0.8f),
+        });
+        root.AddComponent(new XpShowScript());
+    });
+
+    private static void BuildXpSpot(Scene scene, SceneObject canvas, StuffHandler stuff)
+    {
+        var spot = scene.CreateObject("XP Spot", canvas);
+        spot.AddComponent(new UiRect().Place(new Vector2(1, 0.5f), new Vector2(-420, 40), new Vector2(10, 10)));
+        stuff.xpSpot = spot;
+        stuff.xpPrefab = XpLabelTemplate();
+    }
+
+    // ---------------------------------------------------------------- win panel
+
+    private static SceneObject BuildWinPanel(Scene scene, SceneObject canvas, bool stage, StuffHandler stuff)
+    {
+        var panel = scene.CreateObject("Win Panel", canvas);
+        panel.AddComponent(new UiRect().Fill());
+        panel.AddComponent(new UiPanel { Modal = true });
+        var dim = scene.CreateObject("Backdrop", panel);
+        dim.AddComponent(new UiRect().Fill());
+        dim.AddComponent(new UiImage { Color = new Color(0.01f, 0.05f, 0.03f, 0.62f), BlocksPointer = true });
+
+        var card = CardImage(scene, panel, "Win Card", new UiRect().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(820, 640)), CardRaised, radius: 26);
+        card.GetComponent<UiImage>()!.BlocksPointer = true;
+        Text(scene, card, "Title", new UiRect().Place(new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(740, 80)),
+            stage ? "STAGE COMPLETE" : "LEVEL COMPLETE", 64, bold: true, color: Gain, align: TextAlign.Center);
+        var stripe = scene.CreateObject("Stripe", card);
+        stripe.AddComponent(new UiRect { AnchorMin = new Vector2(0, 1), AnchorMax = new Vector2(1, 1), Pivot = new Vector2(0.5f, 1), Position = new Vector2(0, -134), Size = new Vector2(-96, 4) });
+        stripe.AddComponent(new UiImage { Shape = UiShape.RoundedRectangle, CornerRadius = 2, Color = new Color(Gain.R, Gain.G, Gain.B, 0.7f) });
+
+        var timeRow = CardImage(scene, card, "Time Row", new UiRect().Place(new Vector2(0.5f, 1), new Vector2(0, -162), new Vector2(724, 68)), Card, radius: 14, shadow: false);
+        stuff.TimeObject = Text(scene, timeRow, "Label", new UiRect().Fill(28, 28, 0, 0), "Time: 0:00", 32, bold: true);
+        var xpRow = CardImage(scene, card, "XP Row", new UiRect().Place(new Vector2(0.5f, 1), new Vector2(0, -246), new Vector2(724, 68)), Card, radius: 14, shadow: false);
+        stuff.xpEarnedObject = Text(scene, xpRow, "Label", new UiRect().Fill(28, 28, 0, 0), "Earned XP: 0", 32, bold: true, color: Accent);
+
+        var spawn = scene.Find("SceneMaker")?.GetComponent<SpawnScene>();
+        Button(scene, card, "Next Button", new UiRect().Place(new Vector2(0.5f, 0), new Vector2(0, 136), new Vector2(724, 88)),
+            "NEXT LEVEL", Gain, GainDeep, spawn is not null ? spawn.NextLevel : () => Maker(scene)?.NextLevel())
+            .FindChild("Label")!.GetComponent<UiText>()!.FontSize = 36;
+        Button(scene, card, "Restart Button", new UiRect().Place(new Vector2(0, 0), new Vector2(48, 36), new Vector2(354, 76)),
+            "RESTART", Neutral, NeutralDeep, spawn is not null ? spawn.RestartLevel : () => Maker(scene)?.RestartLevel());
+        Button(scene, card, "Main Menu Button", new UiRect().Place(new Vector2(1, 0), new Vector2(-48, 36), new Vector2(354, 76)),
+            "MAIN MENU", Neutral, NeutralDeep, spawn is not null ? spawn.QuitGame : () => Maker(scene)?.QuitGame());
+
+        stuff.nextPanel = panel;
+        panel.SetActive(false);
+        return panel;
+    }
+
+    private static SpawnScene? Maker(Scene scene) => scene.Find("SceneMaker")?.GetComponent<SpawnScene>();
+}
