@@ -93,6 +93,7 @@ public static class LevelScene
         player.AddComponent<CreatureSounds>();
 
         LevelUi.Build(scene, stage);
+        Turncoat.Content.Menu.PauseMenu.Build(scene);
     }
 
     private static void SetLayer(SceneObject o, int layer)
