@@ -52,6 +52,9 @@ public sealed class GameEngine
     /// </summary>
     public bool AutomatedPlay { get; set; }
 
+    /// <summary>The player's interface scale: screen canvases draw this much larger than their fit to the window.</summary>
+    public float UiScale { get; set; } = 1f;
+
     /// <summary>True when the game is played by touch (on-screen joysticks and buttons) rather than keyboard and mouse.</summary>
     public bool TouchMode { get; set; }
 

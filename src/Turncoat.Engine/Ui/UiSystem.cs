@@ -147,7 +147,8 @@ public sealed class UiSystem : ISceneService, IFrameHook, IDisposable
 
     private void LayoutCanvas(Canvas canvas, Vector2 screenSize, bool hits)
     {
-        canvas.Measure(screenSize);
+        float scale = _scene?.Engine.UiScale ?? 1f;
+        canvas.Measure(screenSize, float.IsFinite(scale) && scale > 0f ? scale : 1f);
         canvas.DrawList.Clear();
         Walk(canvas.SceneObject, new Rect(0f, 0f, canvas.Size.X, canvas.Size.Y), 1f, 1f, canvas, root: true, hits);
     }
