@@ -23,12 +23,12 @@ internal static class DesktopUiKit
         return (canvas, s);
     }
 
-    public static SceneObject Card(Scene scene, SceneObject parent, string name, Vector2 size)
+    public static SceneObject Card(Scene scene, SceneObject parent, string name, Vector2 size, bool opaque = false)
     {
         var o = MenuKit.Node(scene, parent, name, new Vector2(0.5f, 0.5f), Vector2.Zero, size);
         o.AddComponent(new UiImage
         {
-            Shape = UiShape.RoundedRectangle, CornerRadius = 24, Color = LevelUi.Card, GradientColor = new Color(0.05f, 0.055f, 0.08f, 0.94f),
+            Shape = UiShape.RoundedRectangle, CornerRadius = 24, Color = opaque ? LevelUi.Card.WithAlpha(0.99f) : LevelUi.Card, GradientColor = new Color(0.05f, 0.055f, 0.08f, opaque ? 0.99f : 0.94f),
             GradientDirection = GradientDirection.TopToBottom, OutlineWidth = 1.5f, OutlineColor = LevelUi.CardEdge,
             ShadowColor = LevelUi.Shadow, ShadowOffset = new Vector2(0, -10), ShadowSoftness = 30, BlocksPointer = true,
         });

@@ -163,7 +163,7 @@ public sealed class SettingsScreen : IFrameHook
 
     private void BuildCard(SceneObject shade)
     {
-        var card = DesktopUiKit.Card(_scene, shade, "Settings Card", new Vector2(1500, 900));
+        var card = DesktopUiKit.Card(_scene, shade, "Settings Card", new Vector2(1500, 980), opaque: true);
         DesktopUiKit.Title(_scene, card, "SETTINGS", 36);
         for (int i = 0; i < Pages.Length; i++)
         {
@@ -192,7 +192,7 @@ public sealed class SettingsScreen : IFrameHook
             d => _options.CameraSmoothing += d * 0.05f);
         Stepper(controls, "Touch", "On-screen joysticks (next level)", s++, () => OnOff(_options.TouchControls), _ => _options.TouchControls = !_options.TouchControls);
         Stepper(controls, "Overlay", "Frame-time overlay (F3)", s++, () => OnOff(_options.FrameOverlay), _ => _options.FrameOverlay = !_options.FrameOverlay);
-        DesktopUiKit.Button(_scene, controls, "Reset All Button", "RESET ALL SETTINGS", new Vector2(0.5f, 1), new Vector2(0, -5 * 92 - 10), new Vector2(520, 70),
+        DesktopUiKit.Button(_scene, controls, "Reset All Button", "RESET ALL SETTINGS", new Vector2(0.5f, 1), new Vector2(0, -5 * 84 - 14), new Vector2(520, 66),
             () => { _options.ResetAll(); _status.Text = "Every setting is back to its default."; }, fontSize: 28);
 
         var keys = NewPage(card, "Keys Page");
@@ -216,15 +216,15 @@ public sealed class SettingsScreen : IFrameHook
         DesktopUiKit.Button(_scene, keys, "Reset Keys Button", "RESET KEYS", new Vector2(0.5f, 1), new Vector2(0, -6 * 78 - 14), new Vector2(420, 66),
             () => { _options.Bindings.ResetToDefaults(); Capturing = null; _status.Text = "Every key is back on its default."; Refresh(); }, fontSize: 28);
 
-        _status = DesktopUiKit.Text(_scene, card, "Status", "", new Vector2(0.5f, 0), new Vector2(0, 130), new Vector2(1300, 40), 27,
+        _status = DesktopUiKit.Text(_scene, card, "Status", "", new Vector2(0.5f, 0), new Vector2(0, 118), new Vector2(1300, 40), 27,
             color: LevelUi.Accent, align: TextAlign.Center);
-        _back = DesktopUiKit.Button(_scene, card, "Back Button", "BACK", new Vector2(0.5f, 0), new Vector2(0, 36), new Vector2(420, 76), Close, accent: true);
+        _back = DesktopUiKit.Button(_scene, card, "Back Button", "BACK", new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(420, 76), Close, accent: true);
         ShowPage(0);
     }
 
     private SceneObject NewPage(SceneObject card, string name)
     {
-        var page = MenuKit.Node(_scene, card, name, new Vector2(0.5f, 1), new Vector2(0, -262), new Vector2(1360, 520));
+        var page = MenuKit.Node(_scene, card, name, new Vector2(0.5f, 1), new Vector2(0, -250), new Vector2(1360, 560));
         _pages.Add(page);
         return page;
     }
@@ -232,7 +232,7 @@ public sealed class SettingsScreen : IFrameHook
     /// <summary>A row: the option's name on the left, its value between a "&lt;" and a "&gt;" button on the right.</summary>
     private void Stepper(SceneObject page, string name, string label, int row, Func<string> value, Action<int> step)
     {
-        var r = MenuKit.Node(_scene, page, name + " Row", new Vector2(0.5f, 1), new Vector2(0, -row * 92), new Vector2(1100, 76));
+        var r = MenuKit.Node(_scene, page, name + " Row", new Vector2(0.5f, 1), new Vector2(0, -row * 84), new Vector2(1100, 70));
         r.AddComponent(new UiImage { Shape = UiShape.RoundedRectangle, CornerRadius = 14, Color = new Engine.Rendering.Color(1f, 1f, 1f, 0.05f) });
         DesktopUiKit.Text(_scene, r, "Label", label, new Vector2(0, 0.5f), new Vector2(28, 0), new Vector2(600, 50), 30);
         DesktopUiKit.Button(_scene, r, "Less", "<", new Vector2(1, 0.5f), new Vector2(-400, 0), new Vector2(64, 56), () => step(-1), fontSize: 30);

@@ -7,7 +7,7 @@ using Turncoat.Engine.Ui;
 namespace Turncoat.Game.Desktop;
 
 /// <summary>
-/// The desktop's own layer over every scene: the frame-time overlay (top left, while the option is on) and
+/// The desktop's own layer over every scene: the frame-time overlay (top centre, while the option is on) and
 /// short notes such as "Screenshot saved" (bottom centre, for a few seconds). It puts a display-only canvas
 /// into each scene as it loads.
 /// </summary>
@@ -69,7 +69,7 @@ public sealed class DesktopOverlay
         root.AddComponent(new Canvas { Space = CanvasSpace.Screen, SortOrder = SortOrder });
 
         _stats = scene.CreateObject("Frame Stats", root);
-        _stats.AddComponent(new UiRect().Place(new Vector2(0, 1), new Vector2(16, -16), new Vector2(620, 48)));
+        _stats.AddComponent(new UiRect().Place(new Vector2(0.5f, 1), new Vector2(0, -12), new Vector2(620, 48)));
         _stats.AddComponent(new UiImage { Shape = UiShape.RoundedRectangle, CornerRadius = 10, Color = new Color(0f, 0f, 0f, 0.6f) });
         var st = scene.CreateObject("Text", _stats);
         st.AddComponent(new UiRect().Fill(16, 16, 0, 0));
