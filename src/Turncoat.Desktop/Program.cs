@@ -64,6 +64,9 @@ public static class Program
             w.WriteLine(level == LogLevel.Info ? message : $"{level}: {message}");
         };
         if (store is SqlitePreferenceStore sqlite) sqlite.WriteFailed += engine.Log.Warning;
+        // The remembered key bindings and touch choice hold in every run, with a window or without.
+        var desktop = Turncoat.Game.Desktop.DesktopOptions.For(engine);
+        engine.TouchMode |= desktop.TouchControls;
         var settings = LoadSettings(options);
         if (settings is null) return 2;
         settings.Apply(engine);

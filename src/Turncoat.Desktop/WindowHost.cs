@@ -5,6 +5,7 @@ using Turncoat.Desktop.Ui;
 using Turncoat.Engine.Ui;
 using Turncoat.Engine.Hosting;
 using Turncoat.Engine.Rendering;
+using Turncoat.Game.Desktop;
 
 namespace Turncoat.Desktop;
 
@@ -56,22 +57,25 @@ internal sealed class WindowHost
         var ui = new UiRenderer();
         Audio.RaylibAudioBackend.Install(_engine);
         _engine.SetService<ITextMeasurer>(ui);
-        int appliedFps = int.MinValue;
+        var options = DesktopOptions.For(_engine);
+        var display = new DesktopDisplay(_engine, options, _options);
+        var overlay = new DesktopOverlay(_engine, options);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         long frames = 0;
         bool shotTaken = false;
         bool first = true;
         while (!Raylib.WindowShouldClose() && !_engine.QuitRequested)
         {
-            if (_engine.TargetFrameRate != appliedFps)
-            {
-                appliedFps = _engine.TargetFrameRate;
-                Raylib.SetTargetFPS(Math.Max(0, appliedFps));
-            }
+            display.Apply();
             float dt = first ? 1f / 60f : Raylib.GetFrameTime();
             first = false;
+            long t0 = clock.ElapsedTicks;
             input.Sample(_engine.Input);
+            var hotkeys = DesktopHotkeys.Read(_engine.Input, options);
             _engine.RunFrame(dt);
+            overlay.Update(dt);
             input.ApplyCursor(_engine.Input);
+            long t1 = clock.ElapsedTicks;
 
             frames++;
             bool last = _options.Frames is int n && frames >= n;
@@ -81,7 +85,15 @@ internal sealed class WindowHost
             {
                 shotTaken = SaveScreenshot(path);
             }
+            if ((hotkeys & HotkeyRequest.Screenshot) != 0)
+            {
+                var file = Path.Combine(PicturesFolder(), DesktopHotkeys.ScreenshotName(DateTime.Now));
+                overlay.ShowNote(SaveScreenshot(file) ? "Screenshot saved" : "Screenshot failed");
+                if (File.Exists(file)) Console.WriteLine($"Screenshot saved to {file}");
+            }
+            long t2 = clock.ElapsedTicks;
             Raylib.EndDrawing();
+            overlay.Stats.Add(dt, (t1 - t0) / (double)System.Diagnostics.Stopwatch.Frequency, (t2 - t1) / (double)System.Diagnostics.Stopwatch.Frequency);
             _engine.EndFrame();
             if (last) break;
         }
@@ -116,6 +128,16 @@ internal sealed class WindowHost
             SceneRenderer.End3D();
         }
         ui.DrawScreen(scene, w, h);
+    }
+
+    /// <summary>The user's pictures folder (XDG, else ~/Pictures), else the game's data folder.</summary>
+    private static string PicturesFolder()
+    {
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        var config = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
+        if (string.IsNullOrEmpty(config) || !Path.IsPathRooted(config)) config = Path.Combine(home, ".config");
+        var data = Path.GetDirectoryName(Engine.Prefs.PreferenceStoreLocator.DefaultPath()) ?? home;
+        return DesktopHotkeys.ScreenshotFolder(home, Path.Combine(config, "user-dirs.dirs"), data);
     }
 
     private static bool SaveScreenshot(string path)

@@ -105,6 +105,7 @@ public static class LevelScene
         LevelUi.Build(scene, stage);
         if (stage && scene.Find("GameData")?.GetComponent<StuffHandler>() is { } tracker)
             tracker.enemies = scene.Find("Enemies");
+        Turncoat.Content.Menu.PauseMenu.Build(scene);
     }
 
     private static void SetLayer(SceneObject o, int layer)

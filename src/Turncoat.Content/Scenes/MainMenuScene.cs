@@ -274,6 +274,7 @@ public static class MainMenuScene
         settings.showHealthCheck = MenuKit.ToggleRow(scene, card, "Health Bar Toggle", "Show health bar", 232);
         settings.enemyPanelCheck = MenuKit.ToggleRow(scene, card, "Enemy Panel Toggle", "Show enemies left", 324);
         settings.showXP = MenuKit.ToggleRow(scene, card, "XP Toggle", "Show XP gains", 416);
+        SettingsScreen.AddOpenButton(scene, card);
         settings.volumeSlider.GetComponent<UiSlider>()!.OnValueChanged.Add(settings.UpdateVolumeSetting);
         settings.showHealthCheck.GetComponent<UiToggle>()!.OnValueChanged.Add(settings.UpdateHealthShow);
         settings.enemyPanelCheck.GetComponent<UiToggle>()!.OnValueChanged.Add(settings.UpdateEnemyPanelShow);

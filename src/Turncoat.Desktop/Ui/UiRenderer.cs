@@ -63,10 +63,24 @@ public sealed class UiRenderer : ITextMeasurer, IDisposable
                 0, 0, 1, 0,
                 0, height, 0, 1);
             DrawCanvas(canvas, new UiSpace(m, k, snap: true));
+            if (ui.Focus is { Visible: true, Focused: { } focused } && ReferenceEquals(focused.Canvas, canvas)) DrawFocusRing(focused, k);
         }
         _shapes.End();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>The gamepad focus ring: a bright rounded outline just outside the focused control.</summary>
+    private void DrawFocusRing(UiSelectable focused, float pixelsPerUnit)
+    {
+        _shapes.End();
+        Rlgl.DrawRenderBatchActive();
+        var r = focused.ScreenRect;
+        float pad = MathF.Max(3f, 6f * pixelsPerUnit);
+        var rect = new Rectangle(r.X - pad, r.Y - pad, r.Width + pad * 2, r.Height + pad * 2);
+        float thick = MathF.Max(2f, 4f * pixelsPerUnit);
+        Raylib.DrawRectangleRoundedLinesEx(rect, 0.3f, 8, thick, new Color(255, 214, 120, 255));
+        Rlgl.DrawRenderBatchActive();
     }
 
     /// <summary>

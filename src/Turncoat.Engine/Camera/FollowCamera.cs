@@ -94,6 +94,9 @@ public sealed class FollowCamera : Behaviour
     /// <summary>Whether the camera reads the mouse itself (the desktop); false in touch mode.</summary>
     public bool ReadsInput { get; set; } = true;
 
+    /// <summary>"Mouse X"/"Mouse Y" units a fully pushed right stick stands for each second.</summary>
+    public float StickMouseUnitsPerSecond { get; set; } = 50f;
+
     /// <summary>Degrees of heading per unit of "Mouse X".</summary>
     public float XSensitivity { get; set; } = 3f;
 
@@ -163,7 +166,7 @@ public sealed class FollowCamera : Behaviour
         var camera = ResolveCamera();
         if (camera is null) return;
 
-        if (ReadsInput) ReadMouse();
+        if (ReadsInput) ReadMouse(dt);
         Recenter(dt);
 
         var look = target.Position + TargetOffset;
@@ -217,11 +220,18 @@ public sealed class FollowCamera : Behaviour
     /// <summary>Kept between the camera ball and a surface it was pulled in against.</summary>
     private const float Skin = 0.02f;
 
-    private void ReadMouse()
+    private void ReadMouse(float dt)
     {
         var input = Input;
         float x = input.GetAxis("Mouse X");
         float y = input.GetAxis("Mouse Y");
+        // The gamepad's right stick turns the camera like a steady mouse movement.
+        if (!input.GameplayBlocked)
+        {
+            var stick = input.RightStick;
+            x += stick.X * StickMouseUnitsPerSecond * dt;
+            y += stick.Y * StickMouseUnitsPerSecond * dt;
+        }
         if (x != 0f) Horizontal += x * XSensitivity * (InvertX ? -1f : 1f);
         if (y != 0f)
         {

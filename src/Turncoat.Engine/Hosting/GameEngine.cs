@@ -46,6 +46,15 @@ public sealed class GameEngine
     /// <summary>True when there is no window (headless runs, tests, benchmarks).</summary>
     public bool IsHeadless { get; set; } = true;
 
+    /// <summary>
+    /// True when nobody is at the controls (a scripted or automatic run): desktop conveniences that react to
+    /// the player leaving the window, such as pausing on focus loss, stay off.
+    /// </summary>
+    public bool AutomatedPlay { get; set; }
+
+    /// <summary>The player's interface scale: screen canvases draw this much larger than their fit to the window.</summary>
+    public float UiScale { get; set; } = 1f;
+
     /// <summary>True when the game is played by touch (on-screen joysticks and buttons) rather than keyboard and mouse.</summary>
     public bool TouchMode { get; set; }
 

@@ -57,6 +57,15 @@ public sealed class InputState
     /// <summary>"Mouse X" and "Mouse Y" report the mouse's movement in pixels times this.</summary>
     public float MouseAxisScale { get; set; } = 0.1f;
 
+    /// <summary>
+    /// The rebinding table, when the game has one: the gameplay view then reads each action's default key from
+    /// the physical key bound to it, or the action's gamepad button. Null reads every key as itself.
+    /// </summary>
+    public ActionBindings? Bindings { get; set; }
+
+    /// <summary>Stick travel under this reads as none.</summary>
+    public float StickDeadZone { get; set; } = 0.2f;
+
     /// <summary>Whether a modal panel captures input this frame (set by the user interface).</summary>
     public bool GameplayBlocked { get; set; }
 
@@ -127,8 +136,48 @@ public sealed class InputState
         _pendingMouseDelta = Vector2.Zero;
         _wheel = _pendingWheel;
         _pendingWheel = 0f;
-        _horizontal = StepAxis(_horizontal, RawDown(Key.D) || RawDown(Key.Right), RawDown(Key.A) || RawDown(Key.Left), dt);
-        _vertical = StepAxis(_vertical, RawDown(Key.W) || RawDown(Key.Up), RawDown(Key.S) || RawDown(Key.Down), dt);
+        _horizontal = StepAxis(_horizontal, MappedDown(Key.D) || RawDown(Key.Right), MappedDown(Key.A) || RawDown(Key.Left), dt);
+        _vertical = StepAxis(_vertical, MappedDown(Key.W) || RawDown(Key.Up), MappedDown(Key.S) || RawDown(Key.Down), dt);
+    }
+
+    /// <summary>The left stick past the dead zone, rescaled to start from 0 at its edge (y up).</summary>
+    public System.Numerics.Vector2 LeftStick => Stick(RawPadAxis(GamepadAxis.LeftX), -RawPadAxis(GamepadAxis.LeftY));
+
+    /// <summary>The right stick past the dead zone (y up).</summary>
+    public System.Numerics.Vector2 RightStick => Stick(RawPadAxis(GamepadAxis.RightX), -RawPadAxis(GamepadAxis.RightY));
+
+    private System.Numerics.Vector2 Stick(float x, float y)
+    {
+        var v = new System.Numerics.Vector2(x, y);
+        float len = v.Length();
+        float dz = Math.Clamp(StickDeadZone, 0f, 0.95f);
+        if (len <= dz) return System.Numerics.Vector2.Zero;
+        float scaled = MathF.Min(1f, (len - dz) / (1f - dz));
+        return v / len * scaled;
+    }
+
+    /// <summary>
+    /// Whether the key game code asks for is held, through the rebinding table: the physical key bound to the
+    /// action it names (or the key itself), or that action's gamepad button.
+    /// </summary>
+    private bool MappedDown(Key key)
+    {
+        var b = Bindings;
+        if (b is null) return _down[(int)key];
+        var source = b.SourceOf(key);
+        bool down = source != Key.None && _down[(int)source];
+        if (b.ActionByDefault(key)?.PadButton is { } pad) down |= _padDown[(int)pad];
+        return down;
+    }
+
+    private bool MappedWasDown(Key key)
+    {
+        var b = Bindings;
+        if (b is null) return _wasDown[(int)key];
+        var source = b.SourceOf(key);
+        bool down = source != Key.None && _wasDown[(int)source];
+        if (b.ActionByDefault(key)?.PadButton is { } pad) down |= _padWasDown[(int)pad];
+        return down;
     }
 
     /// <summary>Ends the frame: what is down now becomes what was down.</summary>
@@ -174,13 +223,13 @@ public sealed class InputState
 
     /// <summary>Whether the named key is held ("f", "left shift", "space").</summary>
     public bool GetKey(string name) => GetKey(KeyNames.Parse(name));
-    public bool GetKey(Key key) => Open && RawDown(key);
+    public bool GetKey(Key key) => Open && MappedDown(key);
 
     /// <summary>Whether the named key went down this frame.</summary>
     public bool GetKeyDown(string name) => GetKeyDown(KeyNames.Parse(name));
-    public bool GetKeyDown(Key key) => Open && RawPressed(key);
+    public bool GetKeyDown(Key key) => Open && MappedDown(key) && !MappedWasDown(key);
 
-    public bool GetKeyUp(Key key) => Open && RawReleased(key);
+    public bool GetKeyUp(Key key) => Open && !MappedDown(key) && MappedWasDown(key);
 
     public bool GetMouseButton(MouseButton b) => Open && RawMouseDown(b);
     public bool GetMouseButtonDown(MouseButton b) => Open && RawMousePressed(b);
@@ -190,7 +239,8 @@ public sealed class InputState
     public float GetPadAxis(GamepadAxis a) => Open ? RawPadAxis(a) : 0f;
 
     /// <summary>
-    /// A named axis: "Horizontal" and "Vertical" (keyboard, smoothed, -1 to 1), "Mouse X" and "Mouse Y"
+    /// A named axis: "Horizontal" and "Vertical" (keyboard, smoothed, -1 to 1, or the left stick when it is
+    /// pushed further), "Mouse X" and "Mouse Y"
     /// (this frame's mouse movement), "Mouse ScrollWheel".
     /// </summary>
     public float GetAxis(string name)
@@ -198,8 +248,8 @@ public sealed class InputState
         // The name is checked even while a modal blocks gameplay, so a typo fails at once, not later.
         float value = name switch
         {
-            "Horizontal" => _horizontal,
-            "Vertical" => _vertical,
+            "Horizontal" => Stronger(_horizontal, LeftStick.X),
+            "Vertical" => Stronger(_vertical, LeftStick.Y),
             "Mouse X" => _mouseDelta.X * MouseAxisScale,
             "Mouse Y" => -_mouseDelta.Y * MouseAxisScale,
             "Mouse ScrollWheel" => _wheel,
@@ -213,7 +263,7 @@ public sealed class InputState
     {
         bool down = name switch
         {
-            "Jump" => RawDown(Key.Space),
+            "Jump" => MappedDown(Key.Space),
             "Fire1" => RawMouseDown(MouseButton.Left),
             "Cancel" => RawDown(Key.Escape),
             _ => throw new ArgumentException($"Unknown input button '{name}'.", nameof(name)),
@@ -225,11 +275,13 @@ public sealed class InputState
     {
         bool pressed = name switch
         {
-            "Jump" => RawPressed(Key.Space),
+            "Jump" => MappedDown(Key.Space) && !MappedWasDown(Key.Space),
             "Fire1" => RawMousePressed(MouseButton.Left),
             "Cancel" => RawPressed(Key.Escape),
             _ => throw new ArgumentException($"Unknown input button '{name}'.", nameof(name)),
         };
         return Open && pressed;
     }
+
+    private static float Stronger(float a, float b) => MathF.Abs(b) > MathF.Abs(a) ? b : a;
 }

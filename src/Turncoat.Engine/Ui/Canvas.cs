@@ -77,7 +77,7 @@ public sealed class Canvas : Component
     internal bool IsLive => Enabled && !IsDestroyed && SceneObject is { ActiveInHierarchy: true };
 
     /// <summary>Computes the canvas's own size and scale for a window size.</summary>
-    internal void Measure(Vector2 screenSize)
+    internal void Measure(Vector2 screenSize, float uiScale = 1f)
     {
         ScreenSize = screenSize;
         if (Space == CanvasSpace.World)
@@ -89,7 +89,7 @@ public sealed class Canvas : Component
         }
         var reference = new Vector2(MathF.Max(1f, ReferenceResolution.X), MathF.Max(1f, ReferenceResolution.Y));
         var screen = new Vector2(MathF.Max(1f, screenSize.X), MathF.Max(1f, screenSize.Y));
-        float k = MathF.Min(screen.X / reference.X, screen.Y / reference.Y);
+        float k = MathF.Min(screen.X / reference.X, screen.Y / reference.Y) * uiScale;
         PixelsPerUnit = k;
         Size = screen / k;
         ReferenceRect = new Rect((Size.X - reference.X) * 0.5f, (Size.Y - reference.Y) * 0.5f, reference.X, reference.Y);

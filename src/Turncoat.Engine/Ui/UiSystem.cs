@@ -70,6 +70,37 @@ public sealed class UiSystem : ISceneService, IFrameHook, IDisposable
     /// <summary>The control, blocking image or modal panel under the mouse, from this frame.</summary>
     public UiElement? Hovered { get; private set; }
 
+    /// <summary>Gamepad and keyboard focus navigation over the controls.</summary>
+    public UiFocus Focus { get; } = new();
+
+    /// <summary>
+    /// The controls focus may visit: those of the top-most open modal panel, or when none is open those of the
+    /// top-most screen canvas that has any.
+    /// </summary>
+    internal void CollectFocusable(List<UiSelectable> into)
+    {
+        if (_modalStart >= 0)
+        {
+            for (int i = _modalStart; i < _hits.Count; i++)
+                if (_hits[i] is UiSelectable s && CanHit(s) && IsUnder(s, _topModal!)) into.Add(s);
+            return;
+        }
+        Canvas? top = null;
+        for (int i = _hits.Count - 1; i >= 0; i--)
+        {
+            if (_hits[i] is not UiSelectable s || !CanHit(s)) continue;
+            top ??= s.Canvas;
+            if (ReferenceEquals(s.Canvas, top)) into.Add(s);
+        }
+    }
+
+    private static bool IsUnder(UiElement e, UiPanel panel)
+    {
+        for (var o = e.SceneObject; o is not null; o = o.Parent)
+            if (ReferenceEquals(o, panel.SceneObject)) return true;
+        return false;
+    }
+
     internal Action<Exception>? ListenerErrorSink => _scene is { Engine.ThrowOnErrors: true } ? null : _logError;
 
     internal void Register(Canvas canvas)
@@ -116,7 +147,8 @@ public sealed class UiSystem : ISceneService, IFrameHook, IDisposable
 
     private void LayoutCanvas(Canvas canvas, Vector2 screenSize, bool hits)
     {
-        canvas.Measure(screenSize);
+        float scale = _scene?.Engine.UiScale ?? 1f;
+        canvas.Measure(screenSize, float.IsFinite(scale) && scale > 0f ? scale : 1f);
         canvas.DrawList.Clear();
         Walk(canvas.SceneObject, new Rect(0f, 0f, canvas.Size.X, canvas.Size.Y), 1f, 1f, canvas, root: true, hits);
     }
@@ -240,6 +272,8 @@ public sealed class UiSystem : ISceneService, IFrameHook, IDisposable
 
         // Listeners may have opened or closed panels: see the interface as it is now.
         if (acted) Layout(input.ScreenSize);
+        // A control pressed through the focus may have opened or closed a panel.
+        if (Focus.Run(this, input, dt)) Layout(input.ScreenSize);
         UpdateStates(input, dt);
         input.GameplayBlocked = ModalOpen;
     }
@@ -299,6 +333,7 @@ public sealed class UiSystem : ISceneService, IFrameHook, IDisposable
         Hovered = input.HasFocus ? HitTest(input.MousePosition) : null;
         bool over = Hovered is not null || (ModalOpen && _topModal is not null);
         if (Hovered is UiSelectable hs && !(_mouse.Pressed is { } mp && !ReferenceEquals(mp, hs))) Flag(hs, pressed: false);
+        if (Focus is { Visible: true, Focused: { } fs }) Flag(fs, pressed: false);
         if (_mouse.Pressed is { } m) over |= MarkPressed(m, _mouse.Position);
         foreach (var t in _touches.Values)
         {

@@ -1,0 +1,262 @@
+using System.Globalization;
+using System.Numerics;
+using Turncoat.Content.Scenes;
+using Turncoat.Engine.Input;
+using Turncoat.Engine.Scenes;
+using Turncoat.Engine.Ui;
+using Turncoat.Game.Desktop;
+
+namespace Turncoat.Content.Menu;
+
+/// <summary>
+/// The desktop settings screen: DISPLAY (window size, full screen, vertical sync, frame cap, field of view,
+/// interface scale), CONTROLS (mouse sensitivity, inverted look, camera smoothing, touch controls, frame-time
+/// overlay) and KEYS (every action's key: pick one, press the new key; a key another action holds swaps the
+/// two and says so; Esc cancels). Every change goes to the <see cref="DesktopOptions"/> at once. Reachable
+/// from the pause menu and the main menu's settings panel.
+/// </summary>
+public sealed class SettingsScreen : IFrameHook
+{
+    public const int SortOrder = 100;
+    private static readonly string[] Pages = ["DISPLAY", "CONTROLS", "KEYS"];
+
+    private readonly Scene _scene;
+    private readonly DesktopOptions _options;
+    private readonly SceneObject _root;
+    private readonly List<SceneObject> _pages = [];
+    private readonly List<UiButton> _tabs = [];
+    private readonly List<Action> _refresh = [];
+    private readonly Dictionary<string, UiButton> _keyButtons = [];
+    private UiText _status = null!;
+    private UiButton _back = null!;
+    private int _page;
+
+    private SettingsScreen(Scene scene, DesktopOptions options, SceneObject root)
+    {
+        _scene = scene;
+        _options = options;
+        _root = root;
+    }
+
+    public FramePhase Phase => FramePhase.Input;
+    public bool RunsWhilePaused => true;
+
+    public bool IsOpen => _root.ActiveSelf;
+
+    /// <summary>The action waiting for its new key, or null.</summary>
+    public string? Capturing { get; private set; }
+
+    /// <summary>The engine frame the screen last closed on (so the same Esc press does nothing else).</summary>
+    public long ClosedOnFrame { get; private set; } = -1;
+
+    /// <summary>The line under the pages: what the last rebinding did.</summary>
+    public string Status => _status.Text;
+
+    public int Page => _page;
+
+    public SceneObject Root => _root;
+
+    /// <summary>Builds the screen (closed) in a scene.</summary>
+    public static SettingsScreen Build(Scene scene)
+    {
+        var options = DesktopOptions.For(scene.Engine);
+        var (canvas, shade) = DesktopUiKit.ModalLayer(scene, "Settings Screen", SortOrder, 0.5f);
+        var screen = new SettingsScreen(scene, options, canvas.SceneObject);
+        screen.BuildCard(shade);
+        canvas.SceneObject.SetActive(false);
+        scene.AddHook(screen);
+        options.Changed += screen.OnOptionChanged;
+        return screen;
+    }
+
+    /// <summary>
+    /// Builds the screen and a MORE button at the top right of a menu card that opens it (the main menu's
+    /// settings panel).
+    /// </summary>
+    public static SettingsScreen AddOpenButton(Scene scene, SceneObject card)
+    {
+        var screen = Build(scene);
+        DesktopUiKit.Button(scene, card, "Desktop Settings Button", "MORE", new Vector2(1, 1), new Vector2(-40, -42), new Vector2(180, 64), screen.Open, fontSize: 28);
+        return screen;
+    }
+
+    public void Open()
+    {
+        Capturing = null;
+        _status.Text = "";
+        ShowPage(_page);
+        _root.SetActive(true);
+        _scene.GetService<UiSystem>().Focus.Focus(_tabs[_page]);
+    }
+
+    public void Close()
+    {
+        if (!IsOpen) return;
+        Capturing = null;
+        _root.SetActive(false);
+        ClosedOnFrame = _scene.Engine.FrameCount;
+    }
+
+    public void ShowPage(int index)
+    {
+        _page = Math.Clamp(index, 0, Pages.Length - 1);
+        for (int i = 0; i < _pages.Count; i++) _pages[i].SetActive(i == _page);
+        for (int i = 0; i < _tabs.Count; i++)
+            DesktopUiKit.Caption(_tabs[i]).Color = i == _page ? LevelUi.Accent : LevelUi.TextSoft;
+        Refresh();
+    }
+
+    /// <summary>Starts waiting for the new key of an action.</summary>
+    public void BeginRebind(string action)
+    {
+        Capturing = action;
+        _status.Text = $"Press a key for {_options.Bindings[action].Label}   (Esc cancels)";
+        Refresh();
+    }
+
+    public void Run(float dt)
+    {
+        if (!IsOpen || _scene.Engine.FrameCount == ClosedOnFrame) return;
+        var input = _scene.Engine.Input;
+        if (!input.HasFocus) return;
+        if (Capturing is { } action)
+        {
+            if (input.RawPressed(Key.Escape)) { Capturing = null; _status.Text = "Unchanged."; Refresh(); return; }
+            for (var k = Key.None + 1; k < Key.Count; k++)
+            {
+                if (!input.RawPressed(k)) continue;
+                Rebind(action, k);
+                return;
+            }
+            return;
+        }
+        if (input.RawPressed(Key.Escape) || input.RawPadPressed(GamepadButton.East)) Close();
+    }
+
+    private void Rebind(string action, Key key)
+    {
+        var bindings = _options.Bindings;
+        var holder = bindings.ActionOn(key);
+        var oldKey = bindings.KeyOf(action);
+        var result = bindings.Bind(action, key, swap: true);
+        Capturing = null;
+        string label = bindings[action].Label;
+        _status.Text = result switch
+        {
+            BindResult.Swapped => $"{label}: {Name(key)}.  {holder!.Label} moved to {Name(oldKey)}.",
+            BindResult.Invalid => $"{Name(key)} is kept for the game itself; {label} stays on {Name(oldKey)}.",
+            _ => $"{label}: {Name(key)}.",
+        };
+        Refresh();
+    }
+
+    private void OnOptionChanged(string key) => Refresh();
+
+    public void Refresh()
+    {
+        foreach (var r in _refresh) r();
+    }
+
+    internal static string Name(Key key) => KeyNames.Name(key).ToUpperInvariant();
+
+    // ---------------------------------------------------------------- building
+
+    private void BuildCard(SceneObject shade)
+    {
+        var card = DesktopUiKit.Card(_scene, shade, "Settings Card", new Vector2(1500, 980), opaque: true);
+        DesktopUiKit.Title(_scene, card, "SETTINGS", 36);
+        for (int i = 0; i < Pages.Length; i++)
+        {
+            int page = i;
+            _tabs.Add(DesktopUiKit.Button(_scene, card, Pages[i] + " Tab", Pages[i], new Vector2(0.5f, 1), new Vector2(-330 + i * 330, -160),
+                new Vector2(300, 64), () => ShowPage(page), fontSize: 28));
+        }
+        var display = NewPage(card, "Display Page");
+        var s = 0;
+        Stepper(display, "Window Size", "Window size", s++, () => _options.WindowSize?.ToString() ?? "As launched",
+            d => _options.WindowSizeIndex = Cycle(_options.WindowSizeIndex + 1, d, DesktopOptions.WindowPresets.Count + 1) - 1);
+        Stepper(display, "Fullscreen", "Borderless full screen (Alt+Enter)", s++, () => OnOff(_options.Fullscreen), _ => _options.Fullscreen = !_options.Fullscreen);
+        Stepper(display, "Vsync", "Vertical sync", s++, () => OnOff(_options.Vsync), _ => _options.Vsync = !_options.Vsync);
+        Stepper(display, "Frame Cap", "Frame cap", s++, () => _options.FrameCap switch { 0 => "Game (60)", -1 => "Unlimited", var c => c.ToString(CultureInfo.InvariantCulture) },
+            d => _options.FrameCap = DesktopOptions.FrameCaps[Cycle(IndexOf(DesktopOptions.FrameCaps, _options.FrameCap), d, DesktopOptions.FrameCaps.Count)]);
+        Stepper(display, "Field Of View", "Field of view", s++, () => _options.FieldOfView > 0 ? $"{_options.FieldOfView:0}°" : "Level's own",
+            StepFov);
+        Stepper(display, "Ui Scale", "Interface scale", s++, () => $"{_options.UiScale * 100:0}%", d => _options.UiScale += d * 0.05f);
+
+        var controls = NewPage(card, "Controls Page");
+        s = 0;
+        Stepper(controls, "Sensitivity", "Mouse sensitivity", s++, () => _options.MouseSensitivity.ToString("0.00", CultureInfo.InvariantCulture) + "x",
+            d => _options.MouseSensitivity += d * 0.25f);
+        Stepper(controls, "Invert Y", "Invert vertical look", s++, () => OnOff(_options.InvertY), _ => _options.InvertY = !_options.InvertY);
+        Stepper(controls, "Smoothing", "Camera smoothing", s++, () => _options.CameraSmoothing <= 0 ? "Off" : $"{_options.CameraSmoothing:0.00} s",
+            d => _options.CameraSmoothing += d * 0.05f);
+        Stepper(controls, "Touch", "On-screen joysticks (next level)", s++, () => OnOff(_options.TouchControls), _ => _options.TouchControls = !_options.TouchControls);
+        Stepper(controls, "Overlay", "Frame-time overlay (F3)", s++, () => OnOff(_options.FrameOverlay), _ => _options.FrameOverlay = !_options.FrameOverlay);
+        DesktopUiKit.Button(_scene, controls, "Reset All Button", "RESET ALL SETTINGS", new Vector2(0.5f, 1), new Vector2(0, -5 * 84 - 14), new Vector2(520, 66),
+            () => { _options.ResetAll(); _status.Text = "Every setting is back to its default."; }, fontSize: 28);
+
+        var keys = NewPage(card, "Keys Page");
+        var actions = _options.Bindings.Actions;
+        for (int i = 0; i < actions.Count; i++)
+        {
+            var a = actions[i];
+            int col = i / 6, row = i % 6;
+            var cell = MenuKit.Node(_scene, keys, a.Name + " Key Row", new Vector2(0.5f, 1), new Vector2(-450 + col * 450, -row * 78), new Vector2(430, 66));
+            cell.AddComponent(new UiImage { Shape = UiShape.RoundedRectangle, CornerRadius = 12, Color = new Engine.Rendering.Color(1f, 1f, 1f, 0.05f) });
+            DesktopUiKit.Text(_scene, cell, "Label", a.Label, new Vector2(0, 0.5f), new Vector2(20, 0), new Vector2(240, 50), 26, color: LevelUi.TextSoft);
+            var b = DesktopUiKit.Button(_scene, cell, "Key", "", new Vector2(1, 0.5f), new Vector2(-8, 0), new Vector2(160, 52), () => BeginRebind(a.Name), fontSize: 26);
+            _keyButtons[a.Name] = b;
+            _refresh.Add(() =>
+            {
+                var caption = DesktopUiKit.Caption(b);
+                caption.Text = Capturing == a.Name ? "..." : Name(_options.Bindings.KeyOf(a.Name));
+                caption.Color = Capturing == a.Name ? LevelUi.Accent : LevelUi.TextMain;
+            });
+        }
+        DesktopUiKit.Button(_scene, keys, "Reset Keys Button", "RESET KEYS", new Vector2(0.5f, 1), new Vector2(0, -6 * 78 - 14), new Vector2(420, 66),
+            () => { _options.Bindings.ResetToDefaults(); Capturing = null; _status.Text = "Every key is back on its default."; Refresh(); }, fontSize: 28);
+
+        _status = DesktopUiKit.Text(_scene, card, "Status", "", new Vector2(0.5f, 0), new Vector2(0, 118), new Vector2(1300, 40), 27,
+            color: LevelUi.Accent, align: TextAlign.Center);
+        _back = DesktopUiKit.Button(_scene, card, "Back Button", "BACK", new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(420, 76), Close, accent: true);
+        ShowPage(0);
+    }
+
+    private SceneObject NewPage(SceneObject card, string name)
+    {
+        var page = MenuKit.Node(_scene, card, name, new Vector2(0.5f, 1), new Vector2(0, -250), new Vector2(1360, 560));
+        _pages.Add(page);
+        return page;
+    }
+
+    /// <summary>A row: the option's name on the left, its value between a "&lt;" and a "&gt;" button on the right.</summary>
+    private void Stepper(SceneObject page, string name, string label, int row, Func<string> value, Action<int> step)
+    {
+        var r = MenuKit.Node(_scene, page, name + " Row", new Vector2(0.5f, 1), new Vector2(0, -row * 84), new Vector2(1100, 70));
+        r.AddComponent(new UiImage { Shape = UiShape.RoundedRectangle, CornerRadius = 14, Color = new Engine.Rendering.Color(1f, 1f, 1f, 0.05f) });
+        DesktopUiKit.Text(_scene, r, "Label", label, new Vector2(0, 0.5f), new Vector2(28, 0), new Vector2(600, 50), 30);
+        DesktopUiKit.Button(_scene, r, "Less", "<", new Vector2(1, 0.5f), new Vector2(-400, 0), new Vector2(64, 56), () => step(-1), fontSize: 30);
+        var text = DesktopUiKit.Text(_scene, r, "Value", "", new Vector2(1, 0.5f), new Vector2(-96, 0), new Vector2(290, 50), 30, bold: true, align: TextAlign.Center);
+        DesktopUiKit.Button(_scene, r, "More", ">", new Vector2(1, 0.5f), new Vector2(-20, 0), new Vector2(64, 56), () => step(1), fontSize: 30);
+        _refresh.Add(() => text.Text = value());
+    }
+
+    // From the level's own view, up starts at 65 degrees and down at the widest; below the narrowest is the level's own again.
+    private void StepFov(int d)
+    {
+        float f = _options.FieldOfView;
+        if (f <= 0f) { _options.FieldOfView = d > 0 ? 65f : DesktopOptions.MaxFov; return; }
+        f += d * 5f;
+        _options.FieldOfView = f < DesktopOptions.MinFov ? 0f : f;
+    }
+
+    private static string OnOff(bool on) => on ? "On" : "Off";
+
+    private static int Cycle(int index, int delta, int count) => ((index + delta) % count + count) % count;
+
+    private static int IndexOf(IReadOnlyList<int> list, int value)
+    {
+        for (int i = 0; i < list.Count; i++) if (list[i] == value) return i;
+        return 0;
+    }
+}

@@ -1,0 +1,41 @@
+namespace Turncoat.Game.Core;
+
+/// <summary>
+/// The desktop options' keys in the preference store, apart from the game's own (<see cref="PrefKeys"/>): every
+/// one starts with "opt". A key never written reads 0, and 0 always means the default, so a fresh save plays
+/// exactly as the game did before these options existed.
+/// </summary>
+public static class OptionKeys
+{
+    /// <summary>Window size: 0 the launch size, n the (n-1)th of the window size presets.</summary>
+    public const string WindowSize = "optWindowSize";
+    /// <summary>1 borderless full screen at the desktop's resolution.</summary>
+    public const string Fullscreen = "optFullscreen";
+    /// <summary>1 vertical sync off (0: on, as the game launches).</summary>
+    public const string VsyncOff = "optVsyncOff";
+    /// <summary>Frame cap: 0 the game's own request (60), -1 unlimited, else frames per second.</summary>
+    public const string FrameCap = "optFrameCap";
+    /// <summary>Vertical field of view in degrees; 0 the level camera's own.</summary>
+    public const string FieldOfView = "optFieldOfView";
+    /// <summary>Interface scale (a float); 0 means 1.</summary>
+    public const string UiScale = "optUiScale";
+    /// <summary>Mouse and right-stick sensitivity multiplier (a float); 0 means 1.</summary>
+    public const string MouseSensitivity = "optMouseSensitivity";
+    /// <summary>1 pushing the mouse forward looks down.</summary>
+    public const string InvertY = "optInvertY";
+    /// <summary>Seconds the camera takes to follow the orbit input (a float); 0 none.</summary>
+    public const string CameraSmoothing = "optCameraSmoothing";
+    /// <summary>1 the frame-time overlay shows.</summary>
+    public const string FrameOverlay = "optFrameOverlay";
+    /// <summary>1 play with the on-screen joysticks (as --touch does), from the next level on.</summary>
+    public const string TouchControls = "optTouchControls";
+    /// <summary>Prefix of a rebound action's key: "optKey" + action name holds the key's number; 0 its default.</summary>
+    public const string KeyPrefix = "optKey";
+
+    /// <summary>Every fixed key above (the bindings' keys are <see cref="KeyPrefix"/> + action name).</summary>
+    public static readonly IReadOnlyList<string> All =
+        [WindowSize, Fullscreen, VsyncOff, FrameCap, FieldOfView, UiScale, MouseSensitivity, InvertY, CameraSmoothing, FrameOverlay, TouchControls];
+
+    /// <summary>Whether an option key holds a float rather than an integer.</summary>
+    public static bool IsFloat(string key) => key is UiScale or MouseSensitivity or CameraSmoothing;
+}

@@ -1,0 +1,53 @@
+using Turncoat.Engine.Cameras;
+using Turncoat.Engine.Rendering;
+using Turncoat.Engine.Scenes;
+
+namespace Turncoat.Game.Desktop;
+
+/// <summary>
+/// Puts the camera options on a level's camera: the field of view, the mouse and stick sensitivity, the
+/// inverted vertical look and the orbit smoothing, at once and again whenever an option changes. The level's
+/// own values are kept as the defaults the options scale or replace.
+/// </summary>
+public sealed class CameraOptions : IDisposable
+{
+    private readonly DesktopOptions _options;
+    private readonly Camera? _camera;
+    private readonly FollowCamera? _follow;
+    private readonly float _baseFov, _baseX, _baseY, _baseDamping;
+    private readonly bool _baseInvertY;
+
+    public CameraOptions(Scene scene, DesktopOptions options)
+    {
+        _options = options ?? throw new ArgumentNullException(nameof(options));
+        _follow = scene.FindComponent<FollowCamera>();
+        _camera = _follow?.Camera ?? scene.FindComponent<Camera>();
+        if (_camera is not null) _baseFov = _camera.FieldOfView;
+        if (_follow is not null)
+        {
+            _baseX = _follow.XSensitivity;
+            _baseY = _follow.YSensitivity;
+            _baseDamping = _follow.OrbitDamping;
+            _baseInvertY = _follow.InvertY;
+        }
+        Apply();
+        options.Changed += OnChanged;
+        scene.SetService(this);
+    }
+
+    private void OnChanged(string key) => Apply();
+
+    public void Apply()
+    {
+        if (_camera is not null) _camera.FieldOfView = _options.FieldOfView > 0f ? _options.FieldOfView : _baseFov;
+        if (_follow is null) return;
+        float k = _options.MouseSensitivity;
+        _follow.XSensitivity = _baseX * k;
+        _follow.YSensitivity = _baseY * k;
+        _follow.InvertY = _baseInvertY != _options.InvertY;
+        _follow.OrbitDamping = _options.CameraSmoothing > 0f ? _options.CameraSmoothing : _baseDamping;
+    }
+
+    /// <summary>The level ended: stop listening.</summary>
+    public void Dispose() => _options.Changed -= OnChanged;
+}

@@ -1,0 +1,107 @@
+using Turncoat.Engine.Input;
+using Turncoat.Engine.Scenes;
+using Turncoat.Game.Level;
+using Turncoat.Game.Player;
+
+namespace Turncoat.Game.Desktop;
+
+/// <summary>
+/// Pausing a level on the desktop: the pause key (Escape unless rebound), the gamepad's Start, or the window
+/// losing the focus after it had it. Paused, the scene stops (ticks, routines, physics) and the cursor is free;
+/// resuming locks the cursor again when it was locked before. The pause menu listens to <see cref="Changed"/>.
+/// Runs at the input phase of every frame, paused or not.
+/// </summary>
+public sealed class PauseController : IFrameHook
+{
+    private readonly Scene _scene;
+    private bool _hadFocus;
+    private bool _relock;
+
+    public PauseController(Scene scene)
+    {
+        _scene = scene ?? throw new ArgumentNullException(nameof(scene));
+        PausesOnFocusLoss = DefaultFocusRule;
+        scene.SetService(this);
+    }
+
+    public FramePhase Phase => FramePhase.Input;
+    public bool RunsWhilePaused => true;
+
+    public bool IsPaused { get; private set; }
+
+    /// <summary>Raised with the new state when the level pauses or resumes.</summary>
+    public event Action<bool>? Changed;
+
+    /// <summary>
+    /// Whether losing the window's focus pauses: never without a window, never while nobody plays (an automatic
+    /// run). A later launch option can add its own condition here.
+    /// </summary>
+    public Func<bool> PausesOnFocusLoss { get; set; }
+
+    /// <summary>While true (a sub-screen of the pause menu is open), the pause key does not resume.</summary>
+    public Func<bool>? PauseKeyHeld { get; set; }
+
+    private bool DefaultFocusRule() => !_scene.Engine.IsHeadless && !_scene.Engine.AutomatedPlay;
+
+    public void Run(float dt)
+    {
+        var input = _scene.Engine.Input;
+        if (!input.HasFocus)
+        {
+            if (_hadFocus && !IsPaused && PausesOnFocusLoss()) Pause();
+            _hadFocus = false;
+            return;
+        }
+        _hadFocus = true;
+        var key = input.Bindings is { } b && b.Contains(GameActions.Pause) ? b.KeyOf(GameActions.Pause) : Key.Escape;
+        if (!input.RawPressed(key) && !input.RawPadPressed(GamepadButton.Start)) return;
+        if (!IsPaused) Pause();
+        else if (PauseKeyHeld?.Invoke() != true) Resume();
+    }
+
+    public void Pause()
+    {
+        if (IsPaused) return;
+        IsPaused = true;
+        var input = _scene.Engine.Input;
+        _relock = input.CursorMode == CursorMode.Locked;
+        _scene.Paused = true;
+        input.ConfineCursor();
+        Changed?.Invoke(true);
+    }
+
+    public void Resume()
+    {
+        if (!IsPaused) return;
+        IsPaused = false;
+        _scene.Paused = false;
+        var input = _scene.Engine.Input;
+        // As a click in the game view would: only on the desktop, and only when play had the cursor.
+        var player = _scene.FindComponent<SC_FPSController>();
+        if (_relock && !_scene.Engine.TouchMode && player is not { Dead: true }) input.LockCursor();
+        Changed?.Invoke(false);
+    }
+
+    /// <summary>Starts the level again through the level generator.</summary>
+    public void RestartLevel()
+    {
+        Resume();
+        Maker()?.RestartLevel();
+    }
+
+    /// <summary>Leaves for the main menu through the level generator, which stores the allies.</summary>
+    public void MainMenu()
+    {
+        Resume();
+        Maker()?.QuitGame();
+    }
+
+    /// <summary>Leaves the level as for the main menu, then asks the host to close the game.</summary>
+    public void QuitToDesktop()
+    {
+        MainMenu();
+        _scene.Engine.Quit();
+    }
+
+    private SpawnScene? Maker() => _scene.Find("SceneMaker")?.GetComponent<SpawnScene>();
+}

@@ -1,0 +1,96 @@
+using Turncoat.Content.Menu;
+using Turncoat.Engine.Hosting;
+using Turncoat.Engine.Input;
+using Turncoat.Engine.Ui;
+using Turncoat.Game.Desktop;
+
+namespace Turncoat.Content.Tests.Desktop;
+
+public class PauseMenuTests
+{
+    private static HeadlessHost Level()
+    {
+        var host = new HeadlessHost(seed: 3);
+        // A save past the first start: no consent dialog over the level.
+        host.Engine.Prefs.SetInt(Turncoat.Game.Core.PrefKeys.ConsentIsSet, 1);
+        host.Engine.Prefs.SetInt(Turncoat.Game.Core.PrefKeys.FirstCheckDone, 1);
+        GameContent.Register(host.Engine);
+        host.Load("GameScene");
+        host.Step(5);
+        return host;
+    }
+
+    private static void Tap(HeadlessHost host, Key key)
+    {
+        host.Step(i => i.SetKey(key, true));
+        host.Step(i => i.SetKey(key, false));
+    }
+
+    [Fact]
+    public void Escape_pauses_the_level_and_shows_the_menu_and_escape_again_resumes()
+    {
+        var host = Level();
+        var pause = host.Scene.TryGetService<PauseController>()!;
+        var menu = host.Scene.FindIncludingInactive("Pause Menu")!;
+        Assert.False(menu.ActiveSelf);
+        Tap(host, Key.Escape);
+        Assert.True(pause.IsPaused);
+        Assert.True(host.Scene.Paused);
+        Assert.True(menu.ActiveSelf);
+        Assert.True(host.Input.GameplayBlocked);
+        Tap(host, Key.Escape);
+        Assert.False(pause.IsPaused);
+        Assert.False(menu.ActiveSelf);
+    }
+
+    [Fact]
+    public void Escape_inside_the_settings_screen_closes_it_and_keeps_the_pause()
+    {
+        var host = Level();
+        Tap(host, Key.Escape);
+        var settings = host.Scene.FindIncludingInactive("Pause Menu")!;
+        host.Scene.FindIncludingInactive("Settings Button")!.GetComponent<UiButton>()!.Submit();
+        host.Step();
+        var screen = host.Scene.FindIncludingInactive("Settings Screen")!;
+        Assert.True(screen.ActiveSelf);
+        Tap(host, Key.Escape);
+        Assert.False(screen.ActiveSelf);
+        Assert.True(host.Scene.TryGetService<PauseController>()!.IsPaused);
+        Assert.True(settings.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_gamepad_start_button_pauses_and_A_presses_the_focused_resume()
+    {
+        var host = Level();
+        host.Step(i => i.SetGamepadButton(GamepadButton.Start, true));
+        host.Step(i => i.SetGamepadButton(GamepadButton.Start, false));
+        var pause = host.Scene.TryGetService<PauseController>()!;
+        Assert.True(pause.IsPaused);
+        Assert.Equal("Resume Button", host.Scene.GetService<UiSystem>().Focus.Focused?.Name);
+        host.Step(i => i.SetGamepadButton(GamepadButton.DpadDown, true));
+        host.Step(i => i.SetGamepadButton(GamepadButton.DpadDown, false));
+        host.Step(i => i.SetGamepadButton(GamepadButton.DpadUp, true));
+        host.Step(i => i.SetGamepadButton(GamepadButton.DpadUp, false));
+        host.Step(i => i.SetGamepadButton(GamepadButton.South, true));
+        host.Step(i => i.SetGamepadButton(GamepadButton.South, false));
+        Assert.False(pause.IsPaused);
+    }
+
+    [Fact]
+    public void A_rebinding_in_the_settings_screen_swaps_visibly_and_is_remembered()
+    {
+        var host = Level();
+        var screen = SettingsScreen.Build(host.Scene);
+        screen.Open();
+        screen.ShowPage(2);
+        screen.BeginRebind("attack");
+        Tap(host, Key.E);
+        var options = DesktopOptions.For(host.Engine);
+        Assert.Equal(Key.E, options.Bindings.KeyOf("attack"));
+        Assert.Equal(Key.F, options.Bindings.KeyOf("turn"));
+        Assert.Contains("Turn moved to F", screen.Status);
+        Assert.Equal((int)Key.E, host.Engine.Prefs.GetInt("optKeyattack"));
+        Assert.Equal((int)Key.F, host.Engine.Prefs.GetInt("optKeyturn"));
+    }
+}
