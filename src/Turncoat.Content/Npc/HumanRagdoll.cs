@@ -51,7 +51,7 @@ public static class HumanRagdoll
             var size = p.Girth ? new Vector3(p.Size.X * g, p.Size.Y, p.Size.Z * g) : p.Size;
             bone.AddComponent(new BoxCollider { Center = p.Center * s, Size = size * s, Enabled = false, Friction = 0.8f });
             if (p.Mass > 0f)
-                bone.AddComponent(new RigidBody { Mass = p.Mass, IsKinematic = true, Friction = 0.8f, Drag = 0.05f, AngularDrag = 0.6f });
+                bone.AddComponent(new RigidBody { Mass = p.Mass, IsKinematic = true, Friction = 0.8f, Drag = 0.15f, AngularDrag = 1.5f });
         }
         RigidBody Body(string bone) => rig.Find(bone)!.SceneObject.GetComponent<RigidBody>()!;
         Ball(Body(HumanBones.Chest), Body(HumanBones.Hips), 25f, 15f);
