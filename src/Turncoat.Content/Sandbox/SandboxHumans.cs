@@ -3,6 +3,7 @@ using Turncoat.Content.Npc;
 using Turncoat.Content.Sounds;
 using Turncoat.Engine.Animation;
 using Turncoat.Engine.Mathx;
+using Turncoat.Engine.Navigation;
 using Turncoat.Engine.Scenes;
 using Turncoat.Game.Npc;
 
@@ -43,15 +44,16 @@ public static class SandboxHumans
             }
             if (i == 2) anim.SetBool("Idle", true);
         }
-        var corpse = Mannequin(scene.Instantiate(templates[0], new Vector3(centre.X + 4.5f, HumanTemplates.SpawnHeight, centre.Z + 2f), facing));
+        var corpse = Mannequin(scene.Instantiate(templates[0], new Vector3(centre.X - 4f, HumanTemplates.SpawnHeight, centre.Z + 2f), facing));
         corpse.GetComponent<AnimationController>()!.Enabled = false;
         HumanRagdoll.Release(corpse.GetChild(1));
     }
 
-    /// <summary>Keeps the behaviour's references for the sandbox but stops it from thinking.</summary>
+    /// <summary>Keeps the behaviour's references for the sandbox but stops it from thinking, and from walking off.</summary>
     private static SceneObject Mannequin(SceneObject human)
     {
         human.GetComponent<EnemyScript>()!.Enabled = false;
+        human.GetComponent<NavigationAgent>()!.Destroy();
         return human;
     }
 }

@@ -234,12 +234,21 @@ public class HumanTemplateTests
         Assert.Equal(0.2f, 0.26f / clip.Speed, 3);
     }
 
-    [Theory, MemberData(nameof(Kinds))]
-    public void A_released_ragdoll_comes_to_rest_on_the_floor_in_one_piece(HumanKind kind, string _)
+    public static TheoryData<HumanKind, bool> Deaths => new()
+    {
+        { HumanKind.ClassD, false }, { HumanKind.Scientist, false }, { HumanKind.Guard, false },
+        { HumanKind.ClassD, true }, { HumanKind.Guard, true },
+    };
+
+    [Theory, MemberData(nameof(Deaths))]
+    public void A_released_ragdoll_comes_to_rest_on_the_floor_in_one_piece(HumanKind kind, bool midStride)
     {
         var host = FloorScene();
         var human = Spawn(host, kind, Vector3.Zero);
-        host.Step(10);
+        host.Step(2);
+        // Dropped from the walk, the limbs start bent and swinging.
+        human.GetComponent<AnimationController>()!.SetBool("Moving", midStride);
+        host.Step(17);
         human.GetComponent<AnimationController>()!.Enabled = false;
         human.GetComponent<BoxCollider>()!.Enabled = false;
         human.GetComponent<CapsuleCollider>()!.Enabled = false;
