@@ -235,6 +235,50 @@ public sealed class HumanoidClips
         return new AnimationClip("shoot", 0.3f, loop: false, (p, t) => AimRifle(p, 0f, kick.Evaluate(t), armed));
     }
 
+    /// <summary>
+    /// A burst of three shots from the aim, kicks at 0.02, 0.06 and 0.10 s, settled by 0.35 s; for a
+    /// figure that fires in bursts rather than single shots.
+    /// </summary>
+    public static AnimationClip CreateBurst(bool armed = true)
+    {
+        var kick = new Curve().Key(0f, 0f)
+            .Key(0.02f, 0.9f).Key(0.045f, 0.35f)
+            .Key(0.06f, 1f).Key(0.085f, 0.4f)
+            .Key(0.1f, 1f).Key(0.35f, 0f);
+        return new AnimationClip("burst", 0.35f, loop: false, (p, t) => AimRifle(p, 0f, kick.Evaluate(t), armed));
+    }
+
+    /// <summary>
+    /// A fighter's ready stance, looping: an unarmed figure raises both fists, feet apart, bouncing a
+    /// little on its toes; an armed one holds the rifle at the ready, crouched a little lower.
+    /// </summary>
+    public static AnimationClip CreateReady(bool armed = false)
+    {
+        const float length = 0.9f;
+        return new AnimationClip("ready", length, loop: true, (p, t) =>
+        {
+            float bounce = Waves.Sine(Waves.Phase(t, length));
+            p.SetOffset(Hips, new Vector3(0f, -0.045f + 0.012f * bounce, 0f));
+            p.SetEuler(Hips, 0f, 10f, 0f);
+            p.SetEuler(Spine, 6f, -4f, 0f);
+            p.SetEuler(Chest, 4f, -6f, 0f);
+            p.SetEuler(Head, -6f, -2f, 0f);
+            p.SetEuler(LeftUpperLeg, -16f, -4f, -5f);
+            p.SetEuler(LeftLowerLeg, 20f, 0f, 0f);
+            p.SetEuler(RightUpperLeg, 6f, 6f, 5f);
+            p.SetEuler(RightLowerLeg, 14f, 0f, 0f);
+            if (armed)
+            {
+                HoldRifle(p, 1.2f * bounce);
+                return;
+            }
+            p.SetEuler(RightUpperArm, -40f + 3f * bounce, -12f, 14f);
+            p.SetEuler(RightLowerArm, -112f, 0f, 0f);
+            p.SetEuler(LeftUpperArm, -50f - 3f * bounce, 12f, -10f);
+            p.SetEuler(LeftLowerArm, -118f, 0f, 0f);
+        });
+    }
+
     private static AnimationClip MakeDie(bool armed)
     {
         const float length = 1.2f;

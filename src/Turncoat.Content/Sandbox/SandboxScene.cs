@@ -121,6 +121,8 @@ public static class SandboxScene
         marker.Transform.Position = new Vector3(0, 0, -8);
         marker.AddComponent<TurnScript>();
         nav.AddComponent(new SandboxDirector { walker = walker, status = status, agents = agents });
+        // The human line-up stands by the right-hand wall, out of the walker's and the agents' way.
+        SandboxHumans.Place(scene, new Vector3(9.5f, 0, -12));
     }
 
     private static SceneObject Solid(Scene scene, SceneObject parent, string name, Vector3 position, Vector3 size, float yaw, Material material)

@@ -20,6 +20,12 @@ public static class GameLayers
     public const int Dead = 10;
     public const int HostileBullet = 11;
     public const int AllyBullet = 12;
+    /// <summary>
+    /// A human's bones, the ragdoll of its corpse. No perception mask holds it, and the humans' bodies
+    /// collide only with the default layer, the floor and the walls: corpses neither block the player
+    /// nor soak up bullets.
+    /// </summary>
+    public const int Ragdoll = 13;
 
     public const string GroundName = "Ground";
     public const string PlayerName = "Player";
@@ -29,6 +35,7 @@ public static class GameLayers
     public const string DeadName = "npcDead";
     public const string HostileBulletName = "enemyBullet";
     public const string AllyBulletName = "allyBullet";
+    public const string RagdollName = "ragdoll";
 
     /// <summary>Names the game's layers on an engine (idempotent).</summary>
     public static void Register(LayerNames names)
@@ -42,6 +49,7 @@ public static class GameLayers
         Set(names, Dead, DeadName);
         Set(names, HostileBullet, HostileBulletName);
         Set(names, AllyBullet, AllyBulletName);
+        Set(names, Ragdoll, RagdollName);
     }
 
     private static void Set(LayerNames names, int layer, string name)
