@@ -1,6 +1,9 @@
 using System.Numerics;
 using Turncoat.Content.Level;
 using Turncoat.Content.Models;
+using Turncoat.Content.Npc;
+using Turncoat.Content.Sounds;
+using Turncoat.Engine.Audio;
 using Turncoat.Content.Player;
 using Turncoat.Engine.Animation;
 using Turncoat.Engine.Cameras;
@@ -65,6 +68,13 @@ public static class LevelScene
         var gameStuff = scene.CreateObject("GameStuff");
         gameStuff.AddComponent<NavigationBaker>();
 
+        // The three kinds of human, shared by the generator and the player's summons.
+        var sounds = GameSounds.For(scene.Engine);
+        var assets = new HumanAssets(sounds, NpcEffects.Bullet(scene.Engine), NpcEffects.Splatter());
+        var classD = HumanTemplates.ClassD(assets);
+        var scientist = HumanTemplates.Scientist(assets);
+        var guard = HumanTemplates.Guard(assets);
+
         var maker = scene.CreateObject("SceneMaker");
         maker.AddComponent(new SpawnScene
         {
@@ -72,6 +82,9 @@ public static class LevelScene
             ceiling = LevelTemplates.Ceiling(),
             wall = LevelTemplates.Wall(),
             corner = LevelTemplates.Corner(),
+            enemy = classD,
+            enemyScientist = scientist,
+            enemyGuard = guard,
             isStageScene = stage,
             size = AuthoredSize,
         });
@@ -98,6 +111,12 @@ public static class LevelScene
             cfree = follow,
             anim = body.GetComponentInChildren<AnimationController>(),
             isMobile = scene.Engine.TouchMode,
+            dClass = classD,
+            scientist = scientist,
+            guard = guard,
+            auds = player.AddComponent(new AudioSource { SpatialBlend = 0f, Volume = 0.9f }),
+            slashAir = sounds.CreatureSlash,
+            slashHit = sounds.SlashHit,
         });
         player.AddComponent<CursorRelock>();
         player.AddComponent<CreatureSounds>();

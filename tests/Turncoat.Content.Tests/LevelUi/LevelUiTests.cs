@@ -18,6 +18,8 @@ public class LevelUiTests
     {
         var prefs = new MemoryPreferenceStore();
         prefs.SetInt(PrefKeys.SetDifficulty, 2);
+        // The HUD as the settings panel leaves it on a first start: every display shown.
+        foreach (var key in new[] { PrefKeys.ShowHealth, PrefKeys.ShowEnemyPanel, PrefKeys.ShowXPstuff }) prefs.SetInt(key, 1);
         if (!firstRun) prefs.SetInt(PrefKeys.FirstCheckDone, 1);
         setup?.Invoke(prefs);
         var host = new HeadlessHost(prefs, 3);
@@ -226,6 +228,8 @@ public class LevelUiTests
     {
         var prefs = new MemoryPreferenceStore();
         prefs.SetInt(PrefKeys.SetDifficulty, 2);
+        // The HUD as the settings panel leaves it on a first start: every display shown.
+        foreach (var key in new[] { PrefKeys.ShowHealth, PrefKeys.ShowEnemyPanel, PrefKeys.ShowXPstuff }) prefs.SetInt(key, 1);
         prefs.SetInt(PrefKeys.FirstCheckDone, 1);
         var host = new HeadlessHost(prefs, 3);
         host.Engine.ThrowOnErrors = true;
@@ -308,7 +312,7 @@ public class LevelUiTests
         var host = Load(scene);
         var stuff = host.Find("GameData")!.GetComponent<StuffHandler>()!;
         Assert.Equal(scene == GameContent.StageScene, stuff.isStage);
-        Assert.Equal([0, 0, 0], stuff.enemyCountList);
+        Assert.Equal(3, stuff.enemyCountList.Count);
         Assert.Equal(3, stuff.enemyTextList.Count);
         Assert.Equal(3, stuff.enemyTextList.Select(l => l.Parent).Distinct().Count());
         foreach (var line in stuff.enemyTextList)

@@ -200,6 +200,8 @@ public class HumanTemplateTests
         var host = FloorScene();
         var human = Spawn(host, HumanKind.ClassD, Vector3.Zero);
         var anim = human.GetComponent<AnimationController>()!;
+        // A mannequin: its own decisions would set these bools every frame.
+        human.GetComponent<EnemyScript>()!.Enabled = false;
         host.Step(2);
         anim.SetBool("Idle", idle);
         anim.SetBool("Moving", moving);
@@ -216,6 +218,7 @@ public class HumanTemplateTests
         var host = FloorScene();
         var human = Spawn(host, kind, Vector3.Zero);
         var anim = human.GetComponent<AnimationController>()!;
+        human.GetComponent<EnemyScript>()!.Enabled = false;
         host.Step(2);
         anim.SetBool("Idle", true);
         host.Step(20);
