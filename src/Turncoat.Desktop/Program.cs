@@ -2,6 +2,7 @@ using Turncoat.Content;
 using Turncoat.Engine;
 using Turncoat.Engine.Hosting;
 using Turncoat.Engine.Prefs;
+using Turncoat.Game.Autoplay;
 
 namespace Turncoat.Desktop;
 
@@ -74,6 +75,7 @@ public static class Program
             return 2;
         }
 
+        var bot = options.Autoplay ? new Autopilot(BotOptions(options)) : null;
         if (options.Headless)
         {
             engine.LoadSceneNow(scene);
@@ -81,9 +83,11 @@ public static class Program
             const float dt = 1f / 60f;
             while (!engine.QuitRequested && (options.Frames is not int n || frames < n))
             {
+                bot?.Step(engine, dt);
                 engine.Frame(dt);
                 frames++;
             }
+            if (bot is not null) Console.WriteLine(bot.Report);
             return 0;
         }
 
@@ -94,6 +98,16 @@ public static class Program
         }
         engine.IsHeadless = false;
         engine.LoadSceneNow(scene);
-        return new WindowHost(engine, options).Run();
+        int code = new WindowHost(engine, options, bot).Run();
+        if (bot is not null) Console.WriteLine(bot.Report);
+        return code;
+    }
+
+    private static AutopilotOptions BotOptions(LaunchOptions options)
+    {
+        var o = new AutopilotOptions();
+        if (options.Difficulty is int d) o = o with { Difficulty = d };
+        if (options.Seed is int seed) o = o with { Seed = seed };
+        return o;
     }
 }
