@@ -19,6 +19,10 @@ internal sealed record LaunchOptions
     public string? ConfigPath { get; init; }
     public bool? Ads { get; init; }
     public string? Consent { get; init; }
+    public bool Autoplay { get; init; }
+
+    /// <summary>The difficulty code the bot picks (1 easy, 2 normal, 3 hard); null for its default.</summary>
+    public int? Difficulty { get; init; }
 
     /// <summary>The words after "prefs" when the save is being read or edited instead of playing.</summary>
     public IReadOnlyList<string>? PrefsCommand { get; init; }
@@ -51,6 +55,9 @@ internal static class CommandLine
           --config FILE       read the game's settings from FILE instead of turncoat.json beside the game
           --ads on|off        show the house ads or not (overrides the configuration)
           --consent auto|always|never   whether the consent dialog applies (overrides the configuration)
+          --autoplay          a bot plays the game (menus, levels, ads); in a window, Esc hands it to you.
+                              With --headless and --frames N it prints what it did at the end
+          --difficulty easy|normal|hard   the difficulty the bot picks on a fresh save (default normal)
           --help              show this text
         """;
 
@@ -103,6 +110,17 @@ internal static class CommandLine
                 case "--touch":
                     o = o with { Touch = true };
                     break;
+                case "--autoplay":
+                    o = o with { Autoplay = true };
+                    break;
+                case "--difficulty":
+                {
+                    var v = Value();
+                    int? code = v switch { "easy" => 1, "normal" => 2, "hard" => 3, _ => null };
+                    if (code is null) { error = $"--difficulty takes easy, normal or hard, not '{v}'."; return null; }
+                    o = o with { Difficulty = code };
+                    break;
+                }
                 case "--fullscreen":
                     o = o with { Fullscreen = true };
                     break;
@@ -178,6 +196,16 @@ internal static class CommandLine
                         : $"Unexpected argument '{a}'. Run with --help to see the options.";
                     return null;
             }
+        }
+        if (o.Autoplay && o.Touch)
+        {
+            error = "--autoplay plays with the keyboard and mouse; it cannot be combined with --touch.";
+            return null;
+        }
+        if (o.Difficulty is not null && !o.Autoplay)
+        {
+            error = "--difficulty is the bot's choice; it needs --autoplay.";
+            return null;
         }
         if (o.Headless && o.Screenshot is not null)
         {

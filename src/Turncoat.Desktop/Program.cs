@@ -2,6 +2,7 @@ using Turncoat.Content;
 using Turncoat.Engine;
 using Turncoat.Engine.Hosting;
 using Turncoat.Engine.Prefs;
+using Turncoat.Game.Autoplay;
 using Turncoat.Game.Level;
 
 namespace Turncoat.Desktop;
@@ -80,6 +81,8 @@ public static class Program
             return 2;
         }
 
+        var bot = options.Autoplay ? new Autopilot(BotOptions(options)) : null;
+        engine.AutomatedPlay = bot is not null;
         if (options.Headless)
         {
             engine.LoadSceneNow(scene);
@@ -87,10 +90,12 @@ public static class Program
             const float dt = 1f / 60f;
             while (!engine.QuitRequested && (options.Frames is not int n || frames < n))
             {
+                bot?.Step(engine, dt);
                 engine.Frame(dt);
                 frames++;
             }
             StageAllies.HandBackOnClose(store);
+            if (bot is not null) Console.WriteLine(bot.Report);
             return 0;
         }
 
@@ -101,9 +106,18 @@ public static class Program
         }
         engine.IsHeadless = false;
         engine.LoadSceneNow(scene);
-        int result = new WindowHost(engine, options).Run();
+        int code = new WindowHost(engine, options, bot).Run();
         // Closing the window during an unwon stage gives its allies back, as leaving it does.
         StageAllies.HandBackOnClose(store);
-        return result;
+        if (bot is not null) Console.WriteLine(bot.Report);
+        return code;
+    }
+
+    private static AutopilotOptions BotOptions(LaunchOptions options)
+    {
+        var o = new AutopilotOptions();
+        if (options.Difficulty is int d) o = o with { Difficulty = d };
+        if (options.Seed is int seed) o = o with { Seed = seed };
+        return o;
     }
 }

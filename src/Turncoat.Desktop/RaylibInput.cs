@@ -120,6 +120,21 @@ internal sealed class RaylibInput
         }
     }
 
+    /// <summary>
+    /// The frame's input while the bot plays: only the window's size and the Escape key are read from the
+    /// person (the bot writes the rest). The window counts as focused, so the bot plays on behind other
+    /// windows. True when the person pressed Escape this frame.
+    /// </summary>
+    public bool SampleForBot(InputState input)
+    {
+        input.HasFocus = true;
+        input.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        // Swallow the person's mouse movement so that it does not reach the game when they take over.
+        Raylib.GetMouseDelta();
+        _hadFocus = false;
+        return Raylib.IsWindowFocused() && Raylib.IsKeyPressed(KeyboardKey.Escape);
+    }
+
     private static void Pad(InputState input, GamepadButton b, Raylib_cs.GamepadButton rl) =>
         input.SetGamepadButton(b, Raylib.IsGamepadButtonDown(0, rl));
 

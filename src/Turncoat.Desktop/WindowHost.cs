@@ -5,6 +5,7 @@ using Turncoat.Desktop.Ui;
 using Turncoat.Engine.Ui;
 using Turncoat.Engine.Hosting;
 using Turncoat.Engine.Rendering;
+using Turncoat.Game.Autoplay;
 using Turncoat.Game.Desktop;
 
 namespace Turncoat.Desktop;
@@ -15,10 +16,14 @@ internal sealed class WindowHost
     private readonly GameEngine _engine;
     private readonly LaunchOptions _options;
 
-    public WindowHost(GameEngine engine, LaunchOptions options)
+    // The bot driving the input, until the person presses Escape to take over.
+    private Autopilot? _bot;
+
+    public WindowHost(GameEngine engine, LaunchOptions options, Autopilot? bot = null)
     {
         _engine = engine;
         _options = options;
+        _bot = bot;
     }
 
     /// <summary>Opens the window; false with a message when no window can be made.</summary>
@@ -70,7 +75,14 @@ internal sealed class WindowHost
             float dt = first ? 1f / 60f : Raylib.GetFrameTime();
             first = false;
             long t0 = clock.ElapsedTicks;
-            input.Sample(_engine.Input);
+            if (_bot is not null && input.SampleForBot(_engine.Input))
+            {
+                // Escape: the person takes over from here, and the key reaches the game as theirs.
+                _bot = null;
+                Console.WriteLine("Autoplay stopped: the game is yours.");
+            }
+            if (_bot is not null) _bot.Step(_engine, dt);
+            else input.Sample(_engine.Input);
             var hotkeys = DesktopHotkeys.Read(_engine.Input, options);
             _engine.RunFrame(dt);
             overlay.Update(dt);

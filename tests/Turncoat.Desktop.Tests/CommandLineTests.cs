@@ -67,6 +67,9 @@ public class CommandLineTests
     [InlineData(new[] { "--ads", "maybe" }, "--ads takes on or off")]
     [InlineData(new[] { "--consent", "sometimes" }, "--consent takes auto, always or never")]
     [InlineData(new[] { "--config" }, "--config needs the path")]
+    [InlineData(new[] { "--autoplay", "--difficulty", "insane" }, "--difficulty takes easy, normal or hard")]
+    [InlineData(new[] { "--difficulty", "hard" }, "needs --autoplay")]
+    [InlineData(new[] { "--autoplay", "--touch" }, "cannot be combined with --touch")]
     public void Bad_input_is_refused_with_a_message_naming_the_problem(string[] args, string expected)
     {
         var o = CommandLine.Parse(args, out var error);
@@ -75,10 +78,24 @@ public class CommandLineTests
         Assert.Contains(expected, error, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData(new[] { "--autoplay" }, true, null)]
+    [InlineData(new[] { "--autoplay", "--headless", "--difficulty", "easy" }, true, 1)]
+    [InlineData(new[] { "--difficulty=hard", "--autoplay" }, true, 3)]
+    [InlineData(new[] { "--headless" }, false, null)]
+    public void The_bot_and_its_difficulty_are_read(string[] args, bool autoplay, int? difficulty)
+    {
+        var o = CommandLine.Parse(args, out var error);
+        Assert.Null(error);
+        Assert.NotNull(o);
+        Assert.Equal(autoplay, o.Autoplay);
+        Assert.Equal(difficulty, o.Difficulty);
+    }
+
     [Fact]
     public void The_help_text_names_every_option()
     {
-        foreach (var opt in new[] { "--scene", "--frames", "--screenshot", "--headless", "--prefs", "--seed", "--touch", "--width", "--height", "--fullscreen", "--config", "--ads", "--consent", "--help", "prefs list", "prefs get", "prefs set", "prefs reset" })
+        foreach (var opt in new[] { "--scene", "--frames", "--screenshot", "--headless", "--prefs", "--seed", "--touch", "--width", "--height", "--fullscreen", "--config", "--ads", "--consent", "--autoplay", "--difficulty", "--help", "prefs list", "prefs get", "prefs set", "prefs reset" })
             Assert.Contains(opt, CommandLine.Usage, StringComparison.Ordinal);
     }
 }

@@ -38,6 +38,17 @@ public class ExecutableTests : IDisposable
         Assert.Contains("--headless", r.Stdout, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void A_headless_bot_run_plays_into_a_level_and_prints_its_report()
+    {
+        var r = GameProcess.Run(["--headless", "--autoplay", "--frames", "900", "--prefs", Prefs, "--seed", "3", "--consent", "never"]);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+        Assert.Contains("Autoplay report", r.Stdout, StringComparison.Ordinal);
+        Assert.Matches(@"levels played\s+1", r.Stdout);
+        var level = GameProcess.Run(["prefs", "get", "SetDifficulty", "--prefs", Prefs]);
+        Assert.Equal("2", level.Stdout.Trim());
+    }
+
     [Theory]
     [InlineData("MainMenu")]
     [InlineData("GameScene")]

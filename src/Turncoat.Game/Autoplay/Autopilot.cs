@@ -1,0 +1,374 @@
+using System.Numerics;
+using Turncoat.Engine.Hosting;
+using Turncoat.Engine.Input;
+using Turncoat.Engine.Navigation;
+using Turncoat.Engine.Rendering;
+using Turncoat.Engine.Scenes;
+using Turncoat.Engine.Ui;
+using Turncoat.Game.Tracking;
+
+namespace Turncoat.Game.Autoplay;
+
+/// <summary>
+/// A bot that plays the game through the input the game reads: keys, mouse position, mouse buttons and
+/// mouse movement. The host calls <see cref="Step"/> once per frame, after sampling the real input (or
+/// instead of it) and before the engine's frame. The bot looks at the scene only as a player could: the
+/// buttons and texts on screen, where the humans and the player stand, and the level's map (its
+/// navigation mesh) to find a way. It never calls the game's operations nor writes its state.
+/// </summary>
+public sealed class Autopilot
+{
+    public const string MainMenuScene = "MainMenu";
+    public const string GameScene = "GameScene";
+    public const string StageScene = "StageScene";
+
+    private static readonly Key[] OwnedKeys = [Key.W, Key.E, Key.F, Key.Space, Key.Alpha1, Key.Alpha2, Key.Alpha3];
+    private static readonly Key[] SummonKeys = [Key.Alpha1, Key.Alpha2, Key.Alpha3];
+
+    private readonly Random _random;
+    private readonly NavPath _path = new();
+    private Scene? _scene;
+
+    // A click in flight: pressed on one frame, released on the next.
+    private VisibleButton? _pressing;
+    private float _sinceClick;
+
+    // Per-scene memory.
+    private bool _winSeen, _loseSeen, _resurrectWatched, _resurrectOffered, _shopVisited;
+    private int _loseQuietFrames;
+    private float _sinceAttack, _sinceTurn;
+    private readonly float[] _sinceSummon = new float[3];
+    private Vector3? _goal;
+    private Vector3 _pathGoal;
+    private int _pathCorner;
+    private float _sincePlan;
+    private float _stuckClock;
+    private Vector3 _stuckFrom;
+
+    public Autopilot(AutopilotOptions? options = null)
+    {
+        Options = options ?? new AutopilotOptions();
+        _random = new Random(Options.Seed);
+        _sinceClick = Options.ClickInterval;
+    }
+
+    public AutopilotOptions Options { get; }
+
+    public AutoplayReport Report { get; } = new();
+
+    /// <summary>What the bot did on its last step, for a watcher or a test ("click NEXT LEVEL", "strike", "walk").</summary>
+    public string LastAction { get; private set; } = "";
+
+    /// <summary>Writes this frame's input. Call before the engine runs the frame.</summary>
+    public void Step(GameEngine engine, float dt)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        var input = engine.Input;
+        var scene = engine.ActiveScene;
+        dt = MathF.Max(0f, dt);
+        LastAction = "";
+
+        // Taps last one frame: everything the bot holds is let go, then set again below.
+        foreach (var k in OwnedKeys) input.SetKey(k, false);
+        input.SetMouseButton(MouseButton.Left, false);
+        if (scene is null) return;
+        if (!ReferenceEquals(scene, _scene)) Enter(scene);
+
+        _sinceClick += dt;
+        _sinceAttack += dt;
+        _sinceTurn += dt;
+        for (int i = 0; i < _sinceSummon.Length; i++) _sinceSummon[i] += dt;
+
+        // The second frame of a click: the button was pressed last frame and is released now.
+        if (_pressing is { } held)
+        {
+            _pressing = null;
+            input.SetMousePosition(held.Center);
+            LastAction = "release " + held.Label;
+            return;
+        }
+
+        var buttons = ScreenReader.Buttons(scene);
+        bool level = IsLevel(scene.Name);
+        Watch(scene, buttons, level);
+
+        if (_sinceClick >= Options.ClickInterval && ChooseClick(scene, buttons, level) is { } click)
+        {
+            Press(input, click);
+            if (level && !InputBlocked(scene)) Play(engine, scene, dt, walk: false);
+            return;
+        }
+        if (level && !InputBlocked(scene)) Play(engine, scene, dt, walk: true);
+    }
+
+    private static bool IsLevel(string name) => name is GameScene or StageScene;
+
+    private void Enter(Scene scene)
+    {
+        _scene = scene;
+        _pressing = null;
+        _winSeen = _loseSeen = _resurrectWatched = _resurrectOffered = _shopVisited = false;
+        _loseQuietFrames = 0;
+        _goal = null;
+        _path.Clear();
+        _pathCorner = 0;
+        _sincePlan = float.MaxValue;
+        _stuckClock = 0f;
+        _sinceAttack = _sinceTurn = float.MaxValue / 2f;
+        Array.Fill(_sinceSummon, float.MaxValue / 2f);
+        if (IsLevel(scene.Name)) Report.LevelsPlayed++;
+    }
+
+    private static bool InputBlocked(Scene scene) =>
+        scene.Paused || scene.TryGetService<UiSystem>() is { ModalOpen: true };
+
+    private void Press(InputState input, VisibleButton button)
+    {
+        input.SetMousePosition(button.Center);
+        input.SetMouseButton(MouseButton.Left, true);
+        _pressing = button;
+        _sinceClick = 0f;
+        Report.Clicks++;
+        LastAction = "click " + button.Label;
+    }
+
+    // ------------------------------------------------------------ what is on screen
+
+    private static bool IsAd(Scene scene) => scene.Find("HouseAd") is { ActiveInHierarchy: true };
+
+    /// <summary>Counts wins and deaths as their panels come up.</summary>
+    private void Watch(Scene scene, List<VisibleButton> buttons, bool level)
+    {
+        if (!level) return;
+        if (!_winSeen && (ScreenReader.Find(buttons, "NEXT LEVEL") is not null || ScreenReader.ShowsText(scene, "COMPLETE")))
+        {
+            _winSeen = true;
+            if (scene.Name == StageScene) Report.StageWins++;
+            else Report.OrdinaryWins++;
+        }
+        bool lose = ScreenReader.Find(buttons, "TRY AGAIN", "RESTART", "WATCH VIDEO", "RESURRECT") is not null
+            || ScreenReader.ShowsText(scene, "YOU DIED");
+        if (lose)
+        {
+            if (!_loseSeen) Report.Deaths++;
+            _loseSeen = true;
+            _loseQuietFrames = 0;
+        }
+        else if (_loseSeen && !IsAd(scene) && ++_loseQuietFrames > 60)
+        {
+            // The panel has been gone for a second with no video over it: the player is back on its feet.
+            _loseSeen = false;
+            _resurrectOffered = false;
+        }
+    }
+
+    /// <summary>The button a player would click now, or null to go on playing.</summary>
+    private VisibleButton? ChooseClick(Scene scene, List<VisibleButton> buttons, bool level)
+    {
+        if (buttons.Count == 0) return null;
+
+        // A house ad over everything: a rewarded one is watched to its end, an interstitial closed when it can be.
+        var adButtons = buttons.Where(b => b.IsUnder("HouseAd")).ToList();
+        if (adButtons.Count > 0 || IsAd(scene))
+        {
+            bool rewarded = ScreenReader.ShowsText(scene, "REWARDED");
+            bool earned = ScreenReader.ShowsText(scene, "Reward earned");
+            if (rewarded && !earned) return null;
+            return ScreenReader.Find(adButtons, "CLOSE");
+        }
+
+        // Consent and terms dialogs.
+        if (ScreenReader.Find(buttons, "SAVE AND CONTINUE", "ACCEPT", "I AGREE") is { } accept) return accept;
+
+        // Rewards and the way on.
+        if (ScreenReader.Find(buttons, "RESURRECT") is { } resurrect)
+        {
+            Report.Resurrections++;
+            return resurrect;
+        }
+        if (ScreenReader.Find(buttons, "CLAIM") is { } claim)
+        {
+            if (level && _resurrectOffered) Report.Resurrections++;
+            return claim;
+        }
+        if (ScreenReader.Find(buttons, "NEXT LEVEL", "CONTINUE") is { } next) return next;
+
+        if (level)
+        {
+            if (ScreenReader.Find(buttons, "WATCH VIDEO") is { } watch)
+            {
+                if (!_resurrectWatched)
+                {
+                    _resurrectWatched = true;
+                    _resurrectOffered = true;
+                    return watch;
+                }
+                if (ScreenReader.Find(buttons, "NO THANKS") is { } decline) return decline;
+            }
+            return ScreenReader.Find(buttons, "TRY AGAIN", "RESTART");
+        }
+
+        if (scene.Name != MainMenuScene) return null;
+        return MenuClick(scene, buttons);
+    }
+
+    private VisibleButton? MenuClick(Scene scene, List<VisibleButton> buttons)
+    {
+        // The shop: the cheapest upgrade the balance shown affords, then close it.
+        var prices = buttons.Select(b => (Button: b, Price: ScreenReader.Price(b.Label)))
+            .Where(p => p.Price is not null).ToList();
+        if (prices.Count > 0)
+        {
+            _shopVisited = true;
+            int xp = ScreenReader.ShownXp(scene) ?? 0;
+            var buy = prices.Where(p => p.Price <= xp).OrderBy(p => p.Price).FirstOrDefault();
+            if (buy.Price is not null)
+            {
+                Report.Purchases++;
+                return buy.Button;
+            }
+            return ScreenReader.Find(buttons, "CLOSE", "X", "BACK");
+        }
+
+        if (ScreenReader.Find(buttons, Options.DifficultyLabel) is { } difficulty) return difficulty;
+        if (ScreenReader.Find(buttons, "START STAGE", "ENTER STAGE") is { } stage) return stage;
+        if (!_shopVisited && ScreenReader.Find(buttons, "START LEVEL") is not null
+            && ScreenReader.ShownXp(scene) is > 0 && ScreenReader.Find(buttons, "UPGRADES") is { } shop)
+        {
+            _shopVisited = true;
+            return shop;
+        }
+        return ScreenReader.Find(buttons, "START LEVEL", "PLAY");
+    }
+
+    // ------------------------------------------------------------ playing a level
+
+    private void Play(GameEngine engine, Scene scene, float dt, bool walk)
+    {
+        var input = engine.Input;
+        var player = scene.Find(FieldReader.PlayerName);
+        if (player is null || !player.ActiveInHierarchy) return;
+        var me = player.Transform.Position;
+        var hostiles = FieldReader.Hostiles(scene);
+
+        Summon(scene, input, hostiles.Count > 0);
+
+        int target = FieldReader.Nearest(me, hostiles);
+        int inReach = FieldReader.InReach(me, hostiles, Options.Reach);
+        if (inReach > 0 && _sinceAttack >= Options.AttackInterval)
+        {
+            _sinceAttack = 0f;
+            if (inReach >= 2 && _sinceTurn >= Options.TurnRetry)
+            {
+                _sinceTurn = 0f;
+                input.SetKey(Key.E, true);
+                LastAction = Join(LastAction, "turn");
+            }
+            else
+            {
+                input.SetKey(Key.F, true);
+                LastAction = Join(LastAction, "strike");
+            }
+        }
+
+        if (!walk) return;
+        Vector3 goal;
+        if (target >= 0)
+        {
+            goal = hostiles[target];
+            _goal = null;
+        }
+        else
+        {
+            if (_goal is not { } g || FieldReader.FlatDistance(me, g) < 1.5f) _goal = WanderPoint(scene, me);
+            if (_goal is not { } wander) return;
+            goal = wander;
+        }
+        Walk(scene, input, me, goal, dt, closeEnough: target >= 0 ? 1.2f : 1f);
+    }
+
+    private static string Join(string a, string b) => a.Length == 0 ? b : a + ", " + b;
+
+    private void Summon(Scene scene, InputState input, bool fighting)
+    {
+        var stuff = scene.Find("GameData")?.GetComponent<StuffHandler>();
+        if (stuff is null || !fighting) return;
+        SceneObject?[] labels = [stuff.NpcStorageDClass, stuff.NpcStorageScientist, stuff.NpcStorageGuard];
+        for (int i = 0; i < labels.Length; i++)
+        {
+            var text = labels[i]?.GetComponent<UiText>();
+            if (text is null || !text.Enabled || text.SceneObject is not { ActiveInHierarchy: true }) continue;
+            if (ScreenReader.SummonCount(text.Text) is not > 0 || _sinceSummon[i] < Options.SummonInterval) continue;
+            _sinceSummon[i] = 0f;
+            input.SetKey(SummonKeys[i], true);
+            LastAction = Join(LastAction, "summon " + (i + 1));
+            return;
+        }
+    }
+
+    private Vector3? WanderPoint(Scene scene, Vector3 me)
+    {
+        var mesh = scene.TryGetService<NavMesh>();
+        if (mesh is null || !mesh.IsBuilt) return null;
+        for (int tries = 0; tries < 8; tries++)
+        {
+            var region = mesh.GetRegion(_random.Next(mesh.RegionCount));
+            var c = region.Center;
+            if (FieldReader.FlatDistance(me, c) > 3f && mesh.AreConnected(me, c)) return c;
+        }
+        return null;
+    }
+
+    private void Walk(Scene scene, InputState input, Vector3 me, Vector3 goal, float dt, float closeEnough)
+    {
+        float toGoal = FieldReader.FlatDistance(me, goal);
+        Vector3 aim = goal;
+        var mesh = scene.TryGetService<NavMesh>();
+        if (mesh is { IsBuilt: true })
+        {
+            _sincePlan += dt;
+            if (_sincePlan >= 0.5f || FieldReader.FlatDistance(_pathGoal, goal) > 1f)
+            {
+                _sincePlan = 0f;
+                _pathGoal = goal;
+                _pathCorner = 0;
+                if (!mesh.CalculatePath(me, goal, _path)) _path.Clear();
+            }
+            while (_pathCorner < _path.Count && FieldReader.FlatDistance(me, _path[_pathCorner]) < 0.7f) _pathCorner++;
+            if (_pathCorner < _path.Count) aim = _path[_pathCorner];
+        }
+
+        var camera = scene.TryGetService<RenderList>()?.MainCamera;
+        if (camera is null) return;
+        var forward = camera.Transform.Forward;
+        if (new Vector2(forward.X, forward.Z).LengthSquared() < 1e-6f) return;
+        var to = aim - me;
+        if (new Vector2(to.X, to.Z).LengthSquared() < 1e-6f) return;
+        float turn = FieldReader.TurnBetween(FieldReader.Heading(forward), FieldReader.Heading(to));
+        float step = Math.Clamp(turn * 0.5f, -Options.MaxTurnPerFrame, Options.MaxTurnPerFrame);
+        if (MathF.Abs(step) > 0.05f) input.AddMouseDelta(new Vector2(step / Options.DegreesPerPixel, 0f));
+
+        if (toGoal <= closeEnough || MathF.Abs(turn) > 60f)
+        {
+            _stuckClock = 0f;
+            _stuckFrom = me;
+            return;
+        }
+        input.SetKey(Key.W, true);
+        LastAction = Join(LastAction, "walk");
+
+        // Walking without getting anywhere for a while: jump.
+        _stuckClock += dt;
+        if (_stuckClock >= Options.StuckSeconds)
+        {
+            if (FieldReader.FlatDistance(me, _stuckFrom) < 0.5f)
+            {
+                input.SetKey(Key.Space, true);
+                _sincePlan = float.MaxValue;
+                LastAction = Join(LastAction, "jump");
+            }
+            _stuckClock = 0f;
+            _stuckFrom = me;
+        }
+    }
+}

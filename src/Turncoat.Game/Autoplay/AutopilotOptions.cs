@@ -1,0 +1,48 @@
+using Turncoat.Game.Core;
+
+namespace Turncoat.Game.Autoplay;
+
+/// <summary>How the bot plays.</summary>
+public sealed record AutopilotOptions
+{
+    /// <summary>The difficulty the bot picks when the game asks (a <see cref="Difficulty"/> code, 1 to 3).</summary>
+    public int Difficulty { get; init; } = Core.Difficulty.Normal;
+
+    /// <summary>
+    /// How near (on the ground plane) a hostile human must be to count as in reach. The player's own reach is
+    /// not shown anywhere; the base reach is 2.5, so the bot allows a little over it.
+    /// </summary>
+    public float Reach { get; init; } = 3f;
+
+    /// <summary>Seconds between two UI clicks, so that panels settle and a watcher can follow.</summary>
+    public float ClickInterval { get; init; } = 0.35f;
+
+    /// <summary>Seconds between two strike or turn key presses.</summary>
+    public float AttackInterval { get; init; } = 0.3f;
+
+    /// <summary>Seconds after a turn press before the bot tries the turn again instead of striking.</summary>
+    public float TurnRetry { get; init; } = 1.5f;
+
+    /// <summary>Seconds between two summon key presses.</summary>
+    public float SummonInterval { get; init; } = 1.5f;
+
+    /// <summary>Seconds of walking without getting anywhere before the bot jumps.</summary>
+    public float StuckSeconds { get; init; } = 1f;
+
+    /// <summary>The fastest the bot swings the camera round, in degrees per frame.</summary>
+    public float MaxTurnPerFrame { get; init; } = 9f;
+
+    /// <summary>Degrees of camera heading one pixel of mouse movement gives with the game's default settings.</summary>
+    public float DegreesPerPixel { get; init; } = 0.3f;
+
+    /// <summary>Seed of the bot's own choices (where it wanders when no human is in view).</summary>
+    public int Seed { get; init; } = 1;
+
+    /// <summary>The difficulty's button label.</summary>
+    public string DifficultyLabel => Difficulty switch
+    {
+        Core.Difficulty.Easy => "EASY",
+        Core.Difficulty.Hard => "HARD",
+        _ => "NORMAL",
+    };
+}

@@ -1,0 +1,58 @@
+using Turncoat.Engine.Consent;
+using Turncoat.Engine.Hosting;
+using Turncoat.Engine.Prefs;
+using Turncoat.Game.Autoplay;
+using Turncoat.Game.Core;
+
+namespace Turncoat.Content.Tests.Autoplay;
+
+/// <summary>The bot plays the real game headless, from the main menu on a fresh store.</summary>
+public class AutoplayEndToEndTests
+{
+    private static (HeadlessHost Host, Autopilot Bot) Start(ConsentApplicability consent, int difficulty)
+    {
+        var host = new HeadlessHost(new MemoryPreferenceStore(), 7);
+        ConsentManager.Of(host.Engine).Applicability = consent;
+        GameContent.Register(host.Engine);
+        host.Load(GameContent.MainMenu);
+        return (host, new Autopilot(new AutopilotOptions { Difficulty = difficulty }));
+    }
+
+    private static bool Run(HeadlessHost host, Autopilot bot, Func<bool> until, int frames)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            if (until()) return true;
+            bot.Step(host.Engine, host.FrameTime);
+            host.Engine.Frame(host.FrameTime);
+        }
+        return until();
+    }
+
+    [Theory]
+    [InlineData(ConsentApplicability.Never, Difficulty.Normal)]
+    [InlineData(ConsentApplicability.Always, Difficulty.Easy)]
+    [InlineData(ConsentApplicability.Always, Difficulty.Hard)]
+    public void From_a_fresh_store_the_bot_gets_into_a_level(ConsentApplicability consent, int difficulty)
+    {
+        var (host, bot) = Start(consent, difficulty);
+        Assert.True(Run(host, bot, () => host.Engine.ActiveScene?.Name == GameContent.GameScene, 1800),
+            $"still in {host.Engine.ActiveScene?.Name} after {bot.Report.Clicks} clicks");
+        Assert.Equal(difficulty, host.Engine.Prefs.GetInt(PrefKeys.SetDifficulty));
+        if (consent == ConsentApplicability.Always) Assert.Equal(1, host.Engine.Prefs.GetInt(PrefKeys.FirstCheckDone));
+
+        // In the level it plays on, and its input never throws the game off.
+        Assert.False(Run(host, bot, () => host.Engine.ActiveScene?.Name != GameContent.GameScene, 600));
+        Assert.Equal(1, bot.Report.LevelsPlayed);
+        Assert.Equal(0, bot.Report.Deaths);
+    }
+
+    [Fact(Skip = "The level has no humans in this branch yet, so it cannot be won; it runs once the humans are merged.")]
+    public void The_bot_wins_a_level()
+    {
+        var (host, bot) = Start(ConsentApplicability.Never, Difficulty.Easy);
+        Assert.True(Run(host, bot, () => host.Engine.Prefs.GetInt(PrefKeys.Level) >= 1, 60 * 60 * 10),
+            $"no win after ten minutes of play: {bot.Report}");
+        Assert.True(bot.Report.OrdinaryWins >= 1);
+    }
+}
