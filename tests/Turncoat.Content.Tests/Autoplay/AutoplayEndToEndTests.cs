@@ -47,12 +47,14 @@ public class AutoplayEndToEndTests
         Assert.Equal(0, bot.Report.Deaths);
     }
 
-    [Fact(Skip = "The level has no humans in this branch yet, so it cannot be won; it runs once the humans are merged.")]
+    [Fact]
     public void The_bot_wins_a_level()
     {
         var (host, bot) = Start(ConsentApplicability.Never, Difficulty.Easy);
-        Assert.True(Run(host, bot, () => host.Engine.Prefs.GetInt(PrefKeys.Level) >= 1, 60 * 60 * 10),
-            $"no win after ten minutes of play: {bot.Report}");
-        Assert.True(bot.Report.OrdinaryWins >= 1);
+        // The bot counts a win when it sees the win panel, a frame after the level recorded it.
+        bool won = Run(host, bot, () => bot.Report.OrdinaryWins >= 1, 60 * 60 * 10);
+        Assert.True(won, $"no win after ten minutes of play in {host.Engine.ActiveScene?.Name}: {bot.Report}");
+        Assert.Equal(1, host.Engine.Prefs.GetInt(PrefKeys.Level));
+        Assert.Equal(1, host.Engine.Prefs.GetInt(PrefKeys.BestEasy));
     }
 }
