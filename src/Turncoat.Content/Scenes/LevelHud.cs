@@ -275,7 +275,9 @@ public static partial class LevelUi
     private static void BuildXpSpot(Scene scene, SceneObject canvas, StuffHandler stuff)
     {
         var spot = scene.CreateObject("XP Spot", canvas);
-        spot.AddComponent(new UiRect().Place(new Vector2(1, 0.5f), new Vector2(-420, 40), new Vector2(10, 10)));
+        // Over the middle of the view, just above the creature: labels rise through the free band between
+        // the humans-left panel and the progress card.
+        spot.AddComponent(new UiRect().Place(new Vector2(0.5f, 0.5f), new Vector2(0, 120), new Vector2(10, 10)));
         stuff.xpSpot = spot;
         stuff.xpPrefab = XpLabelTemplate();
     }
