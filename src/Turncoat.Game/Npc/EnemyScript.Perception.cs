@@ -59,6 +59,8 @@ public partial class EnemyScript
         maxHp = hp;
         dead = false;
         SetOwnColliders(true);
+        // A human turned straight after cloning (a carried ally) drew its bar before it knew its health.
+        if (turned) UpdateHpBar();
 
         StartRoutine(PlayWalkSound());
     }

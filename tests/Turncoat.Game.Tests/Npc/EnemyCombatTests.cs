@@ -312,6 +312,18 @@ public class EnemyCombatTests
     }
 
     [Fact]
+    public void A_human_turned_before_its_start_shows_a_full_ally_bar()
+    {
+        var f = new NpcFixture();
+        var e = f.AddHuman("classd", new Vector3(40, 0, 0), tune: h => { h.DontPlay = true; h.hp = 60; });
+        e.Turn();
+        f.Host.Step(1);
+        var fill = e.hpBar!.GetChild(1).GetComponent<UiImage>()!;
+        Assert.True(e.hpBar.ActiveSelf);
+        Assert.Equal(1f, fill.FillAmount, 5);
+    }
+
+    [Fact]
     public void A_human_without_its_optional_parts_lives_fights_and_dies_without_failing()
     {
         var f = new NpcFixture();
