@@ -44,6 +44,7 @@ public sealed class Autopilot
     private float _sincePlan;
     private float _stuckClock;
     private Vector3 _stuckFrom;
+    private readonly HashSet<UiText> _seenXpLabels = [];
 
     public Autopilot(AutopilotOptions? options = null)
     {
@@ -116,6 +117,7 @@ public sealed class Autopilot
         _stuckClock = 0f;
         _sinceAttack = _sinceTurn = float.MaxValue / 2f;
         Array.Fill(_sinceSummon, float.MaxValue / 2f);
+        _seenXpLabels.Clear();
         if (IsLevel(scene.Name)) Report.LevelsPlayed++;
     }
 
@@ -136,21 +138,23 @@ public sealed class Autopilot
 
     private static bool IsAd(Scene scene) => scene.Find("HouseAd") is { ActiveInHierarchy: true };
 
-    /// <summary>Counts wins and deaths as their panels come up.</summary>
+    /// <summary>Counts kills, wins and deaths as their labels and panels come up.</summary>
     private void Watch(Scene scene, List<VisibleButton> buttons, bool level)
     {
         if (!level) return;
+        WatchXpLabels(scene);
         if (!_winSeen && (ScreenReader.Find(buttons, "NEXT LEVEL") is not null || ScreenReader.ShowsText(scene, "COMPLETE")))
         {
             _winSeen = true;
-            if (scene.Name == StageScene) Report.StageWins++;
-            else Report.OrdinaryWins++;
+            bool stage = scene.Name == StageScene;
+            Report.AlliesAtLastWin = AlliesShown(scene, withStored: !stage);
+            Report.Add(new AutoplayEvent(stage ? AutoplayEventKind.StageWin : AutoplayEventKind.OrdinaryWin));
         }
         bool lose = ScreenReader.Find(buttons, "TRY AGAIN", "RESTART", "WATCH VIDEO", "RESURRECT") is not null
             || ScreenReader.ShowsText(scene, "YOU DIED");
         if (lose)
         {
-            if (!_loseSeen) Report.Deaths++;
+            if (!_loseSeen) Report.Add(new AutoplayEvent(AutoplayEventKind.Death));
             _loseSeen = true;
             _loseQuietFrames = 0;
         }
@@ -160,6 +164,46 @@ public sealed class Autopilot
             _loseSeen = false;
             _resurrectOffered = false;
         }
+    }
+
+    /// <summary>Each kill's rising "+N XP - KIND" label, counted once when it first shows.</summary>
+    private void WatchXpLabels(Scene scene)
+    {
+        foreach (var text in ScreenReader.Texts(scene))
+        {
+            if (ScreenReader.KillLabel(text.Text) is not { } kill || !_seenXpLabels.Add(text)) continue;
+            Report.Add(new AutoplayEvent(AutoplayEventKind.Kill, kill.Kind, kill.Xp));
+        }
+    }
+
+    /// <summary>
+    /// The allies the summon buttons show per kind: the green badge of live allies, plus the stored count on
+    /// the button when <paramref name="withStored"/>. A hidden badge means none.
+    /// </summary>
+    private static int[] AlliesShown(Scene scene, bool withStored)
+    {
+        var result = new int[3];
+        var stuff = scene.Find("GameData")?.GetComponent<StuffHandler>();
+        if (stuff is null) return result;
+        SceneObject?[] stored = [stuff.NpcStorageDClass, stuff.NpcStorageScientist, stuff.NpcStorageGuard];
+        SceneObject?[] live = [stuff.NpcCountDClass, stuff.NpcCountScientist, stuff.NpcCountGuard];
+        for (int i = 0; i < 3; i++)
+        {
+            if (live[i] is { ActiveInHierarchy: true } badge && badge.GetComponent<UiText>() is { } count
+                && int.TryParse(count.Text.Trim(), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n))
+                result[i] += n;
+            if (withStored && stored[i]?.GetComponent<UiText>() is { } label && ScreenReader.SummonCount(label.Text) is { } s)
+                result[i] += s;
+        }
+        return result;
+    }
+
+    /// <summary>Whether a drawn stage progress text ("LVL: a/b") shows the stage open (a at least b).</summary>
+    private static bool StageShownOpen(Scene scene)
+    {
+        foreach (var t in ScreenReader.Texts(scene))
+            if (ScreenReader.StageProgress(t.Text) is { } p && p.Level >= p.Needed) return true;
+        return false;
     }
 
     /// <summary>The button a player would click now, or null to go on playing.</summary>
@@ -189,8 +233,18 @@ public sealed class Autopilot
         if (ScreenReader.Find(buttons, "CLAIM") is { } claim)
         {
             if (level && _resurrectOffered) Report.Resurrections++;
+            foreach (var t in ScreenReader.Texts(scene))
+                if (ScreenReader.EarnedXp(t.Text) is { } earned)
+                {
+                    Report.Add(new AutoplayEvent(AutoplayEventKind.AdXp, "", earned));
+                    break;
+                }
             return claim;
         }
+        // After a win that opens the stage, back to the main menu: the stage is started (and XP spent) there.
+        if (level && _winSeen && scene.Name == GameScene && StageShownOpen(scene)
+            && ScreenReader.Find(buttons, "MAIN MENU") is { } menu)
+            return menu;
         if (ScreenReader.Find(buttons, "NEXT LEVEL", "CONTINUE") is { } next) return next;
 
         if (level)
@@ -222,22 +276,23 @@ public sealed class Autopilot
             _shopVisited = true;
             int xp = ScreenReader.ShownXp(scene) ?? 0;
             var buy = prices.Where(p => p.Price <= xp).OrderBy(p => p.Price).FirstOrDefault();
-            if (buy.Price is not null)
+            if (buy.Price is { } price)
             {
-                Report.Purchases++;
+                Report.Add(new AutoplayEvent(AutoplayEventKind.Purchase, ScreenReader.TileName(buy.Button.Button), price));
                 return buy.Button;
             }
             return ScreenReader.Find(buttons, "CLOSE", "X", "BACK");
         }
 
         if (ScreenReader.Find(buttons, Options.DifficultyLabel) is { } difficulty) return difficulty;
-        if (ScreenReader.Find(buttons, "START STAGE", "ENTER STAGE") is { } stage) return stage;
+        // The shop first, while there is XP to spend; then the stage when it is open, else the next level.
         if (!_shopVisited && ScreenReader.Find(buttons, "START LEVEL") is not null
             && ScreenReader.ShownXp(scene) is > 0 && ScreenReader.Find(buttons, "UPGRADES") is { } shop)
         {
             _shopVisited = true;
             return shop;
         }
+        if (ScreenReader.Find(buttons, "START STAGE", "ENTER STAGE") is { } stage) return stage;
         return ScreenReader.Find(buttons, "START LEVEL", "PLAY");
     }
 

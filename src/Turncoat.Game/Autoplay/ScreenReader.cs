@@ -114,4 +114,49 @@ public static class ScreenReader
         return number.Length > 0 && number.All(char.IsAsciiDigit)
             && int.TryParse(number, NumberStyles.None, CultureInfo.InvariantCulture, out int n) ? n : null;
     }
+
+    /// <summary>A kill's rising label ("+20 XP - SITE GUARD"): its XP and the kind it names; null for any other text.</summary>
+    public static (int Xp, string Kind)? KillLabel(string text)
+    {
+        var s = text.Trim();
+        int mark = s.IndexOf(" XP - ", StringComparison.Ordinal);
+        if (s.Length < 2 || s[0] != '+' || mark < 2) return null;
+        var number = s[1..mark];
+        if (!number.All(char.IsAsciiDigit)
+            || !int.TryParse(number, NumberStyles.None, CultureInfo.InvariantCulture, out int xp)) return null;
+        return (xp, s[(mark + 6)..].Trim());
+    }
+
+    /// <summary>The XP an ad reward text names ("... YOU EARNED +250 XP"); null for any other text.</summary>
+    public static int? EarnedXp(string text)
+    {
+        const string Mark = "YOU EARNED +";
+        int at = text.IndexOf(Mark, StringComparison.OrdinalIgnoreCase);
+        if (at < 0) return null;
+        var rest = text[(at + Mark.Length)..];
+        int end = rest.IndexOf(" XP", StringComparison.OrdinalIgnoreCase);
+        if (end <= 0) return null;
+        var number = rest[..end];
+        return number.All(char.IsAsciiDigit)
+            && int.TryParse(number, NumberStyles.None, CultureInfo.InvariantCulture, out int xp) ? xp : null;
+    }
+
+    /// <summary>The stage progress a "LVL: a/b" text shows: levels won and levels needed; null for any other text.</summary>
+    public static (int Level, int Needed)? StageProgress(string text)
+    {
+        var s = text.Trim();
+        if (!s.StartsWith("LVL:", StringComparison.OrdinalIgnoreCase)) return null;
+        var parts = s[4..].Split('/');
+        if (parts.Length != 2) return null;
+        return int.TryParse(parts[0].Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out int a)
+            && int.TryParse(parts[1].Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out int b) ? (a, b) : null;
+    }
+
+    /// <summary>The name on the shop tile a buy button sits on (its first label), upper-cased; "" when none.</summary>
+    public static string TileName(UiButton button)
+    {
+        var tile = button.SceneObject?.Parent;
+        var name = tile?.GetComponentInChildren<UiText>();
+        return name is null ? "" : name.Text.Trim().ToUpperInvariant();
+    }
 }

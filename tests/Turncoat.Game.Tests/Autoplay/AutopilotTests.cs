@@ -2,6 +2,7 @@ using System.Numerics;
 using Turncoat.Engine.Ads;
 using Turncoat.Engine.Consent;
 using Turncoat.Engine.Input;
+using Turncoat.Engine.Rendering;
 using Turncoat.Engine.Scenes;
 using Turncoat.Engine.Ui;
 using Turncoat.Game.Autoplay;
@@ -376,6 +377,119 @@ public class AutopilotUiTests
 
 public class ScreenReaderTests
 {
+    private static UiText Label(Scene s, SceneObject parent, string text, Vector2 at)
+    {
+        var o = s.CreateObject("Text", parent);
+        o.AddComponent(new UiRect().Place(new Vector2(0.5f, 0.5f), at, new Vector2(300, 50)));
+        return o.AddComponent(new UiText { Text = text });
+    }
+
+    [Theory]
+    [InlineData("GameScene", "LVL: 1/1", "MAIN MENU")]   // this win opened the stage: it is started from the menu
+    [InlineData("GameScene", "LVL: 3/2", "MAIN MENU")]
+    [InlineData("GameScene", "LVL: 0/1", "NEXT LEVEL")]
+    [InlineData("GameScene", "", "NEXT LEVEL")]
+    [InlineData("StageScene", "LVL: 1/1", "NEXT LEVEL")] // after a stage the next round of levels begins
+    public void After_a_win_the_bot_goes_to_the_menu_only_when_the_stage_is_open(string sceneName, string progress, string expected)
+    {
+        var clicks = new Dictionary<string, Func<int>>();
+        var f = new BotFixture(sceneName, s =>
+        {
+            BotFixture.Player(s, Vector3.Zero);
+            var canvas = BotFixture.Canvas(s);
+            if (progress.Length > 0) Label(s, canvas, progress, new Vector2(500, 300));
+            clicks["NEXT LEVEL"] = BotFixture.Button(s, canvas, "NEXT LEVEL", new Vector2(0, -100)).Clicks;
+            clicks["MAIN MENU"] = BotFixture.Button(s, canvas, "MAIN MENU", new Vector2(0, 100)).Clicks;
+        });
+        f.Frame(2);
+        foreach (var (label, count) in clicks) Assert.Equal(label == expected ? 1 : 0, count());
+    }
+
+    [Theory]
+    [InlineData("XP: 120", "UPGRADES")]    // XP to spend: the shop comes before the stage
+    [InlineData("XP: 0", "START STAGE")]
+    public void In_the_menu_the_shop_comes_first_then_the_stage(string balance, string expected)
+    {
+        var clicks = new Dictionary<string, Func<int>>();
+        var f = new BotFixture("MainMenu", s =>
+        {
+            var canvas = BotFixture.Canvas(s);
+            Label(s, canvas, balance, new Vector2(500, 300));
+            foreach (var (label, y) in new[] { ("START LEVEL", -200f), ("START STAGE", -100f), ("UPGRADES", 0f), ("BACK", 100f) })
+                clicks[label] = BotFixture.Button(s, canvas, label, new Vector2(0, y)).Clicks;
+        });
+        f.Frame(2);
+        foreach (var (label, count) in clicks) Assert.Equal(label == expected ? 1 : 0, count());
+    }
+
+    [Fact]
+    public void A_kill_label_is_counted_once_however_long_it_shows_and_a_purchase_by_its_tile()
+    {
+        UiText first = null!;
+        SceneObject canvas = null!;
+        var f = new BotFixture("GameScene", s =>
+        {
+            BotFixture.Player(s, Vector3.Zero);
+            canvas = BotFixture.Canvas(s);
+            first = Label(s, canvas, "+20 XP - SITE GUARD", new Vector2(0, 200));
+        });
+        f.Frame(5);
+        first.Color = new Color(1, 1, 1, 0.3f);   // fading as it rises
+        f.Frame(5);
+        Label(f.Scene, canvas, "+10 XP - D-CLASS", new Vector2(0, 250));
+        f.Frame(3);
+        Assert.Equal(
+            [new AutoplayEvent(AutoplayEventKind.Kill, "SITE GUARD", 20), new AutoplayEvent(AutoplayEventKind.Kill, "D-CLASS", 10)],
+            f.Bot.Report.Events);
+        Assert.Equal(30, f.Bot.Report.XpFromKills);
+
+        var shop = new BotFixture("MainMenu", s =>
+        {
+            var c = BotFixture.Canvas(s);
+            Label(s, c, "XP: 300", new Vector2(500, 300));
+            var tile = s.CreateObject("SPEED Upgrade", c);
+            tile.AddComponent(new UiRect().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400, 300)));
+            Label(s, tile, "SPEED", new Vector2(0, 100));
+            BotFixture.Button(s, tile, "250XP", new Vector2(0, -60));
+        });
+        shop.Frame(1);
+        Assert.Equal([new AutoplayEvent(AutoplayEventKind.Purchase, "SPEED", 250)], shop.Bot.Report.Events);
+        Assert.Equal(250, shop.Bot.Report.XpSpent);
+    }
+
+    [Theory]
+    [InlineData("+20 XP - SITE GUARD", 20, "SITE GUARD")]
+    [InlineData("+150 XP - D-CLASS", 150, "D-CLASS")]
+    [InlineData("+0 XP", null, null)]
+    [InlineData("20 XP - D-CLASS", null, null)]
+    [InlineData("+x XP - D-CLASS", null, null)]
+    [InlineData("+20 XP", null, null)]
+    public void Kill_labels_are_read(string text, int? xp, string? kind)
+    {
+        var read = ScreenReader.KillLabel(text);
+        Assert.Equal(xp, read?.Xp);
+        Assert.Equal(kind, read?.Kind);
+    }
+
+    [Theory]
+    [InlineData("CONGRATULATIONS, YOU EARNED +250 XP", 250)]
+    [InlineData("you earned +5 xp", 5)]
+    [InlineData("YOU EARNED +XP", null)]
+    [InlineData("WATCH VIDEO TO GET 250 XP", null)]
+    public void Ad_rewards_are_read(string text, int? xp) => Assert.Equal(xp, ScreenReader.EarnedXp(text));
+
+    [Theory]
+    [InlineData("LVL: 1/1", 1, 1)]
+    [InlineData("LVL: 0/12", 0, 12)]
+    [InlineData("LVL: 1", null, null)]
+    [InlineData("Level - 1", null, null)]
+    public void Stage_progress_is_read(string text, int? level, int? needed)
+    {
+        var read = ScreenReader.StageProgress(text);
+        Assert.Equal(level, read?.Level);
+        Assert.Equal(needed, read?.Needed);
+    }
+
     [Theory]
     [InlineData("125XP", 125)]
     [InlineData("125 XP", 125)]
