@@ -150,8 +150,10 @@ public sealed class Autopilot
             Report.AlliesAtLastWin = AlliesShown(scene, withStored: !stage);
             Report.Add(new AutoplayEvent(stage ? AutoplayEventKind.StageWin : AutoplayEventKind.OrdinaryWin));
         }
-        bool lose = ScreenReader.Find(buttons, "TRY AGAIN", "RESTART", "WATCH VIDEO", "RESURRECT") is not null
-            || ScreenReader.ShowsText(scene, "YOU DIED");
+        // The win panel has its own restart button (and may offer a video): it is no death.
+        bool winPanel = ScreenReader.Find(buttons, "NEXT LEVEL") is not null;
+        bool lose = !winPanel && (ScreenReader.Find(buttons, "TRY AGAIN", "RESTART", "WATCH VIDEO", "RESURRECT") is not null
+            || ScreenReader.ShowsText(scene, "YOU DIED"));
         if (lose)
         {
             if (!_loseSeen) Report.Add(new AutoplayEvent(AutoplayEventKind.Death));

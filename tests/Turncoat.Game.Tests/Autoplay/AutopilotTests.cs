@@ -189,6 +189,7 @@ public class AutopilotUiTests
             var canvas = BotFixture.Canvas(s);
             other = BotFixture.Button(s, canvas, "UPGRADES", new Vector2(0, 300)).Clicks;
             next = BotFixture.Button(s, canvas, "NEXT LEVEL", new Vector2(0, -100)).Clicks;
+            BotFixture.Button(s, canvas, "RESTART", new Vector2(0, 100));   // the win panel's own: no death
         });
         f.Frame();
         Assert.Equal(0, next());   // pressed this frame, released on the next
@@ -198,6 +199,7 @@ public class AutopilotUiTests
         Assert.Equal(0, other());
         Assert.Equal(ordinary, f.Bot.Report.OrdinaryWins);
         Assert.Equal(stage, f.Bot.Report.StageWins);
+        Assert.Equal(0, f.Bot.Report.Deaths);
         Assert.Equal(1, f.Bot.Report.LevelsPlayed);
     }
 
