@@ -18,6 +18,7 @@ internal sealed class RaylibInput
     private readonly HashSet<int> _touchesDown = [];
     private readonly Dictionary<int, Vector2> _lastTouchPosition = [];
     private readonly HashSet<int> _seen = [];
+    private readonly HashSet<int> _queued = [];
     private CursorMode _appliedMode = (CursorMode)(-1);
     private bool _appliedVisible = true;
     private bool _hadFocus;
@@ -55,8 +56,12 @@ internal sealed class RaylibInput
         input.HasFocus = focus;
         input.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         if (!focus) { _hadFocus = false; return; }
-        // A tap shorter than a frame still counts: it is down this frame and up the next.
-        foreach (var (k, rl) in KeyMap) input.SetKey(k, Raylib.IsKeyDown(rl) || Raylib.IsKeyPressed(rl));
+        // A tap shorter than a frame still counts: it is down this frame and up the next. A key pressed and
+        // released between two polls leaves no down state behind, only its place in the pressed-key queue.
+        _queued.Clear();
+        for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed()) _queued.Add(code);
+        foreach (var (k, rl) in KeyMap)
+            input.SetKey(k, Raylib.IsKeyDown(rl) || Raylib.IsKeyPressed(rl) || _queued.Contains((int)rl));
         input.SetMousePosition(Raylib.GetMousePosition());
         var delta = Raylib.GetMouseDelta();
         // The first frame after gaining focus reports the jump from wherever the pointer was.

@@ -150,7 +150,16 @@ public sealed class SettingsScreen : IFrameHook
         Refresh();
     }
 
-    private void OnOptionChanged(string key) => Refresh();
+    private void OnOptionChanged(string key)
+    {
+        // The options outlive the scene: once its scene has ended the screen lets go of them.
+        if (!_scene.IsLoaded)
+        {
+            _options.Changed -= OnOptionChanged;
+            return;
+        }
+        Refresh();
+    }
 
     public void Refresh()
     {

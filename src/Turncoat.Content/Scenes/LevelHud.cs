@@ -1,7 +1,9 @@
 using System.Numerics;
+using Turncoat.Engine.Input;
 using Turncoat.Engine.Rendering;
 using Turncoat.Engine.Scenes;
 using Turncoat.Engine.Ui;
+using Turncoat.Game.Desktop;
 using Turncoat.Game.Level;
 using Turncoat.Game.Player;
 using Turncoat.Game.Tracking;
@@ -29,7 +31,7 @@ public static partial class LevelUi
     /// the glyph (2). A key hint sits under the ring.
     /// </summary>
     private static SceneObject CooldownButton(Scene scene, SceneObject canvas, string name, Vector2 position, float size,
-        Color top, Color bottom, Action onClick, string key, Action<Scene, SceneObject, float> glyph)
+        Color top, Color bottom, Action onClick, Key key, Action<Scene, SceneObject, float> glyph)
     {
         var holder = scene.CreateObject(name, canvas);
         holder.AddComponent(new UiRect().Place(new Vector2(1, 0), position, new Vector2(size, size)));
@@ -67,13 +69,14 @@ public static partial class LevelUi
         glyph(scene, art, size - 50f);
 
         var hint = scene.CreateObject("Key Hint", holder);
-        hint.AddComponent(new UiRect().Place(new Vector2(0.5f, 0), new Vector2(0, -16), new Vector2(46, 40)));
+        var cap = hint.AddComponent(new UiRect().Place(new Vector2(0.5f, 0), new Vector2(0, -16), new Vector2(46, 40)));
         hint.AddComponent(new UiImage
         {
             Shape = UiShape.RoundedRectangle, CornerRadius = 9, Color = new Color(0.93f, 0.94f, 0.96f), GradientColor = new Color(0.74f, 0.76f, 0.8f),
             ShadowColor = new Color(0, 0, 0, 0.5f), ShadowOffset = new Vector2(0, -3), ShadowSoftness = 6,
         });
-        Text(scene, hint, "Label", new UiRect().Fill(), key, 24, bold: true, color: Ink, align: TextAlign.Center);
+        var label = Text(scene, hint, "Label", new UiRect().Fill(), KeyHint.TextFor(scene.Engine.Input.Bindings, key), 24, bold: true, color: Ink, align: TextAlign.Center);
+        hint.AddComponent(new KeyHint { GameKey = key, Label = label.GetComponent<UiText>(), Cap = cap, MinWidth = 46f });
         return icon;
     }
 
@@ -152,9 +155,9 @@ public static partial class LevelUi
         // On touch screens the camera stick owns the bottom right corner, so the buttons stand above it.
         float lift = scene.Engine.TouchMode ? 400f : 0f;
         controller.attackButton = CooldownButton(scene, canvas, "Attack Button", new Vector2(-60, 70 + lift), 184,
-            Accent, AccentDeep, controller.Attack, "F", ClawGlyph);
+            Accent, AccentDeep, controller.Attack, Key.F, ClawGlyph);
         controller.turnObject = CooldownButton(scene, canvas, "Turn Button", new Vector2(-270, 70 + lift), 144,
-            Gain, GainDeep, controller.TurnEnemies, "E", SwirlGlyph);
+            Gain, GainDeep, controller.TurnEnemies, Key.E, SwirlGlyph);
     }
 
     // ---------------------------------------------------------------- humans left
@@ -196,11 +199,11 @@ public static partial class LevelUi
         var row = scene.CreateObject("Summon Buttons", canvas);
         row.AddComponent(new UiRect().Place(new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(624, 132)));
 
-        var kinds = new (string Name, Color Tone, Action Spawn, string Key)[]
+        var kinds = new (string Name, Color Tone, Action Spawn, Key Key)[]
         {
-            ("D-CLASS", DClassTone, stuff.SpawnDClass, "1"),
-            ("SCIENTIST", ScientistTone, stuff.SpawnScientist, "2"),
-            ("GUARD", GuardTone, stuff.SpawnGuard, "3"),
+            ("D-CLASS", DClassTone, stuff.SpawnDClass, Key.Alpha1),
+            ("SCIENTIST", ScientistTone, stuff.SpawnScientist, Key.Alpha2),
+            ("GUARD", GuardTone, stuff.SpawnGuard, Key.Alpha3),
         };
         const float width = 196, gap = 18;
         for (int i = 0; i < kinds.Length; i++)
@@ -231,13 +234,14 @@ public static partial class LevelUi
             var stored = Text(scene, tile, "Stored", new UiRect().Place(new Vector2(0, 0), new Vector2(88, 22), new Vector2(100, 52)), "X0", 40, bold: true, color: Accent);
 
             var hint = scene.CreateObject("Key Hint", tile);
-            hint.AddComponent(new UiRect().Place(new Vector2(0, 1), new Vector2(-10, 12), new Vector2(38, 34)));
+            var cap = hint.AddComponent(new UiRect().Place(new Vector2(0, 1), new Vector2(-10, 12), new Vector2(38, 34)));
             hint.AddComponent(new UiImage
             {
                 Shape = UiShape.RoundedRectangle, CornerRadius = 8, Color = new Color(0.93f, 0.94f, 0.96f), GradientColor = new Color(0.74f, 0.76f, 0.8f),
                 ShadowColor = new Color(0, 0, 0, 0.5f), ShadowOffset = new Vector2(0, -3), ShadowSoftness = 6,
             });
-            Text(scene, hint, "Label", new UiRect().Fill(), key, 21, bold: true, color: Ink, align: TextAlign.Center);
+            var label = Text(scene, hint, "Label", new UiRect().Fill(), KeyHint.TextFor(scene.Engine.Input.Bindings, key), 21, bold: true, color: Ink, align: TextAlign.Center);
+            hint.AddComponent(new KeyHint { GameKey = key, Label = label.GetComponent<UiText>(), Cap = cap, MinWidth = 38f });
 
             // The live allies of this kind, a green badge on the corner; the tracker shows it once there are any.
             var badge = scene.CreateObject(name + " Allies", tile);

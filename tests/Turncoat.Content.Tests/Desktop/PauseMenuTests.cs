@@ -93,4 +93,25 @@ public class PauseMenuTests
         Assert.Equal((int)Key.E, host.Engine.Prefs.GetInt("optKeyattack"));
         Assert.Equal((int)Key.F, host.Engine.Prefs.GetInt("optKeyturn"));
     }
+
+    [Fact]
+    public void An_option_changed_after_the_menu_with_its_settings_screen_was_left_changes_nothing_else()
+    {
+        var host = new HeadlessHost(seed: 3);
+        host.Engine.Prefs.SetInt(Turncoat.Game.Core.PrefKeys.ConsentIsSet, 1);
+        host.Engine.Prefs.SetInt(Turncoat.Game.Core.PrefKeys.FirstCheckDone, 1);
+        GameContent.Register(host.Engine);
+        host.Load(GameContent.MainMenu);
+        host.Step(3);
+        var options = DesktopOptions.For(host.Engine);
+        options.Bindings.Bind("attack", Key.G, swap: true);   // the menu's screen is following the options
+        host.Load("GameScene");
+        host.Step(3);
+
+        // F3 in the level, a rebinding from the pause menu: options change while the menu's screen is gone.
+        options.FrameOverlay = !options.FrameOverlay;
+        options.Bindings.Bind("attack", Key.F, swap: true);
+        host.Step(2);
+        Assert.Equal(Key.F, options.Bindings.KeyOf("attack"));
+    }
 }
