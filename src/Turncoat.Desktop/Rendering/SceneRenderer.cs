@@ -30,6 +30,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private Comparison<Light>? _byReach;
     private Vector3 _sortCamera;
     private readonly List<(MeshRenderer R, float Dist)> _transparent = [];
+    private readonly List<(MeshRenderer R, Matrix4x4 World, Vector3 Center, float Radius, float Dist)> _opaque = [];
+    private static readonly Comparison<(MeshRenderer R, Matrix4x4 World, Vector3 Center, float Radius, float Dist)> NearestFirst =
+        static (a, b) => a.Dist.CompareTo(b.Dist);
     private readonly Vector3[] _pointPos = new Vector3[LitShader.MaxPointLights];
     private readonly Vector3[] _pointColor = new Vector3[LitShader.MaxPointLights];
     private readonly float[] _pointRange = new float[LitShader.MaxPointLights];
@@ -118,6 +121,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // The mirror flips the winding the GPU sees, so our front faces arrive clockwise.
         Rlgl.SetCullFace(0); // cull the faces GL calls front: ours, after the mirror, are its back faces
         _transparent.Clear();
+        _opaque.Clear();
         var renderers = list.Renderers;
         for (int i = 0; i < renderers.Count; i++)
         {
@@ -139,8 +143,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 _transparent.Add((r, v.Z));
                 continue;
             }
-            Draw(r, world, center, radius);
+            _opaque.Add((r, world, center, radius, v.Z - radius));
         }
+        // Nearest first: what stands in front fills the depth buffer, and the walls and floors behind it are
+        // rejected before they are shaded (most of a software rasterizer's frame is shading).
+        _opaque.Sort(NearestFirst);
+        foreach (var (r, world, center, radius, _) in _opaque) Draw(r, world, center, radius);
         if (_transparent.Count > 0)
         {
             _transparent.Sort(static (a, b) => b.Dist.CompareTo(a.Dist));
