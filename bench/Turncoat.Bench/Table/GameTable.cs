@@ -30,7 +30,8 @@ public static class GameTable
         output.WriteLine();
 
         var rows = new List<Row>();
-        rows.AddRange(Section("combat", output, () => CombatFigures.Measure(settings.CombatLevel, settings.CombatWarmup, settings.CombatFrames, output)));
+        rows.AddRange(Section("combat", output, () => CombatFigures.Measure(settings.CombatLevel, settings.CombatWarmup, settings.CombatFrames, allAwake: false, output)));
+        rows.AddRange(Section("combat, every human awake", output, () => CombatFigures.Measure(settings.CombatLevel, settings.CombatWarmup, settings.CombatFrames, allAwake: true, output)));
         rows.AddRange(Section("level builds", output, () => LevelBuildFigures.Measure(settings.BuildLevels, settings.CombatLevel, settings.BuildRuns, output)));
         rows.AddRange(Section("navigation", output, () => NavigationFigures.Measure(settings.PathBatches, settings.AgentRounds, output)));
         var work = Path.Combine(Path.GetTempPath(), $"turncoat-bench-{Environment.ProcessId}");

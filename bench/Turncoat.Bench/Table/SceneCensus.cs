@@ -21,6 +21,13 @@ public sealed class SceneCensus
 
     public SceneCensus(Scene scene) => Walk(scene, _last);
 
+    /// <summary>How many times each name was cloned in, over every look.</summary>
+    public Dictionary<string, int> ClonedNames { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>The most cloned names, most first: "Bullet(Clone) 412, ...".</summary>
+    public string MostCloned(int count) =>
+        string.Join(", ", ClonedNames.OrderByDescending(p => p.Value).Take(count).Select(p => $"{p.Key} {p.Value}"));
+
     /// <summary>Objects seen at the last look.</summary>
     public int Objects => _last.Count;
 
@@ -39,7 +46,11 @@ public sealed class SceneCensus
             }
             // A new object under a parent that is also new belongs to the same clone; the clone's root is
             // the new object at the top level or under an object that was there before.
-            else if (label.Parent is null || _last.ContainsKey(label.Parent)) cloned++;
+            else if (label.Parent is null || _last.ContainsKey(label.Parent))
+            {
+                cloned++;
+                ClonedNames[label.Name] = ClonedNames.GetValueOrDefault(label.Name) + 1;
+            }
         }
         foreach (var (o, label) in _last)
         {
