@@ -66,8 +66,8 @@ internal static class CommandLine
           --difficulty easy|normal|hard   the difficulty the bot picks on a fresh save (default normal)
           --frame-report FILE write every frame's times (simulation, drawing, presenting) and drawn-object
                               counts to FILE as CSV when the game ends (needs a window)
-          --report-startup    print "window open after N ms" and "first frame after N ms", counted from the
-                              start of the process
+          --report-startup    print how long after the process started Main was entered, the window opened
+                              and the first frame was shown ("first frame after N ms")
           --help              show this text
         """;
 
