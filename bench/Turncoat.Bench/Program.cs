@@ -2,16 +2,18 @@ using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Jobs;
 using BenchmarkDotNet.Running;
 using BenchmarkDotNet.Toolchains.InProcess.Emit;
+using Turncoat.Bench.Table;
 
 namespace Turncoat.Bench;
 
 /// <summary>
 /// dotnet run -c Release --project bench/Turncoat.Bench [-- options]
-///   (no options)      the allocation table, then every benchmark
-///   --quick           shorter runs, in process (a smoke run: figures are rough)
-///   --table-only      only the direct allocation and timing tables
-///   --combat          only the combat frame table (a hard level 20 with every human awake)
-///   --no-table        only the BenchmarkDotNet benchmarks
+///   (no options)      the game's figure table: combat, level builds, navigation, the window and start-up
+///   --quick           the same table on short samples (a smoke run: figures are rough); with BenchmarkDotNet
+///                     options, shorter in-process benchmark runs
+///   --table-only      the engine's direct tables: the combat frame table and the allocation and timing table
+///   --combat          only the combat frame table (a hard level 20 with every human awake; --level N for another)
+///   --no-table        every BenchmarkDotNet benchmark
 ///   anything else     passed to BenchmarkDotNet (--filter *Frame*, --list flat, --job short, ...)
 /// </summary>
 public static class Program
@@ -23,19 +25,29 @@ public static class Program
         bool tableOnly = Take(rest, "--table-only");
         bool noTable = Take(rest, "--no-table");
         bool combatOnly = Take(rest, "--combat");
-
-        if (combatOnly || !noTable)
+        int combatLevel = 20;
+        if (TakeValue(rest, "--level") is { } levelText)
         {
-            Level.CombatFrameTable.Run(level: 20, warmupFrames: quick ? 120 : 600, frames: quick ? 600 : 3600, Console.Out);
+            if (!int.TryParse(levelText, out combatLevel) || combatLevel < 0)
+            {
+                Console.Error.WriteLine($"--level takes a level number, not '{levelText}'.");
+                return 2;
+            }
+        }
+
+        if (combatOnly || tableOnly)
+        {
+            Level.CombatFrameTable.Run(level: combatLevel, warmupFrames: quick ? 120 : 600, frames: quick ? 600 : 3600, Console.Out);
             if (combatOnly) return 0;
+            AllocationTable.Run(count: 10_000, warmupFrames: quick ? 60 : 300, frames: quick ? 200 : 1000, Console.Out);
+            return 0;
         }
 
-        if (!noTable)
+        if (!noTable && rest.Count == 0)
         {
-            int frames = quick ? 200 : 1000;
-            AllocationTable.Run(count: 10_000, warmupFrames: quick ? 60 : 300, frames: frames, Console.Out);
+            GameTable.Run(quick ? GameTable.Settings.Quick : GameTable.Settings.Full, Console.Out);
+            return 0;
         }
-        if (tableOnly) return 0;
 
         // Without a filter BenchmarkDotNet asks which benchmark to run; run them all instead.
         if (!rest.Any(a => a.StartsWith("--filter", StringComparison.Ordinal) || a == "-f" || a.StartsWith("--list", StringComparison.Ordinal)))
@@ -56,4 +68,25 @@ public static class Program
     }
 
     private static bool Take(List<string> args, string flag) => args.RemoveAll(a => a == flag) > 0;
+
+    /// <summary>Removes "--name VALUE" or "--name=VALUE" and returns the value; null when absent.</summary>
+    private static string? TakeValue(List<string> args, string name)
+    {
+        for (int i = 0; i < args.Count; i++)
+        {
+            if (args[i].StartsWith(name + "=", StringComparison.Ordinal))
+            {
+                var v = args[i][(name.Length + 1)..];
+                args.RemoveAt(i);
+                return v;
+            }
+            if (args[i] == name && i + 1 < args.Count)
+            {
+                var v = args[i + 1];
+                args.RemoveRange(i, 2);
+                return v;
+            }
+        }
+        return null;
+    }
 }

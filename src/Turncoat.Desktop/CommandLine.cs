@@ -21,6 +21,12 @@ internal sealed record LaunchOptions
     public string? Consent { get; init; }
     public bool Autoplay { get; init; }
 
+    /// <summary>Where to write the per-frame timings and drawn-object counts when the window closes; null for none.</summary>
+    public string? FrameReport { get; init; }
+
+    /// <summary>Print how long after the process started the window opened and the first frame was shown.</summary>
+    public bool ReportStartup { get; init; }
+
     /// <summary>The difficulty code the bot picks (1 easy, 2 normal, 3 hard); null for its default.</summary>
     public int? Difficulty { get; init; }
 
@@ -58,6 +64,10 @@ internal static class CommandLine
           --autoplay          a bot plays the game (menus, levels, ads); in a window, Esc hands it to you.
                               With --headless and --frames N it prints what it did at the end
           --difficulty easy|normal|hard   the difficulty the bot picks on a fresh save (default normal)
+          --frame-report FILE write every frame's times (simulation, drawing, presenting) and drawn-object
+                              counts to FILE as CSV when the game ends (needs a window)
+          --report-startup    print how long after the process started Main was entered, the window opened
+                              and the first frame was shown ("first frame after N ms")
           --help              show this text
         """;
 
@@ -124,6 +134,16 @@ internal static class CommandLine
                 case "--fullscreen":
                     o = o with { Fullscreen = true };
                     break;
+                case "--report-startup":
+                    o = o with { ReportStartup = true };
+                    break;
+                case "--frame-report":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) { error = "--frame-report needs a file name, e.g. --frame-report frames.csv."; return null; }
+                    o = o with { FrameReport = v };
+                    break;
+                }
                 case "--scene":
                 {
                     var v = Value();
@@ -210,6 +230,11 @@ internal static class CommandLine
         if (o.Headless && o.Screenshot is not null)
         {
             error = "--screenshot needs a window; it cannot be combined with --headless.";
+            return null;
+        }
+        if (o.Headless && o.FrameReport is not null)
+        {
+            error = "--frame-report times the window's drawing; it cannot be combined with --headless.";
             return null;
         }
         return o;

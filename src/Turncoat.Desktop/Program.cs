@@ -11,6 +11,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        StartupClock.Begin();
         var options = CommandLine.Parse(args, out var error);
         if (options is null)
         {
@@ -83,6 +84,7 @@ public static class Program
 
         var bot = options.Autoplay ? new Autopilot(BotOptions(options)) : null;
         engine.AutomatedPlay = bot is not null;
+        if (options.ReportStartup) Console.WriteLine(StartupLine("Main entered", StartupClock.MainMs));
         if (options.Headless)
         {
             engine.LoadSceneNow(scene);
@@ -93,6 +95,7 @@ public static class Program
                 bot?.Step(engine, dt);
                 engine.Frame(dt);
                 frames++;
+                if (frames == 1 && options.ReportStartup) Console.WriteLine(StartupLine("first frame", StartupClock.NowMs));
             }
             StageAllies.HandBackOnClose(store);
             if (bot is not null) Console.WriteLine(bot.Report);
@@ -104,6 +107,7 @@ public static class Program
             Console.Error.WriteLine(windowError);
             return 1;
         }
+        if (options.ReportStartup) Console.WriteLine(StartupLine("window open", StartupClock.NowMs));
         engine.IsHeadless = false;
         engine.LoadSceneNow(scene);
         int code = new WindowHost(engine, options, bot).Run();
@@ -112,6 +116,10 @@ public static class Program
         if (bot is not null) Console.WriteLine(bot.Report);
         return code;
     }
+
+    /// <summary>A line of the start-up report: "first frame after 812 ms".</summary>
+    internal static string StartupLine(string what, double ms) =>
+        string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{what} after {Math.Round(ms):0} ms");
 
     private static AutopilotOptions BotOptions(LaunchOptions options)
     {

@@ -66,11 +66,13 @@ internal sealed class WindowHost
         var display = new DesktopDisplay(_engine, options, _options);
         var overlay = new DesktopOverlay(_engine, options);
         var clock = System.Diagnostics.Stopwatch.StartNew();
+        var report = _options.FrameReport is null ? null : new FrameReport(_options.Frames ?? 4096);
         long frames = 0;
         bool shotTaken = false;
         bool first = true;
         while (!Raylib.WindowShouldClose() && !_engine.QuitRequested)
         {
+            long start = clock.ElapsedTicks;
             display.Apply();
             float dt = first ? 1f / 60f : Raylib.GetFrameTime();
             first = false;
@@ -105,8 +107,13 @@ internal sealed class WindowHost
             }
             long t2 = clock.ElapsedTicks;
             Raylib.EndDrawing();
-            overlay.Stats.Add(dt, (t1 - t0) / (double)System.Diagnostics.Stopwatch.Frequency, (t2 - t1) / (double)System.Diagnostics.Stopwatch.Frequency);
+            long t3 = clock.ElapsedTicks;
+            if (frames == 1 && _options.ReportStartup) Console.WriteLine(Program.StartupLine("first frame", StartupClock.NowMs));
+            overlay.Stats.Add(dt, Seconds(t1 - t0), Seconds(t2 - t1));
+            string shown = _engine.ActiveScene?.Name ?? "";
             _engine.EndFrame();
+            report?.Add(new FrameRecord(shown, Seconds(clock.ElapsedTicks - start) * 1000, Seconds(t1 - t0) * 1000,
+                Seconds(t2 - t1) * 1000, Seconds(t3 - t2) * 1000, renderer.Renderers, renderer.ActiveRenderers, renderer.InView, renderer.DrawCalls));
             if (last) break;
         }
         if (_options.Screenshot is { } p && !shotTaken)
@@ -116,6 +123,11 @@ internal sealed class WindowHost
             shotTaken = SaveScreenshot(p);
             Raylib.EndDrawing();
         }
+        if (report is not null && _options.FrameReport is { } reportPath)
+        {
+            if (report.TryWrite(reportPath, out var reportError)) Console.WriteLine($"Frame report: {report.Frames.Count} frames written to {Path.GetFullPath(reportPath)}");
+            else Console.Error.WriteLine(reportError);
+        }
         // GPU resources go before the context that owns them.
         ui.Dispose();
         renderer.Dispose();
@@ -124,9 +136,12 @@ internal sealed class WindowHost
         return _options.Screenshot is not null && !shotTaken ? 1 : 0;
     }
 
+    private static double Seconds(long ticks) => ticks / (double)System.Diagnostics.Stopwatch.Frequency;
+
     private void Draw(SceneRenderer renderer, UiRenderer ui)
     {
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        renderer.ClearCounts();
         var scene = _engine.ActiveScene;
         var list = scene?.TryGetService<RenderList>();
         Raylib.ClearBackground(SceneRenderer.ToRl(list?.Settings.ClearColor ?? new Engine.Rendering.Color(0, 0, 0)));

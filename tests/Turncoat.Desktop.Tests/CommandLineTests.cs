@@ -70,6 +70,9 @@ public class CommandLineTests
     [InlineData(new[] { "--autoplay", "--difficulty", "insane" }, "--difficulty takes easy, normal or hard")]
     [InlineData(new[] { "--difficulty", "hard" }, "needs --autoplay")]
     [InlineData(new[] { "--autoplay", "--touch" }, "cannot be combined with --touch")]
+    [InlineData(new[] { "--frame-report" }, "--frame-report needs a file name")]
+    [InlineData(new[] { "--frame-report", "--report-startup" }, "--frame-report needs a file name")]
+    [InlineData(new[] { "--frame-report", "f.csv", "--headless" }, "cannot be combined with --headless")]
     public void Bad_input_is_refused_with_a_message_naming_the_problem(string[] args, string expected)
     {
         var o = CommandLine.Parse(args, out var error);
@@ -92,10 +95,24 @@ public class CommandLineTests
         Assert.Equal(difficulty, o.Difficulty);
     }
 
+    [Theory]
+    [InlineData(new string[0], null, false)]
+    [InlineData(new[] { "--frame-report", "out/frames.csv" }, "out/frames.csv", false)]
+    [InlineData(new[] { "--frame-report=f.csv", "--report-startup", "--frames", "60" }, "f.csv", true)]
+    [InlineData(new[] { "--report-startup", "--headless" }, null, true)]
+    public void The_measuring_options_are_read(string[] args, string? frameReport, bool reportStartup)
+    {
+        var o = CommandLine.Parse(args, out var error);
+        Assert.Null(error);
+        Assert.NotNull(o);
+        Assert.Equal(frameReport, o.FrameReport);
+        Assert.Equal(reportStartup, o.ReportStartup);
+    }
+
     [Fact]
     public void The_help_text_names_every_option()
     {
-        foreach (var opt in new[] { "--scene", "--frames", "--screenshot", "--headless", "--prefs", "--seed", "--touch", "--width", "--height", "--fullscreen", "--config", "--ads", "--consent", "--autoplay", "--difficulty", "--help", "prefs list", "prefs get", "prefs set", "prefs reset" })
+        foreach (var opt in new[] { "--scene", "--frames", "--screenshot", "--headless", "--prefs", "--seed", "--touch", "--width", "--height", "--fullscreen", "--config", "--ads", "--consent", "--autoplay", "--difficulty", "--frame-report", "--report-startup", "--help", "prefs list", "prefs get", "prefs set", "prefs reset" })
             Assert.Contains(opt, CommandLine.Usage, StringComparison.Ordinal);
     }
 }

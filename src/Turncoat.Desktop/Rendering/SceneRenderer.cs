@@ -65,6 +65,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Draw calls issued in the last frame, for the frame-time overlay and tests.</summary>
     public int DrawCalls { get; private set; }
 
+    /// <summary>Mesh renderers in the last frame's scene, whether switched on or not.</summary>
+    public int Renderers { get; private set; }
+
+    /// <summary>The last frame's renderers that were switched on, on active objects (the rest were culled by distance or hidden).</summary>
+    public int ActiveRenderers { get; private set; }
+
+    /// <summary>The last frame's active renderers that reached the view (the others were outside it and cost no draw call).</summary>
+    public int InView { get; private set; }
+
+    /// <summary>Forgets the last frame's counts, for a frame that draws no 3D view.</summary>
+    public void ClearCounts() => DrawCalls = Renderers = ActiveRenderers = InView = 0;
+
     private int Loc(string name) => Raylib.GetShaderLocation(_shader, name);
 
     /// <summary>The raylib camera looking at the mirrored world the way the engine camera looks at the real one.</summary>
@@ -105,7 +117,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void DrawScene(Scene scene, Camera camera, int width, int height)
     {
         var list = scene.TryGetService<RenderList>();
-        DrawCalls = 0;
+        ClearCounts();
         if (list is null) return;
         var settings = list.Settings;
         var camPos = camera.Position;
@@ -123,10 +135,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _transparent.Clear();
         _opaque.Clear();
         var renderers = list.Renderers;
+        Renderers = renderers.Count;
+        int active = 0, inView = 0;
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
             if (!r.IsVisible) continue;
+            active++;
             var t = r.Transform;
             var mesh = r.Mesh!;
             var world = t.LocalToWorld;
@@ -138,6 +153,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (v.Z + radius < camera.Near || v.Z - radius > far) continue;
             if (MathF.Abs(v.X) - radius * secX > v.Z * tanX) continue;
             if (MathF.Abs(v.Y) - radius * secY > v.Z * tanY) continue;
+            inView++;
             if (r.Material!.Transparent)
             {
                 _transparent.Add((r, v.Z));
@@ -145,6 +161,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
             _opaque.Add((r, world, center, radius, v.Z - radius));
         }
+        ActiveRenderers = active;
+        InView = inView;
         // Nearest first: what stands in front fills the depth buffer, and the walls and floors behind it are
         // rejected before they are shaded (most of a software rasterizer's frame is shading).
         _opaque.Sort(NearestFirst);

@@ -1,0 +1,94 @@
+using System.Diagnostics;
+using Turncoat.Content;
+using Turncoat.Engine.Hosting;
+using Turncoat.Engine.Navigation;
+using Turncoat.Engine.Prefs;
+using Turncoat.Game.Core;
+using Turncoat.Game.Level;
+
+namespace Turncoat.Bench.Table;
+
+/// <summary>
+/// Hard levels built the way the game builds them, each from a fresh engine: the scene's load, then its first
+/// frame, in which the generator lays the floor plan, floors and ceilings, walls and corners, bakes the
+/// navigation mesh and places the humans (and every object's start runs); then the navigation mesh rebuilt
+/// alone on the finished level. Each seed is built twice, the second time with the generator's human
+/// templates taken away, so that the level itself and the humans can be told apart.
+/// </summary>
+public static class LevelBuildFigures
+{
+    private readonly record struct Build(double LoadMs, double FirstFrameMs, double BareFirstFrameMs, double NavMeshMs, int Cells, int Regions);
+
+    public static IEnumerable<Row> Measure(int[] levels, int goalLevel, int runs, TextWriter log)
+    {
+        var rows = new List<Row>();
+        var firstFrames = new List<(int Level, int Cells, double Ms)>();
+        int seed = 100;
+        foreach (int level in levels)
+        {
+            BuildOnce(level, seed, humans: true); // the first build of a size pays for the JIT
+            var builds = new List<Build>();
+            for (int r = 0; r < runs; r++, seed++)
+            {
+                var full = BuildOnce(level, seed, humans: true);
+                var bare = BuildOnce(level, seed, humans: false);
+                builds.Add(full with { BareFirstFrameMs = bare.FirstFrameMs });
+            }
+            var load = Spread.Of(builds.Select(b => b.LoadMs));
+            var first = Spread.Of(builds.Select(b => b.FirstFrameMs));
+            var bareFirst = Spread.Of(builds.Select(b => b.BareFirstFrameMs));
+            var humansOnly = Spread.Of(builds.Select(b => b.FirstFrameMs - b.BareFirstFrameMs));
+            var nav = Spread.Of(builds.Select(b => b.NavMeshMs));
+            int cells = (int)Spread.Of(builds.Select(b => (double)b.Cells)).Median;
+            firstFrames.Add((level, cells, bareFirst.Median));
+            log.WriteLine($"  level build: hard level {level}, {cells:N0} cells, load {Units.Ms(load.Median)}, first frame {Units.Ms(first.Median)} " +
+                          $"({Units.Ms(bareFirst.Median)} without humans), nav mesh {Units.Ms(nav.Median)} ({builds[0].Regions:N0} regions); {runs} seeds");
+            if (level == goalLevel)
+            {
+                rows.Add(new Row($"Hard level {level} ({cells:N0} cells): plan, geometry and nav mesh (the level's first frame without humans)", "≤ 30 ms",
+                    Units.Ms(bareFirst.Median), bareFirst.Range(Units.Ms), $"{runs} seeds; every scenery object's start included"));
+                rows.Add(new Row($"Hard level {level}: of that, the nav mesh (rebuilt alone on the finished level)", "",
+                    Units.Ms(nav.Median), nav.Range(Units.Ms), $"{builds[0].Regions:N0} regions"));
+                rows.Add(new Row($"Hard level {level}: placing the humans (first frame with them, less without)", "",
+                    Units.Ms(humansOnly.Median), humansOnly.Range(Units.Ms), $"whole first frame {Units.Ms(first.Median)}"));
+                rows.Add(new Row($"Hard level {level}: scene load before the first frame", "", Units.Ms(load.Median), load.Range(Units.Ms)));
+            }
+        }
+        // Linear growth: past the smallest level's fixed cost, each added cell costs about the same.
+        var (_, baseCells, baseMs) = firstFrames[0];
+        foreach (var (level, cells, ms) in firstFrames)
+            rows.Add(new Row($"Growth: hard level {level} ({cells:N0} cells), plan, geometry and nav mesh", "linear in cells", Units.Ms(ms), "",
+                cells > baseCells ? $"{(ms - baseMs) * 1000 / (cells - baseCells):0} µs per cell over level {firstFrames[0].Level}" : "the smallest level: the fixed cost"));
+        return rows;
+    }
+
+    private static Build BuildOnce(int level, int seed, bool humans)
+    {
+        var prefs = new MemoryPreferenceStore();
+        prefs.SetInt(PrefKeys.SetDifficulty, Difficulty.Hard);
+        prefs.SetInt(PrefKeys.Level, level);
+        var host = new HeadlessHost(prefs, seed: seed);
+        GameContent.Register(host.Engine);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        long t0 = Stopwatch.GetTimestamp();
+        host.Load(GameContent.GameScene);
+        double loadMs = Ms(Stopwatch.GetTimestamp() - t0);
+        if (!humans)
+        {
+            var maker = host.Find("SceneMaker")!.GetComponent<SpawnScene>()!;
+            maker.enemy = maker.enemyScientist = maker.enemyGuard = null;
+        }
+        long t1 = Stopwatch.GetTimestamp();
+        host.Step();
+        long t2 = Stopwatch.GetTimestamp();
+        var surface = host.Scene.FindComponent<NavigationSurface>()!;
+        long t3 = Stopwatch.GetTimestamp();
+        int regions = surface.BuildNavMesh().RegionCount;
+        long t4 = Stopwatch.GetTimestamp();
+        int cells = host.Find("Platforms")!.ChildCount;
+        return new Build(loadMs, Ms(t2 - t1), Ms(t2 - t1), Ms(t4 - t3), cells, regions);
+    }
+
+    private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
+}
