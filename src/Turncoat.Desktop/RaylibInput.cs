@@ -126,19 +126,31 @@ internal sealed class RaylibInput
     }
 
     /// <summary>
-    /// The frame's input while the bot plays: only the window's size and the Escape key are read from the
-    /// person (the bot writes the rest). The window counts as focused, so the bot plays on behind other
-    /// windows. True when the person pressed Escape this frame.
+    /// The frame's input while the bot plays: only the window's size, the Escape key and the desktop's own
+    /// keys (the overlay, screenshots, full screen, which the game never reads) come from the person; the bot
+    /// writes the rest. The window counts as focused, so the bot plays on behind other windows. True when
+    /// the person pressed Escape this frame.
     /// </summary>
     public bool SampleForBot(InputState input)
     {
         input.HasFocus = true;
         input.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        bool focused = Raylib.IsWindowFocused();
+        _queued.Clear();
+        for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed()) _queued.Add(code);
+        foreach (var (k, rl) in DesktopKeys)
+            input.SetKey(k, focused && (Raylib.IsKeyDown(rl) || Raylib.IsKeyPressed(rl) || _queued.Contains((int)rl)));
         // Swallow the person's mouse movement so that it does not reach the game when they take over.
         Raylib.GetMouseDelta();
         _hadFocus = false;
-        return Raylib.IsWindowFocused() && Raylib.IsKeyPressed(KeyboardKey.Escape);
+        return focused && (Raylib.IsKeyPressed(KeyboardKey.Escape) || _queued.Contains((int)KeyboardKey.Escape));
     }
+
+    private static readonly (EngineKey Key, KeyboardKey Rl)[] DesktopKeys =
+    [
+        (EngineKey.F3, KeyboardKey.F3), (EngineKey.F12, KeyboardKey.F12), (EngineKey.Enter, KeyboardKey.Enter),
+        (EngineKey.LeftAlt, KeyboardKey.LeftAlt), (EngineKey.RightAlt, KeyboardKey.RightAlt),
+    ];
 
     private static void Pad(InputState input, GamepadButton b, Raylib_cs.GamepadButton rl) =>
         input.SetGamepadButton(b, Raylib.IsGamepadButtonDown(0, rl));
