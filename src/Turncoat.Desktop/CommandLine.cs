@@ -21,6 +21,9 @@ internal sealed record LaunchOptions
     public string? Consent { get; init; }
     public bool Autoplay { get; init; }
 
+    /// <summary>Print a line for every value the save writes, once it is in the file.</summary>
+    public bool TracePrefs { get; init; }
+
     /// <summary>The difficulty code the bot picks (1 easy, 2 normal, 3 hard); null for its default.</summary>
     public int? Difficulty { get; init; }
 
@@ -58,6 +61,8 @@ internal static class CommandLine
           --autoplay          a bot plays the game (menus, levels, ads); in a window, Esc hands it to you.
                               With --headless and --frames N it prints what it did at the end
           --difficulty easy|normal|hard   the difficulty the bot picks on a fresh save (default normal)
+          --trace-prefs       print "writing KEY=VALUE" as a value goes to the save and "pref KEY=VALUE" once it
+                              is in the file (floats end in f), each line flushed at once
           --help              show this text
         """;
 
@@ -112,6 +117,9 @@ internal static class CommandLine
                     break;
                 case "--autoplay":
                     o = o with { Autoplay = true };
+                    break;
+                case "--trace-prefs":
+                    o = o with { TracePrefs = true };
                     break;
                 case "--difficulty":
                 {
