@@ -79,6 +79,10 @@ public static class Program
             o.WriteLine("          managed MB by minute: " + Series(s.Samples, x => x.ManagedBytes));
             o.WriteLine("          resident MB by minute: " + Series(s.Samples, x => x.ResidentBytes));
             o.WriteLine("          GC committed MB by minute: " + Series(s.Samples, x => x.CommittedBytes));
+            o.WriteLine(string.Create(inv,
+                $"          resident parts: allocated {MemorySample.Megabytes(s.Start.AnonymousBytes)} -> {MemorySample.Megabytes(s.End.AnonymousBytes)} MB ({Change(s.Start.AnonymousBytes, s.End.AnonymousBytes)}), " +
+                $"mapped files {MemorySample.Megabytes(s.Start.FileBytes)} -> {MemorySample.Megabytes(s.End.FileBytes)} MB, " +
+                $"compiled code {MemorySample.Megabytes(s.Start.SharedBytes)} -> {MemorySample.Megabytes(s.End.SharedBytes)} MB ({s.Start.CompiledMethods} -> {s.End.CompiledMethods} methods)"));
         }
 
         var first = segments[0].Start;
@@ -102,6 +106,12 @@ public static class Program
         o.WriteLine(string.Create(inv,
             $"  resident memory    {MemorySample.Megabytes(first.ResidentBytes)} MB -> {MemorySample.Megabytes(last.ResidentBytes)} MB: " +
             $"{Change(first.ResidentBytes, last.ResidentBytes)} {Verdict(residentChange)}; peak {MemorySample.Megabytes(segments.Max(s => s.Peak.ResidentBytes))} MB"));
+        o.WriteLine(string.Create(inv,
+            $"    allocated        {MemorySample.Megabytes(first.AnonymousBytes)} MB -> {MemorySample.Megabytes(last.AnonymousBytes)} MB: " +
+            $"{Change(first.AnonymousBytes, last.AnonymousBytes)} {Verdict(MemoryProbe.ChangePercent(first.AnonymousBytes, last.AnonymousBytes))} (managed heap and native allocations)"));
+        o.WriteLine(string.Create(inv,
+            $"    mapped files     {MemorySample.Megabytes(first.FileBytes)} MB -> {MemorySample.Megabytes(last.FileBytes)} MB; " +
+            $"compiled code {MemorySample.Megabytes(first.SharedBytes)} MB -> {MemorySample.Megabytes(last.SharedBytes)} MB ({first.CompiledMethods} -> {last.CompiledMethods} methods compiled)"));
         o.WriteLine(string.Create(inv, $"  frame time         median {all.Median:0.000} ms, p99 {all.P99:0.000} ms, max {all.Max:0.0} ms (simulation, no drawing)"));
         o.WriteLine(string.Create(inv,
             $"  levels played      {segments.Sum(s => s.OrdinaryLevels + s.StageLevels)} ({segments.Sum(s => s.OrdinaryLevels)} ordinary, {segments.Sum(s => s.StageLevels)} stage)"));

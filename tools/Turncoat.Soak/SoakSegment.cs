@@ -156,6 +156,9 @@ internal sealed class SoakSegment
             End = MenuReading(engine, ref bot, launch: null);
             if (End.ResidentBytes > Peak.ResidentBytes) Peak = End;
             StageAllies.HandBackOnClose(opened.Store);
+            // The process goes on to the next difficulty: the last scene ends as a closing game's would,
+            // giving back what it holds outside the managed heap (the physics world).
+            engine.LoadSceneNow(ClosedScene);
         }
         finally
         {
@@ -165,11 +168,15 @@ internal sealed class SoakSegment
         }
     }
 
+    /// <summary>An empty scene the soak loads at the end of a difficulty, so that the game's last scene ends.</summary>
+    private const string ClosedScene = "Soak: closed";
+
     private GameEngine StartGame(LaunchOptions launch, IPreferenceStore store)
     {
         GameStarts++;
         var engine = GameStartup.CreateEngine(launch, store, _out, Hear)
             ?? throw new InvalidOperationException("The game's configuration cannot be used; see the message above.");
+        engine.RegisterScene(ClosedScene, static _ => { });
         engine.Log.ExceptionLogged += (where, e) =>
         {
             Exceptions++;
