@@ -26,6 +26,8 @@ internal sealed record LaunchOptions
 
     /// <summary>Print how long after the process started the window opened and the first frame was shown.</summary>
     public bool ReportStartup { get; init; }
+    /// <summary>Print a line for every value the save writes, once it is in the file.</summary>
+    public bool TracePrefs { get; init; }
 
     /// <summary>The difficulty code the bot picks (1 easy, 2 normal, 3 hard); null for its default.</summary>
     public int? Difficulty { get; init; }
@@ -68,6 +70,8 @@ internal static class CommandLine
                               counts to FILE as CSV when the game ends (needs a window)
           --report-startup    print how long after the process started Main was entered, the window opened
                               and the first frame was shown ("first frame after N ms")
+          --trace-prefs       print "writing KEY=VALUE" as a value goes to the save and "pref KEY=VALUE" once it
+                              is in the file (floats end in f), each line flushed at once
           --help              show this text
         """;
 
@@ -122,6 +126,9 @@ internal static class CommandLine
                     break;
                 case "--autoplay":
                     o = o with { Autoplay = true };
+                    break;
+                case "--trace-prefs":
+                    o = o with { TracePrefs = true };
                     break;
                 case "--difficulty":
                 {

@@ -2,7 +2,6 @@ using Turncoat.Content;
 using Turncoat.Engine;
 using Turncoat.Engine.Hosting;
 using Turncoat.Engine.Prefs;
-using Turncoat.Game.Autoplay;
 using Turncoat.Game.Level;
 
 namespace Turncoat.Desktop;
@@ -31,50 +30,19 @@ public static class Program
         return Play(options, opened.Store);
     }
 
-    /// <summary>The configuration file, then the command line's overrides; null after a message when unusable.</summary>
-    private static GameSettings? LoadSettings(LaunchOptions options)
-    {
-        GameSettings settings = GameSettings.Default;
-        if (options.ConfigPath is { } path)
-        {
-            var loaded = GameSettingsFile.Load(path, out var error);
-            if (loaded is null)
-            {
-                Console.Error.WriteLine(error);
-                return null;
-            }
-            settings = loaded;
-        }
-        else if (File.Exists(GameSettingsFile.ShippedPath))
-        {
-            var loaded = GameSettingsFile.Load(GameSettingsFile.ShippedPath, out var error);
-            if (loaded is null) Console.Error.WriteLine($"{error} The game runs on its built-in settings.");
-            else settings = loaded;
-        }
-        if (options.Ads is bool ads) settings = settings with { Config = settings.Config with { AdsEnabled = ads } };
-        if (options.Consent is { } consent && GameSettingsFile.TryApplicability(consent, out var applies))
-            settings = settings with { ConsentApplies = applies };
-        return settings;
-    }
-
     private static int Play(LaunchOptions options, IPreferenceStore store)
     {
-        var engine = new GameEngine(store, options.Seed) { IsHeadless = options.Headless, TouchMode = options.Touch };
-        engine.Log.Written += static (level, message) =>
+        if (options.TracePrefs)
+        {
+            if (store is SqlitePreferenceStore file) PrefsTrace.Attach(file, Console.Out);
+            else Console.Error.WriteLine("--trace-prefs: the save is not kept in a file this run; no write is traced.");
+        }
+        var engine = GameStartup.CreateEngine(options, store, Console.Error, static (level, message) =>
         {
             var w = level == LogLevel.Info ? Console.Out : Console.Error;
             w.WriteLine(level == LogLevel.Info ? message : $"{level}: {message}");
-        };
-        if (store is SqlitePreferenceStore sqlite) sqlite.WriteFailed += engine.Log.Warning;
-        // The remembered key bindings and touch choice hold in every run, with a window or without.
-        var desktop = Turncoat.Game.Desktop.DesktopOptions.For(engine);
-        engine.TouchMode |= desktop.TouchControls;
-        var settings = LoadSettings(options);
-        if (settings is null) return 2;
-        settings.Apply(engine);
-        GameContent.Register(engine);
-        // A stage that was running when the game last ended gives its carried allies back.
-        StageAllies.RecoverAfterCrash(store);
+        });
+        if (engine is null) return 2;
         string scene = options.Scene ?? GameContent.DefaultScene;
         if (!engine.HasScene(scene))
         {
@@ -82,18 +50,15 @@ public static class Program
             return 2;
         }
 
-        var bot = options.Autoplay ? new Autopilot(BotOptions(options)) : null;
-        engine.AutomatedPlay = bot is not null;
+        var bot = GameStartup.CreateBot(options, engine);
         if (options.ReportStartup) Console.WriteLine(StartupLine("Main entered", StartupClock.MainMs));
         if (options.Headless)
         {
             engine.LoadSceneNow(scene);
             long frames = 0;
-            const float dt = 1f / 60f;
             while (!engine.QuitRequested && (options.Frames is not int n || frames < n))
             {
-                bot?.Step(engine, dt);
-                engine.Frame(dt);
+                GameStartup.HeadlessFrame(engine, bot);
                 frames++;
                 if (frames == 1 && options.ReportStartup) Console.WriteLine(StartupLine("first frame", StartupClock.NowMs));
             }
@@ -120,12 +85,4 @@ public static class Program
     /// <summary>A line of the start-up report: "first frame after 812 ms".</summary>
     internal static string StartupLine(string what, double ms) =>
         string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{what} after {Math.Round(ms):0} ms");
-
-    private static AutopilotOptions BotOptions(LaunchOptions options)
-    {
-        var o = new AutopilotOptions();
-        if (options.Difficulty is int d) o = o with { Difficulty = d };
-        if (options.Seed is int seed) o = o with { Seed = seed };
-        return o;
-    }
 }

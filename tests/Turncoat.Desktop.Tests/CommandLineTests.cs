@@ -19,7 +19,8 @@ public class CommandLineTests
     {
         var o = CommandLine.Parse(
             ["--scene", "StageScene", "--frames=12", "--screenshot", "a.png", "--prefs", "p.db", "--seed", "-7",
-             "--touch", "--width", "1600", "--height=900", "--fullscreen", "--config", "c.json", "--ads", "off", "--consent=never"], out var error);
+             "--touch", "--width", "1600", "--height=900", "--fullscreen", "--config", "c.json", "--ads", "off", "--consent=never",
+             "--trace-prefs"], out var error);
         Assert.Null(error);
         Assert.NotNull(o);
         Assert.Equal("StageScene", o.Scene);
@@ -33,6 +34,7 @@ public class CommandLineTests
         Assert.Equal("c.json", o.ConfigPath);
         Assert.False(o.Ads);
         Assert.Equal("never", o.Consent);
+        Assert.True(o.TracePrefs);
     }
 
     [Theory]
@@ -112,7 +114,7 @@ public class CommandLineTests
     [Fact]
     public void The_help_text_names_every_option()
     {
-        foreach (var opt in new[] { "--scene", "--frames", "--screenshot", "--headless", "--prefs", "--seed", "--touch", "--width", "--height", "--fullscreen", "--config", "--ads", "--consent", "--autoplay", "--difficulty", "--frame-report", "--report-startup", "--help", "prefs list", "prefs get", "prefs set", "prefs reset" })
+        foreach (var opt in new[] { "--scene", "--frames", "--screenshot", "--headless", "--prefs", "--seed", "--touch", "--width", "--height", "--fullscreen", "--config", "--ads", "--consent", "--autoplay", "--difficulty", "--frame-report", "--report-startup", "--trace-prefs", "--help", "prefs list", "prefs get", "prefs set", "prefs reset" })
             Assert.Contains(opt, CommandLine.Usage, StringComparison.Ordinal);
     }
 }

@@ -17,16 +17,40 @@ internal static class GameProcess
         }
     }
 
+    /// <summary>Where the game's entry assembly is built beside the tests, in the same configuration (it may be missing).</summary>
+    public static string GameDllPath
+    {
+        get
+        {
+            string config = AppContext.BaseDirectory.Contains($"{Path.DirectorySeparatorChar}Release{Path.DirectorySeparatorChar}", StringComparison.Ordinal) ? "Release" : "Debug";
+            return Path.Combine(RepoRoot, "src", "Turncoat.Desktop", "bin", config, "net10.0", "Turncoat.dll");
+        }
+    }
+
     /// <summary>The game's entry assembly, built beside the tests in the same configuration.</summary>
     public static string GameDll
     {
         get
         {
-            string config = AppContext.BaseDirectory.Contains($"{Path.DirectorySeparatorChar}Release{Path.DirectorySeparatorChar}", StringComparison.Ordinal) ? "Release" : "Debug";
-            var path = Path.Combine(RepoRoot, "src", "Turncoat.Desktop", "bin", config, "net10.0", "Turncoat.dll");
+            var path = GameDllPath;
             if (!File.Exists(path)) throw new FileNotFoundException("The game has not been built.", path);
             return path;
         }
+    }
+
+    /// <summary>Starts the game with its output and error streams redirected; the caller reads them and ends it.</summary>
+    public static Process Start(IEnumerable<string> args)
+    {
+        var psi = new ProcessStartInfo
+        {
+            FileName = "dotnet",
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        psi.ArgumentList.Add(GameDll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        return Process.Start(psi)!;
     }
 
     public static Result Run(IEnumerable<string> args, IDictionary<string, string?>? env = null, string? wrapper = null, IEnumerable<string>? wrapperArgs = null, int timeoutMs = 120_000)

@@ -15,7 +15,7 @@ namespace Turncoat.Content.Menu;
 /// two and says so; Esc cancels). Every change goes to the <see cref="DesktopOptions"/> at once. Reachable
 /// from the pause menu and the main menu's settings panel.
 /// </summary>
-public sealed class SettingsScreen : IFrameHook
+public sealed class SettingsScreen : IFrameHook, IDisposable
 {
     public const int SortOrder = 100;
     private static readonly string[] Pages = ["DISPLAY", "CONTROLS", "KEYS"];
@@ -37,6 +37,12 @@ public sealed class SettingsScreen : IFrameHook
         _options = options;
         _root = root;
     }
+
+    /// <summary>
+    /// The scene ended: the screen stops listening to the options, which outlive every scene (a handler left
+    /// on them would keep the whole ended scene in memory).
+    /// </summary>
+    public void Dispose() => _options.Changed -= OnOptionChanged;
 
     public FramePhase Phase => FramePhase.Input;
     public bool RunsWhilePaused => true;

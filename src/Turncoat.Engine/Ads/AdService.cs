@@ -60,7 +60,10 @@ public sealed class AdService
     /// <summary>Whether the calling thread is the one that made the service (the engine's).</summary>
     public bool IsMainThread => Environment.CurrentManagedThreadId == _mainThread;
 
-    /// <summary>Every request loaded so far, oldest first, with its extras (for tests and the debug overlay).</summary>
+    /// <summary>How many of the latest requests <see cref="Requests"/> keeps: a game played for hours loads thousands.</summary>
+    public const int RequestsKept = 64;
+
+    /// <summary>The latest requests loaded (up to <see cref="RequestsKept"/>), oldest first, with their extras (for tests and the debug overlay).</summary>
     public IReadOnlyList<AdRequestRecord> Requests
     {
         get { lock (_requests) return _requests.ToArray(); }
@@ -118,7 +121,11 @@ public sealed class AdService
     private void StartLoad(Ad ad, IReadOnlyDictionary<string, string> extras)
     {
         if (ad.IsDestroyed) return;
-        lock (_requests) _requests.Add(new AdRequestRecord(ad.AdUnitId, ad.Format, extras, Engine.FrameCount));
+        lock (_requests)
+        {
+            if (_requests.Count >= RequestsKept) _requests.RemoveAt(0);
+            _requests.Add(new AdRequestRecord(ad.AdUnitId, ad.Format, extras, Engine.FrameCount));
+        }
         ad.LoadedCard = null;
         int generation = ++ad.LoadGeneration;
         if (!Settings.AdsEnabled)

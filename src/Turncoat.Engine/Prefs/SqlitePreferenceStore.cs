@@ -72,6 +72,16 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     /// </summary>
     public event Action<string>? WriteFailed;
 
+    /// <summary>
+    /// Raised with a key and its new value just before the value is sent to the file. With
+    /// <see cref="Saved"/> a watcher can tell what a killed process may have left in the file: everything
+    /// saved, and at most the one value whose saving was announced but not confirmed.
+    /// </summary>
+    public event Action<PreferenceEntry>? Saving;
+
+    /// <summary>Raised with a key and its value once the value is committed to the file.</summary>
+    public event Action<PreferenceEntry>? Saved;
+
     /// <summary>Upserts sent to SQLite (writes of an unchanged value skip the file); for tests.</summary>
     internal long DatabaseWrites { get; private set; }
 
@@ -235,17 +245,19 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         _kindParam.Value = slot.Kind == PreferenceKind.Int ? BoxedKindInt : BoxedKindFloat;
         _valueParam.Value = slot.Bits;
         DatabaseWrites++;
+        Saving?.Invoke(Entry(key, slot));
         try
         {
             _upsert.ExecuteNonQuery();
-            error = null;
-            return true;
         }
         catch (SqliteException e)
         {
             error = e;
             return false;
         }
+        error = null;
+        Saved?.Invoke(Entry(key, slot));
+        return true;
     }
 
     private void MarkUnsaved(string key, SqliteException? error)
@@ -417,15 +429,14 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
 
     // ---------------------------------------------------------------- helpers
 
+    private static PreferenceEntry Entry(string key, Slot slot) => slot.Kind == PreferenceKind.Int
+        ? new PreferenceEntry(key, PreferenceKind.Int, slot.Bits, 0f)
+        : new PreferenceEntry(key, PreferenceKind.Float, 0, BitConverter.Int32BitsToSingle(slot.Bits));
+
     private static IReadOnlyList<PreferenceEntry> ToEntries(Dictionary<string, Slot> values)
     {
         var list = new List<PreferenceEntry>(values.Count);
-        foreach (var (key, slot) in values)
-        {
-            list.Add(slot.Kind == PreferenceKind.Int
-                ? new PreferenceEntry(key, PreferenceKind.Int, slot.Bits, 0f)
-                : new PreferenceEntry(key, PreferenceKind.Float, 0, BitConverter.Int32BitsToSingle(slot.Bits)));
-        }
+        foreach (var (key, slot) in values) list.Add(Entry(key, slot));
         list.Sort(static (a, b) => string.CompareOrdinal(a.Key, b.Key));
         return list;
     }

@@ -214,6 +214,7 @@ public sealed class Scene
     public T? TryGetService<T>() where T : class =>
         _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
 
+    /// <summary>Adds a hook to the scene's frame; a hook that is <see cref="IDisposable"/> is disposed when the scene ends.</summary>
     public void AddHook(IFrameHook hook)
     {
         if (!_hooks.Contains(hook)) _hooks.Add(hook);
@@ -583,8 +584,13 @@ public sealed class Scene
         _behaviours.Clear();
         _lateTickers = 0;
         _pending.Clear();
+        // Services and hooks that hold something beyond the scene (a handler on an engine-wide event, say)
+        // let go of it here; one that is both is disposed once.
+        var disposed = new HashSet<object>(ReferenceEqualityComparer.Instance);
         foreach (var s in _services.Values)
-            if (s is IDisposable d) d.Dispose();
+            if (s is IDisposable d && disposed.Add(s)) d.Dispose();
+        foreach (var h in _hooks)
+            if (h is IDisposable d && disposed.Add(h)) d.Dispose();
         _services.Clear();
         _hooks.Clear();
     }

@@ -102,6 +102,19 @@ public class AdInitialisationAndLoadTests
     }
 
     [Fact]
+    public void Only_the_latest_requests_are_kept_so_a_long_game_does_not_pile_them_up()
+    {
+        var f = new AdFixture();
+        var ad = f.Ads.CreateInterstitial("house/quit");
+        int loads = AdService.RequestsKept * 3 + 5;
+        for (int i = 0; i < loads; i++) ad.Load(new AdRequest().AddExtra("n", $"{i}"));
+        var requests = f.Ads.Requests;
+        Assert.Equal(AdService.RequestsKept, requests.Count);
+        // The newest ones, still oldest first.
+        Assert.Equal(Enumerable.Range(loads - AdService.RequestsKept, AdService.RequestsKept).Select(i => $"{i}"), requests.Select(r => r.Extra("n")));
+    }
+
+    [Fact]
     public void A_recorded_request_keeps_the_extras_it_was_loaded_with()
     {
         var f = new AdFixture();

@@ -105,6 +105,47 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
         Assert.Equal(1L, StoreFiles.Scalar(DbPath, "SELECT count(*) FROM prefs WHERE key = 'new'"));
     }
 
+    [Fact]
+    public void Saving_is_announced_before_the_file_is_written_and_saved_only_once_it_is()
+    {
+        var heard = new List<string>();
+        using var store = SqlitePreferenceStore.Open(DbPath);
+        store.Saving += e =>
+        {
+            // Announced first: the file does not hold the new value yet.
+            var inFile = StoreFiles.Scalar(DbPath, $"SELECT value FROM prefs WHERE key = '{e.Key}'");
+            heard.Add($"saving {e} (file {inFile ?? "none"})");
+        };
+        store.Saved += e =>
+        {
+            var inFile = StoreFiles.Scalar(DbPath, $"SELECT value FROM prefs WHERE key = '{e.Key}'");
+            heard.Add($"saved {e} (file {inFile})");
+        };
+
+        store.SetInt("XP", 120);
+        store.SetInt("XP", 120); // unchanged: the file is not touched, nothing is said
+        store.SetInt("XP", 95);
+        store.SetFloat("settingVolume", 0.5f);
+        Assert.Equal(
+        [
+            "saving XP = 120 (file none)", "saved XP = 120 (file 120)",
+            "saving XP = 95 (file 120)", "saved XP = 95 (file 95)",
+            "saving settingVolume = 0.5 (float) (file none)",
+            $"saved settingVolume = 0.5 (float) (file {BitConverter.SingleToInt32Bits(0.5f)})",
+        ], heard);
+
+        // A write that cannot reach the file is announced but never confirmed; once the disk recovers it is.
+        heard.Clear();
+        StoreFiles.CapAtCurrentSize(store);
+        var failed = StoreFiles.FillUntilAWriteFails(store)[^1];
+        Assert.Equal($"saving {failed} = {store.GetInt(failed)}", heard[^1][..heard[^1].IndexOf(" (file", StringComparison.Ordinal)]);
+        StoreFiles.Uncap(store);
+        heard.Clear();
+        store.SetInt("after", 1);
+        Assert.Contains(heard, h => h.StartsWith($"saved {failed} = ", StringComparison.Ordinal));
+        Assert.Equal("saved after = 1 (file 1)", heard[^1]);
+    }
+
     // Not in attributes nor enumerated at discovery: both go through UTF-8, which turns lone surrogates into U+FFFD.
     public static TheoryData<string> BrokenKeys => new() { "lone high \uD83C", "\uDFAE lone low", "swapped \uDFAE\uD83C" };
 

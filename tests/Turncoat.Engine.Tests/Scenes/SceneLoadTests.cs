@@ -99,6 +99,37 @@ public class SceneLoadTests
         Assert.Equal(1, child.Destroys);
     }
 
+    private sealed class DisposableHook : IFrameHook, IDisposable
+    {
+        public int Disposals { get; private set; }
+        public FramePhase Phase => FramePhase.Input;
+        public bool RunsWhilePaused => false;
+        public void Run(float dt) { }
+        public void Dispose() => Disposals++;
+    }
+
+    [Fact]
+    public void Disposable_hooks_are_disposed_with_their_scene_once_even_when_they_are_services_too()
+    {
+        var w = new TestWorld();
+        w.Host.Register("next", _ => { });
+        var hook = new DisposableHook();
+        var both = new DisposableHook();
+        w.Scene.AddHook(hook);
+        w.Scene.SetService(both); // a service that is a hook is added as one
+        var removed = new DisposableHook();
+        w.Scene.AddHook(removed);
+        w.Scene.RemoveHook(removed);
+        w.Step(2);
+        Assert.Equal(0, hook.Disposals);
+
+        w.Engine.LoadScene("next");
+        w.Step();
+        Assert.Equal(1, hook.Disposals);
+        Assert.Equal(1, both.Disposals);
+        Assert.Equal(0, removed.Disposals); // taken off before the end: not the scene's any more
+    }
+
     [Fact]
     public void The_new_scene_has_its_own_clock_and_frame_count()
     {

@@ -1,0 +1,293 @@
+using System.Diagnostics;
+using Turncoat.Content;
+using Turncoat.Desktop;
+using Turncoat.Engine;
+using Turncoat.Engine.Hosting;
+using Turncoat.Engine.Prefs;
+using Turncoat.Game.Autoplay;
+using Turncoat.Game.Level;
+
+namespace Turncoat.Soak;
+
+/// <summary>What went wrong in a run: an exception the engine logged and survived, one that ended a frame, or an error line.</summary>
+internal readonly record struct Incident(string Kind, double GameMinutes, string Scene, string Text);
+
+/// <summary>
+/// One difficulty's share of the soak: the game started as the executable starts it, on a fresh save, in the
+/// main menu, with the bot at the controls, for a fixed number of frames. An exception that escapes a frame
+/// ends that run of the game as a crash would; the game is then started again on the same save, as a player
+/// would restart it. A warm-up plays the bot's first ordinary level and then a stage (started the way
+/// <c>--scene StageScene</c> starts it); if the bot enters no stage of its own after that by half time, one is
+/// started again, so that both kinds of level are played on every difficulty. Memory is read in the same
+/// place after the warm-up and at the end, the main menu after it has settled, so that the two readings
+/// differ only by what the play in between left behind; a reading every game minute, in whatever scene is
+/// up, shows the way there.
+/// </summary>
+internal sealed class SoakSegment
+{
+    private readonly SoakOptions _options;
+    private readonly FrameTimes _times;
+    private readonly List<Incident> _incidents;
+    private readonly TextWriter _out;
+
+    public SoakSegment(string label, int difficulty, int seed, long frames, SoakOptions options, FrameTimes times, List<Incident> incidents, TextWriter output)
+    {
+        Label = label;
+        Difficulty = difficulty;
+        Seed = seed;
+        Frames = frames;
+        _options = options;
+        _times = times;
+        _incidents = incidents;
+        _out = output;
+    }
+
+    /// <summary>What the report calls this part of the soak.</summary>
+    public string Label { get; }
+    public int Difficulty { get; }
+    public int Seed { get; }
+    public long Frames { get; }
+
+    // What the run saw.
+    public int FirstFrameIndex { get; private set; }
+    public MemorySample Start { get; private set; }
+    public MemorySample End { get; private set; }
+    public MemorySample Peak { get; private set; }
+    public List<MemorySample> Samples { get; } = [];
+    public int OrdinaryLevels { get; private set; }
+    public int StageLevels { get; private set; }
+    public int StagesStartedBySoak { get; private set; }
+    public int GameStarts { get; private set; }
+    public int Exceptions { get; private set; }
+    public int Errors { get; private set; }
+    public int Warnings { get; private set; }
+    public TimeSpan RealTime { get; private set; }
+
+    // The bot's counts, summed over every start of the game.
+    public int Wins { get; private set; }
+    public int StageWins { get; private set; }
+    public int Deaths { get; private set; }
+    public int Resurrections { get; private set; }
+    public int Purchases { get; private set; }
+
+    private const int MaxIncidentsKept = 200;
+    private string _scene = "";
+    private bool _exceptionLineNext;
+    private double _minute;
+
+    public void Run()
+    {
+        var folder = Directory.CreateTempSubdirectory($"turncoat-soak-{Label}-");
+        string path = Path.Combine(folder.FullName, PreferenceStoreLocator.FileName);
+        FirstFrameIndex = _times.Count;
+        const long sampleEvery = 60 * 60;
+        var clock = Stopwatch.StartNew();
+
+        try
+        {
+            using var opened = PreferenceStoreLocator.Open(path);
+            if (!opened.IsPersistent) throw new InvalidOperationException($"The soak's save at {path} cannot be written: {string.Join(" ", opened.Warnings)}");
+            var launch = new LaunchOptions
+            {
+                Headless = true,
+                Autoplay = true,
+                Difficulty = Difficulty,
+                Seed = Seed,
+                PrefsPath = path,
+            };
+
+            // The warm-up: the bot's first ordinary level, then a stage, then the main menu for the first
+            // reading, so that code compiled and content made on first use are counted at the start already.
+            long warmup = Math.Min(2 * 60 * 60, Frames * 3 / 10);
+            long halfway = warmup + (Frames - warmup) / 2;
+            int stagesAtStart = 0;
+            GameEngine? engine = null;
+            Autopilot? bot = null;
+            for (long frame = 0; frame < Frames; frame++)
+            {
+                _minute = frame / 3600.0;
+                if (engine is null)
+                {
+                    engine = StartGame(launch, opened.Store);
+                    bot = GameStartup.CreateBot(launch, engine);
+                }
+                if ((warmup >= 60 && frame == warmup / 2) || (frame == halfway && StageLevels == stagesAtStart))
+                {
+                    engine.LoadScene(GameContent.StageScene);
+                    StagesStartedBySoak++;
+                }
+                if (frame == warmup)
+                {
+                    Start = MenuReading(engine, ref bot, launch);
+                    Peak = Start;
+                    stagesAtStart = StageLevels;
+                }
+                else if (frame > warmup && frame % sampleEvery == 0)
+                {
+                    var s = Sample();
+                    if (s.ResidentBytes > Peak.ResidentBytes) Peak = s;
+                }
+
+                long t0 = Stopwatch.GetTimestamp();
+                bool crashed = false;
+                try
+                {
+                    GameStartup.HeadlessFrame(engine, bot);
+                }
+                catch (Exception e)
+                {
+                    crashed = true;
+                    Report(new Incident("uncaught exception", _minute, _scene, e.ToString()));
+                    Exceptions++;
+                }
+                _times.Add((float)Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+
+                if (crashed || engine.QuitRequested)
+                {
+                    // A crash leaves the save as it was; a quit hands a running stage's allies back first.
+                    if (!crashed) StageAllies.HandBackOnClose(opened.Store);
+                    AddBotCounts(bot);
+                    engine = null;
+                    bot = null;
+                }
+            }
+            _minute = Frames / 3600.0;
+            engine ??= StartGame(launch, opened.Store);
+            End = MenuReading(engine, ref bot, launch: null);
+            if (End.ResidentBytes > Peak.ResidentBytes) Peak = End;
+            StageAllies.HandBackOnClose(opened.Store);
+            // The process goes on to the next difficulty: the last scene ends as a closing game's would,
+            // giving back what it holds outside the managed heap (the physics world).
+            engine.LoadSceneNow(ClosedScene);
+        }
+        finally
+        {
+            RealTime = clock.Elapsed;
+            if (_options.KeepSaves) _out.WriteLine($"  the {Label} save is kept at {path}");
+            else TryDelete(folder);
+        }
+    }
+
+    /// <summary>An empty scene the soak loads at the end of a difficulty, so that the game's last scene ends.</summary>
+    private const string ClosedScene = "Soak: closed";
+
+    private GameEngine StartGame(LaunchOptions launch, IPreferenceStore store)
+    {
+        GameStarts++;
+        var engine = GameStartup.CreateEngine(launch, store, _out, Hear)
+            ?? throw new InvalidOperationException("The game's configuration cannot be used; see the message above.");
+        engine.RegisterScene(ClosedScene, static _ => { });
+        engine.Log.ExceptionLogged += (where, e) =>
+        {
+            Exceptions++;
+            _exceptionLineNext = true;
+            Report(new Incident("exception logged", _minute, _scene, $"{where}: {e}"));
+        };
+        engine.SceneLoaded += scene =>
+        {
+            _scene = scene.Name;
+            if (scene.Name == GameContent.GameScene) OrdinaryLevels++;
+            else if (scene.Name == GameContent.StageScene) StageLevels++;
+        };
+        engine.LoadSceneNow(GameContent.DefaultScene);
+        return engine;
+    }
+
+    private void Hear(LogLevel level, string message)
+    {
+        if (level == LogLevel.Warning)
+        {
+            Warnings++;
+            if (Warnings <= 5 || _options.Verbose) _out.WriteLine($"  warning ({Label}, {_minute:0.0} min, {_scene}): {message}");
+        }
+        else if (level == LogLevel.Error)
+        {
+            // The error line of an exception just counted is not a second incident.
+            if (_exceptionLineNext)
+            {
+                _exceptionLineNext = false;
+                return;
+            }
+            Errors++;
+            Report(new Incident("error logged", _minute, _scene, message));
+        }
+    }
+
+    private void Report(Incident incident)
+    {
+        // A fault that repeats every frame would fill memory with copies of itself: the first ones tell the story.
+        if (_incidents.Count < MaxIncidentsKept) _incidents.Add(incident);
+        if (_options.Verbose || Exceptions + Errors <= 3)
+            _out.WriteLine($"  {incident.Kind} ({Label}, {incident.GameMinutes:0.0} min, {incident.Scene}): {FirstLines(incident.Text, 6)}");
+    }
+
+    /// <summary>Frames the main menu runs, without the bot, before its memory is read.</summary>
+    private const int MenuSettleFrames = 30;
+
+    /// <summary>
+    /// Goes to the main menu (as a player leaving a level would), lets it settle and reads the memory there.
+    /// The bot remembers the scene it last played, so it leaves before the reading, as a player's hands would;
+    /// a new one takes over after it when <paramref name="launch"/> is given.
+    /// </summary>
+    private MemorySample MenuReading(GameEngine engine, ref Autopilot? bot, LaunchOptions? launch)
+    {
+        AddBotCounts(bot);
+        bot = null;
+        // Always a fresh menu: one already up may have a load of another scene pending.
+        engine.LoadScene(GameContent.MainMenu);
+        for (int i = 0; i < MenuSettleFrames; i++)
+        {
+            try
+            {
+                GameStartup.HeadlessFrame(engine, bot: null);
+            }
+            catch (Exception e)
+            {
+                Report(new Incident("uncaught exception", _minute, _scene, e.ToString()));
+                Exceptions++;
+                break;
+            }
+        }
+        var reading = Sample();
+        if (launch is not null) bot = GameStartup.CreateBot(launch, engine);
+        return reading;
+    }
+
+    private MemorySample Sample()
+    {
+        var s = MemoryProbe.Take(_minute, _scene);
+        Samples.Add(s);
+        return s;
+    }
+
+    private void AddBotCounts(Autopilot? bot)
+    {
+        if (bot is null) return;
+        var r = bot.Report;
+        Wins += r.OrdinaryWins;
+        StageWins += r.StageWins;
+        Deaths += r.Deaths;
+        Resurrections += r.Resurrections;
+        Purchases += r.Purchases;
+    }
+
+    public static string FirstLines(string text, int lines)
+    {
+        var parts = text.ReplaceLineEndings("\n").Split('\n');
+        return parts.Length <= lines ? text : string.Join("\n", parts.Take(lines)) + "\n    ...";
+    }
+
+    private static void TryDelete(DirectoryInfo folder)
+    {
+        try
+        {
+            folder.Delete(recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
+    }
+}
