@@ -11,7 +11,8 @@ namespace Turncoat.Content.Tests.Level;
 
 public class LevelSceneTests
 {
-    private static HeadlessHost Load(string scene, int difficulty, int level, int seed)
+    /// <summary>A level scene for a returning player at a difficulty and level, two frames in.</summary>
+    internal static HeadlessHost Load(string scene, int difficulty, int level, int seed)
     {
         var prefs = new MemoryPreferenceStore();
         prefs.SetInt(PrefKeys.SetDifficulty, difficulty);

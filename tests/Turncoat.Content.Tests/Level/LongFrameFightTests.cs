@@ -183,15 +183,7 @@ public class LongFrameFightTests
 
     private static Fight Start(int difficulty, int level, int seed)
     {
-        var prefs = new MemoryPreferenceStore();
-        prefs.SetInt(PrefKeys.SetDifficulty, difficulty);
-        prefs.SetInt(PrefKeys.Level, level);
-        prefs.SetInt(PrefKeys.FirstCheckDone, 1);
-        var host = new HeadlessHost(prefs, seed);
-        host.Engine.ThrowOnErrors = true;
-        GameContent.Register(host.Engine);
-        host.Load(GameContent.GameScene);
-        host.Step(2);
+        var host = LevelSceneTests.Load(GameContent.GameScene, difficulty, level, seed);
         // Everything in the level takes part, however far from the player.
         var maker = host.Find("SceneMaker")!.GetComponent<SpawnScene>()!;
         maker.DisableDistance = float.MaxValue;
