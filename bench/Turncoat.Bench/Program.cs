@@ -11,6 +11,8 @@ namespace Turncoat.Bench;
 ///   --quick           shorter runs, in process (a smoke run: figures are rough)
 ///   --table-only      only the direct allocation and timing tables
 ///   --combat          only the combat frame table (a hard level 20 with every human awake)
+///     --level N         ... of hard level N instead
+///     --profile         ... followed by the frame's cost per behaviour type and frame hook
 ///   --no-table        only the BenchmarkDotNet benchmarks
 ///   anything else     passed to BenchmarkDotNet (--filter *Frame*, --list flat, --job short, ...)
 /// </summary>
@@ -23,10 +25,12 @@ public static class Program
         bool tableOnly = Take(rest, "--table-only");
         bool noTable = Take(rest, "--no-table");
         bool combatOnly = Take(rest, "--combat");
+        int combatLevel = TakeInt(rest, "--level") ?? 20;
+        bool combatProfile = Take(rest, "--profile");
 
         if (combatOnly || !noTable)
         {
-            Level.CombatFrameTable.Run(level: 20, warmupFrames: quick ? 120 : 600, frames: quick ? 600 : 3600, Console.Out);
+            Level.CombatFrameTable.Run(level: combatLevel, warmupFrames: quick ? 120 : 600, frames: quick ? 600 : 3600, Console.Out, combatProfile);
             if (combatOnly) return 0;
         }
 
@@ -56,4 +60,12 @@ public static class Program
     }
 
     private static bool Take(List<string> args, string flag) => args.RemoveAll(a => a == flag) > 0;
+
+    private static int? TakeInt(List<string> args, string flag)
+    {
+        int i = args.IndexOf(flag);
+        if (i < 0 || i + 1 >= args.Count || !int.TryParse(args[i + 1], out int value)) return null;
+        args.RemoveRange(i, 2);
+        return value;
+    }
 }

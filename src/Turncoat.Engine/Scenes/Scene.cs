@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using System.Reflection;
 using Turncoat.Engine.Hosting;
@@ -73,6 +74,9 @@ public sealed class Scene
     public bool IsLoaded { get; private set; } = true;
 
     public IReadOnlyList<SceneObject> Roots => _roots;
+
+    /// <summary>When set, told the cost of every start call, tick, late tick, hook and pass of the frame.</summary>
+    public IFrameProfiler? Profiler { get; set; }
 
     /// <summary>Behaviours in start order (started or not); for tools and tests.</summary>
     public IReadOnlyList<Behaviour> Behaviours => _behaviours;
@@ -251,6 +255,7 @@ public sealed class Scene
     {
         if (!Paused && _scheduled.Count > 0)
         {
+            var probe = Probe.Begin(Profiler);
             for (int i = 0; i < _scheduled.Count; i++)
             {
                 var s = _scheduled[i];
@@ -259,6 +264,7 @@ public sealed class Scene
                 if (s.Object is not null) s.Object.Destroy();
                 else s.Component!.Destroy();
             }
+            probe.End(FrameSection.Removals, null);
         }
         // Hooks see the frame's real time in every phase, paused or not (DeltaTime is 0 while paused).
         RunHooks(FramePhase.EndOfFrame, _frameDt);
@@ -271,8 +277,10 @@ public sealed class Scene
         {
             var h = _hooks[i];
             if (h.Phase != phase || (Paused && !h.RunsWhilePaused)) continue;
+            var probe = Probe.Begin(Profiler);
             try { h.Run(dt); }
             catch (Exception e) when (!Engine.ThrowOnErrors) { Engine.Log.Exception($"{h.GetType().Name} ({phase})", e); }
+            probe.End(FrameSection.Hook, h.GetType());
         }
     }
 
@@ -291,8 +299,10 @@ public sealed class Scene
                 // A behaviour starts once it is both enabled and on an active object.
                 if (!b.Enabled || !b.SceneObject.ActiveInHierarchy) { waiting = true; continue; }
                 b.Started = true;
+                var probe = Probe.Begin(Profiler);
                 try { b.Start(); }
                 catch (Exception e) when (!Engine.ThrowOnErrors) { Engine.Log.Exception($"{b.GetType().Name}.Start on '{b.Name}'", e); }
+                probe.End(FrameSection.Start, b.GetType());
             }
             // Disabled behaviours and those on inactive objects keep the pass going; they start once they may.
             _mayHaveUnstarted = waiting;
@@ -310,6 +320,7 @@ public sealed class Scene
                 var b = _behaviours[i];
                 if (late ? !b.HasLateTick : !b.HasTick) continue;
                 if (!b.Started || !b.Enabled || b.IsDestroyed || !b.SceneObject.ActiveInHierarchy) continue;
+                var probe = Probe.Begin(Profiler);
                 try
                 {
                     if (late) b.LateTick(dt); else b.Tick(dt);
@@ -318,6 +329,7 @@ public sealed class Scene
                 {
                     Engine.Log.Exception($"{b.GetType().Name}.{(late ? "LateTick" : "Tick")} on '{b.Name}'", e);
                 }
+                probe.End(late ? FrameSection.LateTick : FrameSection.Tick, b.GetType());
             }
         }
         finally { _iterating = false; }
@@ -327,6 +339,7 @@ public sealed class Scene
     {
         // Routines started during this pass have run their first step already; they are checked from the
         // next frame on, which Ready() enforces by the frame they yielded on.
+        var probe = Probe.Begin(Profiler);
         int count = _routines.Count;
         for (int i = 0; i < count && i < _routines.Count; i++)
         {
@@ -336,7 +349,9 @@ public sealed class Scene
             catch (Exception e) when (!Engine.ThrowOnErrors) { Engine.Log.Exception($"routine of {r.Owner.GetType().Name} on '{r.Owner.Name}'", e); }
         }
         _routines.RemoveAll(static r => r.Done);
+        probe.End(FrameSection.Routines, null);
 
+        probe = Probe.Begin(Profiler);
         count = _invokes.Count;
         for (int i = 0; i < count && i < _invokes.Count; i++)
         {
@@ -355,6 +370,7 @@ public sealed class Scene
             }
         }
         _invokes.RemoveAll(static x => x.Cancelled);
+        probe.End(FrameSection.DelayedCalls, null);
     }
 
     private void FlushPending()
@@ -587,6 +603,29 @@ public sealed class Scene
             if (s is IDisposable d) d.Dispose();
         _services.Clear();
         _hooks.Clear();
+    }
+
+    /// <summary>One measurement for the profiler; does nothing without one.</summary>
+    private readonly struct Probe
+    {
+        private readonly IFrameProfiler? _profiler;
+        private readonly long _start, _allocated;
+
+        private Probe(IFrameProfiler profiler)
+        {
+            _profiler = profiler;
+            _allocated = GC.GetAllocatedBytesForCurrentThread();
+            _start = Stopwatch.GetTimestamp();
+        }
+
+        public static Probe Begin(IFrameProfiler? profiler) => profiler is null ? default : new Probe(profiler);
+
+        public void End(FrameSection section, Type? type)
+        {
+            if (_profiler is null) return;
+            long elapsed = Stopwatch.GetTimestamp() - _start;
+            _profiler.Record(section, type, elapsed, GC.GetAllocatedBytesForCurrentThread() - _allocated);
+        }
     }
 
     private sealed class Invocation(Behaviour target, MethodInfo method, double due, float repeat)
