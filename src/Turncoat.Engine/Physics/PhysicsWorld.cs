@@ -56,6 +56,7 @@ public sealed partial class PhysicsWorld : ISceneService, IFrameHook, IDisposabl
         };
         _filter = new PairFilter(this);
         _world.BroadPhaseFilter = _filter;
+        _world.DynamicTree.Filter = PairFilter.MayTouch;
         _rayPre = AcceptProxy;
         _sweepPre = AcceptProxy;
         _sweepPost = AcceptSweepResult;
@@ -592,6 +593,9 @@ public sealed partial class PhysicsWorld : ISceneService, IFrameHook, IDisposabl
         else
         {
             jb.MotionType = MotionType.Dynamic;
+            // The broad phase offered its pairs while it was kinematic, and the pair filter turned down those
+            // without a dynamic body: file its shapes anew so that what it already touches is found.
+            if (pb.Colliders.Count > 0) jb.Position = jb.Position;
             QueueMass(pb);
             UpdateMasses();
             // Carry on with the motion it had while animated, so a running figure falls forward.
@@ -735,10 +739,21 @@ public sealed partial class PhysicsWorld : ISceneService, IFrameHook, IDisposabl
     {
         var jb = pb.Body;
         var p = pos.ToJ();
-        if (jb.Position.X != p.X || jb.Position.Y != p.Y || jb.Position.Z != p.Z) jb.Position = p;
         var q = rot.ToJ();
+        var at = jb.Position;
         var o = jb.Orientation;
-        if (o.X != q.X || o.Y != q.Y || o.Z != q.Z || o.W != q.W) jb.Orientation = q;
+        bool moved = at.X != p.X || at.Y != p.Y || at.Z != p.Z;
+        bool turned = o.X != q.X || o.Y != q.Y || o.Z != q.Z || o.W != q.W;
+        if (moved && turned)
+        {
+            // Each of the library's pose setters re-files every shape in the broad phase (a static body is
+            // taken out of the tree and put back): write the orientation raw and let the position's setter
+            // do that once for both.
+            jb.Data.Orientation = q;
+            jb.Position = p;
+        }
+        else if (moved) jb.Position = p;
+        else if (turned) jb.Orientation = q;
         pb.KnownPosition = jb.Position.ToN();
         pb.KnownRotation = jb.Orientation.ToN();
     }

@@ -470,12 +470,26 @@ public sealed class Scene
 
     internal void ScheduleDestroy(Component c, float seconds) => _scheduled.Add(new Scheduled(null, c, _time + seconds));
 
+    private readonly List<Component> _destroyScratch = [];
+
     internal void DestroyNow(SceneObject o)
     {
         if (!o.Exists) return;
         // Children first, so that every behaviour below sees its own removal while its parents still exist.
         for (int i = o.ChildList.Count - 1; i >= 0; i--) DestroyNow(o.ChildList[i]);
-        foreach (var c in o.ComponentList.ToArray()) c.MarkDestroyed();
+        // A removal call may remove or add components, or destroy other objects (which stack their own
+        // components above these): walk a copy kept in a shared scratch list.
+        int first = _destroyScratch.Count;
+        _destroyScratch.AddRange(o.ComponentList);
+        int end = _destroyScratch.Count;
+        try
+        {
+            for (int i = first; i < end; i++) _destroyScratch[i].MarkDestroyed();
+        }
+        finally
+        {
+            _destroyScratch.RemoveRange(first, _destroyScratch.Count - first);
+        }
         bool wasRoot = o.Parent is null;
         o.DetachFromParent();
         // While the scene ends (IsLoaded is already false) the root list and the name index are cleared
