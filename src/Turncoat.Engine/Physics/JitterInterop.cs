@@ -41,6 +41,9 @@ internal sealed class ColliderShape : TransformedShape
     /// <summary>Copied from the object so that filters never read the scene graph.</summary>
     public int Layer;
 
+    /// <summary>Where the world's list of live shapes on <see cref="Layer"/> keeps this one; -1 when in none.</summary>
+    public int LayerSlot = -1;
+
     public bool IsTrigger { get; }
 }
 

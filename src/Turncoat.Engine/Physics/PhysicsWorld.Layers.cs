@@ -73,7 +73,9 @@ public sealed partial class PhysicsWorld
     internal void LayerChanged(Collider c)
     {
         if (_disposed || c.Shape is not { } s) return;
+        UnindexShape(s);
         s.Layer = c.SceneObject.Layer;
+        IndexShape(s);
         DropFilteredArbiters(s.Host);
         if (s.Host.Body.MotionType != MotionType.Static) s.Host.Body.SetActivationState(true);
         else WakeTouching(s.Host.Body);

@@ -257,6 +257,7 @@ public sealed partial class PhysicsWorld : ISceneService, IFrameHook, IDisposabl
     {
         if (Ending)
         {
+            if (c.Shape is { } s) UnindexShape(s);
             c.Shape = null;
             return;
         }
@@ -424,6 +425,7 @@ public sealed partial class PhysicsWorld : ISceneService, IFrameHook, IDisposabl
             if (c.Shape is { } s && ReferenceEquals(s.Host, pb))
             {
                 if (s.IsTrigger) _triggers.Remove(c);
+                UnindexShape(s);
                 c.Shape = null;
                 c.Touching = null;
             }
@@ -481,6 +483,7 @@ public sealed partial class PhysicsWorld : ISceneService, IFrameHook, IDisposabl
             JMatrix.CreateFromQuaternion(rotation.ToJ()));
         pb.Body.AddShape(shape, MassInertiaUpdateMode.Preserve);
         c.Shape = shape;
+        IndexShape(shape);
         c.PoseTranslation = translation;
         c.PoseRotation = rotation;
         c.PoseScale = scale;
@@ -498,6 +501,7 @@ public sealed partial class PhysicsWorld : ISceneService, IFrameHook, IDisposabl
     {
         var shape = c.Shape!;
         var pb = shape.Host;
+        UnindexShape(shape);
         c.Shape = null;
         c.Touching = null;
         if (shape.IsTrigger) _triggers.Remove(c);
@@ -956,6 +960,7 @@ public sealed partial class PhysicsWorld : ISceneService, IFrameHook, IDisposabl
         _bodies.Clear();
         _joints.Clear();
         _triggers.Clear();
+        foreach (var list in _byLayer) list.Clear();
         _pending.Clear();
         _world.Dispose();
     }
