@@ -38,6 +38,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < _bodies.Count; i++)
         {
             var pb = _bodies[i];
+            if (pb.Released) continue;
             bool touches = false;
             foreach (var c in pb.Colliders)
                 if (c.Shape is { } s && (affected & (1u << s.Layer)) != 0) { touches = true; break; }
