@@ -61,6 +61,7 @@ public static class CombatFrameTable
             int happened = events.Since();
             if (happened == 0) { quietBytes += allocated; quietFrames++; }
             else { eventBytes += allocated; eventCount += happened; }
+            breakdown?.EndFrame(quiet: happened == 0);
         }
         host.Scene.Profiler = null;
         Array.Sort(times);
@@ -128,25 +129,44 @@ public static class CombatFrameTable
         }
     }
 
-    /// <summary>The measured frames' time and bytes, summed per section and type.</summary>
+    /// <summary>The measured frames' time and bytes, summed per section and type; bytes also for quiet frames alone.</summary>
     private sealed class Breakdown : IFrameProfiler
     {
-        private readonly Dictionary<(FrameSection, Type?), (long Ticks, long Bytes, long Calls)> _sums = [];
+        private readonly Dictionary<(FrameSection, Type?), (long Ticks, long Bytes, long Calls, long QuietBytes)> _sums = [];
+        private readonly Dictionary<(FrameSection, Type?), long> _frameBytes = [];
+        private int _quietFrames;
 
         public void Record(FrameSection section, Type? type, long elapsedTicks, long allocatedBytes)
         {
             _sums.TryGetValue((section, type), out var s);
-            _sums[(section, type)] = (s.Ticks + elapsedTicks, s.Bytes + allocatedBytes, s.Calls + 1);
+            _sums[(section, type)] = (s.Ticks + elapsedTicks, s.Bytes + allocatedBytes, s.Calls + 1, s.QuietBytes);
+            if (allocatedBytes != 0) _frameBytes[(section, type)] = _frameBytes.GetValueOrDefault((section, type)) + allocatedBytes;
+        }
+
+        /// <summary>Closes a frame: its bytes count as quiet ones when nothing was cloned, removed or renamed in it.</summary>
+        public void EndFrame(bool quiet)
+        {
+            if (quiet)
+            {
+                _quietFrames++;
+                foreach (var (key, bytes) in _frameBytes)
+                {
+                    var s = _sums[key];
+                    _sums[key] = (s.Ticks, s.Bytes, s.Calls, s.QuietBytes + bytes);
+                }
+            }
+            _frameBytes.Clear();
         }
 
         public void Print(int frames, TextWriter output)
         {
-            output.WriteLine("| section | type | µs/frame | bytes/frame | calls/frame |");
-            output.WriteLine("|---------|------|---------:|------------:|------------:|");
+            output.WriteLine("| section | type | µs/frame | bytes/frame | bytes/quiet frame | calls/frame |");
+            output.WriteLine("|---------|------|---------:|------------:|------------------:|------------:|");
             foreach (var ((section, type), s) in _sums.OrderByDescending(kv => kv.Value.Ticks))
             {
                 double us = s.Ticks * 1e6 / Stopwatch.Frequency / frames;
-                output.WriteLine($"| {section} | {type?.Name ?? "-"} | {us:N1} | {s.Bytes / (double)frames:N0} | {s.Calls / (double)frames:N1} |");
+                double quiet = _quietFrames == 0 ? 0 : s.QuietBytes / (double)_quietFrames;
+                output.WriteLine($"| {section} | {type?.Name ?? "-"} | {us:N1} | {s.Bytes / (double)frames:N0} | {quiet:N0} | {s.Calls / (double)frames:N1} |");
             }
             output.WriteLine();
         }
