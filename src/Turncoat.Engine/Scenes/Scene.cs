@@ -376,17 +376,39 @@ public sealed class Scene
     private void FlushPending()
     {
         if (_pending.Count == 0) return;
+        // The list is always left sorted by (order, creation sequence), a unique key, and removals keep it
+        // so. A few newcomers (a shot, an effect) are put in their places; many (a scene being built) are
+        // added and the whole list sorted.
+        bool insert = _pending.Count <= InsertLimit;
         foreach (var b in _pending)
         {
             if (b.IsDestroyed) continue;
             b.Order = _order.TryGetValue(b.GetType(), out var o) ? o : 0;
-            _behaviours.Add(b);
+            if (insert) _behaviours.Insert(InsertionPoint(b), b);
+            else _behaviours.Add(b);
             if (b.HasLateTick) _lateTickers++;
         }
         _pending.Clear();
-        _behavioursDirty = true;
+        _behavioursDirty = !insert;
         _mayHaveUnstarted = true;
         SortIfNeeded();
+    }
+
+    /// <summary>Newcomers up to this many are inserted one by one rather than sorted in.</summary>
+    private const int InsertLimit = 32;
+
+    /// <summary>Where a behaviour goes in the sorted list: after everything with a lower (order, creation sequence).</summary>
+    private int InsertionPoint(Behaviour b)
+    {
+        int lo = 0, hi = _behaviours.Count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >>> 1;
+            var m = _behaviours[mid];
+            bool before = m.Order != b.Order ? m.Order < b.Order : m.Seq < b.Seq;
+            if (before) lo = mid + 1; else hi = mid;
+        }
+        return lo;
     }
 
     private void SortIfNeeded()
