@@ -13,6 +13,8 @@ namespace Turncoat.Bench;
 ///                     options, shorter in-process benchmark runs
 ///   --table-only      the engine's direct tables: the combat frame table and the allocation and timing table
 ///   --combat          only the combat frame table (a hard level 20 with every human awake; --level N for another)
+///     --profile         ... followed by the frame's cost per behaviour type and frame hook
+///   --generation      only the level generation table (plan, geometry, nav mesh, humans) at levels 0, 10, 25, 50
 ///   --no-table        every BenchmarkDotNet benchmark
 ///   anything else     passed to BenchmarkDotNet (--filter *Frame*, --list flat, --job short, ...)
 /// </summary>
@@ -35,9 +37,16 @@ public static class Program
             }
         }
 
+        bool combatProfile = Take(rest, "--profile");
+        if (Take(rest, "--generation"))
+        {
+            Level.GenerationTable.Run([0, 10, 25, 50], runs: quick ? 3 : 9, Console.Out);
+            return 0;
+        }
+
         if (combatOnly || tableOnly)
         {
-            Level.CombatFrameTable.Run(level: combatLevel, warmupFrames: quick ? 120 : 600, frames: quick ? 600 : 3600, Console.Out);
+            Level.CombatFrameTable.Run(level: combatLevel, warmupFrames: quick ? 120 : 600, frames: quick ? 600 : 3600, Console.Out, combatProfile);
             if (combatOnly) return 0;
             AllocationTable.Run(count: 10_000, warmupFrames: quick ? 60 : 300, frames: quick ? 200 : 1000, Console.Out);
             return 0;

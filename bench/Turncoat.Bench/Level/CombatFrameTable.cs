@@ -12,12 +12,14 @@ namespace Turncoat.Bench.Level;
 /// <summary>
 /// A generated hard level stepped headless with every human awake: the generator's culling radius is
 /// lifted so that no human is ever switched off, and the player cannot die, so the fight goes on for the
-/// whole run. Prints the simulation time per frame (median and 99th percentile) and the bytes allocated per
-/// frame, with the counts of humans and scenery objects.
+/// whole run. Prints the simulation time per frame (median and 99th percentile), the bytes allocated per
+/// frame, split into quiet frames and frames with events (an object cloned, destroyed or renamed anywhere in
+/// the scene), with the counts of humans and scenery objects. With <c>profile</c> it also prints where the
+/// time and the bytes of the measured frames went, per behaviour type and per frame hook.
 /// </summary>
 public static class CombatFrameTable
 {
-    public static void Run(int level, int warmupFrames, int frames, TextWriter output)
+    public static void Run(int level, int warmupFrames, int frames, TextWriter output, bool profile = false)
     {
         var prefs = new MemoryPreferenceStore();
         prefs.SetInt(PrefKeys.SetDifficulty, Difficulty.Hard);
@@ -40,29 +42,36 @@ public static class CombatFrameTable
         GC.WaitForPendingFinalizers();
         GC.Collect();
 
+        var breakdown = profile ? new Breakdown() : null;
+        host.Scene.Profiler = breakdown;
+        var events = new SceneEvents(host.Scene);
         var times = new double[frames];
-        long bytes = 0, quietBytes = 0;
-        int quietFrames = 0;
+        long bytes = 0, quietBytes = 0, eventBytes = 0;
+        int quietFrames = 0, eventCount = 0;
         for (int i = 0; i < frames; i++)
         {
             player.resurrectionImmortality = 1000f;
-            int roots = host.Scene.Roots.Count;
+            events.Mark();
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             host.Step();
             times[i] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
             long allocated = GC.GetAllocatedBytesForCurrentThread() - a0;
             bytes += allocated;
-            // Frames in which nothing was cloned or removed at the scene's top level.
-            if (host.Scene.Roots.Count == roots) { quietBytes += allocated; quietFrames++; }
+            int happened = events.Since();
+            if (happened == 0) { quietBytes += allocated; quietFrames++; }
+            else { eventBytes += allocated; eventCount += happened; }
+            breakdown?.EndFrame(quiet: happened == 0);
         }
+        host.Scene.Profiler = null;
         Array.Sort(times);
         output.WriteLine($"Combat frames: hard level {level}, {humans} humans, {scenery} scenery objects, every human awake; {warmupFrames} warm-up frames, {frames} measured");
         output.WriteLine();
-        output.WriteLine("| median µs | p99 µs | max µs | bytes/frame (all) | bytes/frame (no clone or removal) |");
-        output.WriteLine("|----------:|-------:|-------:|------------------:|----------------------------------:|");
-        output.WriteLine($"| {Pct(times, 0.5),9:N0} | {Pct(times, 0.99),6:N0} | {times[^1],6:N0} | {bytes / (double)frames,17:N0} | {(quietFrames == 0 ? 0 : quietBytes / (double)quietFrames),33:N0} |");
+        output.WriteLine("| median µs | p99 µs | max µs | bytes/frame (all) | bytes/frame (quiet) | quiet frames | events | bytes/event |");
+        output.WriteLine("|----------:|-------:|-------:|------------------:|--------------------:|-------------:|-------:|------------:|");
+        output.WriteLine($"| {Pct(times, 0.5),9:N0} | {Pct(times, 0.99),6:N0} | {times[^1],6:N0} | {bytes / (double)frames,17:N0} | {(quietFrames == 0 ? 0 : quietBytes / (double)quietFrames),19:N0} | {quietFrames,12:N0} | {eventCount,6:N0} | {(eventCount == 0 ? 0 : eventBytes / (double)eventCount),11:N0} |");
         output.WriteLine();
+        breakdown?.Print(frames, output);
     }
 
     private static double Pct(double[] sorted, double p)
@@ -71,5 +80,95 @@ public static class CombatFrameTable
         int lo = (int)Math.Floor(pos);
         int hi = Math.Min(lo + 1, sorted.Length - 1);
         return sorted[lo] + (sorted[hi] - sorted[lo]) * (pos - lo);
+    }
+
+    /// <summary>
+    /// Counts what makes a frame allocate by rule: objects entering the scene (clones), objects leaving it
+    /// (removals) and renamed objects (relabels), over the whole tree, by a walk before and after the frame.
+    /// </summary>
+    private sealed class SceneEvents(Scene scene)
+    {
+        private readonly HashSet<SceneObject> _before = new(ReferenceEqualityComparer.Instance);
+        private readonly HashSet<SceneObject> _after = new(ReferenceEqualityComparer.Instance);
+        private readonly Dictionary<SceneObject, string> _names = new(ReferenceEqualityComparer.Instance);
+        private readonly Stack<SceneObject> _walk = new();
+
+        public void Mark()
+        {
+            Collect(_before);
+            _names.Clear();
+            foreach (var o in _before) _names[o] = o.Name;
+        }
+
+        /// <summary>Objects added, removed or renamed since <see cref="Mark"/>.</summary>
+        public int Since()
+        {
+            Collect(_after);
+            int n = 0;
+            foreach (var o in _after)
+            {
+                if (!_before.Contains(o)) n++;
+                else if (!ReferenceEquals(_names[o], o.Name) && _names[o] != o.Name) n++;
+            }
+            foreach (var o in _before)
+                if (!_after.Contains(o)) n++;
+            return n;
+        }
+
+        private void Collect(HashSet<SceneObject> into)
+        {
+            into.Clear();
+            foreach (var r in scene.Roots) _walk.Push(r);
+            while (_walk.Count > 0)
+            {
+                var o = _walk.Pop();
+                if (!o.Exists) continue;
+                into.Add(o);
+                for (int i = 0; i < o.ChildCount; i++) _walk.Push(o.GetChild(i));
+            }
+        }
+    }
+
+    /// <summary>The measured frames' time and bytes, summed per section and type; bytes also for quiet frames alone.</summary>
+    private sealed class Breakdown : IFrameProfiler
+    {
+        private readonly Dictionary<(FrameSection, Type?), (long Ticks, long Bytes, long Calls, long QuietBytes)> _sums = [];
+        private readonly Dictionary<(FrameSection, Type?), long> _frameBytes = [];
+        private int _quietFrames;
+
+        public void Record(FrameSection section, Type? type, long elapsedTicks, long allocatedBytes)
+        {
+            _sums.TryGetValue((section, type), out var s);
+            _sums[(section, type)] = (s.Ticks + elapsedTicks, s.Bytes + allocatedBytes, s.Calls + 1, s.QuietBytes);
+            if (allocatedBytes != 0) _frameBytes[(section, type)] = _frameBytes.GetValueOrDefault((section, type)) + allocatedBytes;
+        }
+
+        /// <summary>Closes a frame: its bytes count as quiet ones when nothing was cloned, removed or renamed in it.</summary>
+        public void EndFrame(bool quiet)
+        {
+            if (quiet)
+            {
+                _quietFrames++;
+                foreach (var (key, bytes) in _frameBytes)
+                {
+                    var s = _sums[key];
+                    _sums[key] = (s.Ticks, s.Bytes, s.Calls, s.QuietBytes + bytes);
+                }
+            }
+            _frameBytes.Clear();
+        }
+
+        public void Print(int frames, TextWriter output)
+        {
+            output.WriteLine("| section | type | µs/frame | bytes/frame | bytes/quiet frame | calls/frame |");
+            output.WriteLine("|---------|------|---------:|------------:|------------------:|------------:|");
+            foreach (var ((section, type), s) in _sums.OrderByDescending(kv => kv.Value.Ticks))
+            {
+                double us = s.Ticks * 1e6 / Stopwatch.Frequency / frames;
+                double quiet = _quietFrames == 0 ? 0 : s.QuietBytes / (double)_quietFrames;
+                output.WriteLine($"| {section} | {type?.Name ?? "-"} | {us:N1} | {s.Bytes / (double)frames:N0} | {quiet:N0} | {s.Calls / (double)frames:N1} |");
+            }
+            output.WriteLine();
+        }
     }
 }

@@ -69,10 +69,22 @@ public sealed class BodyRenderer : Component
     /// <summary>Puts every part where its bone is now.</summary>
     public void FollowBones()
     {
+        // The parts hang below this object, which stays put while they move: its inverse is worked out
+        // once for all of them rather than once per part (a world placement inverts the parent's matrix).
+        var own = Transform;
+        System.Numerics.Matrix4x4.Invert(own.LocalToWorld, out var toLocal);
+        var unturn = System.Numerics.Quaternion.Inverse(own.Rotation);
         for (int i = 0; i < _parts.Length; i++)
         {
             var bone = _bones[i];
-            _parts[i].Transform.SetPositionAndRotation(bone.Position, bone.Rotation);
+            var part = _parts[i].Transform;
+            if (!ReferenceEquals(part.Parent, own))
+            {
+                part.SetPositionAndRotation(bone.Position, bone.Rotation);
+                continue;
+            }
+            part.LocalPosition = System.Numerics.Vector3.Transform(bone.Position, toLocal);
+            part.LocalRotation = unturn * bone.Rotation;
         }
     }
 

@@ -120,6 +120,9 @@ public sealed class EffectBurst : Behaviour
     private float _lightStart;
     private readonly List<(SceneObject Piece, Vector3 Velocity)> _pieces = [];
 
+    // The pieces' list is sized with the clone, so that the first frame of the effect allocates nothing.
+    protected override void OnCloned() => _pieces.EnsureCapacity(SceneObject.ChildCount);
+
     protected override void Start()
     {
         var rotation = Transform.Rotation;

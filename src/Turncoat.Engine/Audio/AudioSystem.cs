@@ -133,12 +133,11 @@ public sealed class AudioSystem : IDisposable
     public AudioVoiceId PlayGlobal(AudioClip clip, float volume = 1f, float pitch = 1f)
     {
         ArgumentNullException.ThrowIfNull(clip);
-        return Start(new Voice(clip, loop: false, oneShot: true)
-        {
-            FixedVolume = Clamp01(volume),
-            FixedPitch = ClampPitch(pitch),
-            FixedBlend = 0f,
-        });
+        var v = Rent(clip, loop: false, oneShot: true);
+        v.FixedVolume = Clamp01(volume);
+        v.FixedPitch = ClampPitch(pitch);
+        v.FixedBlend = 0f;
+        return Start(v);
     }
 
     /// <summary>
@@ -151,16 +150,15 @@ public sealed class AudioSystem : IDisposable
         ArgumentNullException.ThrowIfNull(scene);
         ArgumentNullException.ThrowIfNull(clip);
         if (!scene.IsLoaded || !ReferenceEquals(scene, _engine.ActiveScene)) return AudioVoiceId.None;
-        return Start(new Voice(clip, loop: false, oneShot: true)
-        {
-            Scene = scene,
-            FixedPosition = position,
-            FixedVolume = Clamp01(volume),
-            FixedPitch = ClampPitch(pitch),
-            FixedBlend = 1f,
-            FixedMin = MathF.Max(0f, minDistance),
-            FixedMax = MathF.Max(0f, maxDistance),
-        });
+        var v = Rent(clip, loop: false, oneShot: true);
+        v.Scene = scene;
+        v.FixedPosition = position;
+        v.FixedVolume = Clamp01(volume);
+        v.FixedPitch = ClampPitch(pitch);
+        v.FixedBlend = 1f;
+        v.FixedMin = MathF.Max(0f, minDistance);
+        v.FixedMax = MathF.Max(0f, maxDistance);
+        return Start(v);
     }
 
     /// <summary>True while the voice plays or waits paused with its scene.</summary>
@@ -192,7 +190,11 @@ public sealed class AudioSystem : IDisposable
             for (int i = _voices.Count - 1; i >= 0; i--)
                 if (ReferenceEquals(_voices[i].Source, source) && !_voices[i].OneShot) ReleaseAt(i);
         }
-        return Start(new Voice(clip, loop: !oneShot && source.Loop, oneShot) { Source = source, Scene = scene, VolumeScale = volumeScale });
+        var v = Rent(clip, loop: !oneShot && source.Loop, oneShot);
+        v.Source = source;
+        v.Scene = scene;
+        v.VolumeScale = volumeScale;
+        return Start(v);
     }
 
     internal void StopSource(AudioSource source)
@@ -221,16 +223,32 @@ public sealed class AudioSystem : IDisposable
 
     internal void RemoveListener(AudioListener listener) => _listeners.Remove(listener);
 
+    // Voices that ended, kept for the next sounds: footsteps and shots start several voices a second.
+    private readonly Stack<Voice> _spareVoices = new();
+
+    private Voice Rent(AudioClip clip, bool loop, bool oneShot)
+    {
+        var v = _spareVoices.Count > 0 ? _spareVoices.Pop() : new Voice();
+        v.Reset(clip, loop, oneShot);
+        return v;
+    }
+
+    private void Return(Voice v)
+    {
+        v.Reset(null!, loop: false, oneShot: false);
+        _spareVoices.Push(v);
+    }
+
     private AudioVoiceId Start(Voice v)
     {
-        if (_disposed || v.Clip.SampleCount == 0) return AudioVoiceId.None;
+        if (_disposed || v.Clip.SampleCount == 0) { Return(v); return AudioVoiceId.None; }
         Listener = FindListener();
         Spatialize(v, Listener);
 
         while (_voices.Count >= _maxVoices)
         {
             int victim = QuietestOldest();
-            if (v.Gain < _voices[victim].Gain * RefuseBelowQuietest) return AudioVoiceId.None;
+            if (v.Gain < _voices[victim].Gain * RefuseBelowQuietest) { Return(v); return AudioVoiceId.None; }
             ReleaseAt(victim);
         }
 
@@ -238,6 +256,7 @@ public sealed class AudioSystem : IDisposable
         if (handle <= 0)
         {
             if (_warnedClips.Add(v.Clip)) _engine.Log.Warning($"Audio: the backend could not make a voice for '{v.Clip.Name}'.");
+            Return(v);
             return AudioVoiceId.None;
         }
         v.Handle = handle;
@@ -378,6 +397,7 @@ public sealed class AudioSystem : IDisposable
         var v = _voices[index];
         _voices.RemoveAt(index);
         _backend.Stop(v.Handle);
+        Return(v);
     }
 
     private void OnSceneEnding(Scene scene)
@@ -404,31 +424,57 @@ public sealed class AudioSystem : IDisposable
     private static float ClampPitch(float p) =>
         float.IsFinite(p) ? Math.Clamp(p, AudioSource.MinPitch, AudioSource.MaxPitch) : 1f;
 
-    private sealed class Voice(AudioClip clip, bool loop, bool oneShot)
+    /// <summary>One playing sound; reused once it has ended (see <see cref="Rent"/>).</summary>
+    private sealed class Voice
     {
-        public AudioClip Clip { get; } = clip;
-        public bool Loop { get; } = loop;
-        public bool OneShot { get; } = oneShot;
+        public AudioClip Clip { get; private set; } = null!;
+        public bool Loop { get; private set; }
+        public bool OneShot { get; private set; }
         public AudioVoiceId Id { get; set; }
         public int Handle { get; set; }
-        public AudioSource? Source { get; init; }
-        public Scene? Scene { get; init; }
-        public float VolumeScale { get; init; } = 1f;
+        public AudioSource? Source { get; set; }
+        public Scene? Scene { get; set; }
+        public float VolumeScale { get; set; }
 
         // Settings of voices without a source.
-        public Vector3 FixedPosition { get; init; }
-        public float FixedVolume { get; init; } = 1f;
-        public float FixedPitch { get; init; } = 1f;
-        public float FixedBlend { get; init; }
-        public float FixedMin { get; init; } = 1f;
-        public float FixedMax { get; init; } = 30f;
+        public Vector3 FixedPosition { get; set; }
+        public float FixedVolume { get; set; }
+        public float FixedPitch { get; set; }
+        public float FixedBlend { get; set; }
+        public float FixedMin { get; set; }
+        public float FixedMax { get; set; }
 
         public float Gain { get; set; }
         public float Pan { get; set; }
-        public float CurrentPitch { get; set; } = 1f;
+        public float CurrentPitch { get; set; }
         public Vector3 LastPosition { get; set; }
         public bool Started { get; set; }
         public bool Paused { get; set; }
+
+        /// <summary>Makes this a fresh voice of the clip, every other setting at its start value.</summary>
+        public void Reset(AudioClip clip, bool loop, bool oneShot)
+        {
+            Clip = clip;
+            Loop = loop;
+            OneShot = oneShot;
+            Id = default;
+            Handle = 0;
+            Source = null;
+            Scene = null;
+            VolumeScale = 1f;
+            FixedPosition = default;
+            FixedVolume = 1f;
+            FixedPitch = 1f;
+            FixedBlend = 0f;
+            FixedMin = 1f;
+            FixedMax = 30f;
+            Gain = 0f;
+            Pan = 0f;
+            CurrentPitch = 1f;
+            LastPosition = default;
+            Started = false;
+            Paused = false;
+        }
 
         /// <summary>Held back by a paused scene: paused, or not started yet.</summary>
         public bool Held => !Started || Paused;

@@ -22,7 +22,9 @@ public sealed class SilentAudioBackend : IAudioBackend
     {
         ArgumentNullException.ThrowIfNull(clip);
         int handle = _nextHandle++;
-        _voices[handle] = new SilentVoice(handle, clip, loop);
+        var v = _spare.Count > 0 ? _spare.Pop() : new SilentVoice();
+        v.Reset(handle, clip, loop);
+        _voices[handle] = v;
         return handle;
     }
 
@@ -45,7 +47,13 @@ public sealed class SilentAudioBackend : IAudioBackend
         if (_voices.TryGetValue(voice, out var v)) v.Paused = false;
     }
 
-    public void Stop(int voice) => _voices.Remove(voice);
+    public void Stop(int voice)
+    {
+        if (_voices.Remove(voice, out var v)) _spare.Push(v);
+    }
+
+    // Stopped voices, kept for the next ones.
+    private readonly Stack<SilentVoice> _spare = new();
 
     public bool IsPlaying(int voice) =>
         _voices.TryGetValue(voice, out var v) && v.Started && !v.Paused && !v.Finished;
@@ -83,19 +91,28 @@ public sealed class SilentAudioBackend : IAudioBackend
     public void Dispose() => _voices.Clear();
 }
 
-/// <summary>The state of one voice of the silent backend.</summary>
+/// <summary>The state of one voice of the silent backend; the backend reuses it once the voice is stopped.</summary>
 public sealed class SilentVoice
 {
-    internal SilentVoice(int handle, AudioClip clip, bool loop)
+    internal SilentVoice() { }
+
+    internal void Reset(int handle, AudioClip clip, bool loop)
     {
         Handle = handle;
         Clip = clip;
         Loop = loop;
+        Gain = 1f;
+        Pan = 0f;
+        Pitch = 1f;
+        Time = 0.0;
+        Started = false;
+        Paused = false;
+        Finished = false;
     }
 
-    public int Handle { get; }
-    public AudioClip Clip { get; }
-    public bool Loop { get; }
+    public int Handle { get; private set; }
+    public AudioClip Clip { get; private set; } = null!;
+    public bool Loop { get; private set; }
     public float Gain { get; internal set; } = 1f;
     public float Pan { get; internal set; }
     public float Pitch { get; internal set; } = 1f;

@@ -41,6 +41,9 @@ internal sealed class ColliderShape : TransformedShape
     /// <summary>Copied from the object so that filters never read the scene graph.</summary>
     public int Layer;
 
+    /// <summary>Where the world's list of live shapes on <see cref="Layer"/> keeps this one; -1 when in none.</summary>
+    public int LayerSlot = -1;
+
     public bool IsTrigger { get; }
 }
 
@@ -59,7 +62,17 @@ internal sealed class PhysicsBody
         Owner = owner;
         Seq = seq;
         Upright = owner is CharacterMover;
+        Transform = obj.Transform;
     }
+
+    /// <summary>The object's transform, kept at hand for the loops that visit every body each frame.</summary>
+    public Transform Transform { get; }
+
+    /// <summary>The body's motion type as last set by the world, read without touching the library's data.</summary>
+    public Jitter2.Dynamics.MotionType Motion;
+
+    /// <summary>Joints made on this body, as either side.</summary>
+    public int Joints;
 
     public JBody Body { get; }
     public SceneObject Object { get; }
@@ -106,5 +119,5 @@ internal sealed class PhysicsBody
     public Quaternion KnownRotation = Quaternion.Identity;
 
     public bool IsKinematicContinuous =>
-        Component is { Continuous: true } && Body.MotionType == Jitter2.Dynamics.MotionType.Kinematic;
+        Motion == Jitter2.Dynamics.MotionType.Kinematic && Component is { Continuous: true };
 }

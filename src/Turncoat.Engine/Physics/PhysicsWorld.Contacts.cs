@@ -56,7 +56,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < _bodies.Count; i++)
         {
             var pb = _bodies[i];
-            if (!pb.IsKinematicContinuous) continue;
+            if (pb.Released || !pb.IsKinematicContinuous) continue;
             var now = pb.Object.Transform.Position;
             if (!pb.SweepValid)
             {

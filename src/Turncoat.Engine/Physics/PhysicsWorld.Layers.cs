@@ -1,3 +1,4 @@
+using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Dynamics;
 using Turncoat.Engine.Scenes;
@@ -37,6 +38,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < _bodies.Count; i++)
         {
             var pb = _bodies[i];
+            if (pb.Released) continue;
             bool touches = false;
             foreach (var c in pb.Colliders)
                 if (c.Shape is { } s && (affected & (1u << s.Layer)) != 0) { touches = true; break; }
@@ -72,7 +74,9 @@ public sealed partial class PhysicsWorld
     internal void LayerChanged(Collider c)
     {
         if (_disposed || c.Shape is not { } s) return;
+        UnindexShape(s);
         s.Layer = c.SceneObject.Layer;
+        IndexShape(s);
         DropFilteredArbiters(s.Host);
         if (s.Host.Body.MotionType != MotionType.Static) s.Host.Body.SetActivationState(true);
         else WakeTouching(s.Host.Body);
@@ -111,12 +115,32 @@ public sealed partial class PhysicsWorld
         return null;
     }
 
-    /// <summary>Which pairs of shapes may touch: no triggers, the layer matrix, no jointed pairs.</summary>
+    /// <summary>Which pairs of shapes may touch: one of them dynamic, no triggers, the layer matrix, no jointed pairs.</summary>
     private sealed class PairFilter(PhysicsWorld world) : IBroadPhaseFilter
     {
+        /// <summary>
+        /// Which overlapping pairs the broad phase keeps at all: not two shapes of one body, and not two
+        /// shapes of which neither is dynamic. Walking humans are static colliders moved every frame; each
+        /// move files them anew, and their pairs with the floor and walls would be dropped and made again
+        /// each time only to be turned down in every step.
+        /// </summary>
+        public static bool MayTouch(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (proxyA is not ColliderShape a || proxyB is not ColliderShape b) return World.DefaultDynamicTreeFilter(proxyA, proxyB);
+            var ba = a.RigidBody;
+            var bb = b.RigidBody;
+            if (ReferenceEquals(ba, bb)) return false;
+            return ba.MotionType == MotionType.Dynamic || bb.MotionType == MotionType.Dynamic;
+        }
+
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
             if (proxyA is not ColliderShape a || proxyB is not ColliderShape b) return true;
+            // The simulation makes contacts only where a dynamic body takes part: a pair of static and
+            // kinematic shapes (a walking human's collider on the floor, a bullet in a wall) would only be
+            // tested in every step for nothing. A body that turns dynamic is filed anew, so its pairs are
+            // offered again then.
+            if (a.RigidBody.MotionType != MotionType.Dynamic && b.RigidBody.MotionType != MotionType.Dynamic) return false;
             if (a.IsTrigger || b.IsTrigger) return false;
             if ((world._ignore[a.Layer] & (1u << b.Layer)) != 0) return false;
             var pairs = world._jointPairs;

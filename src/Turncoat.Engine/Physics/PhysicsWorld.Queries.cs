@@ -53,7 +53,7 @@ public sealed partial class PhysicsWorld
     {
         if (!BeginQuery(center, radius)) return false;
         SetQuery(mask, includeTriggers, null, -1, SweepRule.Plain);
-        GatherBox(center, radius + QueryTolerance);
+        GatherSphereCandidates(center, radius + QueryTolerance, mask);
         var sphere = SupportPrimitives.CreateSphere(radius + QueryTolerance);
         var c = center.ToJ();
         bool found = false;
@@ -77,7 +77,7 @@ public sealed partial class PhysicsWorld
         results.Clear();
         if (!BeginQuery(center, radius)) return 0;
         SetQuery(mask, includeTriggers, null, -1, SweepRule.Plain);
-        GatherBox(center, radius + QueryTolerance);
+        GatherSphereCandidates(center, radius + QueryTolerance, mask);
         var sphere = SupportPrimitives.CreateSphere(radius + QueryTolerance);
         var at = center.ToJ();
         foreach (var p in _candidates)
@@ -193,6 +193,80 @@ public sealed partial class PhysicsWorld
         _qRule = rule;
         _qTouching = null;
         _qCurrent = null;
+    }
+
+    /// <summary>
+    /// The live shapes of each layer, in no particular order: a query whose mask holds few shapes (the
+    /// player, the turned humans) tests those directly instead of walking the whole tree for a big box.
+    /// </summary>
+    private readonly List<ColliderShape>[] _byLayer = CreateLayerLists();
+
+    /// <summary>Up to this many shapes on a query's layers are tested one by one rather than through the tree.</summary>
+    private const int DirectQueryLimit = 96;
+
+    private static List<ColliderShape>[] CreateLayerLists()
+    {
+        var lists = new List<ColliderShape>[LayerCount];
+        for (int i = 0; i < lists.Length; i++) lists[i] = [];
+        return lists;
+    }
+
+    private void IndexShape(ColliderShape s)
+    {
+        if (s.LayerSlot >= 0) return;
+        var list = _byLayer[s.Layer];
+        s.LayerSlot = list.Count;
+        list.Add(s);
+    }
+
+    private void UnindexShape(ColliderShape s)
+    {
+        int slot = s.LayerSlot;
+        if (slot < 0) return;
+        var list = _byLayer[s.Layer];
+        int last = list.Count - 1;
+        if (slot != last)
+        {
+            var moved = list[last];
+            list[slot] = moved;
+            moved.LayerSlot = slot;
+        }
+        list.RemoveAt(last);
+        s.LayerSlot = -1;
+    }
+
+    /// <summary>
+    /// The candidates of a sphere query into <see cref="_candidates"/>: every shape on the mask's layers whose
+    /// bounding box meets the sphere's, from the layer lists when they are short, from the tree otherwise.
+    /// The exact test that follows decides; callers that care about order sort the results themselves.
+    /// </summary>
+    private void GatherSphereCandidates(Vector3 center, float halfSize, LayerMask mask)
+    {
+        uint bits = mask.Bits;
+        int count = 0;
+        for (uint b = bits; b != 0; b &= b - 1)
+        {
+            count += _byLayer[BitOperations.TrailingZeroCount(b)].Count;
+            if (count > DirectQueryLimit)
+            {
+                GatherBox(center, halfSize);
+                return;
+            }
+        }
+        _candidates.Clear();
+        var h = new Vector3(halfSize);
+        var box = new JBoundingBox((center - h).ToJ(), (center + h).ToJ());
+        for (uint b = bits; b != 0; b &= b - 1)
+        {
+            var list = _byLayer[BitOperations.TrailingZeroCount(b)];
+            for (int i = 0; i < list.Count; i++)
+            {
+                var s = list[i];
+                var bounds = s.WorldBoundingBox;
+                if (JBoundingBox.Disjoint(in bounds, in box)) continue;
+                _candidates.Add(s);
+            }
+        }
     }
 
     private void GatherBox(Vector3 center, float halfSize)

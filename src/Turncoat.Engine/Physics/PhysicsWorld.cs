@@ -56,6 +56,7 @@ public sealed partial class PhysicsWorld : ISceneService, IFrameHook, IDisposabl
         };
         _filter = new PairFilter(this);
         _world.BroadPhaseFilter = _filter;
+        _world.DynamicTree.Filter = PairFilter.MayTouch;
         _rayPre = AcceptProxy;
         _sweepPre = AcceptProxy;
         _sweepPost = AcceptSweepResult;
@@ -78,7 +79,7 @@ public sealed partial class PhysicsWorld : ISceneService, IFrameHook, IDisposabl
             if (!JitterInterop.IsFinite(value)) throw new ArgumentException("Gravity must be finite.", nameof(value));
             _world.Gravity = value.ToJ();
             foreach (var pb in _bodies)
-                if (pb.Body.MotionType == MotionType.Dynamic) pb.Body.SetActivationState(true);
+                if (!pb.Released && pb.Motion == MotionType.Dynamic) pb.Body.SetActivationState(true);
         }
     }
 
@@ -92,7 +93,7 @@ public sealed partial class PhysicsWorld : ISceneService, IFrameHook, IDisposabl
                 throw new ArgumentOutOfRangeException(nameof(value), value, "A step lasts more than 0 and at most 1/60 s.");
             _timeStep = value;
             foreach (var pb in _bodies)
-                if (pb.Component is { } rb) ApplyDamping(rb);
+                if (!pb.Released && pb.Component is { } rb) ApplyDamping(rb);
         }
     }
 
@@ -156,6 +157,7 @@ public sealed partial class PhysicsWorld : ISceneService, IFrameHook, IDisposabl
         get
         {
             Flush();
+            DropReleased();
             return _bodies.Count;
         }
     }
@@ -183,6 +185,7 @@ public sealed partial class PhysicsWorld : ISceneService, IFrameHook, IDisposabl
     {
         if (_disposed) return;
         Flush();
+        DropReleased();
         if (!(dt > 0f) || !float.IsFinite(dt)) dt = 0f;
         _accumulator += dt;
         int steps = (int)Math.Floor((_accumulator + 1e-7) / _timeStep);
@@ -227,6 +230,7 @@ public sealed partial class PhysicsWorld : ISceneService, IFrameHook, IDisposabl
     {
         if (_disposed) return;
         Flush();
+        DropReleased();
         _syncScratch.Clear();
         _syncScratch.AddRange(_bodies);
         foreach (var pb in _syncScratch)
@@ -256,6 +260,7 @@ public sealed partial class PhysicsWorld : ISceneService, IFrameHook, IDisposabl
     {
         if (Ending)
         {
+            if (c.Shape is { } s) UnindexShape(s);
             c.Shape = null;
             return;
         }
@@ -346,6 +351,16 @@ public sealed partial class PhysicsWorld : ISceneService, IFrameHook, IDisposabl
         }
     }
 
+    private int _releasedInList;
+
+    /// <summary>Drops released bodies from the body list, keeping the order of the others.</summary>
+    private void DropReleased()
+    {
+        if (_releasedInList == 0) return;
+        _releasedInList = 0;
+        _bodies.RemoveAll(static b => b.Released);
+    }
+
     private void RefreshBody(RigidBody rb)
     {
         bool live = !rb.IsDestroyed && ReferenceEquals(rb.World, this) && rb.SceneObject is { ActiveInHierarchy: true };
@@ -364,7 +379,7 @@ public sealed partial class PhysicsWorld : ISceneService, IFrameHook, IDisposabl
         var t = rb.Transform;
         var pb = new PhysicsBody(jb, rb.SceneObject, rb, null, _nextSeq++);
         jb.Tag = pb;
-        jb.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        jb.MotionType = pb.Motion = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         Place(pb, t.Position, t.Rotation);
         jb.AffectedByGravity = rb.UseGravity;
         jb.Friction = rb.Friction;
@@ -400,7 +415,7 @@ public sealed partial class PhysicsWorld : ISceneService, IFrameHook, IDisposabl
         var t = c.Transform;
         var pb = new PhysicsBody(jb, c.SceneObject, null, c, _nextSeq++);
         jb.Tag = pb;
-        jb.MotionType = c is CharacterMover ? MotionType.Kinematic : MotionType.Static;
+        jb.MotionType = pb.Motion = c is CharacterMover ? MotionType.Kinematic : MotionType.Static;
         Place(pb, t.Position, pb.Upright ? Quaternion.Identity : t.Rotation);
         jb.Friction = c.Friction;
         jb.Restitution = c.Bounciness;
@@ -414,8 +429,11 @@ public sealed partial class PhysicsWorld : ISceneService, IFrameHook, IDisposabl
     {
         if (pb.Released) return;
         pb.Released = true;
-        foreach (var j in _joints)
-            if (j.Made && (ReferenceEquals(j.OwnBody, pb) || ReferenceEquals(j.Other, pb))) Unmake(j);
+        if (pb.Joints > 0)
+        {
+            foreach (var j in _joints)
+                if (j.Made && (ReferenceEquals(j.OwnBody, pb) || ReferenceEquals(j.Other, pb))) Unmake(j);
+        }
         if (pb.Component is { } rb)
             rb.RememberVelocities(pb.Body.Velocity.ToN(), pb.Body.AngularVelocity.ToN());
         foreach (var c in pb.Colliders)
@@ -423,14 +441,16 @@ public sealed partial class PhysicsWorld : ISceneService, IFrameHook, IDisposabl
             if (c.Shape is { } s && ReferenceEquals(s.Host, pb))
             {
                 if (s.IsTrigger) _triggers.Remove(c);
+                UnindexShape(s);
                 c.Shape = null;
                 c.Touching = null;
             }
             if (!ReferenceEquals(pb.Owner, c) && !c.IsDestroyed) MarkDirty(c, geometry: false);
         }
         pb.Colliders.Clear();
-        _bodies.Remove(pb);
-        _massQueue.Remove(pb);
+        // Left in the list, marked released, until the next safe point drops them all in one pass.
+        _releasedInList++;
+        if (pb.MassDirty) _massQueue.Remove(pb);
         WakeTouching(pb.Body);
         _world.Remove(pb.Body);
     }
@@ -480,6 +500,7 @@ public sealed partial class PhysicsWorld : ISceneService, IFrameHook, IDisposabl
             JMatrix.CreateFromQuaternion(rotation.ToJ()));
         pb.Body.AddShape(shape, MassInertiaUpdateMode.Preserve);
         c.Shape = shape;
+        IndexShape(shape);
         c.PoseTranslation = translation;
         c.PoseRotation = rotation;
         c.PoseScale = scale;
@@ -497,6 +518,7 @@ public sealed partial class PhysicsWorld : ISceneService, IFrameHook, IDisposabl
     {
         var shape = c.Shape!;
         var pb = shape.Host;
+        UnindexShape(shape);
         c.Shape = null;
         c.Touching = null;
         if (shape.IsTrigger) _triggers.Remove(c);
@@ -581,7 +603,7 @@ public sealed partial class PhysicsWorld : ISceneService, IFrameHook, IDisposabl
         var jb = pb.Body;
         if (rb.IsKinematic)
         {
-            jb.MotionType = MotionType.Kinematic;
+            jb.MotionType = pb.Motion = MotionType.Kinematic;
             jb.Velocity = JVector.Zero;
             jb.AngularVelocity = JVector.Zero;
             pb.UserVelocity = default;
@@ -591,7 +613,10 @@ public sealed partial class PhysicsWorld : ISceneService, IFrameHook, IDisposabl
         }
         else
         {
-            jb.MotionType = MotionType.Dynamic;
+            jb.MotionType = pb.Motion = MotionType.Dynamic;
+            // The broad phase offered its pairs while it was kinematic, and the pair filter turned down those
+            // without a dynamic body: file its shapes anew so that what it already touches is found.
+            if (pb.Colliders.Count > 0) jb.Position = jb.Position;
             QueueMass(pb);
             UpdateMasses();
             // Carry on with the motion it had while animated, so a running figure falls forward.
@@ -659,7 +684,7 @@ public sealed partial class PhysicsWorld : ISceneService, IFrameHook, IDisposabl
 
     private static bool TransformMoved(PhysicsBody pb)
     {
-        if (pb.Object.Transform.Version != pb.Version) return true;
+        if (pb.Transform.Version != pb.Version) return true;
         if (pb.ChildColliders == 0) return false;
         foreach (var c in pb.Colliders)
             if (c.Transform.Version != c.Version) return true;
@@ -675,7 +700,7 @@ public sealed partial class PhysicsWorld : ISceneService, IFrameHook, IDisposabl
         {
             var pb = _syncScratch[i];
             if (pb.Released) continue;
-            if (pb.Body.MotionType == MotionType.Kinematic)
+            if (pb.Motion == MotionType.Kinematic)
             {
                 pb.UserVelocity = pb.Body.Velocity.ToN();
                 pb.UserAngularVelocity = pb.Body.AngularVelocity.ToN();
@@ -735,10 +760,21 @@ public sealed partial class PhysicsWorld : ISceneService, IFrameHook, IDisposabl
     {
         var jb = pb.Body;
         var p = pos.ToJ();
-        if (jb.Position.X != p.X || jb.Position.Y != p.Y || jb.Position.Z != p.Z) jb.Position = p;
         var q = rot.ToJ();
+        var at = jb.Position;
         var o = jb.Orientation;
-        if (o.X != q.X || o.Y != q.Y || o.Z != q.Z || o.W != q.W) jb.Orientation = q;
+        bool moved = at.X != p.X || at.Y != p.Y || at.Z != p.Z;
+        bool turned = o.X != q.X || o.Y != q.Y || o.Z != q.Z || o.W != q.W;
+        if (moved && turned)
+        {
+            // Each of the library's pose setters re-files every shape in the broad phase (a static body is
+            // taken out of the tree and put back): write the orientation raw and let the position's setter
+            // do that once for both.
+            jb.Data.Orientation = q;
+            jb.Position = p;
+        }
+        else if (moved) jb.Position = p;
+        else if (turned) jb.Orientation = q;
         pb.KnownPosition = jb.Position.ToN();
         pb.KnownRotation = jb.Orientation.ToN();
     }
@@ -792,9 +828,8 @@ public sealed partial class PhysicsWorld : ISceneService, IFrameHook, IDisposabl
         bool nested = false;
         foreach (var pb in _bodies)
         {
-            if (pb.Upright || pb.Driven) continue;
+            if (pb.Upright || pb.Driven || pb.Released || pb.Motion == MotionType.Static) continue;
             var jb = pb.Body;
-            if (jb.MotionType == MotionType.Static) continue;
             int depth = 0;
             for (var o = pb.Object.Parent; o is not null; o = o.Parent) depth++;
             pb.Depth = depth;
@@ -837,9 +872,10 @@ public sealed partial class PhysicsWorld : ISceneService, IFrameHook, IDisposabl
         {
             if (!pb.Driven) continue;
             pb.Driven = false;
+            if (pb.Released) continue;
             pb.KnownPosition = pb.Body.Position.ToN();
             pb.KnownRotation = pb.Body.Orientation.ToN();
-            if (pb.Body.MotionType != MotionType.Kinematic) continue;
+            if (pb.Motion != MotionType.Kinematic) continue;
             pb.Body.Velocity = pb.UserVelocity.ToJ();
             pb.Body.AngularVelocity = pb.UserAngularVelocity.ToJ();
         }
@@ -862,6 +898,7 @@ public sealed partial class PhysicsWorld : ISceneService, IFrameHook, IDisposabl
         for (int i = 0; i < _joints.Count; i++)
         {
             var j = _joints[i];
+            if (StillMade(j)) continue;
             bool want = !j.IsDestroyed && j.SceneObject is { ActiveInHierarchy: true };
             var own = want ? j.SceneObject.GetComponent<RigidBody>() : null;
             PhysicsBody? a = own?.Body, b = null;
@@ -877,6 +914,21 @@ public sealed partial class PhysicsWorld : ISceneService, IFrameHook, IDisposabl
         }
     }
 
+    /// <summary>
+    /// A made joint that the pass below would leave as it is: neither side's body was re-created or taken
+    /// away. Its own body is still the first rigid body of its object (components are only ever appended),
+    /// so the look-up on the object can be skipped; a new body anywhere in the scene marks every joint
+    /// for a look, and most of them are long made.
+    /// </summary>
+    private static bool StillMade(Joint j)
+    {
+        if (!j.Made || j.Rebuild || j.IsDestroyed || j.Own is not { IsDestroyed: false } own) return false;
+        if (!ReferenceEquals(own.SceneObject, j.SceneObject) || !j.SceneObject.ActiveInHierarchy) return false;
+        if (own.Body is not { } a || !ReferenceEquals(a, j.OwnBody)) return false;
+        if (j.ConnectedBody is not { } cb) return j.Other is null;
+        return !cb.IsDestroyed && cb.Body is { } b && ReferenceEquals(b, j.Other) && !ReferenceEquals(a, b);
+    }
+
     private void Make(Joint j, RigidBody own, PhysicsBody a, PhysicsBody? b)
     {
         // The rest pose is the pose of the scene, so bring both bodies to their transforms first.
@@ -888,6 +940,8 @@ public sealed partial class PhysicsWorld : ISceneService, IFrameHook, IDisposabl
         j.Own = own;
         j.OwnBody = a;
         j.Other = b;
+        a.Joints++;
+        if (b is not null) b.Joints++;
         j.LocalAnchorOwn = Vector3.Transform(pivot - a.Body.Position.ToN(), Quaternion.Conjugate(a.Body.Orientation.ToN()));
         j.LocalAnchorOther = b is null ? pivot
             : Vector3.Transform(pivot - b.Body.Position.ToN(), Quaternion.Conjugate(b.Body.Orientation.ToN()));
@@ -915,6 +969,11 @@ public sealed partial class PhysicsWorld : ISceneService, IFrameHook, IDisposabl
         }
         if (j.OwnBody is { Released: false } ob && ob.Body.MotionType != MotionType.Static) ob.Body.SetActivationState(true);
         j.IgnoresPair = false;
+        if (j.Made)
+        {
+            if (j.OwnBody is { } own) own.Joints--;
+            if (j.Other is { } other) other.Joints--;
+        }
         j.Made = false;
         j.Own = null;
         j.OwnBody = null;
@@ -933,6 +992,7 @@ public sealed partial class PhysicsWorld : ISceneService, IFrameHook, IDisposabl
         _disposed = true;
         foreach (var pb in _bodies)
         {
+            if (pb.Released) continue;
             foreach (var c in pb.Colliders) c.Shape = null;
             if (pb.Component is { } rb) rb.Body = null;
             pb.Released = true;
@@ -941,6 +1001,7 @@ public sealed partial class PhysicsWorld : ISceneService, IFrameHook, IDisposabl
         _bodies.Clear();
         _joints.Clear();
         _triggers.Clear();
+        foreach (var list in _byLayer) list.Clear();
         _pending.Clear();
         _world.Dispose();
     }

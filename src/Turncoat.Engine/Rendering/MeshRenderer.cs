@@ -23,9 +23,9 @@ public sealed class MeshRenderer : Component
 /// <summary>Every renderer, light and camera of a scene, kept so that drawing never walks the scene graph.</summary>
 public sealed class RenderList
 {
-    private readonly List<MeshRenderer> _renderers = [];
-    private readonly List<Light> _lights = [];
-    private readonly List<Camera> _cameras = [];
+    private readonly SlotList<MeshRenderer> _renderers = new();
+    private readonly SlotList<Light> _lights = new();
+    private readonly SlotList<Camera> _cameras = new();
 
     public IReadOnlyList<MeshRenderer> Renderers => _renderers;
     public IReadOnlyList<Light> Lights => _lights;
@@ -33,6 +33,81 @@ public sealed class RenderList
 
     /// <summary>Ambient light, fog and clear colour of the scene.</summary>
     public RenderSettings Settings { get; } = new();
+
+    /// <summary>
+    /// Components in the order they joined, removed in constant time: a removal leaves a hole that the next
+    /// read closes in one pass, so a frame that removes hundreds of effect pieces does not shift the whole
+    /// list for each one.
+    /// </summary>
+    private sealed class SlotList<T> : IReadOnlyList<T> where T : Component
+    {
+        private readonly List<T?> _items = [];
+        private int _holes;
+
+        public void Add(T item)
+        {
+            if (item.RegistrySlot >= 0 && item.RegistrySlot < _items.Count && ReferenceEquals(_items[item.RegistrySlot], item)) return;
+            item.RegistrySlot = _items.Count;
+            _items.Add(item);
+        }
+
+        public void Remove(T item)
+        {
+            int slot = item.RegistrySlot;
+            if (slot < 0 || slot >= _items.Count || !ReferenceEquals(_items[slot], item)) return;
+            _items[slot] = null;
+            item.RegistrySlot = -1;
+            _holes++;
+        }
+
+        private List<T?> Items
+        {
+            get
+            {
+                if (_holes > 0) Close();
+                return _items;
+            }
+        }
+
+        private void Close()
+        {
+            int kept = 0;
+            for (int i = 0; i < _items.Count; i++)
+            {
+                var item = _items[i];
+                if (item is null) continue;
+                item.RegistrySlot = kept;
+                _items[kept++] = item;
+            }
+            _items.RemoveRange(kept, _items.Count - kept);
+            _holes = 0;
+        }
+
+        public int Count => Items.Count;
+
+        public T this[int index] => Items[index]!;
+
+        public Enumerator GetEnumerator() => new(Items);
+
+        IEnumerator<T> IEnumerable<T>.GetEnumerator() => GetEnumerator();
+
+        System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
+
+        public struct Enumerator(List<T?> items) : IEnumerator<T>
+        {
+            private List<T?>.Enumerator _inner = items.GetEnumerator();
+
+            public readonly T Current => _inner.Current!;
+
+            readonly object System.Collections.IEnumerator.Current => Current;
+
+            public bool MoveNext() => _inner.MoveNext();
+
+            void System.Collections.IEnumerator.Reset() => throw new NotSupportedException();
+
+            public void Dispose() => _inner.Dispose();
+        }
+    }
 
     internal void Add(MeshRenderer r) => _renderers.Add(r);
     internal void Remove(MeshRenderer r) => _renderers.Remove(r);

@@ -30,6 +30,9 @@ public abstract class Component
 
     public string Name => _sceneObject?.Name ?? "";
 
+    /// <summary>Where a scene-wide registry (the render list) keeps this component; -1 when in none.</summary>
+    internal int RegistrySlot = -1;
+
     internal void Attach(SceneObject owner) => _sceneObject = owner;
 
     internal Component ShallowCopy() => (Component)MemberwiseClone();

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using System.Reflection;
 using Turncoat.Engine.Hosting;
@@ -73,6 +74,9 @@ public sealed class Scene
     public bool IsLoaded { get; private set; } = true;
 
     public IReadOnlyList<SceneObject> Roots => _roots;
+
+    /// <summary>When set, told the cost of every start call, tick, late tick, hook and pass of the frame.</summary>
+    public IFrameProfiler? Profiler { get; set; }
 
     /// <summary>Behaviours in start order (started or not); for tools and tests.</summary>
     public IReadOnlyList<Behaviour> Behaviours => _behaviours;
@@ -252,6 +256,7 @@ public sealed class Scene
     {
         if (!Paused && _scheduled.Count > 0)
         {
+            var probe = Probe.Begin(Profiler);
             for (int i = 0; i < _scheduled.Count; i++)
             {
                 var s = _scheduled[i];
@@ -260,6 +265,7 @@ public sealed class Scene
                 if (s.Object is not null) s.Object.Destroy();
                 else s.Component!.Destroy();
             }
+            probe.End(FrameSection.Removals, null);
         }
         // Hooks see the frame's real time in every phase, paused or not (DeltaTime is 0 while paused).
         RunHooks(FramePhase.EndOfFrame, _frameDt);
@@ -272,8 +278,10 @@ public sealed class Scene
         {
             var h = _hooks[i];
             if (h.Phase != phase || (Paused && !h.RunsWhilePaused)) continue;
+            var probe = Probe.Begin(Profiler);
             try { h.Run(dt); }
             catch (Exception e) when (!Engine.ThrowOnErrors) { Engine.Log.Exception($"{h.GetType().Name} ({phase})", e); }
+            probe.End(FrameSection.Hook, h.GetType());
         }
     }
 
@@ -292,8 +300,10 @@ public sealed class Scene
                 // A behaviour starts once it is both enabled and on an active object.
                 if (!b.Enabled || !b.SceneObject.ActiveInHierarchy) { waiting = true; continue; }
                 b.Started = true;
+                var probe = Probe.Begin(Profiler);
                 try { b.Start(); }
                 catch (Exception e) when (!Engine.ThrowOnErrors) { Engine.Log.Exception($"{b.GetType().Name}.Start on '{b.Name}'", e); }
+                probe.End(FrameSection.Start, b.GetType());
             }
             // Disabled behaviours and those on inactive objects keep the pass going; they start once they may.
             _mayHaveUnstarted = waiting;
@@ -311,6 +321,7 @@ public sealed class Scene
                 var b = _behaviours[i];
                 if (late ? !b.HasLateTick : !b.HasTick) continue;
                 if (!b.Started || !b.Enabled || b.IsDestroyed || !b.SceneObject.ActiveInHierarchy) continue;
+                var probe = Probe.Begin(Profiler);
                 try
                 {
                     if (late) b.LateTick(dt); else b.Tick(dt);
@@ -319,6 +330,7 @@ public sealed class Scene
                 {
                     Engine.Log.Exception($"{b.GetType().Name}.{(late ? "LateTick" : "Tick")} on '{b.Name}'", e);
                 }
+                probe.End(late ? FrameSection.LateTick : FrameSection.Tick, b.GetType());
             }
         }
         finally { _iterating = false; }
@@ -328,6 +340,7 @@ public sealed class Scene
     {
         // Routines started during this pass have run their first step already; they are checked from the
         // next frame on, which Ready() enforces by the frame they yielded on.
+        var probe = Probe.Begin(Profiler);
         int count = _routines.Count;
         for (int i = 0; i < count && i < _routines.Count; i++)
         {
@@ -337,7 +350,9 @@ public sealed class Scene
             catch (Exception e) when (!Engine.ThrowOnErrors) { Engine.Log.Exception($"routine of {r.Owner.GetType().Name} on '{r.Owner.Name}'", e); }
         }
         _routines.RemoveAll(static r => r.Done);
+        probe.End(FrameSection.Routines, null);
 
+        probe = Probe.Begin(Profiler);
         count = _invokes.Count;
         for (int i = 0; i < count && i < _invokes.Count; i++)
         {
@@ -356,22 +371,45 @@ public sealed class Scene
             }
         }
         _invokes.RemoveAll(static x => x.Cancelled);
+        probe.End(FrameSection.DelayedCalls, null);
     }
 
     private void FlushPending()
     {
         if (_pending.Count == 0) return;
+        // The list is always left sorted by (order, creation sequence), a unique key, and removals keep it
+        // so. A few newcomers (a shot, an effect) are put in their places; many (a scene being built) are
+        // added and the whole list sorted.
+        bool insert = _pending.Count <= InsertLimit;
         foreach (var b in _pending)
         {
             if (b.IsDestroyed) continue;
             b.Order = _order.TryGetValue(b.GetType(), out var o) ? o : 0;
-            _behaviours.Add(b);
+            if (insert) _behaviours.Insert(InsertionPoint(b), b);
+            else _behaviours.Add(b);
             if (b.HasLateTick) _lateTickers++;
         }
         _pending.Clear();
-        _behavioursDirty = true;
+        _behavioursDirty = !insert;
         _mayHaveUnstarted = true;
         SortIfNeeded();
+    }
+
+    /// <summary>Newcomers up to this many are inserted one by one rather than sorted in.</summary>
+    private const int InsertLimit = 32;
+
+    /// <summary>Where a behaviour goes in the sorted list: after everything with a lower (order, creation sequence).</summary>
+    private int InsertionPoint(Behaviour b)
+    {
+        int lo = 0, hi = _behaviours.Count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >>> 1;
+            var m = _behaviours[mid];
+            bool before = m.Order != b.Order ? m.Order < b.Order : m.Seq < b.Seq;
+            if (before) lo = mid + 1; else hi = mid;
+        }
+        return lo;
     }
 
     private void SortIfNeeded()
@@ -455,12 +493,26 @@ public sealed class Scene
 
     internal void ScheduleDestroy(Component c, float seconds) => _scheduled.Add(new Scheduled(null, c, _time + seconds));
 
+    private readonly List<Component> _destroyScratch = [];
+
     internal void DestroyNow(SceneObject o)
     {
         if (!o.Exists) return;
         // Children first, so that every behaviour below sees its own removal while its parents still exist.
         for (int i = o.ChildList.Count - 1; i >= 0; i--) DestroyNow(o.ChildList[i]);
-        foreach (var c in o.ComponentList.ToArray()) c.MarkDestroyed();
+        // A removal call may remove or add components, or destroy other objects (which stack their own
+        // components above these): walk a copy kept in a shared scratch list.
+        int first = _destroyScratch.Count;
+        _destroyScratch.AddRange(o.ComponentList);
+        int end = _destroyScratch.Count;
+        try
+        {
+            for (int i = first; i < end; i++) _destroyScratch[i].MarkDestroyed();
+        }
+        finally
+        {
+            _destroyScratch.RemoveRange(first, _destroyScratch.Count - first);
+        }
         bool wasRoot = o.Parent is null;
         o.DetachFromParent();
         // While the scene ends (IsLoaded is already false) the root list and the name index are cleared
@@ -593,6 +645,29 @@ public sealed class Scene
             if (h is IDisposable d && disposed.Add(h)) d.Dispose();
         _services.Clear();
         _hooks.Clear();
+    }
+
+    /// <summary>One measurement for the profiler; does nothing without one.</summary>
+    private readonly struct Probe
+    {
+        private readonly IFrameProfiler? _profiler;
+        private readonly long _start, _allocated;
+
+        private Probe(IFrameProfiler profiler)
+        {
+            _profiler = profiler;
+            _allocated = GC.GetAllocatedBytesForCurrentThread();
+            _start = Stopwatch.GetTimestamp();
+        }
+
+        public static Probe Begin(IFrameProfiler? profiler) => profiler is null ? default : new Probe(profiler);
+
+        public void End(FrameSection section, Type? type)
+        {
+            if (_profiler is null) return;
+            long elapsed = Stopwatch.GetTimestamp() - _start;
+            _profiler.Record(section, type, elapsed, GC.GetAllocatedBytesForCurrentThread() - _allocated);
+        }
     }
 
     private sealed class Invocation(Behaviour target, MethodInfo method, double due, float repeat)

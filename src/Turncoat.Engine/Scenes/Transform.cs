@@ -27,7 +27,23 @@ public sealed class Transform
     public Transform? Parent => SceneObject.Parent?.Transform;
 
     /// <summary>Bumped whenever the world transform of this object may have changed.</summary>
-    public int Version { get; private set; }
+    public int Version
+    {
+        get
+        {
+            // A move after this read must be seen here and below: see MarkDirty.
+            Interlocked.Increment(ref s_versionReads);
+            return _version;
+        }
+    }
+
+    private int _version;
+
+    /// <summary>Counts reads of <see cref="Version"/> anywhere; a transform notes the count when it turns stale.</summary>
+    private static long s_versionReads;
+
+    /// <summary>The read count when this transform last turned stale.</summary>
+    private long _staleSince = -1;
 
     public Vector3 LocalPosition
     {
@@ -136,10 +152,15 @@ public sealed class Transform
 
     internal void MarkDirty()
     {
-        // Every move bumps the version of the whole subtree, even where the world values are already
-        // stale, so that whoever remembers a version sees each move of anything above.
-        Version++;
+        // Every move bumps the version of the whole subtree, so that whoever remembers a version sees each
+        // move of anything above. A stale transform has a stale subtree (a world value is brought up to date
+        // only after its parent's), and when no version has been read anywhere since it turned stale, no
+        // one can tell one bump from two: an animation setting every bone of a chain, parent first, then
+        // walks each subtree once instead of once per bone above it.
+        if (_worldDirty && _staleSince == Volatile.Read(ref s_versionReads)) return;
+        _version++;
         _worldDirty = true;
+        _staleSince = Volatile.Read(ref s_versionReads);
         var children = SceneObject.ChildList;
         for (int i = 0; i < children.Count; i++) children[i].Transform.MarkDirty();
     }

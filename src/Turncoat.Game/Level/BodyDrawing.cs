@@ -10,18 +10,33 @@ namespace Turncoat.Game.Level;
 /// </summary>
 internal static class BodyDrawing
 {
-    private static readonly ConcurrentDictionary<Type, PropertyInfo?> EnabledByType = new();
+    private static readonly ConcurrentDictionary<Type, Action<Component, bool>?> SetterByType = new();
 
     public static void SetEnabled(SceneObject body, bool enabled)
     {
-        foreach (var component in body.Components)
+        var components = body.Components;
+        for (int i = 0; i < components.Count; i++)
         {
-            var property = EnabledByType.GetOrAdd(component.GetType(), static t =>
-            {
-                var p = t.GetProperty("Enabled", BindingFlags.Public | BindingFlags.Instance);
-                return p is { PropertyType: var type, CanWrite: true } && type == typeof(bool) && p.SetMethod!.IsPublic ? p : null;
-            });
-            property?.SetValue(component, enabled);
+            var component = components[i];
+            SetterByType.GetOrAdd(component.GetType(), static t => MakeSetter(t))?.Invoke(component, enabled);
         }
+    }
+
+    /// <summary>
+    /// A typed call of the type's public <c>Enabled</c> setter, made once per type: setting it through
+    /// reflection boxed the flag on every call, for every human, every second.
+    /// </summary>
+    private static Action<Component, bool>? MakeSetter(Type t)
+    {
+        var p = t.GetProperty("Enabled", BindingFlags.Public | BindingFlags.Instance);
+        if (p is not { PropertyType: var type, CanWrite: true } || type != typeof(bool) || !p.SetMethod!.IsPublic) return null;
+        var make = typeof(BodyDrawing).GetMethod(nameof(Typed), BindingFlags.NonPublic | BindingFlags.Static)!.MakeGenericMethod(p.DeclaringType!);
+        return (Action<Component, bool>)make.Invoke(null, [p.SetMethod])!;
+    }
+
+    private static Action<Component, bool> Typed<T>(MethodInfo setter) where T : Component
+    {
+        var set = setter.CreateDelegate<Action<T, bool>>();
+        return (component, enabled) => set((T)component, enabled);
     }
 }

@@ -535,7 +535,7 @@ public class SpawnScene : Behaviour
     // ------------------------------------------------------------------ geometry
 
     /// <summary>A floor tile and a ceiling tile for every cell of the plan, in plan order.</summary>
-    private void PlaceFloorsAndCeilings()
+    internal void PlaceFloorsAndCeilings()
     {
         var scene = Scene!;
         var platforms = scene.Find("Platforms");

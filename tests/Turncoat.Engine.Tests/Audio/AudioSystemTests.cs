@@ -506,3 +506,44 @@ public class AudioPauseTests
         Assert.False(rig.Audio.IsPlaying(global));
     }
 }
+
+public class AudioVoiceReuseTests
+{
+    /// <summary>
+    /// Ended voices are kept and reused: a voice started where an older one ended must carry nothing of
+    /// it, neither the loop, the source, the scale nor the time it had played, on either side.
+    /// </summary>
+    [Fact]
+    public void A_voice_started_after_others_ended_starts_fresh()
+    {
+        var rig = new AudioRig();
+        rig.Listener(Vector3.Zero);
+        var looped = rig.Source("Loop", new Vector3(3f, 0f, 0f), AudioRig.Clip(0.5f), s => { s.Loop = true; s.Pitch = 2f; });
+        looped.Play();
+        var shot = rig.Source("Shot", new Vector3(-3f, 0f, 0f), AudioRig.Clip(0.1f));
+        shot.PlayOneShot(shot.Clip!, 0.25f);
+        rig.Step(20);
+        Assert.Single(rig.Audio.Voices);
+        looped.Stop();
+        rig.Step();
+        Assert.Empty(rig.Audio.Voices);
+
+        var id = rig.Audio.PlayAtPoint(rig.Scene, AudioRig.Clip(1f, "cry"), Vector3.Zero, volume: 1f);
+        var info = Assert.Single(rig.Audio.Voices);
+        Assert.Equal(id, info.Id);
+        Assert.Null(info.Source);
+        Assert.False(info.Loop);
+        Assert.True(info.OneShot);
+        Assert.Equal(1f, info.Pitch);
+        Assert.Equal(1f, info.Gain, 3);
+        var voice = rig.VoiceOf(id);
+        Assert.Equal("cry", voice.Clip.Name);
+        Assert.False(voice.Loop);
+        Assert.False(voice.Finished);
+        Assert.Equal(0f, voice.Position);
+
+        rig.Step(30);
+        Assert.True(rig.Audio.IsPlaying(id));
+        Assert.InRange(voice.Position, 0.45f, 0.55f);
+    }
+}

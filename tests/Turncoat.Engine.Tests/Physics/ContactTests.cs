@@ -178,3 +178,32 @@ public class ContactTests
         Assert.Single(walkerLog.Contacts, c => c.IsTrigger);
     }
 }
+
+public class MotionSwitchContactTests
+{
+    /// <summary>
+    /// Bodies that meet no dynamic body keep no pairs in the broad phase; one that turns dynamic where it
+    /// already touches something must meet it in its very next step, not only once it has moved away.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_body_turned_dynamic_where_it_rests_touches_what_is_under_it_at_once(bool kinematicUnder)
+    {
+        var f = new PhysicsFixture();
+        var floor = f.Floor();
+        if (kinematicUnder) PhysicsFixture.Body(floor, kinematic: true);
+        var crate = f.Box("Crate", new Vector3(0f, 0.49f, 0f), new Vector3(1f));
+        var rb = PhysicsFixture.Body(crate, kinematic: true);
+        var log = crate.SceneObject.AddComponent<ContactLog>();
+        f.Run(0.5f);
+        Assert.Empty(log.Contacts);
+
+        rb.IsKinematic = false;
+        f.Step();
+        var c = Assert.Single(log.Contacts);
+        Assert.Same(floor, c.Other);
+        f.Run(1f);
+        Assert.InRange(crate.Transform.Position.Y, 0.45f, 0.55f);
+    }
+}

@@ -265,6 +265,58 @@ public class QueryTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
+    /// <summary>
+    /// Sphere queries take their candidates from per-layer lists when the mask's layers hold few shapes
+    /// and from the tree otherwise: with a handful of balls and with more than a hundred, the lists must
+    /// follow layer changes, removals, disabling and a collider joining another body.
+    /// </summary>
+    [Theory]
+    [InlineData(4)]
+    [InlineData(150)]
+    public void Sphere_queries_follow_layer_changes_removals_and_new_bodies_however_many_share_a_layer(int crowd)
+    {
+        var f = new PhysicsFixture();
+        var balls = new List<SphereCollider>();
+        for (int i = 0; i < crowd; i++) balls.Add(f.Sphere($"Ball{i}", new Vector3(i * 0.01f, 0f, 0f), 0.3f, Props));
+        var far = f.Sphere("Far", new Vector3(50f, 0f, 0f), 0.3f, Props);
+        var carrier = f.Sphere("Carrier", new Vector3(0f, 0f, 3f), 0.3f, Walls);
+        PhysicsFixture.Body(carrier, kinematic: true);
+        f.Step();
+        var props = LayerMask.Of(Props);
+        var walls = LayerMask.Of(Walls);
+        var found = new List<Collider>();
+        string[] Near(LayerMask mask)
+        {
+            f.World.OverlapSphere(Vector3.Zero, 5f, mask, found);
+            return [.. found.Select(c => c.Name)];
+        }
+        string[] Names(IEnumerable<Collider> cs) => [.. cs.Select(c => c.Name)];
+
+        Assert.Equal(Names(balls), Near(props));
+        Assert.Equal(["Carrier"], Near(walls));
+
+        balls[0].SceneObject.Layer = Walls;
+        balls[1].SceneObject.Destroy();
+        balls[2].Enabled = false;
+        f.Step();
+        Assert.Equal(Names(balls.Skip(3)), Near(props));
+        Assert.Equal(["Ball0", "Carrier"], Near(walls));
+        Assert.True(f.World.CheckSphere(Vector3.Zero, 5f, walls));
+
+        balls[2].Enabled = true;
+        balls[3].SceneObject.SetParent(carrier.SceneObject);
+        far.SceneObject.Transform.Position = new Vector3(1f, 0f, 0f);
+        f.Step();
+        Assert.Same(carrier.AttachedRigidBody, balls[3].AttachedRigidBody);
+        Assert.Equal(Names(balls.Skip(2).Append(far)), Near(props));
+
+        balls[0].SceneObject.Destroy();
+        carrier.SceneObject.Destroy();
+        f.Step();
+        Assert.False(f.World.CheckSphere(Vector3.Zero, 5f, walls));
+        Assert.Equal(Names(balls.Skip(4).Prepend(balls[2]).Append(far)), Near(props));
+    }
+
     internal static void AssertNear(Vector3 expected, Vector3 actual, float tolerance)
     {
         Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");

@@ -265,6 +265,44 @@ public class LifecycleTests
         Assert.Equal(["e.start@2", "e.tick@2", "m.tick@2", "e.late@2", "m.late@2"], w.Journal.Lines);
     }
 
+    /// <summary>
+    /// Newcomers join the running order in their places, whether a few are slotted in or many are sorted
+    /// in, and after removals as well.
+    /// </summary>
+    [Theory]
+    [InlineData(3)]
+    [InlineData(40)]
+    public void Behaviours_joining_a_running_scene_tick_in_set_order_then_creation_order(int newcomers)
+    {
+        var w = new TestWorld();
+        w.Scene.SetOrder<EarlyProbe>(-1);
+        w.Scene.SetOrder<LateProbe>(1);
+        w.Spawn<MiddleProbe>("m0");
+        w.Spawn<LateProbe>("l0");
+        var gone = w.Spawn<EarlyProbe>("gone");
+        w.Spawn<EarlyProbe>("e0");
+        w.Step();
+        gone.SceneObject.Destroy();
+        w.Step();
+
+        var expected = new List<(int Order, int Rank, string Id)> { (-1, 3, "e0"), (0, 0, "m0"), (1, 1, "l0") };
+        for (int i = 0; i < newcomers; i++)
+        {
+            string id = $"n{i}";
+            switch (i % 3)
+            {
+                case 0: w.Spawn<LateProbe>(id); expected.Add((1, 10 + i, id)); break;
+                case 1: w.Spawn<EarlyProbe>(id); expected.Add((-1, 10 + i, id)); break;
+                default: w.Spawn<MiddleProbe>(id); expected.Add((0, 10 + i, id)); break;
+            }
+        }
+        w.Journal.Clear();
+        w.Step();
+
+        var ticks = w.Journal.Lines.Where(l => l.EndsWith(".tick@3", StringComparison.Ordinal)).ToList();
+        Assert.Equal(expected.OrderBy(e => e.Order).ThenBy(e => e.Rank).Select(e => e.Id + ".tick@3"), ticks);
+    }
+
     [Fact]
     public void The_frame_runs_hooks_starts_ticks_routines_delayed_calls_physics_late_ticks_in_that_order()
     {

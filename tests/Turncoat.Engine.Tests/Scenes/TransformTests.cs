@@ -75,6 +75,42 @@ public class TransformTests
         Near(pos, parent.Transform.TransformPoint(child.Transform.LocalPosition), 1e-3f);
     }
 
+    /// <summary>
+    /// A move of a transform whose world values are stale anyway may skip its subtree only while no
+    /// version has been read since it turned stale: whoever read one must see the next move, however
+    /// deep it sits and whether or not the world values were read in between.
+    /// </summary>
+    [Theory]
+    [InlineData("leaf")]
+    [InlineData("mid")]
+    [InlineData("other")]
+    public void Every_move_above_a_version_that_was_read_changes_it_even_before_anything_is_brought_up_to_date(string readBetween)
+    {
+        var root = Make("root", Vector3.Zero);
+        var mid = Make("mid", new Vector3(0, 0, 1), parent: root);
+        var leaf = Make("leaf", new Vector3(0, 0, 1), parent: mid);
+        var other = Make("other", Vector3.Zero);
+        var read = readBetween switch { "leaf" => leaf, "mid" => mid, _ => other };
+
+        int leafBefore = leaf.Transform.Version;
+        root.Transform.LocalPosition = new Vector3(1, 0, 0);
+        mid.Transform.LocalRotation = Rotations.FromEuler(0, 30, 0);
+        int leafAfterFirst = leaf.Transform.Version;
+        Assert.NotEqual(leafBefore, leafAfterFirst);
+
+        // Nothing was brought up to date: the whole chain is still stale.
+        _ = read.Transform.Version;
+        int midNow = mid.Transform.Version;
+        root.Transform.LocalPosition = new Vector3(2, 0, 0);
+        Assert.NotEqual(leafAfterFirst, leaf.Transform.Version);
+        Assert.NotEqual(midNow, mid.Transform.Version);
+
+        int leafNow = leaf.Transform.Version;
+        leaf.Transform.LocalPosition = new Vector3(0, 0, 2);
+        Assert.NotEqual(leafNow, leaf.Transform.Version);
+        Near(new Vector3(2 + 2 * MathF.Sin(MathF.PI / 6), 0, 1 + 2 * MathF.Cos(MathF.PI / 6)), leaf.Transform.Position, 1e-4f);
+    }
+
     [Fact]
     public void Moving_turning_or_scaling_a_parent_moves_children_already_read()
     {
