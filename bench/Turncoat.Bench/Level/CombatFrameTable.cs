@@ -19,7 +19,8 @@ namespace Turncoat.Bench.Level;
 /// </summary>
 public static class CombatFrameTable
 {
-    public static void Run(int level, int warmupFrames, int frames, TextWriter output, bool profile = false)
+    /// <summary>A hard level generated headless, one frame in; with <paramref name="allAwake"/> nothing is culled.</summary>
+    public static HeadlessHost LoadHardLevel(int level, bool allAwake)
     {
         var prefs = new MemoryPreferenceStore();
         prefs.SetInt(PrefKeys.SetDifficulty, Difficulty.Hard);
@@ -28,11 +29,20 @@ public static class CombatFrameTable
         GameContent.Register(host.Engine);
         host.Load(GameContent.GameScene);
         host.Step();
+        if (allAwake)
+        {
+            var maker = host.Find("SceneMaker")!.GetComponent<SpawnScene>()!;
+            maker.DisableDistance = float.MaxValue;
+            maker.ObjectUpdate();
+            maker.NpcUpdate();
+        }
+        return host;
+    }
 
+    public static void Run(int level, int warmupFrames, int frames, TextWriter output, bool profile = false)
+    {
+        var host = LoadHardLevel(level, allAwake: true);
         var maker = host.Find("SceneMaker")!.GetComponent<SpawnScene>()!;
-        maker.DisableDistance = float.MaxValue;
-        maker.ObjectUpdate();
-        maker.NpcUpdate();
         var player = host.Find("FpsPlayer")!.GetComponent<SC_FPSController>()!;
         int humans = host.Find("Enemies")!.ChildCount;
         int scenery = maker.objects.Count;

@@ -22,21 +22,7 @@ public static class CombatFigures
     public static IEnumerable<Row> Measure(int level, int warmupFrames, int frames, bool allAwake, TextWriter log)
     {
         string how = allAwake ? "every human awake" : "the game's culling";
-        var prefs = new MemoryPreferenceStore();
-        prefs.SetInt(PrefKeys.SetDifficulty, Difficulty.Hard);
-        prefs.SetInt(PrefKeys.Level, level);
-        var host = new HeadlessHost(prefs, seed: 20);
-        GameContent.Register(host.Engine);
-        host.Load(GameContent.GameScene);
-        host.Step();
-
-        if (allAwake)
-        {
-            var maker = host.Find("SceneMaker")!.GetComponent<SpawnScene>()!;
-            maker.DisableDistance = float.MaxValue;
-            maker.ObjectUpdate();
-            maker.NpcUpdate();
-        }
+        var host = Level.CombatFrameTable.LoadHardLevel(level, allAwake);
         var player = host.Find("FpsPlayer")!.GetComponent<SC_FPSController>()!;
         int humans = host.Find("Enemies")!.ChildCount;
         int cells = host.Find("Platforms")!.ChildCount;
