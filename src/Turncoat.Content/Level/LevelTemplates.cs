@@ -109,8 +109,9 @@ public static class LevelTemplates
     private static Mesh BuildFloor()
     {
         // Four by four tiles of two units, each a shade apart, set in darker grout; the slab below is grout too.
-        var b = new MeshBuilder { CurrentColor = new Color(0.2f, 0.21f, 0.23f) };
-        b.AddBox(new Vector3(0, -0.26f, 0), new Vector3(CellSize, 0.48f, CellSize));
+        // The tiles come first: drawn in that order, the slab's top under them fails the depth test instead
+        // of being shaded and then covered.
+        var b = new MeshBuilder();
         const float tile = 2f, grout = 0.05f;
         for (int i = 0; i < 4; i++)
             for (int j = 0; j < 4; j++)
@@ -121,14 +122,16 @@ public static class LevelTemplates
                 float x1 = x0 + tile - 2 * grout, z1 = z0 + tile - 2 * grout;
                 b.AddQuad(new Vector3(x0, 0, z0), new Vector3(x0, 0, z1), new Vector3(x1, 0, z1), new Vector3(x1, 0, z0));
             }
+        b.CurrentColor = new Color(0.2f, 0.21f, 0.23f);
+        b.AddBox(new Vector3(0, -0.26f, 0), new Vector3(CellSize, 0.48f, CellSize));
         return b.Build("Floor Tile");
     }
 
     private static Mesh BuildWall()
     {
-        var b = new MeshBuilder { CurrentColor = new Color(0.9f, 0.9f, 0.9f) };
-        b.AddBox(WallCentre, WallSize);
         // A dark skirting band and a painted stripe stand a little proud of both faces, so nothing flickers.
+        // They come before the slab, so that the slab's face behind them fails the depth test unshaded.
+        var b = new MeshBuilder();
         float y0 = WallCentre.Y - WallSize.Y / 2f;
         b.CurrentColor = new Color(0.32f, 0.33f, 0.36f);
         b.AddBox(new Vector3(WallCentre.X, y0 + 0.25f, WallCentre.Z), new Vector3(WallSize.X - 0.02f, 0.5f, WallSize.Z + 0.06f));
@@ -136,16 +139,19 @@ public static class LevelTemplates
         b.AddBox(new Vector3(WallCentre.X, y0 + 1.3f, WallCentre.Z), new Vector3(WallSize.X - 0.02f, 0.12f, WallSize.Z + 0.04f));
         b.CurrentColor = new Color(0.72f, 0.73f, 0.75f);
         b.AddBox(new Vector3(WallCentre.X, y0 + 5.4f, WallCentre.Z), new Vector3(WallSize.X - 0.02f, 0.06f, WallSize.Z + 0.03f));
+        b.CurrentColor = new Color(0.9f, 0.9f, 0.9f);
+        b.AddBox(WallCentre, WallSize);
         return b.Build("Wall Segment");
     }
 
     private static Mesh BuildCorner()
     {
-        var b = new MeshBuilder { CurrentColor = new Color(0.82f, 0.82f, 0.83f) };
-        b.AddBox(CornerCentre, CornerSize);
-        b.CurrentColor = new Color(0.32f, 0.33f, 0.36f);
+        // The skirting first, as on the walls.
+        var b = new MeshBuilder { CurrentColor = new Color(0.32f, 0.33f, 0.36f) };
         float y0 = CornerCentre.Y - CornerSize.Y / 2f;
         b.AddBox(new Vector3(CornerCentre.X, y0 + 0.25f, CornerCentre.Z), new Vector3(CornerSize.X + 0.06f, 0.5f, CornerSize.Z + 0.06f));
+        b.CurrentColor = new Color(0.82f, 0.82f, 0.83f);
+        b.AddBox(CornerCentre, CornerSize);
         return b.Build("Corner Piece");
     }
 

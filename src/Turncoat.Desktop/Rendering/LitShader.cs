@@ -1,9 +1,9 @@
 namespace Turncoat.Desktop.Rendering;
 
 /// <summary>
-/// The GLSL 330 source of the lit surface shader: ambient light, one directional light, up to
+/// The GLSL 330 sources of the surface shaders: ambient light, one directional light, up to
 /// <see cref="MaxPointLights"/> point lights with smooth range fall-off, Blinn-Phong highlights,
-/// emission, and distance fog. Everything is computed in the renderer's GL space.
+/// emission, and distance fog; and an unlit one with fog only. Everything is computed in the renderer's GL space.
 /// </summary>
 internal static class LitShader
 {
@@ -29,69 +29,96 @@ internal static class LitShader
         }
         """;
 
-    public const string Fragment = """
-        #version 330
-        #define MAX_POINT 8
+    // Written for a software rasterizer as much as for a GPU: every branch a pixel could take costs every
+    // pixel (both sides run under a mask), and a loop whose count comes from a uniform costs several times
+    // what the same work costs unrolled. So there is one program per number of point lights, its loop of a
+    // fixed count unrolled by the compiler, no branches, and highlights raised to their powers by repeated
+    // squaring rather than through pow's exp and log.
+
+    /// <summary>The lit surface shader for exactly <paramref name="pointLights"/> point lights (0 to <see cref="MaxPointLights"/>).</summary>
+    public static string Fragment(int pointLights)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(pointLights);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(pointLights, MaxPointLights);
+        return FragmentHead + $"#define POINT_LIGHTS {pointLights}\n" + FragmentBody;
+    }
+
+    private const string FragmentHead = "#version 330\n";
+
+    private const string FragmentBody = """
         in vec3 fragPosition;
         in vec3 fragNormal;
         in vec4 fragColor;
         uniform vec4 colDiffuse;
         uniform vec3 emission;
         uniform float specular;
-        uniform int unlit;
         uniform vec3 viewPos;
         uniform vec3 ambient;
         uniform vec3 sunDir;
         uniform vec3 sunColor;
-        uniform int pointCount;
-        uniform vec3 pointPos[MAX_POINT];
-        uniform vec3 pointColor[MAX_POINT];
-        uniform float pointRange[MAX_POINT];
+        #if POINT_LIGHTS > 0
+        uniform vec3 pointPos[POINT_LIGHTS];
+        uniform vec3 pointColor[POINT_LIGHTS];
+        uniform float pointInvRange[POINT_LIGHTS];
+        #endif
         uniform vec3 fogColor;
-        uniform vec2 fogRange;
+        uniform vec2 fogScaleOffset;
         out vec4 finalColor;
         void main()
         {
             vec4 base = colDiffuse * fragColor;
-            vec3 color;
-            float dist = length(viewPos - fragPosition);
-            if (unlit == 1) {
-                color = base.rgb;
-            } else {
-                vec3 n = normalize(fragNormal);
-                // The mirror makes our front faces the ones GL calls back faces.
-                if (gl_FrontFacing) n = -n;
-                vec3 v = normalize(viewPos - fragPosition);
-                // Indoors, light bounced off the floor keeps ceilings from going black.
-                vec3 light = ambient * (0.9 + 0.1 * abs(n.y));
-                vec3 spec = vec3(0.0);
-                float sd = max(dot(n, -sunDir), 0.0);
-                light += sunColor * sd;
-                if (sd > 0.0) {
-                    vec3 h = normalize(-sunDir + v);
-                    spec += sunColor * pow(max(dot(n, h), 0.0), 32.0) * specular;
-                }
-                for (int i = 0; i < MAX_POINT; i++) {
-                    if (i >= pointCount) break;
-                    vec3 d = pointPos[i] - fragPosition;
-                    float len = length(d);
-                    float r = pointRange[i];
-                    if (len >= r) continue;
-                    vec3 l = d / max(len, 0.0001);
-                    float k = 1.0 - len / r;
-                    float att = k * k;
-                    float nd = max(dot(n, l), 0.0);
-                    light += pointColor[i] * nd * att;
-                    vec3 h = normalize(l + v);
-                    spec += pointColor[i] * pow(max(dot(n, h), 0.0), 24.0) * specular * att;
-                }
-                color = base.rgb * light + spec + emission;
+            vec3 toEye = viewPos - fragPosition;
+            float eye2 = max(dot(toEye, toEye), 1e-8);
+            float invEye = inversesqrt(eye2);
+            vec3 v = toEye * invEye;
+            vec3 n = normalize(fragNormal);
+            // The mirror makes our front faces the ones GL calls back faces.
+            n = gl_FrontFacing ? -n : n;
+            // Indoors, light bounced off the floor keeps ceilings from going black.
+            vec3 light = ambient * (0.9 + 0.1 * abs(n.y));
+            float sd = max(dot(n, -sunDir), 0.0);
+            light += sunColor * sd;
+            float sh = max(dot(n, normalize(v - sunDir)), 0.0);
+            sh *= sh; sh *= sh; sh *= sh; sh *= sh; sh *= sh; // the 32nd power
+            vec3 spec = sunColor * (sd > 0.0 ? sh : 0.0);
+        #if POINT_LIGHTS > 0
+            for (int i = 0; i < POINT_LIGHTS; i++) {
+                vec3 d = pointPos[i] - fragPosition;
+                float d2 = max(dot(d, d), 1e-8);
+                float inv = inversesqrt(d2);
+                vec3 l = d * inv;
+                // Smooth fall-off to nothing at the light's range, and nothing past it.
+                float k = max(1.0 - d2 * inv * pointInvRange[i], 0.0);
+                float att = k * k;
+                float nd = max(dot(n, l), 0.0);
+                float ph = max(dot(n, normalize(l + v)), 0.0);
+                float p8 = ph * ph; p8 *= p8; p8 *= p8;
+                light += pointColor[i] * (nd * att);
+                spec += pointColor[i] * (p8 * p8 * p8 * att); // the 24th power
             }
-            if (fogRange.y > fogRange.x) {
-                float f = clamp((dist - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
-                color = mix(color, fogColor, f);
-            }
-            finalColor = vec4(color, base.a);
+        #endif
+            vec3 color = base.rgb * light + spec * specular + emission;
+            float f = clamp(eye2 * invEye * fogScaleOffset.x + fogScaleOffset.y, 0.0, 1.0);
+            finalColor = vec4(mix(color, fogColor, f), base.a);
+        }
+        """;
+
+    /// <summary>Surfaces that ignore the lights (light panels, glowing effects): their colour, under the fog.</summary>
+    public const string UnlitFragment = """
+        #version 330
+        in vec3 fragPosition;
+        in vec3 fragNormal;
+        in vec4 fragColor;
+        uniform vec4 colDiffuse;
+        uniform vec3 viewPos;
+        uniform vec3 fogColor;
+        uniform vec2 fogScaleOffset;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 base = colDiffuse * fragColor;
+            float f = clamp(length(viewPos - fragPosition) * fogScaleOffset.x + fogScaleOffset.y, 0.0, 1.0);
+            finalColor = vec4(mix(base.rgb, fogColor, f), base.a);
         }
         """;
 }

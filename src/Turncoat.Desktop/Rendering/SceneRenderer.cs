@@ -18,48 +18,32 @@ internal sealed unsafe class SceneRenderer : IDisposable
 {
     private static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(1, 1, -1);
 
-    private readonly Shader _shader;
-    private Material _material;
+    // One program per number of point lights, then the unlit one.
+    private readonly SurfaceProgram[] _lit = new SurfaceProgram[LitShader.MaxPointLights + 1];
+    private readonly SurfaceProgram _unlit;
+    private SurfaceProgram? _bound;
     private readonly List<GpuMesh> _uploaded = [];
     private readonly List<Light> _points = [];
-    // This frame's point lights that can reach the view, in GL space, nearest to the camera first.
-    private readonly List<(Vector3 Position, Vector3 Color, float Range)> _frameLights = [];
+    // This frame's point lights, in GL space, nearest to the camera first.
+    private readonly List<PointLight> _frameLights = [];
     private readonly int[] _chosen = new int[LitShader.MaxPointLights];
-    private readonly int[] _lastLights = new int[LitShader.MaxPointLights];
-    private int _uploadedCount = -1;
     private Comparison<Light>? _byReach;
     private Vector3 _sortCamera;
     private readonly List<(MeshRenderer R, float Dist)> _transparent = [];
     private readonly List<(MeshRenderer R, Matrix4x4 World, Vector3 Center, float Radius, float Dist)> _opaque = [];
     private static readonly Comparison<(MeshRenderer R, Matrix4x4 World, Vector3 Center, float Radius, float Dist)> NearestFirst =
         static (a, b) => a.Dist.CompareTo(b.Dist);
-    private readonly Vector3[] _pointPos = new Vector3[LitShader.MaxPointLights];
-    private readonly Vector3[] _pointColor = new Vector3[LitShader.MaxPointLights];
-    private readonly float[] _pointRange = new float[LitShader.MaxPointLights];
-    private readonly int _locEmission, _locSpecular, _locUnlit, _locViewPos, _locAmbient, _locSunDir, _locSunColor,
-        _locPointCount, _locPointPos, _locPointColor, _locPointRange, _locFogColor, _locFogRange;
-    private Vector3 _lastEmission = new(-1);
-    private float _lastSpecular = -1;
-    private int _lastUnlit = -1;
+    // A software driver starts rasterizing only what has been flushed; handing it the opaque pass in parts
+    // lets its threads shade the first draws while this one is still building the later ones.
+    private const int FlushEvery = 40;
+    private FrameUniforms _frame;
+    private int _frameNumber;
+    private Matrix4x4 _viewProjection;
 
     public SceneRenderer()
     {
-        _shader = Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
-        _material = Raylib.LoadMaterialDefault();
-        _material.Shader = _shader;
-        _locEmission = Loc("emission");
-        _locSpecular = Loc("specular");
-        _locUnlit = Loc("unlit");
-        _locViewPos = Loc("viewPos");
-        _locAmbient = Loc("ambient");
-        _locSunDir = Loc("sunDir");
-        _locSunColor = Loc("sunColor");
-        _locPointCount = Loc("pointCount");
-        _locPointPos = Loc("pointPos");
-        _locPointColor = Loc("pointColor");
-        _locPointRange = Loc("pointRange");
-        _locFogColor = Loc("fogColor");
-        _locFogRange = Loc("fogRange");
+        for (int i = 0; i < _lit.Length; i++) _lit[i] = new SurfaceProgram(LitShader.Fragment(i), i);
+        _unlit = new SurfaceProgram(LitShader.UnlitFragment, 0);
     }
 
     /// <summary>Draw calls issued in the last frame, for the frame-time overlay and tests.</summary>
@@ -76,8 +60,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>Forgets the last frame's counts, for a frame that draws no 3D view.</summary>
     public void ClearCounts() => DrawCalls = Renderers = ActiveRenderers = InView = 0;
-
-    private int Loc(string name) => Raylib.GetShaderLocation(_shader, name);
 
     /// <summary>The raylib camera looking at the mirrored world the way the engine camera looks at the real one.</summary>
     public static Camera3D ToRaylib(Camera camera)
@@ -129,9 +111,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         float secX = MathF.Sqrt(1 + tanX * tanX), secY = MathF.Sqrt(1 + tanY * tanY);
         float far = MathF.Min(camera.Far, settings.FogEnabled ? settings.FogEnd + 2f : camera.Far);
 
-        Rlgl.EnableBackfaceCulling();
-        // The mirror flips the winding the GPU sees, so our front faces arrive clockwise.
-        Rlgl.SetCullFace(0); // cull the faces GL calls front: ours, after the mirror, are its back faces
         _transparent.Clear();
         _opaque.Clear();
         var renderers = list.Renderers;
@@ -154,7 +133,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (MathF.Abs(v.X) - radius * secX > v.Z * tanX) continue;
             if (MathF.Abs(v.Y) - radius * secY > v.Z * tanY) continue;
             inView++;
-            if (r.Material!.Transparent)
+            var material = r.Material!;
+            if (material.Transparent || material.Color.A < 1f)
             {
                 _transparent.Add((r, v.Z));
                 continue;
@@ -163,41 +143,73 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         ActiveRenderers = active;
         InView = inView;
+        if (_opaque.Count == 0 && _transparent.Count == 0) return;
+
+        // What raylib's 3D mode set up: the mirrored camera's view and projection, as row-vector matrices.
+        Rlgl.DrawRenderBatchActive();
+        _viewProjection = Matrix4x4.Transpose(Rlgl.GetMatrixModelview()) * Matrix4x4.Transpose(Rlgl.GetMatrixProjection());
+        _frameNumber++;
+        Rlgl.EnableBackfaceCulling();
+        // The mirror flips the winding the GPU sees, so our front faces arrive clockwise.
+        Rlgl.SetCullFace(0); // cull the faces GL calls front: ours, after the mirror, are its back faces
         // Nearest first: what stands in front fills the depth buffer, and the walls and floors behind it are
         // rejected before they are shaded (most of a software rasterizer's frame is shading).
         _opaque.Sort(NearestFirst);
-        foreach (var (r, world, center, radius, _) in _opaque) Draw(r, world, center, radius);
+        // Opaque surfaces replace what is behind them: blending them would only cost a read per pixel.
+        Rlgl.DisableColorBlend();
+        for (int i = 0; i < _opaque.Count; i++)
+        {
+            var (r, world, center, radius, _) = _opaque[i];
+            Draw(r, world, center, radius);
+            if ((i + 1) % FlushEvery == 0) GlFlush.Now();
+        }
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.EnableColorBlend();
         if (_transparent.Count > 0)
         {
             _transparent.Sort(static (a, b) => b.Dist.CompareTo(a.Dist));
             Rlgl.DisableDepthMask();
-            Raylib.BeginBlendMode(BlendMode.Alpha);
             foreach (var (r, _) in _transparent)
             {
                 var w = r.Transform.LocalToWorld;
                 var m = r.Mesh!;
                 Draw(r, w, Vector3.Transform((m.BoundsMin + m.BoundsMax) * 0.5f, w), (m.BoundsMax - m.BoundsMin).Length());
             }
-            Raylib.EndBlendMode();
             Rlgl.EnableDepthMask();
         }
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
+        _bound = null;
         Rlgl.SetCullFace(1);
+        GlFlush.Now();
     }
 
     private void Draw(MeshRenderer r, Matrix4x4 world, Vector3 center, float radius)
     {
         var gpu = Upload(r.Mesh!);
         if (gpu is null) return;
-        ChooseLights(new Vector3(center.X, center.Y, -center.Z), radius);
         Turncoat.Engine.Rendering.Material m = r.Material!;
-        var em = m.Emission.ToVector3();
-        if (em != _lastEmission) { Raylib.SetShaderValue(_shader, _locEmission, em, ShaderUniformDataType.Vec3); _lastEmission = em; }
-        if (m.Specular != _lastSpecular) { Raylib.SetShaderValue(_shader, _locSpecular, m.Specular, ShaderUniformDataType.Float); _lastSpecular = m.Specular; }
-        int unlit = m.Unlit ? 1 : 0;
-        if (unlit != _lastUnlit) { Raylib.SetShaderValue(_shader, _locUnlit, unlit, ShaderUniformDataType.Int); _lastUnlit = unlit; }
-        _material.Maps[0].Color = ToRl(m.Color);
+        SurfaceProgram program;
+        int lights = 0;
+        if (m.Unlit) program = _unlit;
+        else
+        {
+            lights = LightChoice.Choose(_frameLights, new Vector3(center.X, center.Y, -center.Z), radius, _chosen);
+            program = _lit[lights];
+        }
+        if (!ReferenceEquals(program, _bound))
+        {
+            Rlgl.EnableShader(program.Id);
+            _bound = program;
+        }
+        program.Use(_frameNumber, in _frame);
+        if (lights > 0) program.SetLights(_frameLights, _chosen.AsSpan(0, lights));
+        program.SetMaterial(m);
+        var model = world * Mirror;
+        program.SetMatrices(model, model * _viewProjection);
         if (m.DoubleSided) Rlgl.DisableBackfaceCulling();
-        Raylib.DrawMesh(gpu.Mesh, _material, Matrix4x4.Transpose(world));
+        Rlgl.EnableVertexArray(gpu.Mesh.VaoId);
+        Rlgl.DrawVertexArrayElements(0, gpu.Mesh.TriangleCount * 3, null);
         if (m.DoubleSided) Rlgl.EnableBackfaceCulling();
         DrawCalls++;
     }
@@ -229,51 +241,26 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var l in _points)
         {
             var p = l.Transform.Position;
-            _frameLights.Add((new Vector3(p.X, p.Y, -p.Z), l.Color.ToVector3() * l.Intensity, MathF.Max(0.01f, l.Range)));
+            _frameLights.Add(new PointLight(new Vector3(p.X, p.Y, -p.Z), l.Color.ToVector3() * l.Intensity, MathF.Max(0.01f, l.Range)));
         }
-        _uploadedCount = -1;
-        Raylib.SetShaderValue(_shader, _locViewPos, new Vector3(camPos.X, camPos.Y, -camPos.Z), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locAmbient, settings.Ambient.ToVector3(), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locSunDir, Vector3.Normalize(new Vector3(sunDir.X, sunDir.Y, -sunDir.Z)), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locSunColor, sunColor, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locFogColor, settings.FogColor.ToVector3(), ShaderUniformDataType.Vec3);
-        var fog = settings.FogEnabled ? new Vector2(settings.FogStart, settings.FogEnd) : Vector2.Zero;
-        Raylib.SetShaderValue(_shader, _locFogRange, fog, ShaderUniformDataType.Vec2);
+        _frame = new FrameUniforms(
+            new Vector3(camPos.X, camPos.Y, -camPos.Z),
+            settings.Ambient.ToVector3(),
+            Vector3.Normalize(new Vector3(sunDir.X, sunDir.Y, -sunDir.Z)),
+            sunColor,
+            settings.FogColor.ToVector3(),
+            FogScaleOffset(settings));
     }
 
     /// <summary>
-    /// Gives the shader the point lights that reach this surface (its bounding sphere, in GL space), at most
-    /// <see cref="LitShader.MaxPointLights"/>; uploads only when the choice differs from the last draw's.
+    /// The fog as the shader takes it: the fog fraction at distance d is clamp(d * X + Y, 0, 1), nothing before
+    /// the fog's start and all fog from its end; no fog at all when it is off or its range is empty.
     /// </summary>
-    private void ChooseLights(Vector3 center, float radius)
+    internal static Vector2 FogScaleOffset(RenderSettings settings)
     {
-        int n = 0;
-        for (int i = 0; i < _frameLights.Count && n < _chosen.Length; i++)
-        {
-            var (pos, _, range) = _frameLights[i];
-            float reach = range + radius;
-            if (Vector3.DistanceSquared(pos, center) < reach * reach) _chosen[n++] = i;
-        }
-        if (n == _uploadedCount)
-        {
-            bool same = true;
-            for (int i = 0; i < n && same; i++) same = _chosen[i] == _lastLights[i];
-            if (same) return;
-        }
-        for (int i = 0; i < n; i++)
-        {
-            var (pos, color, range) = _frameLights[_chosen[i]];
-            _pointPos[i] = pos;
-            _pointColor[i] = color;
-            _pointRange[i] = range;
-            _lastLights[i] = _chosen[i];
-        }
-        _uploadedCount = n;
-        Raylib.SetShaderValue(_shader, _locPointCount, n, ShaderUniformDataType.Int);
-        if (n == 0) return;
-        Raylib.SetShaderValueV(_shader, _locPointPos, _pointPos, ShaderUniformDataType.Vec3, n);
-        Raylib.SetShaderValueV(_shader, _locPointColor, _pointColor, ShaderUniformDataType.Vec3, n);
-        Raylib.SetShaderValueV(_shader, _locPointRange, _pointRange, ShaderUniformDataType.Float, n);
+        if (!settings.FogEnabled || !(settings.FogEnd > settings.FogStart)) return Vector2.Zero;
+        float scale = 1f / (settings.FogEnd - settings.FogStart);
+        return new Vector2(scale, -settings.FogStart * scale);
     }
 
     private static float Reach(Light l, Vector3 cam) => Vector3.Distance(l.Transform.Position, cam) - l.Range;
@@ -323,9 +310,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         foreach (var g in _uploaded) Raylib.UnloadMesh(g.Mesh);
         _uploaded.Clear();
-        Raylib.UnloadShader(_shader);
-        // The default material's map array is raylib's; the shader was unloaded above.
-        _material.Shader = default;
+        foreach (var p in _lit) p.Dispose();
+        _unlit.Dispose();
     }
 
     private sealed class GpuMesh(RlMesh mesh, int version)
