@@ -114,7 +114,10 @@ public static class HumanTemplates
         bones.Transform.LocalPosition = new Vector3(0, -h, 0);
         var rig = bones.GetComponent<Rig>()!;
         var muzzle = guard ? MuzzleInAim(rig) : (Vector3?)null;
-        body.AddComponent<BodyRenderer>().TakeMeshesFrom(rig);
+        var drawn = body.AddComponent<BodyRenderer>();
+        drawn.TakeMeshesFrom(rig);
+        // Allies follow the player and stand behind it, in the camera's way: there they are drawn see-through.
+        for (int i = 0; i < drawn.PartCount; i++) drawn.GetPart(i).SeeThroughWhenBlocking = true;
         HumanRagdoll.Build(bones, look);
 
         var hpBar = BuildHpBar(root, look.Height + BarAboveHead - h);
@@ -230,6 +233,7 @@ public static class HumanTemplates
             Mesh = mesh,
             Material = new Material("ally marker", Color.White) { Emission = green * 0.9f, Specular = 0.6f },
             CastsShadow = false,
+            SeeThroughWhenBlocking = true,
         });
         marker.SetActive(false);
         return marker;

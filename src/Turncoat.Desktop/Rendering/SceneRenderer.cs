@@ -29,7 +29,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly int[] _chosen = new int[LitShader.MaxPointLights];
     private Comparison<Light>? _byReach;
     private Vector3 _sortCamera;
-    private readonly List<(MeshRenderer R, float Dist)> _transparent = [];
+    private readonly List<(MeshRenderer R, float Dist, float Alpha)> _transparent = [];
     private readonly List<(MeshRenderer R, Matrix4x4 World, Vector3 Center, float Radius, float Dist)> _opaque = [];
     private static readonly Comparison<(MeshRenderer R, Matrix4x4 World, Vector3 Center, float Radius, float Dist)> NearestFirst =
         static (a, b) => a.Dist.CompareTo(b.Dist);
@@ -136,7 +136,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var material = r.Material!;
             if (material.Transparent || material.Color.A < 1f)
             {
-                _transparent.Add((r, v.Z));
+                _transparent.Add((r, v.Z, 1f));
+                continue;
+            }
+            // A figure between the camera and the player is drawn see-through, so the player stays in sight.
+            if (r.SeeThroughWhenBlocking && camera.Focus is { } focus && ViewBlocking.Blocks(camPos, focus, center, radius))
+            {
+                _transparent.Add((r, v.Z, SeeThroughAlpha));
                 continue;
             }
             _opaque.Add((r, world, center, radius, v.Z - radius));
@@ -169,11 +175,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             _transparent.Sort(static (a, b) => b.Dist.CompareTo(a.Dist));
             Rlgl.DisableDepthMask();
-            foreach (var (r, _) in _transparent)
+            foreach (var (r, _, alpha) in _transparent)
             {
                 var w = r.Transform.LocalToWorld;
                 var m = r.Mesh!;
-                Draw(r, w, Vector3.Transform((m.BoundsMin + m.BoundsMax) * 0.5f, w), (m.BoundsMax - m.BoundsMin).Length());
+                Draw(r, w, Vector3.Transform((m.BoundsMin + m.BoundsMax) * 0.5f, w), (m.BoundsMax - m.BoundsMin).Length(), alpha);
             }
             Rlgl.EnableDepthMask();
         }
@@ -184,7 +190,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         GlFlush.Now();
     }
 
-    private void Draw(MeshRenderer r, Matrix4x4 world, Vector3 center, float radius)
+    /// <summary>The opacity of a figure drawn see-through because it stands in the way of the view.</summary>
+    public const float SeeThroughAlpha = 0.3f;
+
+    private void Draw(MeshRenderer r, Matrix4x4 world, Vector3 center, float radius, float alpha = 1f)
     {
         var gpu = Upload(r.Mesh!);
         if (gpu is null) return;
@@ -204,7 +213,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         program.Use(_frameNumber, in _frame);
         if (lights > 0) program.SetLights(_frameLights, _chosen.AsSpan(0, lights));
-        program.SetMaterial(m);
+        program.SetMaterial(m, alpha);
         var model = world * Mirror;
         program.SetMatrices(model, model * _viewProjection);
         if (m.DoubleSided) Rlgl.DisableBackfaceCulling();

@@ -88,11 +88,11 @@ internal sealed unsafe class SurfaceProgram : IDisposable
         fixed (float* p = _pointInvRange) if (_locPointInvRange >= 0) Rlgl.SetUniform(_locPointInvRange, p, (int)ShaderUniformDataType.Float, chosen.Length);
     }
 
-    public void SetMaterial(EngineMaterial m)
+    public void SetMaterial(EngineMaterial m, float alpha = 1f)
     {
         var c = m.Color;
         // The colour as the 8-bit value it always was, so that surfaces keep their exact shade.
-        var color = new Vector4(Quantize(c.R), Quantize(c.G), Quantize(c.B), Quantize(c.A));
+        var color = new Vector4(Quantize(c.R), Quantize(c.G), Quantize(c.B), Quantize(c.A) * alpha);
         if (color != _lastColor && _locColor >= 0)
         {
             Rlgl.SetUniform(_locColor, &color, (int)ShaderUniformDataType.Vec4, 1);

@@ -88,6 +88,9 @@ public sealed class UiRenderer : ITextMeasurer, IDisposable
     /// engine world coordinates land right. Canvases are depth tested against the scene but write no depth;
     /// they go back to front (within a sort order) so that overlapping ones blend properly.
     /// </summary>
+    /// <summary>World canvases nearer the camera than this are not drawn.</summary>
+    public const float NearCameraSkip = 2f;
+
     public void DrawWorld(Scene scene, Camera camera, int width, int height)
     {
         var ui = scene.TryGetService<UiSystem>();
@@ -116,6 +119,8 @@ public sealed class UiRenderer : ITextMeasurer, IDisposable
             var toCanvas = canvas.Transform.Position - eye;
             float depth = MathF.Max(camera.Near, Vector3.Dot(toCanvas, camera.Transform.Forward));
             if (Vector3.Dot(toCanvas, camera.Transform.Forward) < -canvas.WorldSize.Length() * canvas.WorldUnitsPerUnit) continue; // behind the camera
+            // A floating bar right in front of the lens would cover the fight: it is left out until it moves off.
+            if (toCanvas.Length() < NearCameraSkip) continue;
             float pixelsPerWorld = height / (2f * depth * MathF.Max(1e-3f, tanHalf));
             float pixelsPerUnit = pixelsPerWorld * canvas.WorldUnitsPerUnit * MathF.Abs(canvas.Transform.LossyScale.Y);
             DrawCanvas(canvas, new UiSpace(m, pixelsPerUnit, snap: false));

@@ -213,6 +213,7 @@ public sealed class FollowCamera : Behaviour
         camera.Transform.SetPositionAndRotation(position, Rotations.LookRotation(facing, Rotations.Up));
 
         LookAtPoint = look;
+        camera.Focus = look;
         DesiredPosition = desired;
         Distance = full * _reach;
     }

@@ -16,6 +16,9 @@ public sealed class Camera : Component
     /// <summary>The camera that renders the game and that the game's rules call the main camera.</summary>
     public bool IsMain { get; set; } = true;
 
+    /// <summary>The point the view is about (the followed player's look-at point), when something follows one.</summary>
+    public Vector3? Focus { get; set; }
+
     public Vector3 Position => Transform.Position;
     public Vector3 Forward => Transform.Forward;
     public Vector3 Right => Transform.Right;

@@ -13,6 +13,12 @@ public sealed class MeshRenderer : Component
 
     public bool CastsShadow { get; set; } = true;
 
+    /// <summary>
+    /// A figure the camera looks past (a human walking behind the player): drawn see-through while it stands
+    /// between the camera and the point the view is about (<see cref="Camera.Focus"/>).
+    /// </summary>
+    public bool SeeThroughWhenBlocking { get; set; }
+
     public bool IsVisible => Enabled && !IsDestroyed && Mesh is not null && Material is not null && SceneObject.ActiveInHierarchy;
 
     protected internal override void OnAddedToScene(Scene scene) => scene.GetService<RenderList>().Add(this);

@@ -63,7 +63,10 @@ public class HumanTemplateTests
         Assert.Equal("Body", root.GetChild(0).Name);
         Assert.Equal("Bones", root.GetChild(1).Name);
         Assert.NotNull(root.GetChild(0).GetComponent<BodyRenderer>());
-        Assert.True(root.GetChild(0).GetComponent<BodyRenderer>()!.PartCount >= 12);
+        var body = root.GetChild(0).GetComponent<BodyRenderer>()!;
+        Assert.True(body.PartCount >= 12);
+        // Every part turns see-through in the camera's way, so a human is never half ghosted by design.
+        for (int i = 0; i < body.PartCount; i++) Assert.True(body.GetPart(i).SeeThroughWhenBlocking);
     }
 
     [Theory, MemberData(nameof(Kinds))]
