@@ -58,8 +58,7 @@ internal sealed class RaylibInput
         if (!focus) { _hadFocus = false; return; }
         // A tap shorter than a frame still counts: it is down this frame and up the next. A key pressed and
         // released between two polls leaves no down state behind, only its place in the pressed-key queue.
-        _queued.Clear();
-        for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed()) _queued.Add(code);
+        DrainPressedKeys();
         foreach (var (k, rl) in KeyMap)
             input.SetKey(k, Raylib.IsKeyDown(rl) || Raylib.IsKeyPressed(rl) || _queued.Contains((int)rl));
         input.SetMousePosition(Raylib.GetMousePosition());
@@ -136,8 +135,7 @@ internal sealed class RaylibInput
         input.HasFocus = true;
         input.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         bool focused = Raylib.IsWindowFocused();
-        _queued.Clear();
-        for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed()) _queued.Add(code);
+        DrainPressedKeys();
         foreach (var (k, rl) in DesktopKeys)
             input.SetKey(k, focused && (Raylib.IsKeyDown(rl) || Raylib.IsKeyPressed(rl) || _queued.Contains((int)rl)));
         // Swallow the person's mouse movement so that it does not reach the game when they take over.
@@ -151,6 +149,13 @@ internal sealed class RaylibInput
         (EngineKey.F3, KeyboardKey.F3), (EngineKey.F12, KeyboardKey.F12), (EngineKey.Enter, KeyboardKey.Enter),
         (EngineKey.LeftAlt, KeyboardKey.LeftAlt), (EngineKey.RightAlt, KeyboardKey.RightAlt),
     ];
+
+    /// <summary>Takes this frame's pressed keys out of raylib's queue, where a tap shorter than a frame still stands.</summary>
+    private void DrainPressedKeys()
+    {
+        _queued.Clear();
+        for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed()) _queued.Add(code);
+    }
 
     private static void Pad(InputState input, GamepadButton b, Raylib_cs.GamepadButton rl) =>
         input.SetGamepadButton(b, Raylib.IsGamepadButtonDown(0, rl));
