@@ -131,7 +131,7 @@ public static partial class LevelUi
         stuff.xpCounter = Text(scene, xpPill, "Label", new UiRect().Fill(), "0 XP", 28, bold: true, color: Accent, align: TextAlign.Center);
         stuff.xpStuff = xpPill;
 
-        var bar = CardImage(scene, canvas, "Health Bar", new UiRect().Place(new Vector2(0, 0), new Vector2(56, 48), new Vector2(560, 44)), Palette.BarBack, radius: 12);
+        var bar = CardImage(scene, canvas, "Health Bar", new UiRect().Place(new Vector2(0, 0), new Vector2(56, 48), new Vector2(380, 44)), Palette.BarBack, radius: 12);
         var fill = scene.CreateObject("Health Fill", bar);
         fill.AddComponent(new UiRect().Fill(5, 5, 5, 5));
         var fillImage = fill.AddComponent(new UiImage
