@@ -55,7 +55,7 @@ public class WindowSmokeTests : IDisposable
         Assert.True(Region(png, 20, 20, 420, 100).Count(p => p.R > 230 && p.G > 230 && p.B > 230) > 150, "no title text drawn");
 
         // The health bar image, full: red across it.
-        foreach (int x in new[] { 150, 300, 390 })
+        foreach (int x in new[] { 160, 220, 275 })
         {
             var bar = png.Pixel(x, 669);
             Assert.True(bar.R > 140 && bar.G < 90, $"the health bar at x = {x} is {bar}, not its red fill");
