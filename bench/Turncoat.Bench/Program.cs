@@ -15,6 +15,7 @@ namespace Turncoat.Bench;
 ///   --combat          only the combat frame table (a hard level 20 with every human awake; --level N for another)
 ///     --profile         ... followed by the frame's cost per behaviour type and frame hook
 ///   --generation      only the level generation table (plan, geometry, nav mesh, humans) at levels 0, 10, 25, 50
+///   --level-build     only the table's level-build rows (each level's whole first frame) at levels 0 and 50
 ///   --no-table        every BenchmarkDotNet benchmark
 ///   anything else     passed to BenchmarkDotNet (--filter *Frame*, --list flat, --job short, ...)
 /// </summary>
@@ -41,6 +42,13 @@ public static class Program
         if (Take(rest, "--generation"))
         {
             Level.GenerationTable.Run([0, 10, 25, 50], runs: quick ? 3 : 9, Console.Out);
+            return 0;
+        }
+
+        if (Take(rest, "--level-build"))
+        {
+            var rows = Table.LevelBuildFigures.Measure([0, 50], goalLevel: 50, runs: quick ? 3 : 9, Console.Out);
+            foreach (var row in rows) Console.WriteLine($"| {row.Figure} | {row.Goal} | {row.Median} | {row.Spread} | {row.Note} |");
             return 0;
         }
 

@@ -85,6 +85,60 @@ internal sealed class NavMeshBuilder
     private Item[] _sorted = [];
 
     /// <summary>
+    /// The per-item arrays, the largest of a build (tens of megabytes on a big level), handed from one
+    /// builder to the next: each level's scene has its own builder, and without this every level would
+    /// grow them again from nothing, doubling by doubling. One holder at a time: a builder takes them at the
+    /// start of a build and gives them back at its end, so builders on other threads never share them.
+    /// </summary>
+    private sealed class ItemArrays
+    {
+        public int[] Row = [];
+        public Item[] Items = [], Sorted = [];
+        public int[] Next = [], EndNext = [], ActiveAt = [];
+        public ulong[] Hash = [];
+    }
+
+    private static ItemArrays? s_spareItems;
+
+    /// <summary>Takes the spare item arrays when they are larger than this builder's own.</summary>
+    private void TakeSpareItems()
+    {
+        var spare = Interlocked.Exchange(ref s_spareItems, null);
+        if (spare is null) return;
+        if (spare.Items.Length > _items.Length)
+        {
+            _itemRow = spare.Row; _items = spare.Items; _sorted = spare.Sorted;
+            _next = spare.Next; _endNext = spare.EndNext; _activeAt = spare.ActiveAt; _itemHash = spare.Hash;
+        }
+        else GiveSpareItems(spare);
+    }
+
+    /// <summary>Hands this builder's item arrays on (keeping small fresh ones) unless a larger spare is already waiting.</summary>
+    private void ReturnItems()
+    {
+        var mine = new ItemArrays
+        {
+            Row = _itemRow, Items = _items, Sorted = _sorted, Next = _next, EndNext = _endNext, ActiveAt = _activeAt, Hash = _itemHash,
+        };
+        _itemRow = new int[1024];
+        _items = new Item[1024];
+        _sorted = [];
+        _next = _endNext = _activeAt = [];
+        _itemHash = [];
+        GiveSpareItems(mine);
+    }
+
+    private static void GiveSpareItems(ItemArrays arrays)
+    {
+        while (true)
+        {
+            var current = Volatile.Read(ref s_spareItems);
+            if (current is not null && current.Items.Length >= arrays.Items.Length) return;
+            if (Interlocked.CompareExchange(ref s_spareItems, arrays, current) == current) return;
+        }
+    }
+
+    /// <summary>
     /// Cells X0..X1 of a row that one face covers. For a sampled face, Y is the height at the centre of X0
     /// and Dy the change per cell; for a blocker, Y and Dy are the bottom and top of the face.
     /// </summary>
@@ -142,15 +196,25 @@ internal sealed class NavMeshBuilder
         stats.GridRows = _h;
 
         long t0 = Stopwatch.GetTimestamp();
-        _itemCount = 0;
-        float cosSlope = MathF.Cos(settings.MaxSlope * MathF.PI / 180f);
-        int faces = 0;
-        foreach (var src in sources) faces += Rasterise(src, cosSlope);
-        stats.Faces = faces;
-        stats.Samples = _itemCount;
+        TakeSpareItems();
+        try
+        {
+            _itemCount = 0;
+            float cosSlope = MathF.Cos(settings.MaxSlope * MathF.PI / 180f);
+            int faces = 0;
+            foreach (var src in sources) faces += Rasterise(src, cosSlope);
+            stats.Faces = faces;
+            stats.Samples = _itemCount;
+        }
+        catch
+        {
+            ReturnItems();
+            throw;
+        }
         long t1 = Stopwatch.GetTimestamp();
 
-        BuildRuns(settings);
+        try { BuildRuns(settings); }
+        finally { ReturnItems(); }
         stats.WalkableRuns = _runCount;
         stats.Intervals = _intervals;
         stats.ReusedIntervals = _reused;

@@ -20,6 +20,9 @@ public sealed class CloneMap
 
     internal void Add(object original, object clone) => _map[original] = clone;
 
+    /// <summary>Forgets every pair, keeping the table's room for the next cloning.</summary>
+    internal void Clear() => _map.Clear();
+
     /// <summary>The clone of a scene object, transform or component inside the cloned tree, or the value itself.</summary>
     public T Remap<T>(T value) where T : class
     {
@@ -67,14 +70,37 @@ public static class Cloner
 
     private static readonly ConcurrentDictionary<Type, (FieldInfo Field, FieldKind Kind)[]> FieldCache = new();
 
+    // The map and the component list of the last cloning on this thread, kept for the next one: a level
+    // clones thousands of small templates, and growing both from nothing each time was most of what a
+    // clone allocated. A cloning started from inside another (an OnCloned that clones) finds them taken
+    // and makes its own.
+    [ThreadStatic] private static CloneMap? t_spareMap;
+    [ThreadStatic] private static List<(Component Original, Component Clone)>? t_sparePairs;
+
     public static SceneObject Clone(SceneObject original)
     {
-        var map = new CloneMap();
-        var pairs = new List<(Component Original, Component Clone)>();
-        var root = CloneTree(original, map, pairs);
-        foreach (var (orig, clone) in pairs) RemapFields(clone, map);
-        foreach (var (_, clone) in pairs) clone.OnCloned();
-        return root;
+        var map = t_spareMap ?? new CloneMap();
+        var pairs = t_sparePairs ?? [];
+        t_spareMap = null;
+        t_sparePairs = null;
+        try
+        {
+            var root = CloneTree(original, map, pairs);
+            foreach (var (_, clone) in pairs) RemapFields(clone, map);
+            foreach (var (_, clone) in pairs) clone.OnCloned();
+            return root;
+        }
+        finally
+        {
+            // A map that ever held a very large tree is let go rather than kept at that size.
+            map.Clear();
+            if (pairs.Count <= 4096)
+            {
+                pairs.Clear();
+                t_spareMap = map;
+                t_sparePairs = pairs;
+            }
+        }
     }
 
     private static SceneObject CloneTree(SceneObject o, CloneMap map, List<(Component, Component)> pairs)

@@ -164,4 +164,27 @@ public class NavLevelTests
         Assert.Equal(portals, mesh.PortalCount);
         Assert.Equal(regions, Enumerable.Range(0, mesh.RegionCount).Select(mesh.GetRegion).ToList());
     }
+
+    [Fact]
+    public void A_level_gets_the_same_mesh_after_other_scenes_built_theirs()
+    {
+        // Each scene has its own builder, but the large scratch arrays pass from one builder to the next:
+        // nothing a build before left in them may show in the next mesh.
+        static (List<NavRegion> Regions, int Portals) Mesh(Level lv)
+        {
+            lv.F.Build();
+            var mesh = lv.F.Mesh;
+            return (Enumerable.Range(0, mesh.RegionCount).Select(mesh.GetRegion).ToList(), mesh.PortalCount);
+        }
+
+        var big = Mesh(Generate(7, 5));
+        var small = Mesh(Generate(3, 2));
+        var bigAgain = Mesh(Generate(7, 5));
+        var smallAgain = Mesh(Generate(3, 2));
+
+        Assert.Equal(big.Portals, bigAgain.Portals);
+        Assert.Equal(big.Regions, bigAgain.Regions);
+        Assert.Equal(small.Portals, smallAgain.Portals);
+        Assert.Equal(small.Regions, smallAgain.Regions);
+    }
 }

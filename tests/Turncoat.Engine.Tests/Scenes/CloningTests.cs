@@ -176,6 +176,41 @@ public class CloningTests
     }
 
     [Fact]
+    public void Each_cloning_remaps_only_its_own_tree_whatever_was_cloned_before()
+    {
+        var f = new Fixture();
+        var first = f.Clone();
+        // A second template pointing at parts of the first template, from outside it: those references must
+        // stay the first template's, not become the first clone's.
+        var templateBarrel = f.Template.Root.FindChild("Barrel")!;
+        var templateFlash = f.TemplateBrain.flash!;
+        var other = new ObjectTemplate("Spotter", root =>
+        {
+            var brain = root.AddComponent<Brain>();
+            brain.barrel = templateBarrel;
+            brain.flash = templateFlash;
+            brain.self = brain;
+            brain.mixed = [templateBarrel, root];
+        });
+        var spotter = f.World.Scene.Instantiate(other);
+        var second = f.Clone();
+
+        var spotterBrain = spotter.GetComponent<Brain>()!;
+        Assert.Same(templateBarrel, spotterBrain.barrel);
+        Assert.Same(templateFlash, spotterBrain.flash);
+        Assert.Same(spotterBrain, spotterBrain.self);
+        Assert.Equal([templateBarrel, spotter], spotterBrain.mixed);
+        foreach (var clone in new[] { first, second })
+        {
+            var brain = clone.GetComponent<Brain>()!;
+            Assert.Same(clone.FindChild("Barrel"), brain.barrel);
+            Assert.Same(clone.FindChild("Barrel/Muzzle")!.GetComponent<Flash>(), brain.flash);
+            Assert.Same(brain, brain.self);
+            Assert.Equal([clone.FindChild("Barrel")!, f.Outside, clone], brain.mixed);
+        }
+    }
+
+    [Fact]
     public void Lists_arrays_and_collections_are_never_shared_between_clones()
     {
         var f = new Fixture();
