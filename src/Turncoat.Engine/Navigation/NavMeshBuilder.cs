@@ -98,13 +98,21 @@ internal sealed class NavMeshBuilder
         public ulong[] Hash = [];
     }
 
-    private static ItemArrays? s_spareItems;
+    // The spare set is held weakly: a level's builder reuses the last one's arrays when no full collection
+    // came between, and memory pressure can always take them back (the largest level's arrays run to tens of
+    // megabytes, which must not stay behind for the rest of the game).
+    private static readonly WeakReference<ItemArrays?> s_spareItems = new(null);
+    private static readonly object s_spareLock = new();
 
     /// <summary>Takes the spare item arrays when they are larger than this builder's own.</summary>
     private void TakeSpareItems()
     {
-        var spare = Interlocked.Exchange(ref s_spareItems, null);
-        if (spare is null) return;
+        ItemArrays? spare;
+        lock (s_spareLock)
+        {
+            if (!s_spareItems.TryGetTarget(out spare) || spare is null) return;
+            s_spareItems.SetTarget(null);
+        }
         if (spare.Items.Length > _items.Length)
         {
             _itemRow = spare.Row; _items = spare.Items; _sorted = spare.Sorted;
@@ -130,11 +138,10 @@ internal sealed class NavMeshBuilder
 
     private static void GiveSpareItems(ItemArrays arrays)
     {
-        while (true)
+        lock (s_spareLock)
         {
-            var current = Volatile.Read(ref s_spareItems);
-            if (current is not null && current.Items.Length >= arrays.Items.Length) return;
-            if (Interlocked.CompareExchange(ref s_spareItems, arrays, current) == current) return;
+            if (s_spareItems.TryGetTarget(out var current) && current is not null && current.Items.Length >= arrays.Items.Length) return;
+            s_spareItems.SetTarget(arrays);
         }
     }
 
