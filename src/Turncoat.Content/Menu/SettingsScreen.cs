@@ -156,16 +156,8 @@ public sealed class SettingsScreen : IFrameHook, IDisposable
         Refresh();
     }
 
-    private void OnOptionChanged(string key)
-    {
-        // The options outlive the scene: once its scene has ended the screen lets go of them.
-        if (!_scene.IsLoaded)
-        {
-            _options.Changed -= OnOptionChanged;
-            return;
-        }
-        Refresh();
-    }
+    // The options outlive the scene; the scene's end disposes this hook, which lets go of them.
+    private void OnOptionChanged(string key) => Refresh();
 
     public void Refresh()
     {

@@ -192,7 +192,7 @@ public sealed class Autopilot
         for (int i = 0; i < 3; i++)
         {
             if (live[i] is { ActiveInHierarchy: true } badge && badge.GetComponent<UiText>() is { } count
-                && int.TryParse(count.Text.Trim(), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n))
+                && ScreenReader.Whole(count.Text.Trim()) is { } n)
                 result[i] += n;
             if (withStored && stored[i]?.GetComponent<UiText>() is { } label && ScreenReader.SummonCount(label.Text) is { } s)
                 result[i] += s;

@@ -101,8 +101,7 @@ public static class ScreenReader
         var s = label.Trim();
         if (!s.EndsWith("XP", StringComparison.OrdinalIgnoreCase)) return null;
         var number = s[..^2].Trim();
-        return number.Length > 0 && number.All(char.IsAsciiDigit)
-            && int.TryParse(number, NumberStyles.None, CultureInfo.InvariantCulture, out int price) ? price : null;
+        return Whole(number);
     }
 
     /// <summary>The count a summon label shows ("X3", "x 3"); null for any other text.</summary>
@@ -111,8 +110,7 @@ public static class ScreenReader
         var s = text.Trim();
         if (s.Length < 2 || (s[0] != 'X' && s[0] != 'x')) return null;
         var number = s[1..].Trim();
-        return number.Length > 0 && number.All(char.IsAsciiDigit)
-            && int.TryParse(number, NumberStyles.None, CultureInfo.InvariantCulture, out int n) ? n : null;
+        return Whole(number);
     }
 
     /// <summary>A kill's rising label ("+20 XP - SITE GUARD"): its XP and the kind it names; null for any other text.</summary>
@@ -122,9 +120,7 @@ public static class ScreenReader
         int mark = s.IndexOf(" XP - ", StringComparison.Ordinal);
         if (s.Length < 2 || s[0] != '+' || mark < 2) return null;
         var number = s[1..mark];
-        if (!number.All(char.IsAsciiDigit)
-            || !int.TryParse(number, NumberStyles.None, CultureInfo.InvariantCulture, out int xp)) return null;
-        return (xp, s[(mark + 6)..].Trim());
+        return Whole(number) is { } xp ? (xp, s[(mark + 6)..].Trim()) : null;
     }
 
     /// <summary>The XP an ad reward text names ("... YOU EARNED +250 XP"); null for any other text.</summary>
@@ -137,8 +133,7 @@ public static class ScreenReader
         int end = rest.IndexOf(" XP", StringComparison.OrdinalIgnoreCase);
         if (end <= 0) return null;
         var number = rest[..end];
-        return number.All(char.IsAsciiDigit)
-            && int.TryParse(number, NumberStyles.None, CultureInfo.InvariantCulture, out int xp) ? xp : null;
+        return Whole(number);
     }
 
     /// <summary>The stage progress a "LVL: a/b" text shows: levels won and levels needed; null for any other text.</summary>
@@ -148,8 +143,7 @@ public static class ScreenReader
         if (!s.StartsWith("LVL:", StringComparison.OrdinalIgnoreCase)) return null;
         var parts = s[4..].Split('/');
         if (parts.Length != 2) return null;
-        return int.TryParse(parts[0].Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out int a)
-            && int.TryParse(parts[1].Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out int b) ? (a, b) : null;
+        return Whole(parts[0].Trim()) is { } a && Whole(parts[1].Trim()) is { } b ? (a, b) : null;
     }
 
     /// <summary>The name on the shop tile a buy button sits on (its first label), upper-cased; "" when none.</summary>
@@ -159,4 +153,8 @@ public static class ScreenReader
         var name = tile?.GetComponentInChildren<UiText>();
         return name is null ? "" : name.Text.Trim().ToUpperInvariant();
     }
+
+    /// <summary>A whole number written in plain digits (no sign, no spaces); null for anything else.</summary>
+    public static int? Whole(string digits) =>
+        int.TryParse(digits, NumberStyles.None, CultureInfo.InvariantCulture, out int n) ? n : null;
 }

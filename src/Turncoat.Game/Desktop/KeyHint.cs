@@ -38,18 +38,8 @@ public sealed class KeyHint : Behaviour
     }
 
     /// <summary>The cap's text for a binding table: the key bound to the action whose default is <paramref name="gameKey"/>.</summary>
-    public static string TextFor(ActionBindings? bindings, Key gameKey)
-    {
-        var key = gameKey;
-        if (bindings is not null)
-            foreach (var action in bindings.Actions)
-                if (action.DefaultKey == gameKey)
-                {
-                    key = bindings.KeyOf(action.Name);
-                    break;
-                }
-        return KeyNames.Name(key).ToUpperInvariant();
-    }
+    public static string TextFor(ActionBindings? bindings, Key gameKey) =>
+        KeyNames.Name(bindings?.SourceOf(gameKey) ?? gameKey).ToUpperInvariant();
 
     private void Refresh()
     {
