@@ -14,6 +14,7 @@ namespace Turncoat.Bench;
 ///   --table-only      the engine's direct tables: the combat frame table and the allocation and timing table
 ///   --combat          only the combat frame table (a hard level 20 with every human awake; --level N for another)
 ///     --profile         ... followed by the frame's cost per behaviour type and frame hook
+///     --culled          ... with the game's culling and the bot playing, instead of every human awake
 ///   --generation      only the level generation table (plan, geometry, nav mesh, humans) at levels 0, 10, 25, 50
 ///   --level-build     only the table's level-build rows (each level's whole first frame) at levels 0 and 50
 ///   --no-table        every BenchmarkDotNet benchmark
@@ -39,6 +40,7 @@ public static class Program
         }
 
         bool combatProfile = Take(rest, "--profile");
+        bool combatCulled = Take(rest, "--culled");
         if (Take(rest, "--generation"))
         {
             Level.GenerationTable.Run([0, 10, 25, 50], runs: quick ? 3 : 9, Console.Out);
@@ -54,7 +56,7 @@ public static class Program
 
         if (combatOnly || tableOnly)
         {
-            Level.CombatFrameTable.Run(level: combatLevel, warmupFrames: quick ? 120 : 600, frames: quick ? 600 : 3600, Console.Out, combatProfile);
+            Level.CombatFrameTable.Run(level: combatLevel, warmupFrames: quick ? 120 : 600, frames: quick ? 600 : 3600, Console.Out, combatProfile, combatCulled);
             if (combatOnly) return 0;
             AllocationTable.Run(count: 10_000, warmupFrames: quick ? 60 : 300, frames: quick ? 200 : 1000, Console.Out);
             return 0;

@@ -3,6 +3,7 @@ using Turncoat.Content;
 using Turncoat.Engine.Hosting;
 using Turncoat.Engine.Prefs;
 using Turncoat.Engine.Scenes;
+using Turncoat.Game.Autoplay;
 using Turncoat.Game.Core;
 using Turncoat.Game.Level;
 using Turncoat.Game.Player;
@@ -39,15 +40,23 @@ public static class CombatFrameTable
         return host;
     }
 
-    public static void Run(int level, int warmupFrames, int frames, TextWriter output, bool profile = false)
+    /// <param name="culled">Keep the game's culling and let the bot play, as the game's figure table does.</param>
+    public static void Run(int level, int warmupFrames, int frames, TextWriter output, bool profile = false, bool culled = false)
     {
-        var host = LoadHardLevel(level, allAwake: true);
+        var host = LoadHardLevel(level, allAwake: !culled);
         var maker = host.Find("SceneMaker")!.GetComponent<SpawnScene>()!;
         var player = host.Find("FpsPlayer")!.GetComponent<SC_FPSController>()!;
         int humans = host.Find("Enemies")!.ChildCount;
         int scenery = maker.objects.Count;
 
-        host.Step(warmupFrames);
+        var bot = culled ? new Autopilot(new AutopilotOptions { Difficulty = Difficulty.Hard, Seed = 20 }) : null;
+        void Input()
+        {
+            player.resurrectionImmortality = 1000f;
+            bot?.Step(host.Engine, host.FrameTime);
+        }
+
+        for (int i = 0; i < warmupFrames; i++) { Input(); host.Step(); }
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();
@@ -60,7 +69,7 @@ public static class CombatFrameTable
         int quietFrames = 0, eventCount = 0;
         for (int i = 0; i < frames; i++)
         {
-            player.resurrectionImmortality = 1000f;
+            Input();
             events.Mark();
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
@@ -75,7 +84,7 @@ public static class CombatFrameTable
         }
         host.Scene.Profiler = null;
         Array.Sort(times);
-        output.WriteLine($"Combat frames: hard level {level}, {humans} humans, {scenery} scenery objects, every human awake; {warmupFrames} warm-up frames, {frames} measured");
+        output.WriteLine($"Combat frames: hard level {level}, {humans} humans, {scenery} scenery objects, {(culled ? "the game's culling, bot playing" : "every human awake")}; {warmupFrames} warm-up frames, {frames} measured");
         output.WriteLine();
         output.WriteLine("| median µs | p99 µs | max µs | bytes/frame (all) | bytes/frame (quiet) | quiet frames | events | bytes/event |");
         output.WriteLine("|----------:|-------:|-------:|------------------:|--------------------:|-------------:|-------:|------------:|");
