@@ -71,9 +71,6 @@ internal sealed class PhysicsBody
     /// <summary>The body's motion type as last set by the world, read without touching the library's data.</summary>
     public Jitter2.Dynamics.MotionType Motion;
 
-    /// <summary>Joints made on this body, as either side.</summary>
-    public int Joints;
-
     public JBody Body { get; }
     public SceneObject Object { get; }
     public RigidBody? Component { get; }
@@ -120,4 +117,23 @@ internal sealed class PhysicsBody
 
     public bool IsKinematicContinuous =>
         Motion == Jitter2.Dynamics.MotionType.Kinematic && Component is { Continuous: true };
+
+    /// <summary>The joints made on this body, as either side.</summary>
+    public readonly List<Joint> MadeJoints = [];
+
+    // A parked body: kinematic, without shapes, user velocity or a joint to a dynamic body, so that nothing
+    // in the simulation can touch it, see it or be pulled by it. The world stops carrying it and keeps the
+    // pose it would have had in the simulation, and the pose before that, so that it can take up its place
+    // and the velocity it was being carried at the moment something can tell.
+    public bool Parked;
+    public Vector3 ParkPosition, ParkFromPosition;
+    public Quaternion ParkRotation = Quaternion.Identity, ParkFromRotation = Quaternion.Identity;
+
+    /// <summary>How long the last carry from the "from" pose to the parked one took; 0 when it was not carried.</summary>
+    public float ParkDriveTime;
+
+    /// <summary>The body's pose in the simulation as the scene may see it (a parked body's kept one).</summary>
+    public Vector3 SimPosition => Parked ? ParkPosition : Body.Position.ToN();
+
+    public Quaternion SimRotation => Parked ? ParkRotation : Body.Orientation.ToN();
 }

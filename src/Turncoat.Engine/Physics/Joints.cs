@@ -67,12 +67,12 @@ public abstract class Joint : Component
 
     /// <summary>The pivot as carried by this object's body, in world space.</summary>
     public Vector3 WorldAnchor => Made && Own?.Body is { } b
-        ? b.Body.Position.ToN() + Vector3.Transform(LocalAnchorOwn, b.Body.Orientation.ToN())
+        ? b.SimPosition + Vector3.Transform(LocalAnchorOwn, b.SimRotation)
         : (SceneObject?.Transform.TransformPoint(_anchor) ?? default);
 
     /// <summary>The pivot as carried by the connected body (or the world), in world space.</summary>
     public Vector3 ConnectedWorldAnchor => Made && Other is { } o
-        ? o.Body.Position.ToN() + Vector3.Transform(LocalAnchorOther, o.Body.Orientation.ToN())
+        ? o.SimPosition + Vector3.Transform(LocalAnchorOther, o.SimRotation)
         : Made ? LocalAnchorOther : WorldAnchor;
 
     /// <summary>How far apart the two ends of the joint are (0 for a joint that holds perfectly).</summary>

@@ -38,6 +38,7 @@ public sealed partial class PhysicsWorld : ISceneService, IFrameHook, IDisposabl
     private readonly List<PhysicsBody> _writeBack = [];
     private readonly List<PhysicsBody> _syncScratch = [];
     private readonly List<Arbiter> _arbiterScratch = [];
+    private readonly List<Joint> _jointScratch = [];
     private readonly Dictionary<(ulong, ulong), int> _jointPairs = [];
     private bool _jointsDirty;
     private bool _flushing;
@@ -234,7 +235,11 @@ public sealed partial class PhysicsWorld : ISceneService, IFrameHook, IDisposabl
         _syncScratch.Clear();
         _syncScratch.AddRange(_bodies);
         foreach (var pb in _syncScratch)
-            if (!pb.Released && TransformMoved(pb)) Follow(pb, steps: -1);
+        {
+            if (pb.Released || !TransformMoved(pb)) continue;
+            if (pb.Parked) Unpark(pb);
+            Follow(pb, steps: -1);
+        }
         _syncScratch.Clear();
     }
 
@@ -429,10 +434,14 @@ public sealed partial class PhysicsWorld : ISceneService, IFrameHook, IDisposabl
     {
         if (pb.Released) return;
         pb.Released = true;
-        if (pb.Joints > 0)
+        if (pb.MadeJoints.Count > 0)
         {
-            foreach (var j in _joints)
-                if (j.Made && (ReferenceEquals(j.OwnBody, pb) || ReferenceEquals(j.Other, pb))) Unmake(j);
+            // Unmaking takes each joint off this list: walk a copy.
+            _jointScratch.Clear();
+            _jointScratch.AddRange(pb.MadeJoints);
+            foreach (var j in _jointScratch)
+                if (j.Made) Unmake(j);
+            _jointScratch.Clear();
         }
         if (pb.Component is { } rb)
             rb.RememberVelocities(pb.Body.Velocity.ToN(), pb.Body.AngularVelocity.ToN());
@@ -495,6 +504,7 @@ public sealed partial class PhysicsWorld : ISceneService, IFrameHook, IDisposabl
 
     private void Attach(Collider c, PhysicsBody pb)
     {
+        if (pb.Parked) Unpark(pb);
         ComputePose(c, pb, out var translation, out var rotation, out var scale);
         var shape = new ColliderShape(c, pb, c.CreatePrimitive(scale), translation.ToJ(),
             JMatrix.CreateFromQuaternion(rotation.ToJ()));
@@ -600,6 +610,7 @@ public sealed partial class PhysicsWorld : ISceneService, IFrameHook, IDisposabl
     {
         Flush();
         if (rb.Body is not { } pb) return;
+        if (pb.Parked) Unpark(pb);
         var jb = pb.Body;
         if (rb.IsKinematic)
         {
@@ -668,6 +679,7 @@ public sealed partial class PhysicsWorld : ISceneService, IFrameHook, IDisposabl
     {
         Flush();
         if (rb.Body is not { } pb) return;
+        if (pb.Parked) Unpark(pb);
         var t = pb.Object.Transform;
         Place(pb, t.Position, t.Rotation);
         pb.Version = t.Version;
@@ -702,6 +714,16 @@ public sealed partial class PhysicsWorld : ISceneService, IFrameHook, IDisposabl
             if (pb.Released) continue;
             if (pb.Motion == MotionType.Kinematic)
             {
+                if (pb.Parked || (pb.Colliders.Count == 0 && pb.Component is not null))
+                {
+                    if (Parkable(pb))
+                    {
+                        if (!pb.Parked) Park(pb);
+                        TrackParked(pb, steps);
+                        continue;
+                    }
+                    if (pb.Parked) Unpark(pb);
+                }
                 pb.UserVelocity = pb.Body.Velocity.ToN();
                 pb.UserAngularVelocity = pb.Body.AngularVelocity.ToN();
                 pb.DriveVelocity = pb.UserVelocity;
@@ -710,6 +732,83 @@ public sealed partial class PhysicsWorld : ISceneService, IFrameHook, IDisposabl
             if (TransformMoved(pb)) Follow(pb, steps);
         }
         _syncScratch.Clear();
+    }
+
+    /// <summary>
+    /// A kinematic body nothing in the simulation can touch, see or be pulled by: no shapes, no velocity of
+    /// its own, no continuous sweep, no joint to a dynamic body. An animated ragdoll's bones are such
+    /// bodies until it falls, and carrying each of them by velocity through every step cost more than the
+    /// rest of the simulation.
+    /// </summary>
+    private static bool Parkable(PhysicsBody pb)
+    {
+        if (pb.Colliders.Count != 0 || pb.Component is not { Continuous: false }) return false;
+        var jb = pb.Body;
+        var v = jb.Velocity;
+        var w = jb.AngularVelocity;
+        if (v.X != 0f || v.Y != 0f || v.Z != 0f || w.X != 0f || w.Y != 0f || w.Z != 0f) return false;
+        foreach (var j in pb.MadeJoints)
+        {
+            var other = ReferenceEquals(j.OwnBody, pb) ? j.Other : j.OwnBody;
+            if (other is { Motion: MotionType.Dynamic }) return false;
+        }
+        return true;
+    }
+
+    private static void Park(PhysicsBody pb)
+    {
+        var jb = pb.Body;
+        pb.Parked = true;
+        pb.ParkPosition = pb.ParkFromPosition = jb.Position.ToN();
+        pb.ParkRotation = pb.ParkFromRotation = jb.Orientation.ToN();
+        pb.ParkDriveTime = 0f;
+        if (jb.IsActive) jb.SetActivationState(false);
+    }
+
+    /// <summary>
+    /// Keeps the pose a parked body would have been carried to in this frame's steps, as <see cref="Follow"/>
+    /// would have carried it: no steps, no carry (it goes when the next step comes); a jump beyond
+    /// <see cref="KinematicTeleportDistance"/> is a teleport, without velocity.
+    /// </summary>
+    private void TrackParked(PhysicsBody pb, int steps)
+    {
+        pb.ParkDriveTime = 0f;
+        if (steps == 0) return;
+        var t = pb.Transform;
+        if (t.Version == pb.Version) return;
+        var pos = t.Position;
+        var rot = t.Rotation;
+        if (Vector3.Distance(pb.ParkPosition, pos) <= KinematicTeleportDistance)
+        {
+            pb.ParkFromPosition = pb.ParkPosition;
+            pb.ParkFromRotation = pb.ParkRotation;
+            pb.ParkDriveTime = steps * _timeStep;
+        }
+        pb.ParkPosition = pos;
+        pb.ParkRotation = rot;
+        pb.Version = t.Version;
+    }
+
+    /// <summary>
+    /// Puts a parked body back into the simulation where it would have been, with the velocity it was last
+    /// carried at as its drive velocity (what a ragdoll falls with when it stops being animated).
+    /// </summary>
+    private static void Unpark(PhysicsBody pb)
+    {
+        pb.Parked = false;
+        Place(pb, pb.ParkPosition, pb.ParkRotation);
+        if (pb.ParkDriveTime > 0f)
+        {
+            pb.DriveVelocity = (pb.ParkPosition - pb.ParkFromPosition) / pb.ParkDriveTime;
+            pb.DriveAngularVelocity = AngularVelocityBetween(pb.ParkFromRotation, pb.ParkRotation, pb.ParkDriveTime);
+        }
+        else
+        {
+            pb.DriveVelocity = default;
+            pb.DriveAngularVelocity = default;
+        }
+        pb.ParkDriveTime = 0f;
+        pb.Body.SetActivationState(true);
     }
 
     /// <summary>
@@ -828,7 +927,7 @@ public sealed partial class PhysicsWorld : ISceneService, IFrameHook, IDisposabl
         bool nested = false;
         foreach (var pb in _bodies)
         {
-            if (pb.Upright || pb.Driven || pb.Released || pb.Motion == MotionType.Static) continue;
+            if (pb.Upright || pb.Driven || pb.Released || pb.Parked || pb.Motion == MotionType.Static) continue;
             var jb = pb.Body;
             int depth = 0;
             for (var o = pb.Object.Parent; o is not null; o = o.Parent) depth++;
@@ -931,6 +1030,8 @@ public sealed partial class PhysicsWorld : ISceneService, IFrameHook, IDisposabl
 
     private void Make(Joint j, RigidBody own, PhysicsBody a, PhysicsBody? b)
     {
+        if (a.Parked) Unpark(a);
+        if (b is { Parked: true }) Unpark(b);
         // The rest pose is the pose of the scene, so bring both bodies to their transforms first.
         PlaceAtTransform(a);
         if (b is not null) PlaceAtTransform(b);
@@ -940,8 +1041,8 @@ public sealed partial class PhysicsWorld : ISceneService, IFrameHook, IDisposabl
         j.Own = own;
         j.OwnBody = a;
         j.Other = b;
-        a.Joints++;
-        if (b is not null) b.Joints++;
+        a.MadeJoints.Add(j);
+        b?.MadeJoints.Add(j);
         j.LocalAnchorOwn = Vector3.Transform(pivot - a.Body.Position.ToN(), Quaternion.Conjugate(a.Body.Orientation.ToN()));
         j.LocalAnchorOther = b is null ? pivot
             : Vector3.Transform(pivot - b.Body.Position.ToN(), Quaternion.Conjugate(b.Body.Orientation.ToN()));
@@ -971,8 +1072,8 @@ public sealed partial class PhysicsWorld : ISceneService, IFrameHook, IDisposabl
         j.IgnoresPair = false;
         if (j.Made)
         {
-            if (j.OwnBody is { } own) own.Joints--;
-            if (j.Other is { } other) other.Joints--;
+            j.OwnBody?.MadeJoints.Remove(j);
+            j.Other?.MadeJoints.Remove(j);
         }
         j.Made = false;
         j.Own = null;

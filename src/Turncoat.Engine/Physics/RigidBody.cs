@@ -173,7 +173,8 @@ public sealed class RigidBody : Component
         get
         {
             World?.Flush();
-            return Body is { } b && !b.Body.IsActive;
+            // A parked body is being carried by its transform as far as anyone can tell: awake.
+            return Body is { } b && !b.Parked && !b.Body.IsActive;
         }
     }
 
@@ -188,9 +189,9 @@ public sealed class RigidBody : Component
     }
 
     /// <summary>The body's position in the simulation (the transform's after each physics step).</summary>
-    public Vector3 Position => Body is { } b ? b.Body.Position.ToN() : (SceneObject?.Transform.Position ?? default);
+    public Vector3 Position => Body is { } b ? b.SimPosition : (SceneObject?.Transform.Position ?? default);
 
-    public Quaternion Rotation => Body is { } b ? b.Body.Orientation.ToN() : (SceneObject?.Transform.Rotation ?? Quaternion.Identity);
+    public Quaternion Rotation => Body is { } b ? b.SimRotation : (SceneObject?.Transform.Rotation ?? Quaternion.Identity);
 
     /// <summary>Changes the velocity at once by impulse / mass (dynamic bodies only).</summary>
     public void AddImpulse(Vector3 impulse)

@@ -83,6 +83,25 @@ public class RagdollTests
         public void GoLimp()
         {
             foreach (var b in Bodies) b.IsKinematic = false;
+            SetColliders(true);
+        }
+
+        /// <summary>Switches every bone's collider on or off (an animated figure's are off, as in the game).</summary>
+        public void SetColliders(bool on)
+        {
+            foreach (var b in Bodies)
+                foreach (var c in b.SceneObject.GetComponents<Collider>()) c.Enabled = on;
+        }
+
+        public RigidBody Bone(string name, int nth = 0) => Bodies.Where(b => b.Name == name).ElementAt(nth);
+
+        /// <summary>One frame of a walk that turns: the root steps forward and swings, the chest and an arm sway.</summary>
+        public void Animate(int frame)
+        {
+            Root.Transform.Position += new Vector3(0.01f, 0f, 1.5f / 60f);
+            Root.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.02f * frame);
+            Bone("Chest").Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.3f * MathF.Sin(frame * 0.2f));
+            Bone("UpperArm").Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.5f * MathF.Sin(frame * 0.3f));
         }
 
         public float WorstSeparation => Joints.Max(j => j.Separation);
@@ -134,6 +153,85 @@ public class RagdollTests
         }
         // Still connected through the hierarchy: parents did not drift from children.
         Assert.All(doll.Joints, j => Assert.True(j.IsConnected));
+    }
+
+    /// <summary>
+    /// An animated figure whose colliders are off cannot touch anything, and the world stops carrying its
+    /// bones step by step; whatever then reads them must see what a carried figure shows.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_animated_figure_without_colliders_reads_and_falls_as_one_with_them(bool frameWithoutSteps)
+    {
+        var carried = new PhysicsFixture();
+        var parked = new PhysicsFixture();
+        carried.Floor();
+        parked.Floor();
+        var a = new Ragdoll(carried, Vector3.Zero);
+        var b = new Ragdoll(parked, Vector3.Zero);
+        b.SetColliders(false);
+        for (int frame = 0; frame < 40; frame++)
+        {
+            a.Animate(frame);
+            b.Animate(frame);
+            // A frame too short for a physics step: nothing is carried in it, so nothing carries on after it.
+            float dt = frameWithoutSteps && frame == 39 ? 1f / 600f : 1f / 60f;
+            carried.FrameTime = parked.FrameTime = dt;
+            carried.Step();
+            parked.Step();
+            for (int i = 0; i < a.Bodies.Count; i++)
+            {
+                var (x, y) = (a.Bodies[i], b.Bodies[i]);
+                Assert.True(Vector3.Distance(x.Position, y.Position) < 2e-3f, $"frame {frame}: {y.Name} reads {y.Position}, carried {x.Position}");
+                Assert.True(MathF.Abs(Quaternion.Dot(x.Rotation, y.Rotation)) > 1f - 1e-4f, $"frame {frame}: {y.Name} turned otherwise");
+                Assert.Equal(x.Velocity, y.Velocity);
+                Assert.Equal(x.IsSleeping, y.IsSleeping);
+            }
+            Assert.True(MathF.Abs(a.WorstSeparation - b.WorstSeparation) < 2e-3f, $"frame {frame}: joints read {b.WorstSeparation} apart, carried {a.WorstSeparation}");
+        }
+
+        // Going limp, each bone carries on with the motion it was animated with: the same for both.
+        a.GoLimp();
+        b.GoLimp();
+        for (int i = 0; i < a.Bodies.Count; i++)
+        {
+            var (x, y) = (a.Bodies[i], b.Bodies[i]);
+            Assert.True(Vector3.Distance(x.Velocity, y.Velocity) < 0.05f, $"{y.Name} falls at {y.Velocity}, carried {x.Velocity}");
+            Assert.True(Vector3.Distance(x.AngularVelocity, y.AngularVelocity) < 0.05f, $"{y.Name} spins at {y.AngularVelocity}, carried {x.AngularVelocity}");
+            if (!frameWithoutSteps && y.Name == "Pelvis") Assert.True(y.Velocity.Z > 1.3f, $"the walk does not carry on: {y.Velocity}");
+            if (frameWithoutSteps) Assert.True(y.Velocity.Length() < 1e-4f, $"{y.Name} carries on after a frame without steps: {y.Velocity}");
+        }
+        carried.FrameTime = parked.FrameTime = 1f / 60f;
+        for (int frame = 0; frame < 30; frame++)
+        {
+            carried.Step();
+            parked.Step();
+        }
+        for (int i = 0; i < a.Bodies.Count; i++)
+            Assert.True(Vector3.Distance(a.Bodies[i].Transform.Position, b.Bodies[i].Transform.Position) < 0.05f, $"{b.Bodies[i].Name} fell elsewhere");
+    }
+
+    [Fact]
+    public void A_limb_gone_limp_hangs_from_an_animated_figure_whose_colliders_are_off()
+    {
+        var f = new PhysicsFixture();
+        var doll = new Ragdoll(f, Vector3.Zero);
+        doll.SetColliders(false);
+        f.Step(5);
+        var forearm = doll.Bone("LowerArm");
+        forearm.IsKinematic = false;
+        var elbow = doll.Joints.Single(j => j.SceneObject == forearm.SceneObject);
+        for (int frame = 0; frame < 60; frame++)
+        {
+            doll.Root.Transform.Position += new Vector3(0f, 0f, 1.5f / 60f);
+            f.Step();
+            // It swings down from the rest pose first and lags the walk a little, never more.
+            Assert.True(elbow.Separation < 0.1f, $"frame {frame}: the elbow came {elbow.Separation} apart");
+        }
+        // It went along with the walk, hanging from the moving upper arm.
+        Assert.True(forearm.Transform.Position.Z > 1.2f, $"the forearm stayed behind at {forearm.Transform.Position}");
+        Assert.True(Vector3.Distance(forearm.Position, forearm.Transform.Position) < 1e-3f);
     }
 
     [Fact]
