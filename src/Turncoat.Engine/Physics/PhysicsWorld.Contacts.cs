@@ -53,9 +53,9 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private void SweepContinuous(float dt)
     {
-        for (int i = 0; i < _bodies.Count; i++)
+        for (int i = 0; i < _moving.Count; i++)
         {
-            var pb = _bodies[i];
+            var pb = _moving[i];
             if (pb.Released || !pb.IsKinematicContinuous) continue;
             var now = pb.Object.Transform.Position;
             if (!pb.SweepValid)

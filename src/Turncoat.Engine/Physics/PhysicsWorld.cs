@@ -28,6 +28,10 @@ public sealed partial class PhysicsWorld : ISceneService, IFrameHook, IDisposabl
     private readonly World _world;
     private Scene? _scene;
     private readonly List<PhysicsBody> _bodies = [];
+    // The bodies that are not static (a body never becomes static), in the order of _bodies, and the
+    // kinematic bodies carried to their transforms in this frame: the passes after the steps walk only these.
+    private readonly List<PhysicsBody> _moving = [];
+    private readonly List<PhysicsBody> _driven = [];
     private readonly List<RigidBody> _queuedBodies = [];
     private readonly List<Collider> _queuedColliders = [];
     private readonly List<PhysicsBody> _massQueue = [];
@@ -364,6 +368,7 @@ public sealed partial class PhysicsWorld : ISceneService, IFrameHook, IDisposabl
         if (_releasedInList == 0) return;
         _releasedInList = 0;
         _bodies.RemoveAll(static b => b.Released);
+        _moving.RemoveAll(static b => b.Released);
     }
 
     private void RefreshBody(RigidBody rb)
@@ -402,6 +407,7 @@ public sealed partial class PhysicsWorld : ISceneService, IFrameHook, IDisposabl
         }
         jb.BeginCollide += arbiter => OnBeginCollide(jb, arbiter);
         _bodies.Add(pb);
+        _moving.Add(pb);
         rb.Body = pb;
         ApplyDamping(rb);
         QueueMass(pb);
@@ -427,6 +433,7 @@ public sealed partial class PhysicsWorld : ISceneService, IFrameHook, IDisposabl
         pb.Version = t.Version;
         jb.BeginCollide += arbiter => OnBeginCollide(jb, arbiter);
         _bodies.Add(pb);
+        if (pb.Motion != MotionType.Static) _moving.Add(pb);
         return pb;
     }
 
@@ -835,6 +842,7 @@ public sealed partial class PhysicsWorld : ISceneService, IFrameHook, IDisposabl
                 var w = AngularVelocityBetween(jb.Orientation.ToN(), rot, time);
                 jb.Velocity = v.ToJ();
                 jb.AngularVelocity = w.ToJ();
+                if (!pb.Driven) _driven.Add(pb);
                 pb.Driven = true;
                 pb.DriveVelocity = v;
                 pb.DriveAngularVelocity = w;
@@ -925,7 +933,7 @@ public sealed partial class PhysicsWorld : ISceneService, IFrameHook, IDisposabl
     {
         _writeBack.Clear();
         bool nested = false;
-        foreach (var pb in _bodies)
+        foreach (var pb in _moving)
         {
             if (pb.Upright || pb.Driven || pb.Released || pb.Parked || pb.Motion == MotionType.Static) continue;
             var jb = pb.Body;
@@ -967,9 +975,8 @@ public sealed partial class PhysicsWorld : ISceneService, IFrameHook, IDisposabl
     /// <summary>After the steps: kinematic bodies carried to their transforms get their own velocity back.</summary>
     private void EndDrive()
     {
-        foreach (var pb in _bodies)
+        foreach (var pb in _driven)
         {
-            if (!pb.Driven) continue;
             pb.Driven = false;
             if (pb.Released) continue;
             pb.KnownPosition = pb.Body.Position.ToN();
@@ -978,6 +985,7 @@ public sealed partial class PhysicsWorld : ISceneService, IFrameHook, IDisposabl
             pb.Body.Velocity = pb.UserVelocity.ToJ();
             pb.Body.AngularVelocity = pb.UserAngularVelocity.ToJ();
         }
+        _driven.Clear();
     }
 
     private void WakeTouching(JBody body)
@@ -1100,6 +1108,8 @@ public sealed partial class PhysicsWorld : ISceneService, IFrameHook, IDisposabl
         }
         foreach (var j in _joints) j.Made = false;
         _bodies.Clear();
+        _moving.Clear();
+        _driven.Clear();
         _joints.Clear();
         _triggers.Clear();
         foreach (var list in _byLayer) list.Clear();
