@@ -16,6 +16,7 @@ namespace Turncoat.Bench;
 ///     --profile         ... followed by the frame's cost per behaviour type and frame hook
 ///     --culled          ... with the game's culling and the bot playing, instead of every human awake
 ///   --generation      only the level generation table (plan, geometry, nav mesh, humans) at levels 0, 10, 25, 50
+///   --physics-crowd   only the physics of a crowd of walking figures, bullets and boxes, the same in every run
 ///   --level-build     only the table's level-build rows (each level's whole first frame) at levels 0 and 50
 ///   --no-table        every BenchmarkDotNet benchmark
 ///   anything else     passed to BenchmarkDotNet (--filter *Frame*, --list flat, --job short, ...)
@@ -44,6 +45,12 @@ public static class Program
         if (Take(rest, "--generation"))
         {
             Level.GenerationTable.Run([0, 10, 25, 50], runs: quick ? 3 : 9, Console.Out);
+            return 0;
+        }
+
+        if (Take(rest, "--physics-crowd"))
+        {
+            Physics.CrowdFrameTable.Run(figures: 120, bullets: 80, frames: quick ? 600 : 3000, Console.Out);
             return 0;
         }
 

@@ -118,6 +118,9 @@ internal sealed class PhysicsBody
     public bool IsKinematicContinuous =>
         Motion == Jitter2.Dynamics.MotionType.Kinematic && Component is { Continuous: true };
 
+    /// <summary>A static body's run of frames with steps in which its transform moved.</summary>
+    public int StaticMoves;
+
     /// <summary>The joints made on this body, as either side.</summary>
     public readonly List<Joint> MadeJoints = [];
 

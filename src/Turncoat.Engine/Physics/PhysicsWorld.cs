@@ -28,8 +28,9 @@ public sealed partial class PhysicsWorld : ISceneService, IFrameHook, IDisposabl
     private readonly World _world;
     private Scene? _scene;
     private readonly List<PhysicsBody> _bodies = [];
-    // The bodies that are not static (a body never becomes static), in the order of _bodies, and the
-    // kinematic bodies carried to their transforms in this frame: the passes after the steps walk only these.
+    // The bodies that are not static (a body never becomes static), in the order they were made or began to
+    // move, and the kinematic bodies carried to their transforms in this frame: the passes after the steps
+    // walk only these.
     private readonly List<PhysicsBody> _moving = [];
     private readonly List<PhysicsBody> _driven = [];
     private readonly List<RigidBody> _queuedBodies = [];
@@ -719,6 +720,16 @@ public sealed partial class PhysicsWorld : ISceneService, IFrameHook, IDisposabl
         {
             var pb = _syncScratch[i];
             if (pb.Released) continue;
+            if (pb.Motion == MotionType.Static)
+            {
+                if (!TransformMoved(pb))
+                {
+                    if (steps > 0) pb.StaticMoves = 0;
+                    continue;
+                }
+                // Put somewhere once, it stays a fixed collider; moving again in the next frame, it is carried.
+                if (steps > 0 && pb.Owner is { IsTrigger: false } && ++pb.StaticMoves >= 2) CarryFromNowOn(pb);
+            }
             if (pb.Motion == MotionType.Kinematic)
             {
                 if (pb.Parked || (pb.Colliders.Count == 0 && pb.Component is not null))
@@ -739,6 +750,19 @@ public sealed partial class PhysicsWorld : ISceneService, IFrameHook, IDisposabl
             if (TransformMoved(pb)) Follow(pb, steps);
         }
         _syncScratch.Clear();
+    }
+
+    /// <summary>
+    /// A collider without a rigid body (and not a trigger zone) whose object keeps moving, a walking human's,
+    /// is carried from then on as a kinematic body: a static body put somewhere else is taken out of the broad phase and filed anew, with
+    /// a search of the whole tree for its neighbours, in every step; a kinematic one keeps a margin around
+    /// it and is filed again only when it leaves that. It is carried to its transform by velocity, which
+    /// also makes it push what it meets rather than appear inside it.
+    /// </summary>
+    private void CarryFromNowOn(PhysicsBody pb)
+    {
+        pb.Body.MotionType = pb.Motion = MotionType.Kinematic;
+        _moving.Add(pb);
     }
 
     /// <summary>
@@ -833,10 +857,15 @@ public sealed partial class PhysicsWorld : ISceneService, IFrameHook, IDisposabl
         var jb = pb.Body;
         if (jb.MotionType == MotionType.Kinematic && steps != -1)
         {
-            if (steps == 0) return; // carried when the next step comes
-            var from = jb.Position.ToN();
-            if (Vector3.Distance(from, pos) <= KinematicTeleportDistance)
+            if (steps == 0)
             {
+                // Carried when the next step comes; a collider without a body, carried only because it walks,
+                // is put there at once, as it was while it was a fixed one, so that queries never see it lag.
+                if (pb.Component is not null || pb.Upright) return;
+            }
+            else if (Vector3.Distance(jb.Position.ToN(), pos) <= KinematicTeleportDistance)
+            {
+                var from = jb.Position.ToN();
                 float time = steps * _timeStep;
                 var v = (pos - from) / time;
                 var w = AngularVelocityBetween(jb.Orientation.ToN(), rot, time);
@@ -935,7 +964,8 @@ public sealed partial class PhysicsWorld : ISceneService, IFrameHook, IDisposabl
         bool nested = false;
         foreach (var pb in _moving)
         {
-            if (pb.Upright || pb.Driven || pb.Released || pb.Parked || pb.Motion == MotionType.Static) continue;
+            // Colliders without a rigid body only follow their objects: nothing the simulation does moves them.
+            if (pb.Upright || pb.Driven || pb.Released || pb.Parked || pb.Component is null || pb.Motion == MotionType.Static) continue;
             var jb = pb.Body;
             int depth = 0;
             for (var o = pb.Object.Parent; o is not null; o = o.Parent) depth++;

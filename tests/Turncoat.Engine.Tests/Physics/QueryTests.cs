@@ -242,6 +242,37 @@ public class QueryTests
         Assert.Equal(4.7f, hit.Distance, 3);
     }
 
+    /// <summary>
+    /// A collider without a rigid body that keeps moving (a walking human's) is carried by the simulation
+    /// from then on: queries must still find it where its transform stands after every frame, whatever the
+    /// frame's length, and never where it was.
+    /// </summary>
+    [Fact]
+    public void A_walking_collider_is_found_where_it_stands_after_every_frame()
+    {
+        var f = new PhysicsFixture();
+        var walker = f.Box("Walker", new Vector3(-5f, 0.9f, 0f), new Vector3(0.6f, 1.8f, 0.6f));
+        f.Step();
+        var down = -Vector3.UnitY;
+        for (int frame = 0; frame < 120; frame++)
+        {
+            // Frames of every length: some without a physics step, one of several steps, one that teleports it.
+            f.FrameTime = (frame % 7) switch { 1 => 1f / 240f, 2 => 1f / 144f, 5 => 1f / 20f, _ => 1f / 60f };
+            walker.Transform.Position = frame == 90 ? new Vector3(20f, 0.9f, 3f) : walker.Transform.Position + new Vector3(0.08f, 0f, 0.01f);
+            walker.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, frame * 0.05f);
+            f.Step();
+            var at = walker.Transform.Position;
+            Assert.True(f.World.Raycast(at + new Vector3(0f, 5f, 0f), down, 10f, LayerMask.All, out var hit), $"frame {frame}: not found at {at}");
+            Assert.Same(walker, hit.Collider);
+            Assert.Equal(1.8f, hit.Point.Y, 3);
+            // Its corner turns with it: a ray just inside the turned corner hits, one just outside misses.
+            var corner = Vector3.Transform(new Vector3(0.28f, 0f, 0.28f), walker.Transform.Rotation);
+            var outside = Vector3.Transform(new Vector3(0.33f, 0f, 0.33f), walker.Transform.Rotation);
+            Assert.True(f.World.Raycast(at + corner + new Vector3(0f, 5f, 0f), down, 10f, LayerMask.All), $"frame {frame}: its turned corner is missing");
+            Assert.False(f.World.Raycast(at + outside + new Vector3(0f, 5f, 0f), down, 10f, LayerMask.All), $"frame {frame}: found outside its turned corner");
+        }
+    }
+
     [Fact]
     public void Queries_do_not_allocate()
     {
