@@ -80,7 +80,7 @@ public static class CombatFrameTable
             int happened = events.Since();
             if (happened == 0) { quietBytes += allocated; quietFrames++; }
             else { eventBytes += allocated; eventCount += happened; }
-            breakdown?.EndFrame(quiet: happened == 0);
+            breakdown?.EndFrame(quiet: happened == 0, times[i]);
         }
         host.Scene.Profiler = null;
         Array.Sort(times);
@@ -153,6 +153,8 @@ public static class CombatFrameTable
     {
         private readonly Dictionary<(FrameSection, Type?), (long Ticks, long Bytes, long Calls, long QuietBytes)> _sums = [];
         private readonly Dictionary<(FrameSection, Type?), long> _frameBytes = [];
+        private readonly Dictionary<(FrameSection, Type?), long> _frameTicks = [];
+        private readonly List<(double Us, Dictionary<(FrameSection, Type?), long> Ticks)> _frames = [];
         private int _quietFrames;
 
         public void Record(FrameSection section, Type? type, long elapsedTicks, long allocatedBytes)
@@ -160,11 +162,14 @@ public static class CombatFrameTable
             _sums.TryGetValue((section, type), out var s);
             _sums[(section, type)] = (s.Ticks + elapsedTicks, s.Bytes + allocatedBytes, s.Calls + 1, s.QuietBytes);
             if (allocatedBytes != 0) _frameBytes[(section, type)] = _frameBytes.GetValueOrDefault((section, type)) + allocatedBytes;
+            _frameTicks[(section, type)] = _frameTicks.GetValueOrDefault((section, type)) + elapsedTicks;
         }
 
         /// <summary>Closes a frame: its bytes count as quiet ones when nothing was cloned, removed or renamed in it.</summary>
-        public void EndFrame(bool quiet)
+        public void EndFrame(bool quiet, double frameUs)
         {
+            _frames.Add((frameUs, new Dictionary<(FrameSection, Type?), long>(_frameTicks)));
+            _frameTicks.Clear();
             if (quiet)
             {
                 _quietFrames++;
@@ -187,6 +192,18 @@ public static class CombatFrameTable
                 double quiet = _quietFrames == 0 ? 0 : s.QuietBytes / (double)_quietFrames;
                 output.WriteLine($"| {section} | {type?.Name ?? "-"} | {us:N1} | {s.Bytes / (double)frames:N0} | {quiet:N0} | {s.Calls / (double)frames:N1} |");
             }
+            output.WriteLine();
+
+            // What the slowest frames spent their time on, against the frame's median.
+            var slow = _frames.OrderByDescending(f => f.Us).Take(Math.Max(1, _frames.Count / 100)).ToList();
+            double Avg(IEnumerable<Dictionary<(FrameSection, Type?), long>> set, (FrameSection, Type?) key) =>
+                set.Average(d => d.GetValueOrDefault(key)) * 1e6 / Stopwatch.Frequency;
+            var all = _frames.Select(f => f.Ticks).ToList();
+            output.WriteLine($"The slowest 1% of frames ({slow.Count}, {slow[^1].Us:N0} µs and more): where they spent more than the average frame");
+            output.WriteLine("| section | type | µs in a slow frame | µs in the average frame |");
+            output.WriteLine("|---------|------|-------------------:|-----------------------:|");
+            foreach (var key in _sums.Keys.OrderByDescending(k => Avg(slow.Select(f => f.Ticks), k) - Avg(all, k)).Take(12))
+                output.WriteLine($"| {key.Item1} | {key.Item2?.Name ?? "-"} | {Avg(slow.Select(f => f.Ticks), key):N1} | {Avg(all, key):N1} |");
             output.WriteLine();
         }
     }
