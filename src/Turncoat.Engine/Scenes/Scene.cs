@@ -349,7 +349,7 @@ public sealed class Scene
             try { r.Advance(this); }
             catch (Exception e) when (!Engine.ThrowOnErrors) { Engine.Log.Exception($"routine of {r.Owner.GetType().Name} on '{r.Owner.Name}'", e); }
         }
-        _routines.RemoveAll(static r => r.Done);
+        _routines.RemoveAll(DropEnded);
         probe.End(FrameSection.Routines, null);
 
         probe = Probe.Begin(Profiler);
@@ -436,8 +436,17 @@ public sealed class Scene
 
     internal void StartRoutine(Routine r)
     {
-        if (r.Advance(this)) _routines.Add(r);
+        if (!r.Advance(this)) return;
+        _routines.Add(r);
+        r.Listed = true;
     }
+
+    private static readonly Predicate<Routine> DropEnded = static r =>
+    {
+        if (!r.Done) return false;
+        r.Listed = false;
+        return true;
+    };
 
     internal void StopRoutinesOf(Behaviour b)
     {
@@ -625,7 +634,11 @@ public sealed class Scene
     {
         if (!IsLoaded) return;
         IsLoaded = false;
-        foreach (var r in _routines) r.Stop();
+        foreach (var r in _routines)
+        {
+            r.Stop();
+            r.Listed = false;
+        }
         _routines.Clear();
         _invokes.Clear();
         _scheduled.Clear();

@@ -68,7 +68,8 @@ public sealed class SceneObject
 
     public SceneObject GetChild(int index) => _children[index];
 
-    public IReadOnlyList<SceneObject> Children => _children;
+    /// <summary>The children in order; a foreach over them allocates nothing.</summary>
+    public ChildObjects Children => new(_children);
 
     internal List<SceneObject> ChildList => _children;
 
@@ -312,4 +313,22 @@ public sealed class SceneObject
         }
         for (int i = 0; i < _children.Count; i++) _children[i].RefreshActive();
     }
+}
+
+/// <summary>A read-only view of an object's children whose enumerator is a struct, so that walking them allocates nothing.</summary>
+public readonly struct ChildObjects : IReadOnlyList<SceneObject>
+{
+    private readonly List<SceneObject> _list;
+
+    internal ChildObjects(List<SceneObject> list) => _list = list;
+
+    public int Count => _list.Count;
+
+    public SceneObject this[int index] => _list[index];
+
+    public List<SceneObject>.Enumerator GetEnumerator() => _list.GetEnumerator();
+
+    IEnumerator<SceneObject> IEnumerable<SceneObject>.GetEnumerator() => _list.GetEnumerator();
+
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => _list.GetEnumerator();
 }

@@ -9,7 +9,7 @@ namespace Turncoat.Engine.Timing;
 /// </summary>
 public sealed class Routine
 {
-    private readonly IEnumerator<Wait> _body;
+    private IEnumerator<Wait> _body;
     private Wait _wait;
     private double _resumeAt;
     private long _frameYielded;
@@ -24,6 +24,19 @@ public sealed class Routine
 
     /// <summary>True once the body has run to its end or the routine was stopped.</summary>
     public bool Done { get; private set; }
+
+    /// <summary>Whether the scene's list of running routines holds it (a stopped one stays there until the next pass).</summary>
+    internal bool Listed { get; set; }
+
+    /// <summary>An ended routine, out of the scene's list, made ready to run another body.</summary>
+    internal void Rearm(IEnumerator<Wait> body)
+    {
+        _body = body;
+        Done = false;
+        _wait = default;
+        _resumeAt = 0;
+        _frameYielded = 0;
+    }
 
     internal void Stop()
     {

@@ -29,27 +29,103 @@ public partial class EnemyScript
     public IEnumerable<Wait> PunchPlayer()
     {
         yield return Wait.ForSeconds(PunchDelay);
-        var fps = Scene?.Find("FpsPlayer");
-        if (fps is null) yield break;
-        if (Vector3.Distance(Transform.Position, fps.Transform.Position) <= attackRange && !turned && !dead)
-        {
-            if (hitSound is not null) auds?.PlayOneShot(hitSound);
-            fps.GetComponent<SC_FPSController>()?.Damage(dmg);
-        }
+        LandPunch(Punch.AtPlayer);
     }
 
     /// <summary>A hostile human's punch at an ally (<see cref="cur"/>).</summary>
     public IEnumerable<Wait> PunchTurnedNpc()
     {
         yield return Wait.ForSeconds(PunchDelay);
-        if (!turned && !dead) LandOnCur();
+        LandPunch(Punch.AtAlly);
     }
 
     /// <summary>An ally's punch at a hostile human (<see cref="cur"/>); the ally's side is not looked at.</summary>
     public IEnumerable<Wait> PunchNonTurnedNpc()
     {
         yield return Wait.ForSeconds(PunchDelay);
-        if (!dead) LandOnCur();
+        LandPunch(Punch.AtHostile);
+    }
+
+    private enum Punch { AtPlayer, AtAlly, AtHostile }
+
+    private void LandPunch(Punch punch)
+    {
+        switch (punch)
+        {
+            case Punch.AtPlayer:
+                var fps = Scene?.Find("FpsPlayer");
+                if (fps is null) return;
+                if (Vector3.Distance(Transform.Position, fps.Transform.Position) <= attackRange && !turned && !dead)
+                {
+                    if (hitSound is not null) auds?.PlayOneShot(hitSound);
+                    fps.GetComponent<SC_FPSController>()?.Damage(dmg);
+                }
+                break;
+            case Punch.AtAlly:
+                if (!turned && !dead) LandOnCur();
+                break;
+            case Punch.AtHostile:
+                if (!dead) LandOnCur();
+                break;
+        }
+    }
+
+    // A human punches every second or so all its life: the punch routine and its body are kept and run again.
+    private Routine? _punchRoutine;
+    private PunchRun? _punchRun;
+
+    private void StartPunch(Punch punch)
+    {
+        if (_punchRoutine is { Done: false })
+        {
+            // The last punch has not landed yet: this one runs on its own.
+            StartRoutine(punch switch { Punch.AtPlayer => PunchPlayer(), Punch.AtAlly => PunchTurnedNpc(), _ => PunchNonTurnedNpc() });
+            return;
+        }
+        // A clone copies these fields as they are: it keeps its own.
+        if (_punchRun?.Owner != this) _punchRun = new PunchRun(this);
+        _punchRoutine = StartRoutine(_punchRun.Rewind(punch), reuse: _punchRoutine);
+    }
+
+    /// <summary>The punch routines' steps (a wait, then the blow), as an iterator that can be rewound.</summary>
+    private sealed class PunchRun(EnemyScript owner) : IEnumerator<Wait>
+    {
+        private Punch _punch;
+
+        public EnemyScript Owner => owner;
+        private int _step;
+
+        public Wait Current { get; private set; }
+
+        object System.Collections.IEnumerator.Current => Current;
+
+        public PunchRun Rewind(Punch punch)
+        {
+            _punch = punch;
+            _step = 0;
+            return this;
+        }
+
+        public bool MoveNext()
+        {
+            switch (_step)
+            {
+                case 0:
+                    _step = 1;
+                    Current = Wait.ForSeconds(PunchDelay);
+                    return true;
+                case 1:
+                    _step = 2;
+                    Owner.LandPunch(_punch);
+                    return false;
+                default:
+                    return false;
+            }
+        }
+
+        public void Reset() => _step = 0;
+
+        public void Dispose() => _step = 2;
     }
 
     private void LandOnCur()

@@ -155,7 +155,8 @@ public partial class EnemyScript
                 Attack();
                 anim?.SetTrigger("Attacking");
                 shootingAtPlayer = true;
-                StartRoutine(isGuard ? ShootGun() : PunchPlayer());
+                if (isGuard) StartRoutine(ShootGun());
+                else StartPunch(Punch.AtPlayer);
             }
         }
         else
@@ -196,7 +197,8 @@ public partial class EnemyScript
                 cur = Nearest(attackRange, OtherSide)?.SceneObject.Transform;
                 if (cur is not null)
                 {
-                    StartRoutine(isGuard ? ShootGun() : turned ? PunchNonTurnedNpc() : PunchTurnedNpc());
+                    if (isGuard) StartRoutine(ShootGun());
+                    else StartPunch(turned ? Punch.AtHostile : Punch.AtAlly);
                 }
             }
         }

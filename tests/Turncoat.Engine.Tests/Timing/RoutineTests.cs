@@ -34,6 +34,86 @@ public class RoutineTests
         }
     }
 
+    /// <summary>A rewindable body of two steps, a frame apart, as a behaviour that punches keeps one.</summary>
+    private sealed class TwoSteps(Runner owner) : IEnumerator<Wait>
+    {
+        private int _step;
+        private string _name = "";
+
+        public Wait Current => Wait.NextFrame;
+
+        object System.Collections.IEnumerator.Current => Current;
+
+        public TwoSteps Rewind(string name)
+        {
+            _name = name;
+            _step = 0;
+            return this;
+        }
+
+        public bool MoveNext()
+        {
+            if (_step >= 2) return false;
+            owner.Write($"{_name}{_step++}");
+            return _step < 2;
+        }
+
+        public void Reset() => _step = 0;
+
+        public void Dispose() => _step = 2;
+    }
+
+    [Fact]
+    public void An_ended_routine_is_run_again_in_its_own_object_and_anything_else_gets_a_new_one()
+    {
+        var w = new TestWorld();
+        var r = w.Spawn<Runner>("r");
+        var other = w.Spawn<Runner>("o");
+        w.Step();
+        var body = new TwoSteps(r);
+
+        var first = r.StartRoutine(body.Rewind("a"), reuse: null);
+        w.Step(2);
+        Assert.True(first.Done);
+        // Ended and let go of by the scene: the same object runs the rewound body.
+        var again = r.StartRoutine(body.Rewind("b"), reuse: first);
+        Assert.Same(first, again);
+        Assert.False(again.Done);
+        w.Step(2);
+        Assert.True(again.Done);
+        Assert.Equal(["r.a0@1", "r.a1@2", "r.b0@3", "r.b1@4"], w.Journal.Lines.Where(l => l.Contains(".a") || l.Contains(".b")));
+
+        // Still running, or another behaviour's: a new routine, and the running one carries on untouched.
+        var running = r.Run(Counting);
+        var fresh = r.StartRoutine(new TwoSteps(r).Rewind("c"), reuse: running);
+        Assert.NotSame(running, fresh);
+        Assert.False(running.Done);
+        Assert.NotSame(first, other.StartRoutine(new TwoSteps(other).Rewind("d"), reuse: first));
+    }
+
+    [Fact]
+    public void A_routine_stopped_in_a_tick_is_not_run_again_before_the_scene_lets_go_of_it()
+    {
+        var w = new TestWorld();
+        var r = w.Spawn<Runner>("r");
+        w.Step();
+        var body = new TwoSteps(r);
+        var routine = r.StartRoutine(body.Rewind("a"), reuse: null);
+        Routine? restarted = null;
+        // In the next tick: stop it and start the rewound body at once, handing in the stopped routine.
+        r.OnTick = (self, _) =>
+        {
+            if (restarted is not null) return;
+            r.StopRoutine(routine);
+            restarted = r.StartRoutine(body.Rewind("b"), reuse: routine);
+        };
+        w.Step(3);
+        Assert.NotSame(routine, restarted);
+        // The body ran each step once, one step per frame: the stopped routine, still listed, did not run it again.
+        Assert.Equal(["r.a0@1", "r.b0@2", "r.b1@3"], w.Journal.Lines.Where(l => l.Contains(".a") || l.Contains(".b")));
+        Assert.True(restarted!.Done);
+    }
+
     [Fact]
     public void The_first_step_runs_at_once_and_later_steps_run_once_per_frame_after_the_ticks()
     {

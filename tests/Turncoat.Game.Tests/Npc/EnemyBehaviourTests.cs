@@ -136,6 +136,34 @@ public class EnemyBehaviourTests
         Assert.InRange(player.hp, before - e.dmg - 0.5f, before - e.dmg + 0.5f); // the player regenerates a little
     }
 
+    /// <summary>A human keeps one punch routine for its whole life and runs it again for each swing.</summary>
+    [Fact]
+    public void A_human_in_reach_lands_one_blow_for_every_swing_again_and_again()
+    {
+        var f = new NpcFixture();
+        f.Floor();
+        var player = f.AddPlayer(new Vector3(0, 0, 1.5f));
+        var e = f.AddHuman("classd", Vector3.Zero, tune: h => { h.attackCooldown = 0.5f; h.attackTimer = 0.3f; });
+        f.Physics.SyncTransforms();
+        f.Host.Step(1);
+        int swings = 0, blows = 0;
+        float timer = e.attackTimer, hp = player.hp;
+        int frames = (int)(4f / f.Host.FrameTime);
+        for (int i = 0; i < frames + 20; i++)
+        {
+            // No new swing in the last frames, so that the last one has landed when the counting ends.
+            if (i >= frames) timer = e.attackTimer = -100f;
+            player.hp = player.maxHp - 50f; // it must not die, and must not sit at full health either
+            hp = player.hp;
+            f.Host.Step(1);
+            if (e.attackTimer < timer) swings++;
+            timer = e.attackTimer;
+            if (player.hp < hp - e.dmg + 1f) blows++;
+        }
+        Assert.InRange(swings, 5, 9);
+        Assert.Equal(swings, blows);
+    }
+
     public static TheoryData<float?, bool> Ground => new()
     {
         { 0.5f, true },
