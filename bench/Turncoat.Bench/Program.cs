@@ -16,6 +16,7 @@ namespace Turncoat.Bench;
 ///     --profile         ... followed by the frame's cost per behaviour type and frame hook
 ///     --culled          ... with the game's culling and the bot playing, instead of every human awake
 ///   --generation      only the level generation table (plan, geometry, nav mesh, humans) at levels 0, 10, 25, 50
+///   --bake            only the nav mesh bake of a hard level 50, stage by stage (--level N for another)
 ///   --level-build     only the table's level-build rows (each level's whole first frame) at levels 0 and 50
 ///   --no-table        every BenchmarkDotNet benchmark
 ///   anything else     passed to BenchmarkDotNet (--filter *Frame*, --list flat, --job short, ...)
@@ -44,6 +45,12 @@ public static class Program
         if (Take(rest, "--generation"))
         {
             Level.GenerationTable.Run([0, 10, 25, 50], runs: quick ? 3 : 9, Console.Out);
+            return 0;
+        }
+
+        if (Take(rest, "--bake"))
+        {
+            Level.BakeTable.Run(combatLevel == 20 && !args.Contains("--level") ? 50 : combatLevel, runs: quick ? 5 : 15, Console.Out);
             return 0;
         }
 

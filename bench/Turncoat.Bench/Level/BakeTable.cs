@@ -1,0 +1,63 @@
+using Turncoat.Content;
+using Turncoat.Engine.Hosting;
+using Turncoat.Engine.Navigation;
+using Turncoat.Engine.Prefs;
+using Turncoat.Game.Core;
+using Turncoat.Game.Level;
+
+namespace Turncoat.Bench.Level;
+
+/// <summary>
+/// The navigation mesh bake alone, stage by stage: the plan and geometry of one hard level laid the way the generator lays them, then
+/// its mesh rebuilt again and again on the finished level, each time after a full collection (as a level
+/// change would leave it). Prints the median of each stage and of the whole build.
+/// </summary>
+public static class BakeTable
+{
+    public static void Run(int level, int runs, TextWriter output)
+    {
+        var prefs = new MemoryPreferenceStore();
+        prefs.SetInt(PrefKeys.SetDifficulty, Difficulty.Hard);
+        prefs.SetInt(PrefKeys.Level, level);
+        var host = new HeadlessHost(prefs, seed: 100);
+        GameContent.Register(host.Engine);
+        host.Load(GameContent.GameScene);
+        // The generator is held back (its culling would switch off most of the level after the first
+        // frame); the plan and geometry are laid here, the humans left out.
+        var maker = host.Find("SceneMaker")!.GetComponent<SpawnScene>()!;
+        maker.Enabled = false;
+        host.Step();
+        maker.size = Difficulty.Find(Difficulty.Hard)!.OrdinarySize(level);
+        maker.BuildFloorPlan();
+        maker.PlaceFloorsAndCeilings();
+        maker.SetWalls();
+        var surface = host.Scene.FindComponent<NavigationSurface>()!;
+        var stages = new double[6][];
+        for (int k = 0; k < stages.Length; k++) stages[k] = new double[runs];
+        NavMeshBuildStats? last = null;
+        for (int run = -2; run < runs; run++)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            GC.Collect();
+            var stats = surface.BuildNavMesh().LastBuild;
+            if (run < 0) continue;
+            stages[0][run] = stats.GatherMs;
+            stages[1][run] = stats.RasteriseMs;
+            stages[2][run] = stats.SurfaceMs;
+            stages[3][run] = stats.ErodeMs;
+            stages[4][run] = stats.RegionsMs;
+            stages[5][run] = stats.TotalMs;
+            last = stats;
+        }
+        string Median(int k)
+        {
+            Array.Sort(stages[k]);
+            return stages[k][runs / 2].ToString("0.00");
+        }
+        output.WriteLine($"Nav mesh bake, hard level {level}, median of {runs} builds after a full collection each, ms");
+        output.WriteLine($"{last!.Sources} sources, {last.Faces} faces, {last.Samples} samples, grid {last.GridWidth}x{last.GridRows}, " +
+                         $"{last.WalkableRuns} runs -> {last.ErodedRuns} eroded, {last.Regions} regions, {last.Portals} portals");
+        output.WriteLine($"gather {Median(0)}; raster {Median(1)}, surface {Median(2)}, erode {Median(3)}, regions {Median(4)}; total {Median(5)}");
+    }
+}
