@@ -35,12 +35,15 @@ public static class BakeTable
         var stages = new double[6][];
         for (int k = 0; k < stages.Length; k++) stages[k] = new double[runs];
         NavMeshBuildStats? last = null;
+        ulong print = 0;
         for (int run = -2; run < runs; run++)
         {
             GC.Collect();
             GC.WaitForPendingFinalizers();
             GC.Collect();
-            var stats = surface.BuildNavMesh().LastBuild;
+            var mesh = surface.BuildNavMesh();
+            var stats = mesh.LastBuild;
+            print = Fingerprint(mesh.Data);
             if (run < 0) continue;
             stages[0][run] = stats.GatherMs;
             stages[1][run] = stats.RasteriseMs;
@@ -57,7 +60,22 @@ public static class BakeTable
         }
         output.WriteLine($"Nav mesh bake, hard level {level}, median of {runs} builds after a full collection each, ms");
         output.WriteLine($"{last!.Sources} sources, {last.Faces} faces, {last.Samples} samples, grid {last.GridWidth}x{last.GridRows}, " +
-                         $"{last.WalkableRuns} runs -> {last.ErodedRuns} eroded, {last.Regions} regions, {last.Portals} portals");
+                         $"{last.WalkableRuns} runs -> {last.ErodedRuns} eroded, {last.Regions} regions, {last.Portals} portals; mesh {print:x16}");
         output.WriteLine($"gather {Median(0)}; raster {Median(1)}, surface {Median(2)}, erode {Median(3)}, regions {Median(4)}; total {Median(5)}");
+    }
+
+    /// <summary>A digest of every run, region and portal, in order: two builds of one level match when it does.</summary>
+    private static ulong Fingerprint(NavMeshData d)
+    {
+        ulong h = 14695981039346656037ul;
+        void Mix(uint v) { h ^= v; h *= 1099511628211ul; }
+        void Ints(int[] a) { Mix((uint)a.Length); foreach (var v in a) Mix((uint)v); }
+        void Floats(float[] a) { Mix((uint)a.Length); foreach (var v in a) Mix(BitConverter.SingleToUInt32Bits(v)); }
+        Ints(d.RowStart); Ints(d.RunX0); Ints(d.RunX1); Ints(d.RunRegion); Floats(d.RunY);
+        Floats(d.MinX); Floats(d.MinZ); Floats(d.MaxX); Floats(d.MaxZ); Floats(d.Y); Ints(d.Island);
+        Ints(d.AdjStart); Ints(d.AdjTo); Floats(d.AdjY); Floats(d.IslandArea);
+        foreach (var v in d.AdjA) { Mix(BitConverter.SingleToUInt32Bits(v.X)); Mix(BitConverter.SingleToUInt32Bits(v.Y)); }
+        foreach (var v in d.AdjB) { Mix(BitConverter.SingleToUInt32Bits(v.X)); Mix(BitConverter.SingleToUInt32Bits(v.Y)); }
+        return h;
     }
 }

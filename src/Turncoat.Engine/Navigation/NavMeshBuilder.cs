@@ -78,11 +78,13 @@ internal sealed class NavMeshBuilder
 
     private readonly Dictionary<Mesh, MeshFaces> _faceCache = new(ReferenceEqualityComparer.Instance);
 
-    // Row samples ("items"): a run of cells on one row that one face covers.
+    // Row samples ("items"): a run of cells on one row that one face covers. Each chunk of sources
+    // samples into its own buffers; the items are then laid out row by row in source order.
     private int _itemCount;
-    private int[] _itemRow = new int[1024];
-    private Item[] _items = new Item[1024];
+    private RasterChunk[] _chunks = [];
     private Item[] _sorted = [];
+    private MeshFaces?[] _sourceFaces = [];
+    private int[] _chunkStart = [];
 
     /// <summary>
     /// The per-item arrays, the largest of a build (tens of megabytes on a big level), handed from one
@@ -92,10 +94,8 @@ internal sealed class NavMeshBuilder
     /// </summary>
     private sealed class ItemArrays
     {
-        public int[] Row = [];
-        public Item[] Items = [], Sorted = [];
-        public int[] Next = [], EndNext = [], ActiveAt = [];
-        public ulong[] Hash = [];
+        public Item[] Sorted = [];
+        public RasterChunk[] Chunks = [];
     }
 
     // The spare set is held weakly: a level's builder reuses the last one's arrays when no full collection
@@ -113,26 +113,20 @@ internal sealed class NavMeshBuilder
             if (!s_spareItems.TryGetTarget(out spare) || spare is null) return;
             s_spareItems.SetTarget(null);
         }
-        if (spare.Items.Length > _items.Length)
+        if (spare.Sorted.Length > _sorted.Length)
         {
-            _itemRow = spare.Row; _items = spare.Items; _sorted = spare.Sorted;
-            _next = spare.Next; _endNext = spare.EndNext; _activeAt = spare.ActiveAt; _itemHash = spare.Hash;
+            _sorted = spare.Sorted;
+            _chunks = spare.Chunks;
         }
         else GiveSpareItems(spare);
     }
 
-    /// <summary>Hands this builder's item arrays on (keeping small fresh ones) unless a larger spare is already waiting.</summary>
+    /// <summary>Hands this builder's item arrays on unless a larger spare is already waiting.</summary>
     private void ReturnItems()
     {
-        var mine = new ItemArrays
-        {
-            Row = _itemRow, Items = _items, Sorted = _sorted, Next = _next, EndNext = _endNext, ActiveAt = _activeAt, Hash = _itemHash,
-        };
-        _itemRow = new int[1024];
-        _items = new Item[1024];
+        var mine = new ItemArrays { Sorted = _sorted, Chunks = _chunks };
         _sorted = [];
-        _next = _endNext = _activeAt = [];
-        _itemHash = [];
+        _chunks = [];
         GiveSpareItems(mine);
     }
 
@@ -140,7 +134,7 @@ internal sealed class NavMeshBuilder
     {
         lock (s_spareLock)
         {
-            if (s_spareItems.TryGetTarget(out var current) && current is not null && current.Items.Length >= arrays.Items.Length) return;
+            if (s_spareItems.TryGetTarget(out var current) && current is not null && current.Sorted.Length >= arrays.Sorted.Length) return;
             s_spareItems.SetTarget(arrays);
         }
     }
@@ -155,8 +149,6 @@ internal sealed class NavMeshBuilder
         public float Y, Dy;
         public int Kind;
     }
-
-    private Vector3[] _world = new Vector3[64];
 
     // Grid.
     private float _ox, _oz, _cs, _agentHeight;
@@ -206,11 +198,8 @@ internal sealed class NavMeshBuilder
         TakeSpareItems();
         try
         {
-            _itemCount = 0;
             float cosSlope = MathF.Cos(settings.MaxSlope * MathF.PI / 180f);
-            int faces = 0;
-            foreach (var src in sources) faces += Rasterise(src, cosSlope);
-            stats.Faces = faces;
+            stats.Faces = RasteriseAll(sources, cosSlope);
             stats.Samples = _itemCount;
         }
         catch
@@ -396,101 +385,252 @@ internal sealed class NavMeshBuilder
         return true;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private int Rasterise(NavMeshSource src, float cosSlope)
-    {
-        var mesh = src.Mesh;
-        if (mesh.VertexCount == 0 || mesh.TriangleCount == 0) return 0;
-        var faces = FacesOf(mesh);
-        var m = src.LocalToWorld;
-        if (faces.IsBox && Upright(m))
-        {
-            RasteriseBox(mesh, m);
-            return 6;
-        }
-        float flip = m.GetDeterminant() < 0 ? -1f : 1f;
-        var pos = mesh.Positions;
-        if (_world.Length < pos.Length) _world = new Vector3[Math.Max(pos.Length, _world.Length * 2)];
-        var world = _world;
-        for (int i = 0; i < pos.Length; i++) world[i] = Vector3.Transform(pos[i], m);
-
-        Span<Vector3> poly = stackalloc Vector3[4];
-        for (int f = 0; f < faces.Count; f++)
-        {
-            int s = faces.Start[f], n = faces.Start[f + 1] - s;
-            if (n > 4) continue;
-            for (int k = 0; k < n; k++) poly[k] = world[faces.Verts[s + k]];
-            var p = poly[..n];
-            var nrm = Vector3.Zero;
-            for (int k = 1; k + 1 < n; k++) nrm += Vector3.Cross(p[k] - p[0], p[k + 1] - p[0]);
-            float len = nrm.Length();
-            if (!(len > 1e-12f)) continue;
-            nrm *= flip / len;
-            if (nrm.Y >= 1e-3f || nrm.Y <= -1e-3f)
-            {
-                byte kind = nrm.Y < 0 ? KindDown : nrm.Y >= cosSlope ? KindUpWalkable : KindUpSteep;
-                SampleFace(p, nrm, kind);
-            }
-            else
-            {
-                BlockUpright(p, nrm);
-            }
-        }
-        return faces.Count;
-    }
-
-    /// <summary>True when the transform keeps vertical things vertical and level things level (a turn about y, any scale).</summary>
-    private static bool Upright(in Matrix4x4 m)
-    {
-        const float tol = 1e-5f;
-        float sx = MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13);
-        float sy = MathF.Sqrt(m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23);
-        float sz = MathF.Sqrt(m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33);
-        return MathF.Abs(m.M12) <= tol * sx && MathF.Abs(m.M32) <= tol * sz
-            && MathF.Abs(m.M21) <= tol * sy && MathF.Abs(m.M23) <= tol * sy
-            && MathF.Abs(m.M14) < 1e-6f && MathF.Abs(m.M24) < 1e-6f && MathF.Abs(m.M34) < 1e-6f;
-    }
-
     /// <summary>
-    /// An upright box: one solid item per row for the cells whose centres its footprint covers, and
-    /// blockers for the cells its footprint only touches.
+    /// Samples the faces of every source into items, in source order. The sources are split into chunks of
+    /// about the same number of faces, each sampled into its own buffers (side by side on several threads
+    /// when there are enough of them); the buffers are read back chunk by chunk, so the items come out in
+    /// the same order however the sources were split.
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void RasteriseBox(Mesh mesh, in Matrix4x4 m)
+    private int RasteriseAll(IReadOnlyList<NavMeshSource> sources, float cosSlope)
     {
-        var lo = mesh.BoundsMin;
-        var hi = mesh.BoundsMax;
-        float y0 = Vector3.Transform(lo, m).Y, y1 = Vector3.Transform(new Vector3(lo.X, hi.Y, lo.Z), m).Y;
-        float ymin = MathF.Min(y0, y1), ymax = MathF.Max(y0, y1);
-        // A box taller than the agent blocks the cells it only touches as well as a solid would (no one
-        // stands under it, and a hair more of its top changes nothing), so it makes one item per row.
-        bool tall = ymax - ymin >= _agentHeight;
-        Span<float> gx = stackalloc float[4];
-        Span<float> gz = stackalloc float[4];
-        Span<Vector3> corners = [new(lo.X, lo.Y, lo.Z), new(hi.X, lo.Y, lo.Z), new(hi.X, lo.Y, hi.Z), new(lo.X, lo.Y, hi.Z)];
-        float zmin = float.MaxValue, zmax = float.MinValue;
-        for (int k = 0; k < 4; k++)
+        // Each mesh's faces, worked out once here: the cache is not for several threads at a time.
+        int n = sources.Count;
+        var faces = Scratch(ref _sourceFaces, n);
+        long weight = 0;
+        for (int i = 0; i < n; i++)
         {
-            var w = Vector3.Transform(corners[k], m);
-            gx[k] = (w.X - _ox) / _cs;
-            gz[k] = (w.Z - _oz) / _cs;
-            zmin = MathF.Min(zmin, gz[k]);
-            zmax = MathF.Max(zmax, gz[k]);
+            var mesh = sources[i].Mesh;
+            faces[i] = mesh.VertexCount == 0 || mesh.TriangleCount == 0 ? null : FacesOf(mesh);
+            weight += faces[i] is { } f ? f.Count : 0;
         }
-        int r0 = Math.Max(0, (int)MathF.Floor(zmin + Eps));
-        int r1 = Math.Min(_h - 1, (int)MathF.Floor(zmax - Eps));
-        if (r1 < r0) { r0 = Math.Max(0, r1); r1 = Math.Min(_h - 1, r0); }
-        if (AxisAligned(gx, gz))
+        int chunks = n >= ParallelSources ? Math.Min(Math.Max(1, n), RasterChunksPerBand * MaxBands) : 1;
+        if (_chunks.Length < chunks)
         {
-            float xl = MathF.Min(MathF.Min(gx[0], gx[1]), gx[2]), xr = MathF.Max(MathF.Max(gx[0], gx[1]), gx[2]);
-            int f0 = Math.Max(0, (int)MathF.Floor(xl + Eps)), f1 = Math.Min(_w - 1, (int)MathF.Floor(xr - Eps));
-            if (f1 < f0) return;
-            int c0 = Math.Max(f0, (int)MathF.Ceiling(xl - 0.5f)), c1 = Math.Min(f1, (int)MathF.Ceiling(xr - 0.5f) - 1);
-            int rc0 = (int)MathF.Ceiling(zmin - 0.5f), rc1 = (int)MathF.Ceiling(zmax - 0.5f) - 1;
+            int had = _chunks.Length;
+            Array.Resize(ref _chunks, chunks);
+            for (int c = had; c < chunks; c++) _chunks[c] = new RasterChunk();
+        }
+        var start = Scratch(ref _chunkStart, chunks + 1);
+        start[0] = 0;
+        long acc = 0;
+        for (int c = 1, i = 0; c < chunks; c++)
+        {
+            long want = weight * c / chunks;
+            while (i < n && acc < want) { acc += faces[i] is { } f ? f.Count : 0; i++; }
+            start[c] = i;
+        }
+        start[chunks] = n;
+        for (int c = 0; c < chunks; c++) _chunks[c].Prepare(this);
+        if (chunks == 1) _chunks[0].Run(sources, faces, 0, n, cosSlope);
+        else Parallel.For(0, chunks, c => _chunks[c].Run(sources, faces, start[c], start[c + 1], cosSlope));
+        Array.Clear(faces, 0, n);
+        _chunkCount = chunks;
+        int total = 0, faceCount = 0;
+        for (int c = 0; c < chunks; c++) { total += _chunks[c].Count; faceCount += _chunks[c].Faces; }
+        _itemCount = total;
+        return faceCount;
+    }
+
+    private int _chunkCount;
+
+    /// <summary>Rasterisation is split in chunks of sources from this many sources up.</summary>
+    internal int ParallelSources { get; set; } = 256;
+
+    /// <summary>Chunks of sources per band (thread): more than one evens out chunks that cost more than others.</summary>
+    internal int RasterChunksPerBand { get; set; } = 2;
+
+    /// <summary>One chunk of sources sampled into its own item buffers.</summary>
+    private sealed class RasterChunk
+    {
+        public int Count, Faces;
+        public int[] Row = [];
+        public Item[] Items = [];
+        /// <summary>Items per row; while the items are laid out, where the chunk's next item of each row goes.</summary>
+        public int[] RowCount = [];
+        private Vector3[] _world = new Vector3[64];
+        private float _ox, _oz, _cs, _agentHeight;
+        private int _w, _h;
+
+        public void Prepare(NavMeshBuilder b)
+        {
+            _ox = b._ox; _oz = b._oz; _cs = b._cs; _agentHeight = b._agentHeight; _w = b._w; _h = b._h;
+            if (RowCount.Length < _h) RowCount = new int[_h];
+            else Array.Clear(RowCount, 0, _h);
+            Count = Faces = 0;
+        }
+
+        public void Run(IReadOnlyList<NavMeshSource> sources, MeshFaces?[] faces, int s0, int s1, float cosSlope)
+        {
+            for (int i = s0; i < s1; i++)
+                if (faces[i] is { } f) Faces += Rasterise(sources[i], f, cosSlope);
+        }
+
+        private void GrowItems()
+        {
+            // Fresh memory is not cleared: every item is written before it is read.
+            int cap = Math.Max(4096, Row.Length * 2);
+            var row = GC.AllocateUninitializedArray<int>(cap);
+            var items = GC.AllocateUninitializedArray<Item>(cap);
+            Array.Copy(Row, row, Count);
+            Array.Copy(Items, items, Count);
+            Row = row;
+            Items = items;
+        }
+
+        /// <summary>Writes the chunk's items to their places in the row-by-row layout (RowCount holds where each row's go).</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        public void LayOut(Item[] sorted)
+        {
+            var row = Row; var items = Items; var next = RowCount;
+            for (int i = 0; i < Count; i++) sorted[next[row[i]]++] = items[i];
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        private int Rasterise(NavMeshSource src, MeshFaces faces, float cosSlope)
+        {
+            var mesh = src.Mesh;
+            var m = src.LocalToWorld;
+            if (faces.IsBox && Upright(m))
+            {
+                RasteriseBox(mesh, m);
+                return 6;
+            }
+            float flip = m.GetDeterminant() < 0 ? -1f : 1f;
+            var pos = mesh.Positions;
+            if (_world.Length < pos.Length) _world = new Vector3[Math.Max(pos.Length, _world.Length * 2)];
+            var world = _world;
+            for (int i = 0; i < pos.Length; i++) world[i] = Vector3.Transform(pos[i], m);
+
+            Span<Vector3> poly = stackalloc Vector3[4];
+            for (int f = 0; f < faces.Count; f++)
+            {
+                int s = faces.Start[f], n = faces.Start[f + 1] - s;
+                if (n > 4) continue;
+                for (int k = 0; k < n; k++) poly[k] = world[faces.Verts[s + k]];
+                var p = poly[..n];
+                var nrm = Vector3.Zero;
+                for (int k = 1; k + 1 < n; k++) nrm += Vector3.Cross(p[k] - p[0], p[k + 1] - p[0]);
+                float len = nrm.Length();
+                if (!(len > 1e-12f)) continue;
+                nrm *= flip / len;
+                if (nrm.Y >= 1e-3f || nrm.Y <= -1e-3f)
+                {
+                    byte kind = nrm.Y < 0 ? KindDown : nrm.Y >= cosSlope ? KindUpWalkable : KindUpSteep;
+                    SampleFace(p, nrm, kind);
+                }
+                else
+                {
+                    BlockUpright(p, nrm);
+                }
+            }
+            return faces.Count;
+        }
+
+        /// <summary>True when the transform keeps vertical things vertical and level things level (a turn about y, any scale).</summary>
+        private static bool Upright(in Matrix4x4 m)
+        {
+            const float tol = 1e-5f;
+            float sx = MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13);
+            float sy = MathF.Sqrt(m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23);
+            float sz = MathF.Sqrt(m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33);
+            return MathF.Abs(m.M12) <= tol * sx && MathF.Abs(m.M32) <= tol * sz
+                && MathF.Abs(m.M21) <= tol * sy && MathF.Abs(m.M23) <= tol * sy
+                && MathF.Abs(m.M14) < 1e-6f && MathF.Abs(m.M24) < 1e-6f && MathF.Abs(m.M34) < 1e-6f;
+        }
+
+        /// <summary>
+        /// An upright box: one solid item per row for the cells whose centres its footprint covers, and
+        /// blockers for the cells its footprint only touches.
+        /// </summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        private void RasteriseBox(Mesh mesh, in Matrix4x4 m)
+        {
+            var lo = mesh.BoundsMin;
+            var hi = mesh.BoundsMax;
+            float y0 = Vector3.Transform(lo, m).Y, y1 = Vector3.Transform(new Vector3(lo.X, hi.Y, lo.Z), m).Y;
+            float ymin = MathF.Min(y0, y1), ymax = MathF.Max(y0, y1);
+            // A box taller than the agent blocks the cells it only touches as well as a solid would (no one
+            // stands under it, and a hair more of its top changes nothing), so it makes one item per row.
+            bool tall = ymax - ymin >= _agentHeight;
+            Span<float> gx = stackalloc float[4];
+            Span<float> gz = stackalloc float[4];
+            Span<Vector3> corners = [new(lo.X, lo.Y, lo.Z), new(hi.X, lo.Y, lo.Z), new(hi.X, lo.Y, hi.Z), new(lo.X, lo.Y, hi.Z)];
+            float zmin = float.MaxValue, zmax = float.MinValue;
+            for (int k = 0; k < 4; k++)
+            {
+                var w = Vector3.Transform(corners[k], m);
+                gx[k] = (w.X - _ox) / _cs;
+                gz[k] = (w.Z - _oz) / _cs;
+                zmin = MathF.Min(zmin, gz[k]);
+                zmax = MathF.Max(zmax, gz[k]);
+            }
+            int r0 = Math.Max(0, (int)MathF.Floor(zmin + Eps));
+            int r1 = Math.Min(_h - 1, (int)MathF.Floor(zmax - Eps));
+            if (r1 < r0) { r0 = Math.Max(0, r1); r1 = Math.Min(_h - 1, r0); }
+            if (AxisAligned(gx, gz))
+            {
+                float xl = MathF.Min(MathF.Min(gx[0], gx[1]), gx[2]), xr = MathF.Max(MathF.Max(gx[0], gx[1]), gx[2]);
+                int f0 = Math.Max(0, (int)MathF.Floor(xl + Eps)), f1 = Math.Min(_w - 1, (int)MathF.Floor(xr - Eps));
+                if (f1 < f0) return;
+                int c0 = Math.Max(f0, (int)MathF.Ceiling(xl - 0.5f)), c1 = Math.Min(f1, (int)MathF.Ceiling(xr - 0.5f) - 1);
+                int rc0 = (int)MathF.Ceiling(zmin - 0.5f), rc1 = (int)MathF.Ceiling(zmax - 0.5f) - 1;
+                for (int r = r0; r <= r1; r++)
+                {
+                    if (tall) { AddItem(r, f0, f1, ymin, ymax, KindSolid); continue; }
+                    if (c0 > c1 || r < rc0 || r > rc1)
+                    {
+                        AddItem(r, f0, f1, ymin, ymax, KindBlocker);
+                        continue;
+                    }
+                    AddItem(r, c0, c1, ymin, ymax, KindSolid);
+                    if (f0 < c0) AddItem(r, f0, c0 - 1, ymin, ymax, KindBlocker);
+                    if (c1 < f1) AddItem(r, c1 + 1, f1, ymin, ymax, KindBlocker);
+                }
+                return;
+            }
             for (int r = r0; r <= r1; r++)
             {
+                // Cells the footprint touches on this row (the part of it in the row's strip).
+                float sa = MathF.Max(zmin, r), sb = MathF.Min(zmax, r + 1);
+                float fl = float.MaxValue, fr = float.MinValue;
+                for (int k = 0; k < 4; k++)
+                {
+                    int j = k == 3 ? 0 : k + 1;
+                    float ax = gx[k], az = gz[k], bx = gx[j], bz = gz[j];
+                    if (gz[k] >= sa && gz[k] <= sb) { fl = MathF.Min(fl, ax); fr = MathF.Max(fr, ax); }
+                    if (az == bz) continue;
+                    for (int e = 0; e < 2; e++)
+                    {
+                        float zz = e == 0 ? sa : sb;
+                        if ((zz < az && zz < bz) || (zz > az && zz > bz)) continue;
+                        float x = ax + (zz - az) * (bx - ax) / (bz - az);
+                        fl = MathF.Min(fl, x); fr = MathF.Max(fr, x);
+                    }
+                }
+                if (fl > fr) continue;
+                int f0 = Math.Max(0, (int)MathF.Floor(fl + Eps)), f1 = Math.Min(_w - 1, (int)MathF.Floor(fr - Eps));
+                if (f1 < f0) continue;
                 if (tall) { AddItem(r, f0, f1, ymin, ymax, KindSolid); continue; }
-                if (c0 > c1 || r < rc0 || r > rc1)
+                // Cells whose centres it covers.
+                float zc = r + 0.5f;
+                float xa = float.MaxValue, xb = float.MinValue;
+                for (int k = 0; k < 4; k++)
+                {
+                    int j = k == 3 ? 0 : k + 1;
+                    float ax = gx[k], az = gz[k], bx = gx[j], bz = gz[j];
+                    if (az > bz || (az == bz && ax > bx)) { (ax, bx) = (bx, ax); (az, bz) = (bz, az); }
+                    if (!(az <= zc && zc < bz)) continue;
+                    float x = ax + (zc - az) * (bx - ax) / (bz - az);
+                    if (x < xa) xa = x;
+                    if (x > xb) xb = x;
+                }
+                int c0 = int.MaxValue, c1 = int.MinValue;
+                if (xa <= xb)
+                {
+                    c0 = Math.Max(f0, (int)MathF.Ceiling(xa - 0.5f));
+                    c1 = Math.Min(f1, (int)MathF.Ceiling(xb - 0.5f) - 1);
+                }
+                if (c0 > c1)
                 {
                     AddItem(r, f0, f1, ymin, ymax, KindBlocker);
                     continue;
@@ -499,201 +639,143 @@ internal sealed class NavMeshBuilder
                 if (f0 < c0) AddItem(r, f0, c0 - 1, ymin, ymax, KindBlocker);
                 if (c1 < f1) AddItem(r, c1 + 1, f1, ymin, ymax, KindBlocker);
             }
-            return;
         }
-        for (int r = r0; r <= r1; r++)
+
+        private static bool AxisAligned(Span<float> gx, Span<float> gz)
         {
-            // Cells the footprint touches on this row (the part of it in the row's strip).
-            float sa = MathF.Max(zmin, r), sb = MathF.Min(zmax, r + 1);
-            float fl = float.MaxValue, fr = float.MinValue;
+            // Corners in order round the rectangle: each edge runs along x or along z.
             for (int k = 0; k < 4; k++)
             {
-                int j = k == 3 ? 0 : k + 1;
-                float ax = gx[k], az = gz[k], bx = gx[j], bz = gz[j];
-                if (gz[k] >= sa && gz[k] <= sb) { fl = MathF.Min(fl, ax); fr = MathF.Max(fr, ax); }
-                if (az == bz) continue;
-                for (int e = 0; e < 2; e++)
-                {
-                    float zz = e == 0 ? sa : sb;
-                    if ((zz < az && zz < bz) || (zz > az && zz > bz)) continue;
-                    float x = ax + (zz - az) * (bx - ax) / (bz - az);
-                    fl = MathF.Min(fl, x); fr = MathF.Max(fr, x);
-                }
+                int j = (k + 1) & 3;
+                if (gx[k] != gx[j] && gz[k] != gz[j]) return false;
             }
-            if (fl > fr) continue;
-            int f0 = Math.Max(0, (int)MathF.Floor(fl + Eps)), f1 = Math.Min(_w - 1, (int)MathF.Floor(fr - Eps));
-            if (f1 < f0) continue;
-            if (tall) { AddItem(r, f0, f1, ymin, ymax, KindSolid); continue; }
-            // Cells whose centres it covers.
-            float zc = r + 0.5f;
-            float xa = float.MaxValue, xb = float.MinValue;
-            for (int k = 0; k < 4; k++)
-            {
-                int j = k == 3 ? 0 : k + 1;
-                float ax = gx[k], az = gz[k], bx = gx[j], bz = gz[j];
-                if (az > bz || (az == bz && ax > bx)) { (ax, bx) = (bx, ax); (az, bz) = (bz, az); }
-                if (!(az <= zc && zc < bz)) continue;
-                float x = ax + (zc - az) * (bx - ax) / (bz - az);
-                if (x < xa) xa = x;
-                if (x > xb) xb = x;
-            }
-            int c0 = int.MaxValue, c1 = int.MinValue;
-            if (xa <= xb)
-            {
-                c0 = Math.Max(f0, (int)MathF.Ceiling(xa - 0.5f));
-                c1 = Math.Min(f1, (int)MathF.Ceiling(xb - 0.5f) - 1);
-            }
-            if (c0 > c1)
-            {
-                AddItem(r, f0, f1, ymin, ymax, KindBlocker);
-                continue;
-            }
-            AddItem(r, c0, c1, ymin, ymax, KindSolid);
-            if (f0 < c0) AddItem(r, f0, c0 - 1, ymin, ymax, KindBlocker);
-            if (c1 < f1) AddItem(r, c1 + 1, f1, ymin, ymax, KindBlocker);
+            return true;
         }
-    }
 
-    private static bool AxisAligned(Span<float> gx, Span<float> gz)
-    {
-        // Corners in order round the rectangle: each edge runs along x or along z.
-        for (int k = 0; k < 4; k++)
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private void AddItem(int row, int x0, int x1, float y, float dy, byte kind)
         {
-            int j = (k + 1) & 3;
-            if (gx[k] != gx[j] && gz[k] != gz[j]) return false;
+            if (Count == Row.Length) GrowItems();
+            int i = Count++;
+            Row[i] = row;
+            RowCount[row]++;
+            ref var it = ref Items[i];
+            it.X0 = x0;
+            it.X1 = x1;
+            it.Y = y;
+            it.Dy = dy;
+            it.Kind = kind;
         }
-        return true;
-    }
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private void AddItem(int row, int x0, int x1, float y, float dy, byte kind)
-    {
-        if (_itemCount == _itemRow.Length)
+        /// <summary>
+        /// A face that is not upright, sampled at the centres of the cells under it. A centre on an edge shared
+        /// by two faces belongs to exactly one of them (half-open spans on both axes, with every edge worked
+        /// out from its end points in one fixed order), so a closed mesh gives exactly one sample per crossing.
+        /// </summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        private void SampleFace(Span<Vector3> p, Vector3 n, byte kind)
         {
-            int cap = _itemRow.Length * 2;
-            Array.Resize(ref _itemRow, cap);
-            Array.Resize(ref _items, cap);
-        }
-        int i = _itemCount++;
-        _itemRow[i] = row;
-        ref var it = ref _items[i];
-        it.X0 = x0;
-        it.X1 = x1;
-        it.Y = y;
-        it.Dy = dy;
-        it.Kind = kind;
-    }
-
-    /// <summary>
-    /// A face that is not upright, sampled at the centres of the cells under it. A centre on an edge shared
-    /// by two faces belongs to exactly one of them (half-open spans on both axes, with every edge worked
-    /// out from its end points in one fixed order), so a closed mesh gives exactly one sample per crossing.
-    /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void SampleFace(Span<Vector3> p, Vector3 n, byte kind)
-    {
-        int count = p.Length;
-        Span<float> gx = stackalloc float[4];
-        Span<float> gz = stackalloc float[4];
-        float zmin = float.MaxValue, zmax = float.MinValue;
-        for (int k = 0; k < count; k++)
-        {
-            gx[k] = (p[k].X - _ox) / _cs;
-            gz[k] = (p[k].Z - _oz) / _cs;
-            zmin = MathF.Min(zmin, gz[k]);
-            zmax = MathF.Max(zmax, gz[k]);
-        }
-        int r0 = Math.Max(0, (int)MathF.Ceiling(zmin - 0.5f));
-        int r1 = Math.Min(_h - 1, (int)MathF.Ceiling(zmax - 0.5f) - 1);
-        float d = Vector3.Dot(n, p[0]);
-        float invNy = 1f / n.Y;
-        float dy = -n.X * invNy * _cs;
-        for (int r = r0; r <= r1; r++)
-        {
-            float zc = r + 0.5f;
-            float xa = float.MaxValue, xb = float.MinValue;
+            int count = p.Length;
+            Span<float> gx = stackalloc float[4];
+            Span<float> gz = stackalloc float[4];
+            float zmin = float.MaxValue, zmax = float.MinValue;
             for (int k = 0; k < count; k++)
             {
-                int j = k + 1 == count ? 0 : k + 1;
-                float ax = gx[k], az = gz[k], bx = gx[j], bz = gz[j];
-                if (az > bz || (az == bz && ax > bx)) { (ax, bx) = (bx, ax); (az, bz) = (bz, az); }
-                if (!(az <= zc && zc < bz)) continue;
-                float x = ax + (zc - az) * (bx - ax) / (bz - az);
-                if (x < xa) xa = x;
-                if (x > xb) xb = x;
+                gx[k] = (p[k].X - _ox) / _cs;
+                gz[k] = (p[k].Z - _oz) / _cs;
+                zmin = MathF.Min(zmin, gz[k]);
+                zmax = MathF.Max(zmax, gz[k]);
             }
-            if (xa > xb) continue;
-            int c0 = Math.Max(0, (int)MathF.Ceiling(xa - 0.5f));
-            int c1 = Math.Min(_w - 1, (int)MathF.Ceiling(xb - 0.5f) - 1);
-            if (c0 > c1) continue;
-            float wx = _ox + (c0 + 0.5f) * _cs, wz = _oz + zc * _cs;
-            float y = (d - n.X * wx - n.Z * wz) * invNy;
-            AddItem(r, c0, c1, y, MathF.Abs(dy) < 1e-7f ? 0f : dy, kind);
+            int r0 = Math.Max(0, (int)MathF.Ceiling(zmin - 0.5f));
+            int r1 = Math.Min(_h - 1, (int)MathF.Ceiling(zmax - 0.5f) - 1);
+            float d = Vector3.Dot(n, p[0]);
+            float invNy = 1f / n.Y;
+            float dy = -n.X * invNy * _cs;
+            for (int r = r0; r <= r1; r++)
+            {
+                float zc = r + 0.5f;
+                float xa = float.MaxValue, xb = float.MinValue;
+                for (int k = 0; k < count; k++)
+                {
+                    int j = k + 1 == count ? 0 : k + 1;
+                    float ax = gx[k], az = gz[k], bx = gx[j], bz = gz[j];
+                    if (az > bz || (az == bz && ax > bx)) { (ax, bx) = (bx, ax); (az, bz) = (bz, az); }
+                    if (!(az <= zc && zc < bz)) continue;
+                    float x = ax + (zc - az) * (bx - ax) / (bz - az);
+                    if (x < xa) xa = x;
+                    if (x > xb) xb = x;
+                }
+                if (xa > xb) continue;
+                int c0 = Math.Max(0, (int)MathF.Ceiling(xa - 0.5f));
+                int c1 = Math.Min(_w - 1, (int)MathF.Ceiling(xb - 0.5f) - 1);
+                if (c0 > c1) continue;
+                float wx = _ox + (c0 + 0.5f) * _cs, wz = _oz + zc * _cs;
+                float y = (d - n.X * wx - n.Z * wz) * invNy;
+                AddItem(r, c0, c1, y, MathF.Abs(dy) < 1e-7f ? 0f : dy, kind);
+            }
         }
-    }
 
-    /// <summary>
-    /// An upright face blocks every cell its footprint (a segment) passes through, over the face's height.
-    /// A footprint lying exactly on a cell boundary blocks the cell behind the face (the solid side).
-    /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void BlockUpright(Span<Vector3> p, Vector3 n)
-    {
-        float tx = -n.Z, tz = n.X;
-        float lo = float.MaxValue, hi = float.MinValue, ymin = float.MaxValue, ymax = float.MinValue;
-        int il = 0, ih = 0;
-        for (int k = 0; k < p.Length; k++)
+        /// <summary>
+        /// An upright face blocks every cell its footprint (a segment) passes through, over the face's height.
+        /// A footprint lying exactly on a cell boundary blocks the cell behind the face (the solid side).
+        /// </summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        private void BlockUpright(Span<Vector3> p, Vector3 n)
         {
-            float t = p[k].X * tx + p[k].Z * tz;
-            if (t < lo) { lo = t; il = k; }
-            if (t > hi) { hi = t; ih = k; }
-            ymin = MathF.Min(ymin, p[k].Y);
-            ymax = MathF.Max(ymax, p[k].Y);
+            float tx = -n.Z, tz = n.X;
+            float lo = float.MaxValue, hi = float.MinValue, ymin = float.MaxValue, ymax = float.MinValue;
+            int il = 0, ih = 0;
+            for (int k = 0; k < p.Length; k++)
+            {
+                float t = p[k].X * tx + p[k].Z * tz;
+                if (t < lo) { lo = t; il = k; }
+                if (t > hi) { hi = t; ih = k; }
+                ymin = MathF.Min(ymin, p[k].Y);
+                ymax = MathF.Max(ymax, p[k].Y);
+            }
+            float px = (p[il].X - _ox) / _cs, pz = (p[il].Z - _oz) / _cs;
+            float qx = (p[ih].X - _ox) / _cs, qz = (p[ih].Z - _oz) / _cs;
+            float zlo = MathF.Min(pz, qz), zhi = MathF.Max(pz, qz);
+            if (zhi - zlo < 2 * Eps)
+            {
+                int row = BoundaryCell(zlo, n.Z);
+                BlockRow(row, MathF.Min(px, qx), MathF.Max(px, qx), n.X, ymin, ymax);
+                return;
+            }
+            int r0 = Math.Max(0, (int)MathF.Floor(zlo + Eps));
+            int r1 = Math.Min(_h - 1, (int)MathF.Floor(zhi - Eps));
+            float slope = (qx - px) / (qz - pz);
+            for (int r = r0; r <= r1; r++)
+            {
+                float za = MathF.Max(zlo, r), zb = MathF.Min(zhi, r + 1);
+                float xa = px + (za - pz) * slope, xb = px + (zb - pz) * slope;
+                BlockRow(r, MathF.Min(xa, xb), MathF.Max(xa, xb), n.X, ymin, ymax);
+            }
         }
-        float px = (p[il].X - _ox) / _cs, pz = (p[il].Z - _oz) / _cs;
-        float qx = (p[ih].X - _ox) / _cs, qz = (p[ih].Z - _oz) / _cs;
-        float zlo = MathF.Min(pz, qz), zhi = MathF.Max(pz, qz);
-        if (zhi - zlo < 2 * Eps)
-        {
-            int row = BoundaryCell(zlo, n.Z);
-            BlockRow(row, MathF.Min(px, qx), MathF.Max(px, qx), n.X, ymin, ymax);
-            return;
-        }
-        int r0 = Math.Max(0, (int)MathF.Floor(zlo + Eps));
-        int r1 = Math.Min(_h - 1, (int)MathF.Floor(zhi - Eps));
-        float slope = (qx - px) / (qz - pz);
-        for (int r = r0; r <= r1; r++)
-        {
-            float za = MathF.Max(zlo, r), zb = MathF.Min(zhi, r + 1);
-            float xa = px + (za - pz) * slope, xb = px + (zb - pz) * slope;
-            BlockRow(r, MathF.Min(xa, xb), MathF.Max(xa, xb), n.X, ymin, ymax);
-        }
-    }
 
-    private static int BoundaryCell(float g, float normal)
-    {
-        int above = (int)MathF.Floor(g + Eps), below = (int)MathF.Floor(g - Eps);
-        if (above == below) return above;
-        return normal > 0 ? below : above;
-    }
+        private static int BoundaryCell(float g, float normal)
+        {
+            int above = (int)MathF.Floor(g + Eps), below = (int)MathF.Floor(g - Eps);
+            if (above == below) return above;
+            return normal > 0 ? below : above;
+        }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void BlockRow(int row, float xl, float xr, float nx, float ymin, float ymax)
-    {
-        if ((uint)row >= (uint)_h) return;
-        int c0 = (int)MathF.Floor(xl + Eps), c1 = (int)MathF.Floor(xr - Eps);
-        if (c1 < c0) c0 = c1 = BoundaryCell(xl, nx);
-        c0 = Math.Max(0, c0);
-        c1 = Math.Min(_w - 1, c1);
-        if (c0 > c1) return;
-        AddItem(row, c0, c1, ymin, ymax, KindBlocker);
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        private void BlockRow(int row, float xl, float xr, float nx, float ymin, float ymax)
+        {
+            if ((uint)row >= (uint)_h) return;
+            int c0 = (int)MathF.Floor(xl + Eps), c1 = (int)MathF.Floor(xr - Eps);
+            if (c1 < c0) c0 = c1 = BoundaryCell(xl, nx);
+            c0 = Math.Max(0, c0);
+            c1 = Math.Min(_w - 1, c1);
+            if (c0 > c1) return;
+            AddItem(row, c0, c1, ymin, ymax, KindBlocker);
+        }
     }
 
     // ------------------------------------------------------------------ standing ground per row
 
     private int[] _rowItems = [];
-    private int[] _next = [], _endNext = [], _activeAt = [];
-    private ulong[] _itemHash = [];
     private readonly List<RowSweep> _sweeps = [];
     private int _intervals, _reused;
 
@@ -706,29 +788,27 @@ internal sealed class NavMeshBuilder
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void BuildRuns(NavMeshBuildSettings s)
     {
-        // Items by row (counting sort), laid out row by row so that each row's items sit together.
+        // Items laid out row by row (a counting sort), each row's items in source order: row r's items
+        // from chunk c go after those of the chunks before it, so each chunk can write its own at once.
         if (_rowItems.Length < _h + 1) _rowItems = new int[_h + 1];
-        Array.Clear(_rowItems, 0, _h + 1);
-        for (int i = 0; i < _itemCount; i++) _rowItems[_itemRow[i] + 1]++;
-        for (int r = 0; r < _h; r++) _rowItems[r + 1] += _rowItems[r];
-        if (_sorted.Length < _itemCount) _sorted = new Item[Math.Max(_itemCount, 1024)];
-        var fill = Scratch(ref _sFill, _h);
-        Array.Clear(fill, 0, _h);
-        for (int i = 0; i < _itemCount; i++)
+        int chunks = _chunkCount;
+        int at = 0;
+        for (int r = 0; r < _h; r++)
         {
-            int r = _itemRow[i];
-            _sorted[_rowItems[r] + fill[r]++] = _items[i];
+            _rowItems[r] = at;
+            for (int c = 0; c < chunks; c++)
+            {
+                var rc = _chunks[c].RowCount;
+                int count = rc[r];
+                rc[r] = at;
+                at += count;
+            }
         }
-        int cap = Math.Max(_itemCount, 1024);
-        if (_next.Length < _itemCount) { _next = new int[cap]; _endNext = new int[cap]; _activeAt = new int[cap]; }
-        if (_itemHash.Length < _itemCount) _itemHash = new ulong[cap];
-        for (int i = 0; i < _itemCount; i++)
-        {
-            ref var it = ref _sorted[i];
-            ulong h = ((ulong)BitConverter.SingleToUInt32Bits(it.Y) << 32 | BitConverter.SingleToUInt32Bits(it.Dy)) ^ ((ulong)it.Kind * 0x9E3779B97F4A7C15ul);
-            h ^= h >> 29; h *= 0xBF58476D1CE4E5B9ul; h ^= h >> 32; h *= 0x94D049BB133111EBul; h ^= h >> 29;
-            _itemHash[i] = h;
-        }
+        _rowItems[_h] = at;
+        if (_sorted.Length < _itemCount) _sorted = GC.AllocateUninitializedArray<Item>(Math.Max(_itemCount, 1024));
+        var sorted = _sorted;
+        if (chunks == 1) _chunks[0].LayOut(sorted);
+        else Parallel.For(0, chunks, c => _chunks[c].LayOut(sorted));
         int busiest = 0;
         for (int r = 0; r < _h; r++) busiest = Math.Max(busiest, _rowItems[r + 1] - _rowItems[r]);
 
@@ -797,7 +877,7 @@ internal sealed class NavMeshBuilder
     private sealed class RowSweep
     {
         private Item[] _items = [];
-        private ulong[] _hash = [];
+        private int _from;
         private int[] _next = [], _endNext = [], _activeAt = [], _rowItems = [];
         private int _w;
         private float _height, _climb;
@@ -823,10 +903,6 @@ internal sealed class NavMeshBuilder
         public void Prepare(NavMeshBuilder b, int firstRow, int endRow, int busiest, float height, float climb)
         {
             _items = b._sorted;
-            _hash = b._itemHash;
-            _next = b._next;
-            _endNext = b._endNext;
-            _activeAt = b._activeAt;
             _rowItems = b._rowItems;
             _w = b._w;
             _height = height;
@@ -840,7 +916,11 @@ internal sealed class NavMeshBuilder
             int words = (_w + 1 + 63) >> 6;
             if (_bits.Length < words) _bits = new ulong[words];
             Array.Clear(_bits, 0, words);
-            if (_active.Length < busiest) _active = new int[busiest];
+            if (_active.Length < busiest)
+            {
+                _active = new int[busiest];
+                _next = new int[busiest]; _endNext = new int[busiest]; _activeAt = new int[busiest];
+            }
             RunCount = 0;
             Intervals = Reused = 0;
         }
@@ -850,7 +930,7 @@ internal sealed class NavMeshBuilder
         {
             var items = _items;
             var head = _head; var next = _next; var endHead = _endHead; var endNext = _endNext;
-            var active = _active; var activeAt = _activeAt; var hash = _hash; var bits = _bits;
+            var active = _active; var activeAt = _activeAt; var bits = _bits;
             int w = _w;
             int prevCount = 0;
             for (int r = FirstRow; r < EndRow; r++)
@@ -867,9 +947,11 @@ internal sealed class NavMeshBuilder
                 ulong sig = 0;
                 int sloped = 0;
                 int minWord = int.MaxValue, maxWord = -1;
-                for (int i = from; i < to; i++)
+                // Items are numbered from the row's first, so the lists need only the busiest row's room.
+                _from = from;
+                for (int i = 0; i < to - from; i++)
                 {
-                    int x0 = items[i].X0, x1 = items[i].X1 + 1;
+                    int x0 = items[from + i].X0, x1 = items[from + i].X1 + 1;
                     next[i] = head[x0];
                     head[x0] = i;
                     endNext[i] = endHead[x1];
@@ -892,16 +974,18 @@ internal sealed class NavMeshBuilder
                         int moved = active[--nActive];
                         active[at] = moved;
                         activeAt[moved] = at;
-                        sig -= hash[i];
-                        if (items[i].Kind < KindBlocker && items[i].Dy != 0f) sloped--;
+                        ref var it = ref items[from + i];
+                        sig -= Hash(in it);
+                        if (it.Kind < KindBlocker && it.Dy != 0f) sloped--;
                     }
                     endHead[b] = -1;
                     for (int i = head[b]; i >= 0; i = next[i])
                     {
                         activeAt[i] = nActive;
                         active[nActive++] = i;
-                        sig += hash[i];
-                        if (items[i].Kind < KindBlocker && items[i].Dy != 0f) sloped++;
+                        ref var it = ref items[from + i];
+                        sig += Hash(in it);
+                        if (it.Kind < KindBlocker && it.Dy != 0f) sloped++;
                     }
                     head[b] = -1;
 
@@ -949,6 +1033,15 @@ internal sealed class NavMeshBuilder
             }
         }
 
+        /// <summary>An item's heights and kind mixed into 64 bits: a row's stretch is known by the sum over its items.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private static ulong Hash(in Item it)
+        {
+            ulong h = ((ulong)BitConverter.SingleToUInt32Bits(it.Y) << 32 | BitConverter.SingleToUInt32Bits(it.Dy)) ^ ((ulong)it.Kind * 0x9E3779B97F4A7C15ul);
+            h ^= h >> 29; h *= 0xBF58476D1CE4E5B9ul; h ^= h >> 32; h *= 0x94D049BB133111EBul; h ^= h >> 29;
+            return h;
+        }
+
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         private int NextBit(int minWord, int maxWord, int after)
         {
@@ -974,7 +1067,7 @@ internal sealed class NavMeshBuilder
             float height = _height, climb = _climb;
             for (int a = 0; a < nActive; a++)
             {
-                ref var it = ref _items[_active[a]];
+                ref var it = ref _items[_from + _active[a]];
                 byte k = (byte)it.Kind;
                 if (k == KindBlocker)
                 {
@@ -1174,7 +1267,7 @@ internal sealed class NavMeshBuilder
         }
     }
 
-    private int[] _sFill = [], _sParent = [], _sPrefMax = [], _sComp = [], _sSorted = [], _sHStart = [], _sHComp = [], _sHX0 = [], _sHX1 = [];
+    private int[] _sParent = [], _sPrefMax = [], _sComp = [], _sSorted = [], _sHStart = [], _sHComp = [], _sHX0 = [], _sHX1 = [];
     private long[] _sKeys = [];
     private float[] _sCeil = [];
     private readonly RunList _eroded = new();

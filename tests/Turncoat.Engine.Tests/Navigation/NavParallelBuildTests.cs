@@ -1,0 +1,183 @@
+using System.Numerics;
+using Turncoat.Engine.Navigation;
+using Turncoat.Engine.Rendering;
+
+namespace Turncoat.Engine.Tests.Navigation;
+
+/// <summary>
+/// The builder splits its work over threads (the sources in chunks, the rows in bands). However it is
+/// split, the mesh must come out exactly as one pass on one thread makes it: every run, region and portal,
+/// in the same order, with the same numbers.
+/// </summary>
+public class NavParallelBuildTests
+{
+    /// <summary>Everything a built mesh holds, compared field by field.</summary>
+    private sealed record Snapshot(
+        int[] RowStart, int[] RunX0, int[] RunX1, int[] RunRegion, float[] RunY,
+        float[] MinX, float[] MinZ, float[] MaxX, float[] MaxZ, float[] Y, int[] Island,
+        int[] AdjStart, int[] AdjTo, Vector2[] AdjA, Vector2[] AdjB, float[] AdjY, float[] IslandArea)
+    {
+        public static Snapshot Of(NavMesh mesh)
+        {
+            var d = mesh.Data;
+            return new Snapshot(d.RowStart, d.RunX0, d.RunX1, d.RunRegion, d.RunY, d.MinX, d.MinZ, d.MaxX, d.MaxZ, d.Y, d.Island,
+                d.AdjStart, d.AdjTo, d.AdjA, d.AdjB, d.AdjY, d.IslandArea);
+        }
+
+        public void AssertSame(Snapshot other, string label)
+        {
+            void Same<T>(T[] a, T[] b, string what) => Assert.True(a.AsSpan().SequenceEqual(b), $"{label}: {what} differ");
+            Same(RowStart, other.RowStart, "row starts");
+            Same(RunX0, other.RunX0, "run starts");
+            Same(RunX1, other.RunX1, "run ends");
+            Same(RunRegion, other.RunRegion, "run regions");
+            Same(RunY, other.RunY, "run heights");
+            Same(MinX, other.MinX, "region min x");
+            Same(MinZ, other.MinZ, "region min z");
+            Same(MaxX, other.MaxX, "region max x");
+            Same(MaxZ, other.MaxZ, "region max z");
+            Same(Y, other.Y, "region heights");
+            Same(Island, other.Island, "region islands");
+            Same(AdjStart, other.AdjStart, "portal starts");
+            Same(AdjTo, other.AdjTo, "portal neighbours");
+            Same(AdjA, other.AdjA, "portal first ends");
+            Same(AdjB, other.AdjB, "portal second ends");
+            Same(AdjY, other.AdjY, "portal heights");
+            Same(IslandArea, other.IslandArea, "island areas");
+        }
+    }
+
+    private static void OnOneThread(NavMesh mesh)
+    {
+        var b = mesh.Builder;
+        b.MaxBands = 1;
+        b.ParallelSources = int.MaxValue;
+        b.ParallelItems = int.MaxValue;
+        b.ParallelRuns = int.MaxValue;
+    }
+
+    private static void Split(NavMesh mesh, int chunks, int bands)
+    {
+        var b = mesh.Builder;
+        b.MaxBands = Math.Max(chunks, bands);
+        b.RasterChunksPerBand = 1;
+        b.ParallelSources = chunks > 1 ? 0 : int.MaxValue;
+        b.ParallelItems = bands > 1 ? 0 : int.MaxValue;
+        b.ParallelRuns = bands > 1 ? 0 : int.MaxValue;
+    }
+
+    /// <summary>A sheet sloping up along x: read face by face, and its samples change height along the row.</summary>
+    private static Mesh Ramp(float length, float width, float rise)
+    {
+        var b = new MeshBuilder();
+        b.AddQuad(new Vector3(0, 0, 0), new Vector3(0, 0, width), new Vector3(length, rise, width), new Vector3(length, rise, 0));
+        return b.Build("Ramp");
+    }
+
+    /// <summary>A solid that is not a plain box: a cylinder (upright faces all round, a cap on top).</summary>
+    private static Mesh Pillar()
+    {
+        var b = new MeshBuilder();
+        b.AddCylinder(Vector3.Zero, 0.8f, 3f, segments: 10);
+        return b.Build("Pillar");
+    }
+
+    private static void Place(NavFixture f, string name, Mesh mesh, Vector3 at, float yaw = 0f)
+    {
+        var o = f.Scene.CreateObject(name);
+        o.Transform.Position = at;
+        o.Transform.Rotation = Mathx.Rotations.FromEuler(0, yaw, 0);
+        o.AddComponent(new MeshRenderer { Mesh = mesh, Material = NavFixture.Grey });
+    }
+
+    /// <summary>
+    /// A small level of rooms in a row, joined by doors, with crates (some turned), pillars, ramps onto
+    /// platforms, and sources laid over one another: a floor given twice, a crate half inside a wall, two
+    /// ramps on the same spot.
+    /// </summary>
+    private static NavFixture Level(int rooms)
+    {
+        var f = new NavFixture();
+        var ramp = Ramp(4f, 3f, 1f);
+        var pillar = Pillar();
+        for (int i = 0; i < rooms; i++)
+        {
+            float x0 = i * 12f;
+            f.Room(x0, 0, x0 + 10, 10, ceiling: i % 2 == 0);
+            f.Box("Crate", new Vector3(x0 + 3, 0.5f, 3), Vector3.One, yaw: 25f * i);
+            Place(f, "Pillar", pillar, new Vector3(x0 + 7, 0, 7));
+            f.Box("Platform", new Vector3(x0 + 8, 0.5f, 2), new Vector3(3, 1, 3));
+            Place(f, "Ramp", ramp, new Vector3(x0 + 2.5f, 0, 0.5f));
+            if (i + 1 < rooms)
+            {
+                // A door: floor through the two walls between this room and the next.
+                f.Floor(x0 + 9.5f, 4, x0 + 12.5f, 6);
+            }
+        }
+        // Sources over one another.
+        f.Floor(0, 0, 10, 10);
+        f.Box("Crate", new Vector3(10.2f, 0.5f, 8), new Vector3(1.2f, 1, 1.2f));
+        Place(f, "Ramp", ramp, new Vector3(2.5f, 0, 0.5f));
+        return f;
+    }
+
+    public static TheoryData<int, int, int> Splits => new()
+    {
+        // rooms, chunks of sources, bands of rows
+        { 3, 2, 1 },
+        { 3, 3, 3 },
+        { 3, 7, 2 },
+        { 5, 4, 8 },
+        { 5, 16, 5 },
+        { 2, 40, 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Splits))]
+    public void A_level_built_in_chunks_and_bands_is_the_same_as_one_pass(int rooms, int chunks, int bands)
+    {
+        var f = Level(rooms);
+        OnOneThread(f.Mesh);
+        f.Build();
+        var one = Snapshot.Of(f.Mesh);
+        Assert.True(f.Mesh.RegionCount > rooms, "the level should have walkable ground in every room");
+        Assert.True(f.Mesh.PortalCount > 0);
+
+        Split(f.Mesh, chunks, bands);
+        f.Build();
+        Snapshot.Of(f.Mesh).AssertSame(one, $"{chunks} chunks, {bands} bands");
+    }
+
+    [Fact]
+    public void Every_place_a_chunk_border_can_fall_gives_the_same_mesh()
+    {
+        // From two chunks up to one a source: the borders fall between ever more pairs of neighbouring
+        // sources (overlapping ones too), and the order of the items must never change.
+        var f = Level(2);
+        OnOneThread(f.Mesh);
+        f.Build();
+        var one = Snapshot.Of(f.Mesh);
+        int sources = f.Mesh.LastBuild.Sources;
+        for (int chunks = 2; chunks <= sources + 1; chunks++)
+        {
+            Split(f.Mesh, chunks, 1);
+            f.Build();
+            Snapshot.Of(f.Mesh).AssertSame(one, $"{chunks} chunks of {sources} sources");
+        }
+    }
+
+    [Fact]
+    public void More_chunks_than_sources_leave_the_spare_ones_empty()
+    {
+        var f = new NavFixture();
+        f.Floor(0, 0, 10, 10);
+        OnOneThread(f.Mesh);
+        f.Build();
+        var one = Snapshot.Of(f.Mesh);
+
+        Split(f.Mesh, 6, 3);
+        f.Build();
+        Snapshot.Of(f.Mesh).AssertSame(one, "one source in six chunks");
+        Assert.Equal(1, f.Mesh.RegionCount);
+    }
+}
