@@ -16,7 +16,8 @@ namespace Turncoat.Bench;
 ///     --profile         ... followed by the frame's cost per behaviour type and frame hook
 ///     --culled          ... with the game's culling and the bot playing, instead of every human awake
 ///   --generation      only the level generation table (plan, geometry, nav mesh, humans) at levels 0, 10, 25, 50
-///   --bake            only the nav mesh bake of a hard level 50, stage by stage (--level N for another)
+///   --bake            only the nav mesh bake of a hard level 50, stage by stage (--level N for another; --warm
+///                     keeps the builder's memory between builds instead of a full collection before each)
 ///   --level-build     only the table's level-build rows (each level's whole first frame) at levels 0 and 50
 ///   --no-table        every BenchmarkDotNet benchmark
 ///   anything else     passed to BenchmarkDotNet (--filter *Frame*, --list flat, --job short, ...)
@@ -50,7 +51,7 @@ public static class Program
 
         if (Take(rest, "--bake"))
         {
-            Level.BakeTable.Run(combatLevel == 20 && !args.Contains("--level") ? 50 : combatLevel, runs: quick ? 5 : 15, Console.Out);
+            Level.BakeTable.Run(combatLevel == 20 && !args.Contains("--level") ? 50 : combatLevel, runs: quick ? 5 : 15, collect: !Take(rest, "--warm"), Console.Out);
             return 0;
         }
 

@@ -72,6 +72,7 @@ public sealed class NavMeshBuildStats
 /// </summary>
 internal sealed class NavMeshBuilder
 {
+
     private const byte KindDown = 0, KindUpWalkable = 1, KindUpSteep = 2, KindBlocker = 3, KindSolid = 4;
     private const float Eps = 1e-4f;
     private const float RunHeightTolerance = 0.02f;
@@ -448,21 +449,29 @@ internal sealed class NavMeshBuilder
         /// <summary>Items per row; while the items are laid out, where the chunk's next item of each row goes.</summary>
         public int[] RowCount = [];
         private Vector3[] _world = new Vector3[64];
+        // The item last added to each row, and the first item of the source being sampled.
+        private int[] _rowLast = [];
+        private int _sourceFirst;
         private float _ox, _oz, _cs, _agentHeight;
         private int _w, _h;
 
         public void Prepare(NavMeshBuilder b)
         {
             _ox = b._ox; _oz = b._oz; _cs = b._cs; _agentHeight = b._agentHeight; _w = b._w; _h = b._h;
-            if (RowCount.Length < _h) RowCount = new int[_h];
+            if (RowCount.Length < _h) { RowCount = new int[_h]; _rowLast = new int[_h]; }
             else Array.Clear(RowCount, 0, _h);
+            Array.Fill(_rowLast, -1, 0, _h);
             Count = Faces = 0;
         }
 
         public void Run(IReadOnlyList<NavMeshSource> sources, MeshFaces?[] faces, int s0, int s1, float cosSlope)
         {
             for (int i = s0; i < s1; i++)
-                if (faces[i] is { } f) Faces += Rasterise(sources[i], f, cosSlope);
+            {
+                if (faces[i] is not { } f) continue;
+                _sourceFirst = Count;
+                Faces += Rasterise(sources[i], f, cosSlope);
+            }
         }
 
         private void GrowItems()
@@ -475,6 +484,29 @@ internal sealed class NavMeshBuilder
             Array.Copy(Items, items, Count);
             Row = row;
             Items = items;
+        }
+
+        /// <summary>
+        /// Lengthens an item by cells just next to it with the same faces over them: a level sampled face,
+        /// or an upright box, over the cells right beside it (never the same cells twice: each crossing of
+        /// a face counts), or a blocker over cells beside or under it (blocking twice is blocking once).
+        /// </summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private static bool TryJoin(ref Item it, int x0, int x1, float y, float dy, byte kind)
+        {
+            if (it.Kind != kind || BitConverter.SingleToUInt32Bits(it.Y) != BitConverter.SingleToUInt32Bits(y)
+                || BitConverter.SingleToUInt32Bits(it.Dy) != BitConverter.SingleToUInt32Bits(dy)) return false;
+            if (kind == KindBlocker)
+            {
+                if (x0 > it.X1 + 1 || x1 < it.X0 - 1) return false;
+                it.X0 = Math.Min(it.X0, x0);
+                it.X1 = Math.Max(it.X1, x1);
+                return true;
+            }
+            if (kind != KindSolid && dy != 0f) return false;
+            if (x0 == it.X1 + 1) { it.X1 = x1; return true; }
+            if (x1 + 1 == it.X0) { it.X0 = x0; return true; }
+            return false;
         }
 
         /// <summary>Writes the chunk's items to their places in the row-by-row layout (RowCount holds where each row's go).</summary>
@@ -655,10 +687,16 @@ internal sealed class NavMeshBuilder
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         private void AddItem(int row, int x0, int x1, float y, float dy, byte kind)
         {
+            // Faces of one source side by side on a row, at one height and level, make one item: the cells
+            // read the same, and a tiled floor gives a few items a row rather than one a tile. Only items
+            // of the same source are joined, so how the sources are split in chunks changes nothing.
+            int j = _rowLast[row];
+            if (j >= _sourceFirst && TryJoin(ref Items[j], x0, x1, y, dy, kind)) return;
             if (Count == Row.Length) GrowItems();
             int i = Count++;
             Row[i] = row;
             RowCount[row]++;
+            _rowLast[row] = i;
             ref var it = ref Items[i];
             it.X0 = x0;
             it.X1 = x1;

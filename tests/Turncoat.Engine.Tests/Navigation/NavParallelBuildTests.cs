@@ -180,4 +180,42 @@ public class NavParallelBuildTests
         Snapshot.Of(f.Mesh).AssertSame(one, "one source in six chunks");
         Assert.Equal(1, f.Mesh.RegionCount);
     }
+
+    /// <summary>A slab with its top made of tiles side by side (n by n quads), or of one quad when n is 1.</summary>
+    private static Mesh TiledSlab(int n, float size)
+    {
+        var b = new MeshBuilder();
+        float tile = size / n;
+        for (int i = 0; i < n; i++)
+            for (int j = 0; j < n; j++)
+            {
+                float x0 = -size / 2 + i * tile, z0 = -size / 2 + j * tile;
+                b.AddQuad(new Vector3(x0, 0, z0), new Vector3(x0, 0, z0 + tile), new Vector3(x0 + tile, 0, z0 + tile), new Vector3(x0 + tile, 0, z0));
+            }
+        b.AddBox(new Vector3(0, -0.26f, 0), new Vector3(size, 0.48f, size));
+        return b.Build("Tiled Slab");
+    }
+
+    [Theory]
+    [InlineData(2)]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void A_top_of_tiles_side_by_side_reads_as_one_face(int tiles)
+    {
+        // The tiles' samples on a row are joined into one: the mesh must be the one a single quad gives,
+        // with a crate and a low block on the tiles so that the joined stretches have something to meet.
+        NavMesh BuildWith(Mesh slab)
+        {
+            var f = new NavFixture();
+            Place(f, "Slab", slab, new Vector3(0, 0, 0));
+            Place(f, "Slab", slab, new Vector3(10, 0, 0), yaw: 90f);
+            f.Box("Crate", new Vector3(1.3f, 0.5f, -2f), Vector3.One, yaw: 30f);
+            f.Box("Step", new Vector3(8f, 0.15f, 2f), new Vector3(3f, 0.3f, 3f));
+            f.Wall(-5f, 4.5f, 15f, 5f);
+            return f.Build();
+        }
+
+        var one = Snapshot.Of(BuildWith(TiledSlab(1, 10f)));
+        Snapshot.Of(BuildWith(TiledSlab(tiles, 10f))).AssertSame(one, $"{tiles} by {tiles} tiles");
+    }
 }
