@@ -28,7 +28,11 @@ public sealed class NavMeshBuildStats
     public int Regions { get; internal set; }
     public int Portals { get; internal set; }
     public int Islands { get; internal set; }
-    /// <summary>Milliseconds spent gathering the scene's geometry (by the surface), then in each stage of the build.</summary>
+    /// <summary>
+    /// Milliseconds spent gathering the scene's geometry (by the surface), then in each stage of the build.
+    /// Sampling the faces and finding the standing ground on each row run together in bands of rows: their
+    /// time is shared out between the two as the bands' own time was.
+    /// </summary>
     public double GatherMs { get; internal set; }
     public double RasteriseMs { get; internal set; }
     public double SurfaceMs { get; internal set; }
@@ -79,13 +83,16 @@ internal sealed class NavMeshBuilder
 
     private readonly Dictionary<Mesh, MeshFaces> _faceCache = new(ReferenceEqualityComparer.Instance);
 
-    // Row samples ("items"): a run of cells on one row that one face covers. Each chunk of sources
-    // samples into its own buffers; the items are then laid out row by row in source order.
+    // Row samples ("items"): a run of cells on one row that one face covers. Each band of rows samples
+    // every source over it into its own buffers, then lays its items out row by row in source order.
     private int _itemCount;
-    private RasterChunk[] _chunks = [];
-    private Item[] _sorted = [];
+    private RasterBand[] _bands = [];
+    private int _bandCount;
     private MeshFaces?[] _sourceFaces = [];
-    private int[] _chunkStart = [];
+    private int[] _sourceRowLo = [], _sourceRowHi = [];
+    private float[] _sourceZLo = [], _sourceZHi = [];
+    private long[] _rowWeight = [];
+    private int[] _bandStart = [];
 
     /// <summary>
     /// The per-item arrays, the largest of a build (tens of megabytes on a big level), handed from one
@@ -95,8 +102,8 @@ internal sealed class NavMeshBuilder
     /// </summary>
     private sealed class ItemArrays
     {
-        public Item[] Sorted = [];
-        public RasterChunk[] Chunks = [];
+        public RasterBand[] Bands = [];
+        public long Capacity => Bands.Sum(b => (long)b.Items.Length);
     }
 
     // The spare set is held weakly: a level's builder reuses the last one's arrays when no full collection
@@ -114,20 +121,15 @@ internal sealed class NavMeshBuilder
             if (!s_spareItems.TryGetTarget(out spare) || spare is null) return;
             s_spareItems.SetTarget(null);
         }
-        if (spare.Sorted.Length > _sorted.Length)
-        {
-            _sorted = spare.Sorted;
-            _chunks = spare.Chunks;
-        }
+        if (spare.Capacity > _bands.Sum(b => (long)b.Items.Length)) _bands = spare.Bands;
         else GiveSpareItems(spare);
     }
 
     /// <summary>Hands this builder's item arrays on unless a larger spare is already waiting.</summary>
     private void ReturnItems()
     {
-        var mine = new ItemArrays { Sorted = _sorted, Chunks = _chunks };
-        _sorted = [];
-        _chunks = [];
+        var mine = new ItemArrays { Bands = _bands };
+        _bands = [];
         GiveSpareItems(mine);
     }
 
@@ -135,7 +137,7 @@ internal sealed class NavMeshBuilder
     {
         lock (s_spareLock)
         {
-            if (s_spareItems.TryGetTarget(out var current) && current is not null && current.Sorted.Length >= arrays.Sorted.Length) return;
+            if (s_spareItems.TryGetTarget(out var current) && current is not null && current.Capacity >= arrays.Capacity) return;
             s_spareItems.SetTarget(arrays);
         }
     }
@@ -200,7 +202,7 @@ internal sealed class NavMeshBuilder
         try
         {
             float cosSlope = MathF.Cos(settings.MaxSlope * MathF.PI / 180f);
-            stats.Faces = RasteriseAll(sources, cosSlope);
+            stats.Faces = SampleInBands(sources, cosSlope, settings.AgentHeight, settings.MaxClimb);
             stats.Samples = _itemCount;
         }
         catch
@@ -210,7 +212,7 @@ internal sealed class NavMeshBuilder
         }
         long t1 = Stopwatch.GetTimestamp();
 
-        try { BuildRuns(settings); }
+        try { JoinBandRuns(); }
         finally { ReturnItems(); }
         stats.WalkableRuns = _runCount;
         stats.Intervals = _intervals;
@@ -228,8 +230,10 @@ internal sealed class NavMeshBuilder
         stats.Regions = data.RegionCount;
         stats.Portals = data.AdjTo.Length / 2;
         stats.Islands = data.IslandCount;
-        stats.RasteriseMs = Ms(t0, t1);
-        stats.SurfaceMs = Ms(t1, t2);
+        // Sampling and the sweep run together, band by band: the time of both is shared out between them
+        // as the bands' own time was.
+        stats.RasteriseMs = Ms(t0, t1) * _samplingShare;
+        stats.SurfaceMs = Ms(t0, t1) * (1 - _samplingShare) + Ms(t1, t2);
         stats.ErodeMs = Ms(t2, t3);
         stats.RegionsMs = Ms(t3, t4);
         stats.TotalMs = total.Elapsed.TotalMilliseconds;
@@ -243,20 +247,30 @@ internal sealed class NavMeshBuilder
     private bool ComputeGrid(IReadOnlyList<NavMeshSource> sources)
     {
         float minX = float.MaxValue, minZ = float.MaxValue, maxX = float.MinValue, maxZ = float.MinValue;
-        foreach (var s in sources)
+        // Each source's extent on z too, so that a band of rows reads only the sources over it (NaN when
+        // a corner is not a number: such a source goes to every band).
+        var zLo = Scratch(ref _sourceZLo, sources.Count);
+        var zHi = Scratch(ref _sourceZHi, sources.Count);
+        for (int k = 0; k < sources.Count; k++)
         {
+            var s = sources[k];
             var m = s.Mesh;
+            zLo[k] = zHi[k] = float.NaN;
             if (m.VertexCount == 0 || m.TriangleCount == 0) continue;
             var lo = m.BoundsMin;
             var hi = m.BoundsMax;
+            float sz0 = float.MaxValue, sz1 = float.MinValue;
+            bool finite = true;
             for (int i = 0; i < 8; i++)
             {
                 var p = new Vector3((i & 1) != 0 ? hi.X : lo.X, (i & 2) != 0 ? hi.Y : lo.Y, (i & 4) != 0 ? hi.Z : lo.Z);
                 var wp = Vector3.Transform(p, s.LocalToWorld);
-                if (!float.IsFinite(wp.X) || !float.IsFinite(wp.Z)) continue;
+                if (!float.IsFinite(wp.X) || !float.IsFinite(wp.Z)) { finite = false; continue; }
                 minX = MathF.Min(minX, wp.X); maxX = MathF.Max(maxX, wp.X);
                 minZ = MathF.Min(minZ, wp.Z); maxZ = MathF.Max(maxZ, wp.Z);
+                sz0 = MathF.Min(sz0, wp.Z); sz1 = MathF.Max(sz1, wp.Z);
             }
+            if (finite) { zLo[k] = sz0; zHi[k] = sz1; }
         }
         if (minX > maxX) return false;
         // One spare cell all round, with the origin on a whole number of cells so that level edges laid
@@ -387,91 +401,145 @@ internal sealed class NavMeshBuilder
     }
 
     /// <summary>
-    /// Samples the faces of every source into items, in source order. The sources are split into chunks of
-    /// about the same number of faces, each sampled into its own buffers (side by side on several threads
-    /// when there are enough of them); the buffers are read back chunk by chunk, so the items come out in
-    /// the same order however the sources were split.
+    /// Samples the faces of every source into items. The rows are split into bands of about the same
+    /// amount of work, each band (side by side on several threads when there are enough sources) reading
+    /// the sources over it in source order into its own buffers and laying them out row by row: every row
+    /// gets the same items in the same order however the rows were split.
     /// </summary>
-    private int RasteriseAll(IReadOnlyList<NavMeshSource> sources, float cosSlope)
+    private int SampleInBands(IReadOnlyList<NavMeshSource> sources, float cosSlope, float height, float climb)
     {
         // Each mesh's faces, worked out once here: the cache is not for several threads at a time.
         int n = sources.Count;
         var faces = Scratch(ref _sourceFaces, n);
-        long weight = 0;
+        var rowLo = Scratch(ref _sourceRowLo, n);
+        var rowHi = Scratch(ref _sourceRowHi, n);
+        // Work per row, guessed as the faces of the sources over it.
+        var weight = Scratch(ref _rowWeight, _h + 1);
+        Array.Clear(weight, 0, _h + 1);
         for (int i = 0; i < n; i++)
         {
             var mesh = sources[i].Mesh;
             faces[i] = mesh.VertexCount == 0 || mesh.TriangleCount == 0 ? null : FacesOf(mesh);
-            weight += faces[i] is { } f ? f.Count : 0;
+            float z0 = _sourceZLo[i], z1 = _sourceZHi[i];
+            if (float.IsNaN(z0)) { rowLo[i] = 0; rowHi[i] = _h - 1; }
+            else
+            {
+                // Two rows of margin: a face on a row boundary may sample the row beyond it.
+                rowLo[i] = (int)Math.Clamp(MathF.Floor((z0 - _oz) / _cs) - 2, 0, _h - 1);
+                rowHi[i] = (int)Math.Clamp(MathF.Floor((z1 - _oz) / _cs) + 2, 0, _h - 1);
+            }
+            if (faces[i] is { } f)
+            {
+                weight[rowLo[i]] += f.Count;
+                weight[rowHi[i] + 1] -= f.Count;
+            }
         }
-        int chunks = n >= ParallelSources ? Math.Min(Math.Max(1, n), RasterChunksPerBand * MaxBands) : 1;
-        if (_chunks.Length < chunks)
+        long totalWeight = 0, run = 0;
+        for (int r = 0; r < _h; r++) { run += weight[r]; weight[r] = run; totalWeight += run; }
+
+        int bands = n >= ParallelSources ? Math.Clamp(BandsPerThread * MaxBands, 1, _h) : 1;
+        if (_bands.Length < bands)
         {
-            int had = _chunks.Length;
-            Array.Resize(ref _chunks, chunks);
-            for (int c = had; c < chunks; c++) _chunks[c] = new RasterChunk();
+            int had = _bands.Length;
+            Array.Resize(ref _bands, bands);
+            for (int k = had; k < bands; k++) _bands[k] = new RasterBand();
         }
-        var start = Scratch(ref _chunkStart, chunks + 1);
+        var start = Scratch(ref _bandStart, bands + 1);
         start[0] = 0;
         long acc = 0;
-        for (int c = 1, i = 0; c < chunks; c++)
+        for (int k = 1, r = 0; k < bands; k++)
         {
-            long want = weight * c / chunks;
-            while (i < n && acc < want) { acc += faces[i] is { } f ? f.Count : 0; i++; }
-            start[c] = i;
+            long want = totalWeight * k / bands;
+            while (r < _h && acc < want) acc += weight[r++];
+            start[k] = Math.Max(r, start[k - 1]);
         }
-        start[chunks] = n;
-        for (int c = 0; c < chunks; c++) _chunks[c].Prepare(this);
-        if (chunks == 1) _chunks[0].Run(sources, faces, 0, n, cosSlope);
-        else Parallel.For(0, chunks, c => _chunks[c].Run(sources, faces, start[c], start[c + 1], cosSlope));
+        start[bands] = _h;
+        for (int k = 0; k < bands; k++) _bands[k].Prepare(this, start[k], start[k + 1]);
+        while (_sweeps.Count < bands) _sweeps.Add(new RowSweep());
+        void Band(int k)
+        {
+            long a = Stopwatch.GetTimestamp();
+            var band = _bands[k];
+            band.Run(sources, faces, rowLo, rowHi, cosSlope);
+            long b = Stopwatch.GetTimestamp();
+            _sweeps[k].Prepare(band, _w, height, climb);
+            _sweeps[k].Sweep();
+            band.SampleTicks = b - a;
+            band.SweepTicks = Stopwatch.GetTimestamp() - b;
+        }
+        if (bands == 1) Band(0);
+        else Parallel.For(0, bands, Band);
         Array.Clear(faces, 0, n);
-        _chunkCount = chunks;
+        _bandCount = bands;
         int total = 0, faceCount = 0;
-        for (int c = 0; c < chunks; c++) { total += _chunks[c].Count; faceCount += _chunks[c].Faces; }
+        long sampling = 0, sweeping = 0;
+        for (int k = 0; k < bands; k++)
+        {
+            total += _bands[k].Count; faceCount += _bands[k].Faces;
+            sampling += _bands[k].SampleTicks; sweeping += _bands[k].SweepTicks;
+        }
         _itemCount = total;
+        _samplingShare = sampling + sweeping > 0 ? sampling / (double)(sampling + sweeping) : 1.0;
         return faceCount;
     }
 
-    private int _chunkCount;
+    /// <summary>Of the bands' time, the part spent sampling faces rather than sweeping rows.</summary>
+    private double _samplingShare;
 
-    /// <summary>Rasterisation is split in chunks of sources from this many sources up.</summary>
+    /// <summary>Sampling and sweeping are split in bands of rows from this many sources up.</summary>
     internal int ParallelSources { get; set; } = 256;
 
-    /// <summary>Chunks of sources per band (thread): more than one evens out chunks that cost more than others.</summary>
-    internal int RasterChunksPerBand { get; set; } = 2;
+    /// <summary>Bands per thread: more than one evens out bands that cost more than the guess.</summary>
+    internal int BandsPerThread { get; set; } = 2;
 
-    /// <summary>One chunk of sources sampled into its own item buffers.</summary>
-    private sealed class RasterChunk
+    /// <summary>One band of rows: the sources over it sampled into its own buffers, then laid out row by row.</summary>
+    private sealed class RasterBand
     {
         public int Count, Faces;
+        /// <summary>Rows RowLo..RowHi-1 are the band's; its items' rows are counted from RowLo.</summary>
+        public int RowLo, RowHi;
         public int[] Row = [];
         public Item[] Items = [];
-        /// <summary>Items per row; while the items are laid out, where the chunk's next item of each row goes.</summary>
+        /// <summary>Items per row of the band; while they are laid out, where the next item of each row goes.</summary>
         public int[] RowCount = [];
+        /// <summary>The items row by row, each row's in source order: row r's are Sorted[RowItems[r - RowLo]..RowItems[r - RowLo + 1]].</summary>
+        public Item[] Sorted = [];
+        public int[] RowItems = [];
+        /// <summary>The most items on one row of the band.</summary>
+        public int Busiest;
+        /// <summary>How long the band took sampling, then sweeping its rows (stopwatch ticks).</summary>
+        public long SampleTicks, SweepTicks;
         private Vector3[] _world = new Vector3[64];
         // The item last added to each row, and the first item of the source being sampled.
         private int[] _rowLast = [];
         private int _sourceFirst;
         private float _ox, _oz, _cs, _agentHeight;
-        private int _w, _h;
+        private int _w, _h, _rows;
 
-        public void Prepare(NavMeshBuilder b)
+        public void Prepare(NavMeshBuilder b, int rowLo, int rowHi)
         {
             _ox = b._ox; _oz = b._oz; _cs = b._cs; _agentHeight = b._agentHeight; _w = b._w; _h = b._h;
-            if (RowCount.Length < _h) { RowCount = new int[_h]; _rowLast = new int[_h]; }
-            else Array.Clear(RowCount, 0, _h);
-            Array.Fill(_rowLast, -1, 0, _h);
-            Count = Faces = 0;
+            RowLo = rowLo;
+            RowHi = rowHi;
+            _rows = rowHi - rowLo;
+            if (RowItems.Length < _rows + 1) { RowCount = new int[_rows]; _rowLast = new int[_rows]; RowItems = new int[_rows + 1]; }
+            else Array.Clear(RowCount, 0, _rows);
+            Array.Fill(_rowLast, -1, 0, _rows);
+            Count = Faces = Busiest = 0;
         }
 
-        public void Run(IReadOnlyList<NavMeshSource> sources, MeshFaces?[] faces, int s0, int s1, float cosSlope)
+        /// <summary>Samples the sources over the band, in order, and lays the items out row by row.</summary>
+        public void Run(IReadOnlyList<NavMeshSource> sources, MeshFaces?[] faces, int[] rowLo, int[] rowHi, float cosSlope)
         {
-            for (int i = s0; i < s1; i++)
+            for (int i = 0; i < sources.Count; i++)
             {
-                if (faces[i] is not { } f) continue;
+                if (faces[i] is not { } f || rowHi[i] < RowLo || rowLo[i] >= RowHi) continue;
                 _sourceFirst = Count;
-                Faces += Rasterise(sources[i], f, cosSlope);
+                int n = Rasterise(sources[i], f, cosSlope);
+                // A source's faces count once, in the band where its first rows lie.
+                if (rowLo[i] >= RowLo) Faces += n;
             }
+            LayOut();
         }
 
         private void GrowItems()
@@ -509,11 +577,24 @@ internal sealed class NavMeshBuilder
             return false;
         }
 
-        /// <summary>Writes the chunk's items to their places in the row-by-row layout (RowCount holds where each row's go).</summary>
+        /// <summary>The band's items row by row (a counting sort, so each row's stay in source order).</summary>
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-        public void LayOut(Item[] sorted)
+        private void LayOut()
         {
-            var row = Row; var items = Items; var next = RowCount;
+            var next = RowCount;
+            int at = 0, busiest = 0;
+            for (int r = 0; r < _rows; r++)
+            {
+                RowItems[r] = at;
+                int count = next[r];
+                next[r] = at;
+                at += count;
+                busiest = Math.Max(busiest, count);
+            }
+            RowItems[_rows] = at;
+            Busiest = busiest;
+            if (Sorted.Length < Count) Sorted = GC.AllocateUninitializedArray<Item>(Math.Max(Count, Items.Length));
+            var sorted = Sorted; var row = Row; var items = Items;
             for (int i = 0; i < Count; i++) sorted[next[row[i]]++] = items[i];
         }
 
@@ -690,13 +771,15 @@ internal sealed class NavMeshBuilder
             // Faces of one source side by side on a row, at one height and level, make one item: the cells
             // read the same, and a tiled floor gives a few items a row rather than one a tile. Only items
             // of the same source are joined, so how the sources are split in chunks changes nothing.
-            int j = _rowLast[row];
+            int lr = row - RowLo;
+            if ((uint)lr >= (uint)_rows) return;
+            int j = _rowLast[lr];
             if (j >= _sourceFirst && TryJoin(ref Items[j], x0, x1, y, dy, kind)) return;
             if (Count == Row.Length) GrowItems();
             int i = Count++;
-            Row[i] = row;
-            RowCount[row]++;
-            _rowLast[row] = i;
+            Row[i] = lr;
+            RowCount[lr]++;
+            _rowLast[lr] = i;
             ref var it = ref Items[i];
             it.X0 = x0;
             it.X1 = x1;
@@ -813,61 +896,18 @@ internal sealed class NavMeshBuilder
 
     // ------------------------------------------------------------------ standing ground per row
 
-    private int[] _rowItems = [];
     private readonly List<RowSweep> _sweeps = [];
     private int _intervals, _reused;
-
-    /// <summary>Rows are swept in bands on several threads when there is this much to do.</summary>
-    internal int ParallelItems { get; set; } = 30_000;
 
     /// <summary>The most bands (threads) a build uses.</summary>
     internal int MaxBands { get; set; } = Math.Clamp(Environment.ProcessorCount, 1, 8);
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void BuildRuns(NavMeshBuildSettings s)
+    private void JoinBandRuns()
     {
-        // Items laid out row by row (a counting sort), each row's items in source order: row r's items
-        // from chunk c go after those of the chunks before it, so each chunk can write its own at once.
-        if (_rowItems.Length < _h + 1) _rowItems = new int[_h + 1];
-        int chunks = _chunkCount;
-        int at = 0;
-        for (int r = 0; r < _h; r++)
-        {
-            _rowItems[r] = at;
-            for (int c = 0; c < chunks; c++)
-            {
-                var rc = _chunks[c].RowCount;
-                int count = rc[r];
-                rc[r] = at;
-                at += count;
-            }
-        }
-        _rowItems[_h] = at;
-        if (_sorted.Length < _itemCount) _sorted = GC.AllocateUninitializedArray<Item>(Math.Max(_itemCount, 1024));
-        var sorted = _sorted;
-        if (chunks == 1) _chunks[0].LayOut(sorted);
-        else Parallel.For(0, chunks, c => _chunks[c].LayOut(sorted));
-        int busiest = 0;
-        for (int r = 0; r < _h; r++) busiest = Math.Max(busiest, _rowItems[r + 1] - _rowItems[r]);
-
-        // Bands of rows with about the same number of items each; a band starts without a row before it.
-        int bands = _itemCount >= ParallelItems ? MaxBands : 1;
-        while (_sweeps.Count < bands) _sweeps.Add(new RowSweep());
-        Span<int> bandStart = stackalloc int[bands + 1];
-        bandStart[0] = 0;
-        for (int k = 1, r = 0; k < bands; k++)
-        {
-            long want = (long)_itemCount * k / bands;
-            while (r < _h && _rowItems[r] < want) r++;
-            bandStart[k] = r;
-        }
-        bandStart[bands] = _h;
-        for (int k = 0; k < bands; k++)
-            _sweeps[k].Prepare(this, bandStart[k], bandStart[k + 1], busiest, s.AgentHeight, s.MaxClimb);
-        if (bands == 1) _sweeps[0].Sweep();
-        else Parallel.For(0, bands, k => _sweeps[k].Sweep());
-
-        // The bands' runs, one after the other.
+        // Each band of rows was swept on its own (a band starts without a row before it): its runs, one
+        // band after the other.
+        int bands = _bandCount;
         if (_rowStart.Length < _h + 1) _rowStart = new int[_h + 1];
         int total = 0;
         for (int k = 0; k < bands; k++) total += _sweeps[k].RunCount;
@@ -938,11 +978,12 @@ internal sealed class NavMeshBuilder
         public float[] RunY = new float[256], RunCeil = new float[256];
         public int Intervals, Reused;
 
-        public void Prepare(NavMeshBuilder b, int firstRow, int endRow, int busiest, float height, float climb)
+        public void Prepare(RasterBand band, int w, float height, float climb)
         {
-            _items = b._sorted;
-            _rowItems = b._rowItems;
-            _w = b._w;
+            _items = band.Sorted;
+            _rowItems = band.RowItems;
+            int firstRow = band.RowLo, endRow = band.RowHi, busiest = band.Busiest;
+            _w = w;
             _height = height;
             _climb = climb;
             FirstRow = firstRow;
@@ -974,7 +1015,7 @@ internal sealed class NavMeshBuilder
             for (int r = FirstRow; r < EndRow; r++)
             {
                 RowRuns[r - FirstRow] = RunCount;
-                int from = _rowItems[r], to = _rowItems[r + 1];
+                int from = _rowItems[r - FirstRow], to = _rowItems[r - FirstRow + 1];
                 if (from == to) { prevCount = 0; continue; }
                 int curCount = 0, curLayers = 0, pi = 0;
                 // A row has at most twice as many intervals as items.
@@ -1069,6 +1110,9 @@ internal sealed class NavMeshBuilder
                 (_prevLayers, _curLayers) = (_curLayers, _prevLayers);
                 prevCount = curCount;
             }
+            // The band's items go back to the spare pool with the band: hold on to none of them here.
+            _items = [];
+            _rowItems = [];
         }
 
         /// <summary>An item's heights and kind mixed into 64 bits: a row's stretch is known by the sum over its items.</summary>

@@ -5,9 +5,10 @@ using Turncoat.Engine.Rendering;
 namespace Turncoat.Engine.Tests.Navigation;
 
 /// <summary>
-/// The builder splits its work over threads (the sources in chunks, the rows in bands). However it is
-/// split, the mesh must come out exactly as one pass on one thread makes it: every run, region and portal,
-/// in the same order, with the same numbers.
+/// The builder splits its work over threads: the grid's rows in bands, each sampling the sources over it
+/// and sweeping its rows, and the surfaces and erosion in bands of their own. However it is split, the
+/// mesh must come out exactly as one pass on one thread makes it: every run, region and portal, in the
+/// same order, with the same numbers.
 /// </summary>
 public class NavParallelBuildTests
 {
@@ -52,18 +53,17 @@ public class NavParallelBuildTests
         var b = mesh.Builder;
         b.MaxBands = 1;
         b.ParallelSources = int.MaxValue;
-        b.ParallelItems = int.MaxValue;
         b.ParallelRuns = int.MaxValue;
     }
 
-    private static void Split(NavMesh mesh, int chunks, int bands)
+    /// <summary>Sampling and sweeping in <paramref name="bands"/> bands, surfaces and erosion in <paramref name="runBands"/>.</summary>
+    private static void Split(NavMesh mesh, int bands, int runBands)
     {
         var b = mesh.Builder;
-        b.MaxBands = Math.Max(chunks, bands);
-        b.RasterChunksPerBand = 1;
-        b.ParallelSources = chunks > 1 ? 0 : int.MaxValue;
-        b.ParallelItems = bands > 1 ? 0 : int.MaxValue;
-        b.ParallelRuns = bands > 1 ? 0 : int.MaxValue;
+        b.MaxBands = bands;
+        b.BandsPerThread = 1;
+        b.ParallelSources = bands > 1 ? 0 : int.MaxValue;
+        b.ParallelRuns = runBands > 1 ? 0 : int.MaxValue;
     }
 
     /// <summary>A sheet sloping up along x: read face by face, and its samples change height along the row.</summary>
@@ -123,7 +123,7 @@ public class NavParallelBuildTests
 
     public static TheoryData<int, int, int> Splits => new()
     {
-        // rooms, chunks of sources, bands of rows
+        // rooms, bands of rows sampled and swept, whether surfaces and erosion go in bands too
         { 3, 2, 1 },
         { 3, 3, 3 },
         { 3, 7, 2 },
@@ -134,40 +134,42 @@ public class NavParallelBuildTests
 
     [Theory]
     [MemberData(nameof(Splits))]
-    public void A_level_built_in_chunks_and_bands_is_the_same_as_one_pass(int rooms, int chunks, int bands)
+    public void A_level_built_in_bands_is_the_same_as_one_pass(int rooms, int bands, int runBands)
     {
         var f = Level(rooms);
         OnOneThread(f.Mesh);
         f.Build();
         var one = Snapshot.Of(f.Mesh);
+        int facesInOnePass = f.Mesh.LastBuild.Faces;
         Assert.True(f.Mesh.RegionCount > rooms, "the level should have walkable ground in every room");
         Assert.True(f.Mesh.PortalCount > 0);
 
-        Split(f.Mesh, chunks, bands);
+        Split(f.Mesh, bands, runBands);
         f.Build();
-        Snapshot.Of(f.Mesh).AssertSame(one, $"{chunks} chunks, {bands} bands");
+        Snapshot.Of(f.Mesh).AssertSame(one, $"{bands} bands");
+        Assert.Equal(f.Mesh.LastBuild.Faces, facesInOnePass);
     }
 
     [Fact]
-    public void Every_place_a_chunk_border_can_fall_gives_the_same_mesh()
+    public void Band_borders_across_every_kind_of_source_give_the_same_mesh()
     {
-        // From two chunks up to one a source: the borders fall between ever more pairs of neighbouring
-        // sources (overlapping ones too), and the order of the items must never change.
+        // From two bands up to one a row or two: the borders cross floors, walls, ramps, pillars and the
+        // sources laid over one another, each sampled in part by two bands, at ever more rows.
         var f = Level(2);
         OnOneThread(f.Mesh);
         f.Build();
         var one = Snapshot.Of(f.Mesh);
-        int sources = f.Mesh.LastBuild.Sources;
-        for (int chunks = 2; chunks <= sources + 1; chunks++)
+        int rows = f.Mesh.LastBuild.GridRows;
+        for (int bands = 2; bands <= rows; bands += bands < 12 ? 1 : 7)
         {
-            Split(f.Mesh, chunks, 1);
+            Split(f.Mesh, bands, 1);
             f.Build();
-            Snapshot.Of(f.Mesh).AssertSame(one, $"{chunks} chunks of {sources} sources");
+            Snapshot.Of(f.Mesh).AssertSame(one, $"{bands} bands of {rows} rows");
         }
     }
 
     [Fact]
-    public void More_chunks_than_sources_leave_the_spare_ones_empty()
+    public void More_bands_than_rows_with_work_leave_the_spare_ones_empty()
     {
         var f = new NavFixture();
         f.Floor(0, 0, 10, 10);
@@ -175,9 +177,9 @@ public class NavParallelBuildTests
         f.Build();
         var one = Snapshot.Of(f.Mesh);
 
-        Split(f.Mesh, 6, 3);
+        Split(f.Mesh, 64, 3);
         f.Build();
-        Snapshot.Of(f.Mesh).AssertSame(one, "one source in six chunks");
+        Snapshot.Of(f.Mesh).AssertSame(one, "one source in 64 bands");
         Assert.Equal(1, f.Mesh.RegionCount);
     }
 
