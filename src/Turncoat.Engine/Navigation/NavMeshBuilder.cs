@@ -103,7 +103,7 @@ internal sealed class NavMeshBuilder
     private sealed class ItemArrays
     {
         public RasterBand[] Bands = [];
-        public long Capacity => Bands.Sum(b => (long)b.Items.Length);
+        public long Capacity => Bands.Sum(b => b.Capacity);
     }
 
     // The spare set is held weakly: a level's builder reuses the last one's arrays when no full collection
@@ -121,7 +121,7 @@ internal sealed class NavMeshBuilder
             if (!s_spareItems.TryGetTarget(out spare) || spare is null) return;
             s_spareItems.SetTarget(null);
         }
-        if (spare.Capacity > _bands.Sum(b => (long)b.Items.Length)) _bands = spare.Bands;
+        if (spare.Capacity > _bands.Sum(b => b.Capacity)) _bands = spare.Bands;
         else GiveSpareItems(spare);
     }
 
@@ -498,8 +498,14 @@ internal sealed class NavMeshBuilder
         public int Count, Faces;
         /// <summary>Rows RowLo..RowHi-1 are the band's; its items' rows are counted from RowLo.</summary>
         public int RowLo, RowHi;
-        public int[] Row = [];
-        public Item[] Items = [];
+        // The items as sampled, in segments of a fixed size: growing never copies, and a band touches no
+        // more fresh memory than its items take. Each item's row (counted from RowLo) alongside.
+        private const int SegmentShift = 13, SegmentSize = 1 << SegmentShift, SegmentMask = SegmentSize - 1;
+        private Item[][] _itemSegments = [];
+        private int[][] _rowSegments = [];
+        private int _segments;
+        /// <summary>Items the band holds room for, sampled and laid out.</summary>
+        public long Capacity => (long)_segments * SegmentSize + Sorted.Length;
         /// <summary>Items per row of the band; while they are laid out, where the next item of each row goes.</summary>
         public int[] RowCount = [];
         /// <summary>The items row by row, each row's in source order: row r's are Sorted[RowItems[r - RowLo]..RowItems[r - RowLo + 1]].</summary>
@@ -542,16 +548,18 @@ internal sealed class NavMeshBuilder
             LayOut();
         }
 
-        private void GrowItems()
+        private void AddSegment()
         {
+            if (_segments == _itemSegments.Length)
+            {
+                int cap = Math.Max(8, _segments * 2);
+                Array.Resize(ref _itemSegments, cap);
+                Array.Resize(ref _rowSegments, cap);
+            }
             // Fresh memory is not cleared: every item is written before it is read.
-            int cap = Math.Max(4096, Row.Length * 2);
-            var row = GC.AllocateUninitializedArray<int>(cap);
-            var items = GC.AllocateUninitializedArray<Item>(cap);
-            Array.Copy(Row, row, Count);
-            Array.Copy(Items, items, Count);
-            Row = row;
-            Items = items;
+            _itemSegments[_segments] = GC.AllocateUninitializedArray<Item>(SegmentSize);
+            _rowSegments[_segments] = GC.AllocateUninitializedArray<int>(SegmentSize);
+            _segments++;
         }
 
         /// <summary>
@@ -593,9 +601,16 @@ internal sealed class NavMeshBuilder
             }
             RowItems[_rows] = at;
             Busiest = busiest;
-            if (Sorted.Length < Count) Sorted = GC.AllocateUninitializedArray<Item>(Math.Max(Count, Items.Length));
-            var sorted = Sorted; var row = Row; var items = Items;
-            for (int i = 0; i < Count; i++) sorted[next[row[i]]++] = items[i];
+            // A little spare room, so that the next level's band of about the same size fits.
+            if (Sorted.Length < Count) Sorted = GC.AllocateUninitializedArray<Item>(Count + Count / 8);
+            var sorted = Sorted;
+            for (int sg = 0, first = 0; first < Count; sg++, first += SegmentSize)
+            {
+                var row = _rowSegments[sg];
+                var items = _itemSegments[sg];
+                int end = Math.Min(SegmentSize, Count - first);
+                for (int i = 0; i < end; i++) sorted[next[row[i]]++] = items[i];
+            }
         }
 
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -774,13 +789,14 @@ internal sealed class NavMeshBuilder
             int lr = row - RowLo;
             if ((uint)lr >= (uint)_rows) return;
             int j = _rowLast[lr];
-            if (j >= _sourceFirst && TryJoin(ref Items[j], x0, x1, y, dy, kind)) return;
-            if (Count == Row.Length) GrowItems();
-            int i = Count++;
-            Row[i] = lr;
+            if (j >= _sourceFirst && TryJoin(ref _itemSegments[j >> SegmentShift][j & SegmentMask], x0, x1, y, dy, kind)) return;
+            int i = Count;
+            if (i >> SegmentShift == _segments) AddSegment();
+            Count++;
+            _rowSegments[i >> SegmentShift][i & SegmentMask] = lr;
             RowCount[lr]++;
             _rowLast[lr] = i;
-            ref var it = ref Items[i];
+            ref var it = ref _itemSegments[i >> SegmentShift][i & SegmentMask];
             it.X0 = x0;
             it.X1 = x1;
             it.Y = y;
