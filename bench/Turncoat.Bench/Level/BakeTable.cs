@@ -10,11 +10,12 @@ namespace Turncoat.Bench.Level;
 /// <summary>
 /// The navigation mesh bake alone, stage by stage: the plan and geometry of one hard level laid the way the generator lays them, then
 /// its mesh rebuilt again and again on the finished level, each time after a full collection (as a level
-/// change would leave it), or with the builder's memory kept from one build to the next. Prints the median of each stage and of the whole build.
+/// change would leave it), or with the builder's memory kept from one build to the next; by the one
+/// builder, or each time by a new one as each level's scene has (nothing gathered: gather shows 0). Prints the median of each stage and of the whole build.
 /// </summary>
 public static class BakeTable
 {
-    public static void Run(int level, int runs, bool collect, TextWriter output)
+    public static void Run(int level, int runs, bool collect, bool fresh, TextWriter output)
     {
         var prefs = new MemoryPreferenceStore();
         prefs.SetInt(PrefKeys.SetDifficulty, Difficulty.Hard);
@@ -44,7 +45,16 @@ public static class BakeTable
                 GC.WaitForPendingFinalizers();
                 GC.Collect();
             }
-            var mesh = surface.BuildNavMesh();
+            NavMesh mesh;
+            if (fresh)
+            {
+                // A new mesh, with a builder of its own, as each level's scene has.
+                var sources = new List<NavMeshSource>();
+                surface.Gather(host.Scene, sources);
+                mesh = new NavMesh();
+                mesh.Build(sources, surface.Settings);
+            }
+            else mesh = surface.BuildNavMesh();
             var stats = mesh.LastBuild;
             print = Fingerprint(mesh.Data);
             if (run < 0) continue;
@@ -61,7 +71,7 @@ public static class BakeTable
             Array.Sort(stages[k]);
             return stages[k][runs / 2].ToString("0.00");
         }
-        output.WriteLine($"Nav mesh bake, hard level {level}, median of {runs} builds{(collect ? " after a full collection each" : ", memory kept between them")}, ms");
+        output.WriteLine($"Nav mesh bake, hard level {level}, median of {runs} builds{(fresh ? ", each by a new builder" : "")}{(collect ? " after a full collection each" : ", memory kept between them")}, ms");
         output.WriteLine($"{last!.Sources} sources, {last.Faces} faces, {last.Samples} samples, grid {last.GridWidth}x{last.GridRows}, " +
                          $"{last.WalkableRuns} runs -> {last.ErodedRuns} eroded, {last.Regions} regions, {last.Portals} portals; mesh {print:x16}");
         output.WriteLine($"gather {Median(0)}; raster {Median(1)}, surface {Median(2)}, erode {Median(3)}, regions {Median(4)}; total {Median(5)}");

@@ -460,12 +460,9 @@ internal sealed class NavMeshBuilder
         {
             long a = Stopwatch.GetTimestamp();
             var band = _bands[k];
-            band.Run(sources, faces, rowLo, rowHi, cosSlope);
-            long b = Stopwatch.GetTimestamp();
-            _sweeps[k].Prepare(band, _w, height, climb);
-            _sweeps[k].Sweep();
-            band.SampleTicks = b - a;
-            band.SweepTicks = Stopwatch.GetTimestamp() - b;
+            _sweeps[k].Begin(band.RowLo, band.RowHi, _w, height, climb);
+            band.Run(sources, faces, rowLo, rowHi, cosSlope, _sweeps[k]);
+            band.SampleTicks = Stopwatch.GetTimestamp() - a - band.SweepTicks;
         }
         if (bands == 1) Band(0);
         else Parallel.For(0, bands, Band);
@@ -475,7 +472,7 @@ internal sealed class NavMeshBuilder
         long sampling = 0, sweeping = 0;
         for (int k = 0; k < bands; k++)
         {
-            total += _bands[k].Count; faceCount += _bands[k].Faces;
+            total += _bands[k].Samples; faceCount += _bands[k].Faces;
             sampling += _bands[k].SampleTicks; sweeping += _bands[k].SweepTicks;
         }
         _itemCount = total;
@@ -492,12 +489,22 @@ internal sealed class NavMeshBuilder
     /// <summary>Bands per thread: more than one evens out bands that cost more than the guess.</summary>
     internal int BandsPerThread { get; set; } = 2;
 
-    /// <summary>One band of rows: the sources over it sampled into its own buffers, then laid out row by row.</summary>
+    /// <summary>
+    /// One band of rows, taken a window of rows at a time: the sources over the window sampled into the
+    /// band's buffers, laid out row by row and swept, before the next window reuses the buffers. The
+    /// memory a band needs is a window's items, however large the level.
+    /// </summary>
     private sealed class RasterBand
     {
-        public int Count, Faces;
-        /// <summary>Rows RowLo..RowHi-1 are the band's; its items' rows are counted from RowLo.</summary>
+        /// <summary>Items in the window; items of the whole band; faces of the sources that start in the band.</summary>
+        public int Count, Samples, Faces;
+        /// <summary>Rows RowLo..RowHi-1 are the band's.</summary>
         public int RowLo, RowHi;
+        /// <summary>Rows per window.</summary>
+        public const int WindowRows = 32;
+        // The window, rows _winLo.._winHi-1; its items' rows are counted from _winLo.
+        private int _winLo, _winHi;
+        private int[] _mine = [];
         // The items as sampled, in segments of a fixed size: growing never copies, and a band touches no
         // more fresh memory than its items take. Each item's row (counted from RowLo) alongside.
         private const int SegmentShift = 13, SegmentSize = 1 << SegmentShift, SegmentMask = SegmentSize - 1;
@@ -508,10 +515,10 @@ internal sealed class NavMeshBuilder
         public long Capacity => (long)_segments * SegmentSize + Sorted.Length;
         /// <summary>Items per row of the band; while they are laid out, where the next item of each row goes.</summary>
         public int[] RowCount = [];
-        /// <summary>The items row by row, each row's in source order: row r's are Sorted[RowItems[r - RowLo]..RowItems[r - RowLo + 1]].</summary>
+        /// <summary>The window's items row by row, each row's in source order: row r's are Sorted[RowItems[r - window's first row]..].</summary>
         public Item[] Sorted = [];
         public int[] RowItems = [];
-        /// <summary>The most items on one row of the band.</summary>
+        /// <summary>The most items on one row of the window.</summary>
         public int Busiest;
         /// <summary>How long the band took sampling, then sweeping its rows (stopwatch ticks).</summary>
         public long SampleTicks, SweepTicks;
@@ -527,25 +534,44 @@ internal sealed class NavMeshBuilder
             _ox = b._ox; _oz = b._oz; _cs = b._cs; _agentHeight = b._agentHeight; _w = b._w; _h = b._h;
             RowLo = rowLo;
             RowHi = rowHi;
-            _rows = rowHi - rowLo;
-            if (RowItems.Length < _rows + 1) { RowCount = new int[_rows]; _rowLast = new int[_rows]; RowItems = new int[_rows + 1]; }
-            else Array.Clear(RowCount, 0, _rows);
-            Array.Fill(_rowLast, -1, 0, _rows);
-            Count = Faces = Busiest = 0;
+            if (RowItems.Length < WindowRows + 1) { RowCount = new int[WindowRows]; _rowLast = new int[WindowRows]; RowItems = new int[WindowRows + 1]; }
+            Count = Samples = Faces = Busiest = 0;
+            SweepTicks = 0;
         }
 
-        /// <summary>Samples the sources over the band, in order, and lays the items out row by row.</summary>
-        public void Run(IReadOnlyList<NavMeshSource> sources, MeshFaces?[] faces, int[] rowLo, int[] rowHi, float cosSlope)
+        /// <summary>Samples the sources over the band window by window, in source order, and sweeps each window's rows.</summary>
+        public void Run(IReadOnlyList<NavMeshSource> sources, MeshFaces?[] faces, int[] rowLo, int[] rowHi, float cosSlope, RowSweep sweep)
         {
+            // The sources over the band, in order.
+            int mine = 0;
             for (int i = 0; i < sources.Count; i++)
             {
-                if (faces[i] is not { } f || rowHi[i] < RowLo || rowLo[i] >= RowHi) continue;
-                _sourceFirst = Count;
-                int n = Rasterise(sources[i], f, cosSlope);
-                // A source's faces count once, in the band where its first rows lie.
-                if (rowLo[i] >= RowLo) Faces += n;
+                if (faces[i] is null || rowHi[i] < RowLo || rowLo[i] >= RowHi) continue;
+                if (mine == _mine.Length) Array.Resize(ref _mine, Math.Max(64, mine * 2));
+                _mine[mine++] = i;
             }
-            LayOut();
+            for (_winLo = RowLo; _winLo < RowHi; _winLo = _winHi)
+            {
+                _winHi = Math.Min(_winLo + WindowRows, RowHi);
+                _rows = _winHi - _winLo;
+                Array.Clear(RowCount, 0, _rows);
+                Array.Fill(_rowLast, -1, 0, _rows);
+                Count = 0;
+                for (int q = 0; q < mine; q++)
+                {
+                    int i = _mine[q];
+                    if (rowHi[i] < _winLo || rowLo[i] >= _winHi) continue;
+                    _sourceFirst = Count;
+                    int n = Rasterise(sources[i], faces[i]!, cosSlope);
+                    // A source's faces count once, in the window where its first rows lie.
+                    if (rowLo[i] >= _winLo) Faces += n;
+                }
+                Samples += Count;
+                LayOut();
+                long t = Stopwatch.GetTimestamp();
+                sweep.Rows(Sorted, RowItems, _winLo, _winHi, Busiest);
+                SweepTicks += Stopwatch.GetTimestamp() - t;
+            }
         }
 
         private void AddSegment()
@@ -695,6 +721,9 @@ internal sealed class NavMeshBuilder
             int r0 = Math.Max(0, (int)MathF.Floor(zmin + Eps));
             int r1 = Math.Min(_h - 1, (int)MathF.Floor(zmax - Eps));
             if (r1 < r0) { r0 = Math.Max(0, r1); r1 = Math.Min(_h - 1, r0); }
+            // Only the window's rows (each row is worked out on its own).
+            r0 = Math.Max(r0, _winLo);
+            r1 = Math.Min(r1, _winHi - 1);
             if (AxisAligned(gx, gz))
             {
                 float xl = MathF.Min(MathF.Min(gx[0], gx[1]), gx[2]), xr = MathF.Max(MathF.Max(gx[0], gx[1]), gx[2]);
@@ -786,7 +815,7 @@ internal sealed class NavMeshBuilder
             // Faces of one source side by side on a row, at one height and level, make one item: the cells
             // read the same, and a tiled floor gives a few items a row rather than one a tile. Only items
             // of the same source are joined, so how the sources are split in chunks changes nothing.
-            int lr = row - RowLo;
+            int lr = row - _winLo;
             if ((uint)lr >= (uint)_rows) return;
             int j = _rowLast[lr];
             if (j >= _sourceFirst && TryJoin(ref _itemSegments[j >> SegmentShift][j & SegmentMask], x0, x1, y, dy, kind)) return;
@@ -823,8 +852,8 @@ internal sealed class NavMeshBuilder
                 zmin = MathF.Min(zmin, gz[k]);
                 zmax = MathF.Max(zmax, gz[k]);
             }
-            int r0 = Math.Max(0, (int)MathF.Ceiling(zmin - 0.5f));
-            int r1 = Math.Min(_h - 1, (int)MathF.Ceiling(zmax - 0.5f) - 1);
+            int r0 = Math.Max(_winLo, (int)MathF.Ceiling(zmin - 0.5f));
+            int r1 = Math.Min(_winHi - 1, (int)MathF.Ceiling(zmax - 0.5f) - 1);
             float d = Vector3.Dot(n, p[0]);
             float invNy = 1f / n.Y;
             float dy = -n.X * invNy * _cs;
@@ -879,8 +908,8 @@ internal sealed class NavMeshBuilder
                 BlockRow(row, MathF.Min(px, qx), MathF.Max(px, qx), n.X, ymin, ymax);
                 return;
             }
-            int r0 = Math.Max(0, (int)MathF.Floor(zlo + Eps));
-            int r1 = Math.Min(_h - 1, (int)MathF.Floor(zhi - Eps));
+            int r0 = Math.Max(_winLo, (int)MathF.Floor(zlo + Eps));
+            int r1 = Math.Min(_winHi - 1, (int)MathF.Floor(zhi - Eps));
             float slope = (qx - px) / (qz - pz);
             for (int r = r0; r <= r1; r++)
             {
@@ -972,7 +1001,7 @@ internal sealed class NavMeshBuilder
     {
         private Item[] _items = [];
         private int _from;
-        private int[] _next = [], _endNext = [], _activeAt = [], _rowItems = [];
+        private int[] _next = [], _endNext = [], _activeAt = [];
         private int _w;
         private float _height, _climb;
 
@@ -994,11 +1023,9 @@ internal sealed class NavMeshBuilder
         public float[] RunY = new float[256], RunCeil = new float[256];
         public int Intervals, Reused;
 
-        public void Prepare(RasterBand band, int w, float height, float climb)
+        /// <summary>Starts a band of rows, firstRow..endRow-1, swept window by window with <see cref="Rows"/>.</summary>
+        public void Begin(int firstRow, int endRow, int w, float height, float climb)
         {
-            _items = band.Sorted;
-            _rowItems = band.RowItems;
-            int firstRow = band.RowLo, endRow = band.RowHi, busiest = band.Busiest;
             _w = w;
             _height = height;
             _climb = climb;
@@ -1011,27 +1038,37 @@ internal sealed class NavMeshBuilder
             int words = (_w + 1 + 63) >> 6;
             if (_bits.Length < words) _bits = new ulong[words];
             Array.Clear(_bits, 0, words);
-            if (_active.Length < busiest)
-            {
-                _active = new int[busiest];
-                _next = new int[busiest]; _endNext = new int[busiest]; _activeAt = new int[busiest];
-            }
             RunCount = 0;
             Intervals = Reused = 0;
+            _prevCount = 0;
         }
 
+        // Intervals of the row before (carried from one window to the next).
+        private int _prevCount;
+
+        /// <summary>
+        /// Sweeps rows r0..r1-1 of the band, whose items lie row by row in <paramref name="sorted"/> (row r's
+        /// from rowItems[r - r0]); no row has more than <paramref name="busiest"/>.
+        /// </summary>
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-        public void Sweep()
+        public void Rows(Item[] sorted, int[] rowItems, int r0, int r1, int busiest)
         {
-            var items = _items;
+            if (_active.Length < busiest)
+            {
+                int cap = Math.Max(busiest, _active.Length * 2);
+                _active = new int[cap];
+                _next = new int[cap]; _endNext = new int[cap]; _activeAt = new int[cap];
+            }
+            _items = sorted;
+            var items = sorted;
             var head = _head; var next = _next; var endHead = _endHead; var endNext = _endNext;
             var active = _active; var activeAt = _activeAt; var bits = _bits;
             int w = _w;
-            int prevCount = 0;
-            for (int r = FirstRow; r < EndRow; r++)
+            int prevCount = _prevCount;
+            for (int r = r0; r < r1; r++)
             {
                 RowRuns[r - FirstRow] = RunCount;
-                int from = _rowItems[r - FirstRow], to = _rowItems[r - FirstRow + 1];
+                int from = rowItems[r - r0], to = rowItems[r - r0 + 1];
                 if (from == to) { prevCount = 0; continue; }
                 int curCount = 0, curLayers = 0, pi = 0;
                 // A row has at most twice as many intervals as items.
@@ -1126,9 +1163,8 @@ internal sealed class NavMeshBuilder
                 (_prevLayers, _curLayers) = (_curLayers, _prevLayers);
                 prevCount = curCount;
             }
-            // The band's items go back to the spare pool with the band: hold on to none of them here.
+            _prevCount = prevCount;
             _items = [];
-            _rowItems = [];
         }
 
         /// <summary>An item's heights and kind mixed into 64 bits: a row's stretch is known by the sum over its items.</summary>
