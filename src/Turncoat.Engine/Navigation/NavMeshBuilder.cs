@@ -506,8 +506,8 @@ internal sealed class NavMeshBuilder
         private int _winLo, _winHi;
         private int[] _mine = [];
         // The items as sampled, in segments of a fixed size: growing never copies, and a band touches no
-        // more fresh memory than its items take. Each item's row (counted from RowLo) alongside.
-        private const int SegmentShift = 13, SegmentSize = 1 << SegmentShift, SegmentMask = SegmentSize - 1;
+        // more fresh memory than its items take. Each item's row (counted from the window's first) alongside.
+        private const int SegmentShift = 11, SegmentSize = 1 << SegmentShift, SegmentMask = SegmentSize - 1;
         private Item[][] _itemSegments = [];
         private int[][] _rowSegments = [];
         private int _segments;
@@ -627,8 +627,8 @@ internal sealed class NavMeshBuilder
             }
             RowItems[_rows] = at;
             Busiest = busiest;
-            // A little spare room, so that the next level's band of about the same size fits.
-            if (Sorted.Length < Count) Sorted = GC.AllocateUninitializedArray<Item>(Count + Count / 8);
+            // Room to spare, so that a later window with a few more items fits without a new array.
+            if (Sorted.Length < Count) Sorted = GC.AllocateUninitializedArray<Item>(Math.Max(Count + Count / 2, SegmentSize));
             var sorted = Sorted;
             for (int sg = 0, first = 0; first < Count; sg++, first += SegmentSize)
             {
