@@ -33,7 +33,7 @@ public static class BakeTable
         maker.PlaceFloorsAndCeilings();
         maker.SetWalls();
         var surface = host.Scene.FindComponent<NavigationSurface>()!;
-        var stages = new double[6][];
+        var stages = new double[7][];
         for (int k = 0; k < stages.Length; k++) stages[k] = new double[runs];
         NavMeshBuildStats? last = null;
         ulong print = 0;
@@ -45,6 +45,7 @@ public static class BakeTable
                 GC.WaitForPendingFinalizers();
                 GC.Collect();
             }
+            long allocated = GC.GetTotalAllocatedBytes(precise: true);
             NavMesh mesh;
             if (fresh)
             {
@@ -55,6 +56,7 @@ public static class BakeTable
                 mesh.Build(sources, surface.Settings);
             }
             else mesh = surface.BuildNavMesh();
+            allocated = GC.GetTotalAllocatedBytes(precise: true) - allocated;
             var stats = mesh.LastBuild;
             print = Fingerprint(mesh.Data);
             if (run < 0) continue;
@@ -64,6 +66,7 @@ public static class BakeTable
             stages[3][run] = stats.ErodeMs;
             stages[4][run] = stats.RegionsMs;
             stages[5][run] = stats.TotalMs;
+            stages[6][run] = allocated / 1e6;
             last = stats;
         }
         string Median(int k)
@@ -74,7 +77,7 @@ public static class BakeTable
         output.WriteLine($"Nav mesh bake, hard level {level}, median of {runs} builds{(fresh ? ", each by a new builder" : "")}{(collect ? " after a full collection each" : ", memory kept between them")}, ms");
         output.WriteLine($"{last!.Sources} sources, {last.Faces} faces, {last.Samples} samples, grid {last.GridWidth}x{last.GridRows}, " +
                          $"{last.WalkableRuns} runs -> {last.ErodedRuns} eroded, {last.Regions} regions, {last.Portals} portals; mesh {print:x16}");
-        output.WriteLine($"gather {Median(0)}; raster {Median(1)}, surface {Median(2)}, erode {Median(3)}, regions {Median(4)}; total {Median(5)}");
+        output.WriteLine($"gather {Median(0)}; raster {Median(1)}, surface {Median(2)}, erode {Median(3)}, regions {Median(4)}; total {Median(5)}; {Median(6)} MB allocated");
     }
 
     /// <summary>A digest of every run, region and portal, in order: two builds of one level match when it does.</summary>

@@ -438,12 +438,17 @@ internal sealed class NavMeshBuilder
         for (int r = 0; r < _h; r++) { run += weight[r]; weight[r] = run; totalWeight += run; }
 
         int bands = n >= ParallelSources ? Math.Clamp(BandsPerThread * MaxBands, 1, _h) : 1;
-        if (_bands.Length < bands)
+        // One set of buffers per thread at work, not per band: a band takes a free set and gives it back.
+        int sets = Math.Min(bands, MaxBands);
+        if (_bands.Length < sets)
         {
             int had = _bands.Length;
-            Array.Resize(ref _bands, bands);
-            for (int k = had; k < bands; k++) _bands[k] = new RasterBand();
+            Array.Resize(ref _bands, sets);
+            for (int k = had; k < sets; k++) _bands[k] = new RasterBand();
         }
+        _freeBands.Clear();
+        for (int k = 0; k < sets; k++) _freeBands.Push(_bands[k]);
+        var result = Scratch(ref _bandResults, bands);
         var start = Scratch(ref _bandStart, bands + 1);
         start[0] = 0;
         long acc = 0;
@@ -454,31 +459,39 @@ internal sealed class NavMeshBuilder
             start[k] = Math.Max(r, start[k - 1]);
         }
         start[bands] = _h;
-        for (int k = 0; k < bands; k++) _bands[k].Prepare(this, start[k], start[k + 1]);
         while (_sweeps.Count < bands) _sweeps.Add(new RowSweep());
         void Band(int k)
         {
             long a = Stopwatch.GetTimestamp();
-            var band = _bands[k];
+            RasterBand band;
+            lock (_freeBands) band = _freeBands.Pop();
+            band.Prepare(this, start[k], start[k + 1]);
             _sweeps[k].Begin(band.RowLo, band.RowHi, _w, height, climb);
             band.Run(sources, faces, rowLo, rowHi, cosSlope, _sweeps[k]);
-            band.SampleTicks = Stopwatch.GetTimestamp() - a - band.SweepTicks;
+            result[k] = new BandResult(band.Samples, band.Faces, Stopwatch.GetTimestamp() - a - band.SweepTicks, band.SweepTicks);
+            lock (_freeBands) _freeBands.Push(band);
         }
         if (bands == 1) Band(0);
-        else Parallel.For(0, bands, Band);
+        else Parallel.For(0, bands, new ParallelOptions { MaxDegreeOfParallelism = sets }, Band);
         Array.Clear(faces, 0, n);
         _bandCount = bands;
         int total = 0, faceCount = 0;
         long sampling = 0, sweeping = 0;
         for (int k = 0; k < bands; k++)
         {
-            total += _bands[k].Samples; faceCount += _bands[k].Faces;
-            sampling += _bands[k].SampleTicks; sweeping += _bands[k].SweepTicks;
+            total += result[k].Samples; faceCount += result[k].Faces;
+            sampling += result[k].SampleTicks; sweeping += result[k].SweepTicks;
         }
         _itemCount = total;
         _samplingShare = sampling + sweeping > 0 ? sampling / (double)(sampling + sweeping) : 1.0;
         return faceCount;
     }
+
+    private readonly Stack<RasterBand> _freeBands = new();
+    private BandResult[] _bandResults = [];
+
+    /// <summary>What a band sampled (items, faces of the sources that start in it) and its time sampling and sweeping.</summary>
+    private readonly record struct BandResult(int Samples, int Faces, long SampleTicks, long SweepTicks);
 
     /// <summary>Of the bands' time, the part spent sampling faces rather than sweeping rows.</summary>
     private double _samplingShare;
@@ -490,9 +503,9 @@ internal sealed class NavMeshBuilder
     internal int BandsPerThread { get; set; } = 2;
 
     /// <summary>
-    /// One band of rows, taken a window of rows at a time: the sources over the window sampled into the
-    /// band's buffers, laid out row by row and swept, before the next window reuses the buffers. The
-    /// memory a band needs is a window's items, however large the level.
+    /// The buffers a thread samples one band of rows with, a window of rows at a time: the sources over
+    /// the window sampled into them, laid out row by row and swept, before the next window reuses them. The
+    /// memory a band needs is a window's items, however large the level; a set serves band after band.
     /// </summary>
     private sealed class RasterBand
     {
@@ -520,8 +533,8 @@ internal sealed class NavMeshBuilder
         public int[] RowItems = [];
         /// <summary>The most items on one row of the window.</summary>
         public int Busiest;
-        /// <summary>How long the band took sampling, then sweeping its rows (stopwatch ticks).</summary>
-        public long SampleTicks, SweepTicks;
+        /// <summary>How long the band's sweeps took (stopwatch ticks).</summary>
+        public long SweepTicks;
         private Vector3[] _world = new Vector3[64];
         // The item last added to each row, and the first item of the source being sampled.
         private int[] _rowLast = [];
