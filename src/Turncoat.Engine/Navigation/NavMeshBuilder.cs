@@ -57,7 +57,7 @@ public sealed class NavMeshBuildStats
 /// height. Upright faces (walls seen edge-on, thin panels) block every cell their footprint touches over
 /// their height, so walls thinner than a cell still block, and standing ground next to a wall never
 /// reaches under it. Boxes standing upright (the usual floor, wall, ceiling and crate blocks, turned about
-/// y or not) take a shortcut with the same result: one solid per row over the cells whose centres they
+/// y or not, alone in their mesh or several one after another in it) take a shortcut with the same result: one solid per row over the cells whose centres they
 /// cover, and blocks on the cells they only touch. The result is rows of runs: cells side by side at one
 /// height. A row reuses what the row before found wherever the same faces lie over the same cells.
 /// </para>
@@ -168,6 +168,8 @@ internal sealed class NavMeshBuilder
         public int Version;
         /// <summary>The mesh is exactly its bounding box (every corner used, nothing else).</summary>
         public bool IsBox;
+        /// <summary>The mesh is several boxes one after another (twelve triangles each): each one's corners, else null.</summary>
+        public Vector3[]? BoxLo, BoxHi;
         public int Count;
         public int[] Start = [];
         public int[] Verts = [];
@@ -295,6 +297,7 @@ internal sealed class NavMeshBuilder
         f.Version = mesh.Version;
         MergeQuads(mesh, f);
         f.IsBox = IsBox(mesh);
+        (f.BoxLo, f.BoxHi) = f.IsBox ? (null, null) : Boxes(mesh);
         _faceCache[mesh] = f;
         return f;
     }
@@ -358,6 +361,54 @@ internal sealed class NavMeshBuilder
         start.Add(verts.Count);
         f.Start = start.ToArray();
         f.Verts = verts.ToArray();
+    }
+
+    /// <summary>
+    /// When every run of twelve triangles in the mesh is a box of its own (its vertices on the corners of
+    /// their bounds, all eight used, wound outward), the boxes' corners; else nulls.
+    /// </summary>
+    private static (Vector3[]?, Vector3[]?) Boxes(Mesh mesh)
+    {
+        var idx = mesh.Indices;
+        var pos = mesh.Positions;
+        int tris = idx.Length / 3;
+        if (tris < 24 || tris % 12 != 0) return (null, null);
+        int count = tris / 12;
+        var los = new Vector3[count];
+        var his = new Vector3[count];
+        for (int b = 0; b < count; b++)
+        {
+            int first = b * 36;
+            var lo = new Vector3(float.MaxValue);
+            var hi = new Vector3(float.MinValue);
+            for (int k = 0; k < 36; k++)
+            {
+                var p = pos[idx[first + k]];
+                lo = Vector3.Min(lo, p);
+                hi = Vector3.Max(hi, p);
+            }
+            if (!(hi.X - lo.X > 0 && hi.Y - lo.Y > 0 && hi.Z - lo.Z > 0)) return (null, null);
+            int corners = 0;
+            for (int k = 0; k < 36; k++)
+            {
+                var p = pos[idx[first + k]];
+                bool x = p.X == lo.X || p.X == hi.X, y = p.Y == lo.Y || p.Y == hi.Y, z = p.Z == lo.Z || p.Z == hi.Z;
+                if (!x || !y || !z) return (null, null);
+                corners |= 1 << ((p.X == hi.X ? 1 : 0) | (p.Y == hi.Y ? 2 : 0) | (p.Z == hi.Z ? 4 : 0));
+            }
+            if (corners != 0xFF) return (null, null);
+            var c = (lo + hi) / 2;
+            for (int t = 0; t < 12; t++)
+            {
+                var a = pos[idx[first + t * 3]];
+                var e = pos[idx[first + t * 3 + 1]];
+                var d = pos[idx[first + t * 3 + 2]];
+                if (Vector3.Dot(Vector3.Cross(e - a, d - a), a - c) <= 0) return (null, null);
+            }
+            los[b] = lo;
+            his[b] = hi;
+        }
+        return (los, his);
     }
 
     private static bool IsBox(Mesh mesh)
@@ -659,8 +710,13 @@ internal sealed class NavMeshBuilder
             var m = src.LocalToWorld;
             if (faces.IsBox && Upright(m))
             {
-                RasteriseBox(mesh, m);
+                RasteriseBox(mesh.BoundsMin, mesh.BoundsMax, m);
                 return 6;
+            }
+            if (faces.BoxLo is { } boxLo && faces.BoxHi is { } boxHi && Upright(m))
+            {
+                for (int b = 0; b < boxLo.Length; b++) RasteriseBox(boxLo[b], boxHi[b], m);
+                return faces.Count;
             }
             float flip = m.GetDeterminant() < 0 ? -1f : 1f;
             var pos = mesh.Positions;
@@ -710,10 +766,8 @@ internal sealed class NavMeshBuilder
         /// blockers for the cells its footprint only touches.
         /// </summary>
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-        private void RasteriseBox(Mesh mesh, in Matrix4x4 m)
+        private void RasteriseBox(Vector3 lo, Vector3 hi, in Matrix4x4 m)
         {
-            var lo = mesh.BoundsMin;
-            var hi = mesh.BoundsMax;
             float y0 = Vector3.Transform(lo, m).Y, y1 = Vector3.Transform(new Vector3(lo.X, hi.Y, lo.Z), m).Y;
             float ymin = MathF.Min(y0, y1), ymax = MathF.Max(y0, y1);
             // A box taller than the agent blocks the cells it only touches as well as a solid would (no one

@@ -220,4 +220,52 @@ public class NavParallelBuildTests
         var one = Snapshot.Of(BuildWith(TiledSlab(1, 10f)));
         Snapshot.Of(BuildWith(TiledSlab(tiles, 10f))).AssertSame(one, $"{tiles} by {tiles} tiles");
     }
+
+    /// <summary>Boxes (centre, size) in one mesh, or with a stray empty triangle so that the mesh is read face by face.</summary>
+    private static Mesh BoxesMesh((Vector3 Centre, Vector3 Size)[] boxes, bool faceByFace)
+    {
+        var b = new MeshBuilder();
+        foreach (var (centre, size) in boxes) b.AddBox(centre, size);
+        if (faceByFace)
+        {
+            int v = b.AddVertex(boxes[0].Centre, Vector3.UnitY);
+            b.AddTriangle(v, v, v);
+        }
+        return b.Build(faceByFace ? "Boxes, face by face" : "Boxes");
+    }
+
+    public static TheoryData<float> Turns => new() { 0f, 90f, 30f };
+
+    [Theory]
+    [MemberData(nameof(Turns))]
+    public void A_mesh_of_several_boxes_gives_the_mesh_its_faces_give(float yaw)
+    {
+        // A wall slab with a skirting and a stripe standing a little proud of both faces, like the level's
+        // wall pieces, and a low block with a crate half on it: the mesh read as boxes must give the mesh
+        // its faces read one by one give.
+        (Vector3, Vector3)[] wall =
+        [
+            (new Vector3(0, 0.25f, 0), new Vector3(7.98f, 0.5f, 1.06f)),
+            (new Vector3(0, 1.3f, 0), new Vector3(7.98f, 0.12f, 1.04f)),
+            (new Vector3(0, 3.5f, 0), new Vector3(8f, 7f, 1f)),
+        ];
+        (Vector3, Vector3)[] blocks =
+        [
+            (new Vector3(0, 0.15f, 0), new Vector3(3f, 0.3f, 3f)),
+            (new Vector3(1.2f, 0.8f, 0.4f), new Vector3(1f, 1f, 1f)),
+        ];
+        NavMesh BuildWith(bool faceByFace)
+        {
+            var f = new NavFixture();
+            f.Room(-8, -8, 8, 8);
+            Place(f, "Wall", BoxesMesh(wall, faceByFace), new Vector3(0, 0, -2), yaw);
+            Place(f, "Blocks", BoxesMesh(blocks, faceByFace), new Vector3(-3.5f, 0, 4), yaw);
+            return f.Build();
+        }
+
+        var faces = Snapshot.Of(BuildWith(faceByFace: true));
+        var boxes = BuildWith(faceByFace: false);
+        Snapshot.Of(boxes).AssertSame(faces, $"turned {yaw} degrees");
+        Assert.True(boxes.RegionCount > 4);
+    }
 }
