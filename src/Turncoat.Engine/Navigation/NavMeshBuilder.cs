@@ -168,8 +168,12 @@ internal sealed class NavMeshBuilder
         public int Version;
         /// <summary>The mesh is exactly its bounding box (every corner used, nothing else).</summary>
         public bool IsBox;
-        /// <summary>The mesh is several boxes one after another (twelve triangles each): each one's corners, else null.</summary>
+        /// <summary>
+        /// The mesh ends in boxes one after another (twelve triangles each): each one's corners, else null;
+        /// and the faces of the triangles before them, if there are any.
+        /// </summary>
         public Vector3[]? BoxLo, BoxHi;
+        public MeshFaces? Before;
         public int Count;
         public int[] Start = [];
         public int[] Verts = [];
@@ -295,19 +299,25 @@ internal sealed class NavMeshBuilder
         if (_faceCache.TryGetValue(mesh, out var f) && f.Version == mesh.Version) return f;
         f ??= new MeshFaces();
         f.Version = mesh.Version;
-        MergeQuads(mesh, f);
+        MergeQuads(mesh, f, mesh.Indices.Length / 3);
         f.IsBox = IsBox(mesh);
-        (f.BoxLo, f.BoxHi) = f.IsBox ? (null, null) : Boxes(mesh);
+        int before;
+        (f.BoxLo, f.BoxHi, before) = f.IsBox ? (null, null, 0) : Boxes(mesh);
+        f.Before = null;
+        if (f.BoxLo is not null && before > 0)
+        {
+            f.Before = new MeshFaces();
+            MergeQuads(mesh, f.Before, before);
+        }
         _faceCache[mesh] = f;
         return f;
     }
 
     /// <summary>Pairs of triangles that share an edge and make a flat convex quad are sampled as one face.</summary>
-    private static void MergeQuads(Mesh mesh, MeshFaces f)
+    private static void MergeQuads(Mesh mesh, MeshFaces f, int tris)
     {
         var idx = mesh.Indices;
         var pos = mesh.Positions;
-        int tris = idx.Length / 3;
         var edgeOwner = new Dictionary<long, int>(tris * 3);
         for (int t = 0; t < tris; t++)
             for (int e = 0; e < 3; e++)
@@ -364,51 +374,61 @@ internal sealed class NavMeshBuilder
     }
 
     /// <summary>
-    /// When every run of twelve triangles in the mesh is a box of its own (its vertices on the corners of
-    /// their bounds, all eight used, wound outward), the boxes' corners; else nulls.
+    /// The boxes the mesh ends in: runs of twelve triangles from the last back, each a box of its own (its
+    /// vertices on the corners of their bounds, all eight used, wound outward). Their corners, in the
+    /// mesh's order, and how many triangles come before them; nulls when the mesh does not end in a box
+    /// (or is a single box, which has a shortcut of its own).
     /// </summary>
-    private static (Vector3[]?, Vector3[]?) Boxes(Mesh mesh)
+    private static (Vector3[]?, Vector3[]?, int) Boxes(Mesh mesh)
     {
         var idx = mesh.Indices;
         var pos = mesh.Positions;
         int tris = idx.Length / 3;
-        if (tris < 24 || tris % 12 != 0) return (null, null);
-        int count = tris / 12;
-        var los = new Vector3[count];
-        var his = new Vector3[count];
-        for (int b = 0; b < count; b++)
+        var los = new List<Vector3>();
+        var his = new List<Vector3>();
+        for (int end = tris; end >= 12; end -= 12)
         {
-            int first = b * 36;
-            var lo = new Vector3(float.MaxValue);
-            var hi = new Vector3(float.MinValue);
-            for (int k = 0; k < 36; k++)
-            {
-                var p = pos[idx[first + k]];
-                lo = Vector3.Min(lo, p);
-                hi = Vector3.Max(hi, p);
-            }
-            if (!(hi.X - lo.X > 0 && hi.Y - lo.Y > 0 && hi.Z - lo.Z > 0)) return (null, null);
-            int corners = 0;
-            for (int k = 0; k < 36; k++)
-            {
-                var p = pos[idx[first + k]];
-                bool x = p.X == lo.X || p.X == hi.X, y = p.Y == lo.Y || p.Y == hi.Y, z = p.Z == lo.Z || p.Z == hi.Z;
-                if (!x || !y || !z) return (null, null);
-                corners |= 1 << ((p.X == hi.X ? 1 : 0) | (p.Y == hi.Y ? 2 : 0) | (p.Z == hi.Z ? 4 : 0));
-            }
-            if (corners != 0xFF) return (null, null);
-            var c = (lo + hi) / 2;
-            for (int t = 0; t < 12; t++)
-            {
-                var a = pos[idx[first + t * 3]];
-                var e = pos[idx[first + t * 3 + 1]];
-                var d = pos[idx[first + t * 3 + 2]];
-                if (Vector3.Dot(Vector3.Cross(e - a, d - a), a - c) <= 0) return (null, null);
-            }
-            los[b] = lo;
-            his[b] = hi;
+            if (!BoxAt(idx, pos, (end - 12) * 3, out var lo, out var hi)) break;
+            los.Add(lo);
+            his.Add(hi);
         }
-        return (los, his);
+        int before = tris - 12 * los.Count;
+        if (los.Count == 0 || (before == 0 && los.Count == 1)) return (null, null, 0);
+        los.Reverse();
+        his.Reverse();
+        return (los.ToArray(), his.ToArray(), before);
+    }
+
+    /// <summary>Whether the twelve triangles from index <paramref name="first"/> on are a box, and its corners.</summary>
+    private static bool BoxAt(ushort[] idx, Vector3[] pos, int first, out Vector3 lo, out Vector3 hi)
+    {
+        lo = new Vector3(float.MaxValue);
+        hi = new Vector3(float.MinValue);
+        for (int k = 0; k < 36; k++)
+        {
+            var p = pos[idx[first + k]];
+            lo = Vector3.Min(lo, p);
+            hi = Vector3.Max(hi, p);
+        }
+        if (!(hi.X - lo.X > 0 && hi.Y - lo.Y > 0 && hi.Z - lo.Z > 0)) return false;
+        int corners = 0;
+        for (int k = 0; k < 36; k++)
+        {
+            var p = pos[idx[first + k]];
+            bool x = p.X == lo.X || p.X == hi.X, y = p.Y == lo.Y || p.Y == hi.Y, z = p.Z == lo.Z || p.Z == hi.Z;
+            if (!x || !y || !z) return false;
+            corners |= 1 << ((p.X == hi.X ? 1 : 0) | (p.Y == hi.Y ? 2 : 0) | (p.Z == hi.Z ? 4 : 0));
+        }
+        if (corners != 0xFF) return false;
+        var c = (lo + hi) / 2;
+        for (int t = 0; t < 12; t++)
+        {
+            var a = pos[idx[first + t * 3]];
+            var e = pos[idx[first + t * 3 + 1]];
+            var d = pos[idx[first + t * 3 + 2]];
+            if (Vector3.Dot(Vector3.Cross(e - a, d - a), a - c) <= 0) return false;
+        }
+        return true;
     }
 
     private static bool IsBox(Mesh mesh)
@@ -715,9 +735,19 @@ internal sealed class NavMeshBuilder
             }
             if (faces.BoxLo is { } boxLo && faces.BoxHi is { } boxHi && Upright(m))
             {
+                // The faces before the boxes one by one, then the boxes: the order the faces come in.
+                if (faces.Before is { } before) SampleFaces(mesh, before, m, cosSlope);
                 for (int b = 0; b < boxLo.Length; b++) RasteriseBox(boxLo[b], boxHi[b], m);
                 return faces.Count;
             }
+            SampleFaces(mesh, faces, m, cosSlope);
+            return faces.Count;
+        }
+
+        /// <summary>Samples each face of the mesh, placed by <paramref name="m"/>, on its own.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        private void SampleFaces(Mesh mesh, MeshFaces faces, in Matrix4x4 m, float cosSlope)
+        {
             float flip = m.GetDeterminant() < 0 ? -1f : 1f;
             var pos = mesh.Positions;
             if (_world.Length < pos.Length) _world = new Vector3[Math.Max(pos.Length, _world.Length * 2)];
@@ -746,7 +776,6 @@ internal sealed class NavMeshBuilder
                     BlockUpright(p, nrm);
                 }
             }
-            return faces.Count;
         }
 
         /// <summary>True when the transform keeps vertical things vertical and level things level (a turn about y, any scale).</summary>

@@ -234,15 +234,27 @@ public class NavParallelBuildTests
         return b.Build(faceByFace ? "Boxes, face by face" : "Boxes");
     }
 
+    /// <summary>The mesh with one empty triangle added at its end, so that it does not end in a box.</summary>
+    private static Mesh WithEmptyTriangle(Mesh mesh)
+    {
+        var b = new MeshBuilder();
+        var map = new int[mesh.Positions.Length];
+        for (int i = 0; i < map.Length; i++) map[i] = b.AddVertex(mesh.Positions[i], Vector3.UnitY);
+        for (int t = 0; t + 2 < mesh.Indices.Length; t += 3) b.AddTriangle(map[mesh.Indices[t]], map[mesh.Indices[t + 1]], map[mesh.Indices[t + 2]]);
+        b.AddTriangle(map[0], map[0], map[0]);
+        return b.Build(mesh.Name + ", face by face");
+    }
+
     public static TheoryData<float> Turns => new() { 0f, 90f, 30f };
 
     [Theory]
     [MemberData(nameof(Turns))]
-    public void A_mesh_of_several_boxes_gives_the_mesh_its_faces_give(float yaw)
+    public void A_mesh_ending_in_boxes_gives_the_mesh_its_faces_give(float yaw)
     {
         // A wall slab with a skirting and a stripe standing a little proud of both faces, like the level's
-        // wall pieces, and a low block with a crate half on it: the mesh read as boxes must give the mesh
-        // its faces read one by one give.
+        // wall pieces, a low block with a crate half on it, and a slab under a top of tiles like the
+        // level's floor pieces: each mesh read as boxes (after its other faces) must give the mesh its
+        // faces read one by one give.
         (Vector3, Vector3)[] wall =
         [
             (new Vector3(0, 0.25f, 0), new Vector3(7.98f, 0.5f, 1.06f)),
@@ -260,6 +272,8 @@ public class NavParallelBuildTests
             f.Room(-8, -8, 8, 8);
             Place(f, "Wall", BoxesMesh(wall, faceByFace), new Vector3(0, 0, -2), yaw);
             Place(f, "Blocks", BoxesMesh(blocks, faceByFace), new Vector3(-3.5f, 0, 4), yaw);
+            var slab = TiledSlab(4, 6f);
+            Place(f, "Tiles", faceByFace ? WithEmptyTriangle(slab) : slab, new Vector3(4f, 0.3f, 4f), yaw);
             return f.Build();
         }
 
