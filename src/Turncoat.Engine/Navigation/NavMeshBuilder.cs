@@ -14,7 +14,7 @@ public sealed class NavMeshBuildStats
     /// <summary>Meshes gathered, and the faces (quads and triangles) read from them.</summary>
     public int Sources { get; internal set; }
     public int Faces { get; internal set; }
-    /// <summary>Row samples: stretches of one row that one face or box covers.</summary>
+    /// <summary>Row samples: stretches of one row that one face or box covers (faces of one mesh side by side at one height make one).</summary>
     public int Samples { get; internal set; }
     /// <summary>The sampling grid, in cells.</summary>
     public int GridWidth { get; internal set; }
