@@ -81,7 +81,10 @@ internal sealed class NavMeshBuilder
     private const float Eps = 1e-4f;
     private const float RunHeightTolerance = 0.02f;
 
-    private readonly Dictionary<Mesh, MeshFaces> _faceCache = new(ReferenceEqualityComparer.Instance);
+    // Each mesh's faces, shared by every builder (each level's scene has its own, and the level pieces'
+    // meshes are the same from level to level) without keeping a mesh alive. An entry is never changed
+    // once in the table: a mesh whose version moved on gets a new one.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Mesh, MeshFaces> s_faceCache = new();
 
     // Row samples ("items"): a run of cells on one row that one face covers. Each band of rows samples
     // every source over it into its own buffers, then lays its items out row by row in source order.
@@ -294,11 +297,10 @@ internal sealed class NavMeshBuilder
 
     // ------------------------------------------------------------------ sampling faces
 
-    private MeshFaces FacesOf(Mesh mesh)
+    private static MeshFaces FacesOf(Mesh mesh)
     {
-        if (_faceCache.TryGetValue(mesh, out var f) && f.Version == mesh.Version) return f;
-        f ??= new MeshFaces();
-        f.Version = mesh.Version;
+        if (s_faceCache.TryGetValue(mesh, out var f) && f.Version == mesh.Version) return f;
+        f = new MeshFaces { Version = mesh.Version };
         MergeQuads(mesh, f, mesh.Indices.Length / 3);
         f.IsBox = IsBox(mesh);
         int before;
@@ -309,7 +311,7 @@ internal sealed class NavMeshBuilder
             f.Before = new MeshFaces();
             MergeQuads(mesh, f.Before, before);
         }
-        _faceCache[mesh] = f;
+        s_faceCache.AddOrUpdate(mesh, f);
         return f;
     }
 
