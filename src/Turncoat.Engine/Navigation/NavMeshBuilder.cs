@@ -1519,6 +1519,14 @@ internal sealed class NavMeshBuilder
         public int[] X0 = new int[256], X1 = new int[256], Comp = new int[256];
         public float[] Y = new float[256], Ceil = new float[256];
 
+        /// <summary>Room for n runs at once (the list is empty), so that filling it does not grow it step by step.</summary>
+        public void Reserve(int n)
+        {
+            if (X0.Length >= n) return;
+            X0 = new int[n]; X1 = new int[n]; Comp = new int[n];
+            Y = new float[n]; Ceil = new float[n];
+        }
+
         public void Add(int x0, int x1, int comp, float y, float ceil)
         {
             if (Count == X0.Length)
@@ -1568,6 +1576,8 @@ internal sealed class NavMeshBuilder
 
         var result = _eroded;
         result.Count = 0;
+        // Erosion seldom leaves more runs than it started with.
+        result.Reserve(n);
         if (result.RowStart.Length < _h + 1) result.RowStart = new int[_h + 1];
         if (k == 0)
         {
@@ -1645,6 +1655,7 @@ internal sealed class NavMeshBuilder
             var rowStart = b._rowStart;
             var runX0 = b._runX0; var runX1 = b._runX1; var runY = b._runY; var runCeil = b._runCeil;
             result.Count = 0;
+            result.Reserve(rowStart[r1] - rowStart[r0]);
             result.FirstRow = r0;
             result.EndRow = r1;
             if (result.RowStart.Length < r1 - r0 + 1) result.RowStart = new int[r1 - r0 + 1];
