@@ -169,6 +169,27 @@ public class NavParallelBuildTests
     }
 
     [Fact]
+    public void Sources_placed_at_no_real_point_give_the_same_mesh_in_bands()
+    {
+        // Their extent is not a number, so every band reads them: whatever they give must come out once,
+        // and the rest of the level as it does without them split.
+        var f = Level(2);
+        f.Box("Lost", new Vector3(float.NaN, 0, 0), Vector3.One);
+        f.Box("Far", new Vector3(3, 0.5f, 3), new Vector3(1, 1, float.PositiveInfinity));
+        OnOneThread(f.Mesh);
+        f.Build();
+        var one = Snapshot.Of(f.Mesh);
+        Assert.True(f.Mesh.RegionCount > 2);
+
+        foreach (int bands in new[] { 2, 5, 13 })
+        {
+            Split(f.Mesh, bands, bands);
+            f.Build();
+            Snapshot.Of(f.Mesh).AssertSame(one, $"{bands} bands");
+        }
+    }
+
+    [Fact]
     public void More_bands_than_rows_with_work_leave_the_spare_ones_empty()
     {
         var f = new NavFixture();
