@@ -98,10 +98,10 @@ internal sealed class NavMeshBuilder
     private int[] _bandStart = [];
 
     /// <summary>
-    /// The per-item arrays, the largest of a build (tens of megabytes on a big level), handed from one
-    /// builder to the next: each level's scene has its own builder, and without this every level would
-    /// grow them again from nothing, doubling by doubling. One holder at a time: a builder takes them at the
-    /// start of a build and gives them back at its end, so builders on other threads never share them.
+    /// The bands' sampling buffers (a few megabytes on a big level, as each holds a window of rows), handed
+    /// from one builder to the next: each level's scene has its own builder, and without this every level
+    /// would grow them again from nothing. One holder at a time: a builder takes them at the start of a
+    /// build and gives them back at its end, so builders on other threads never share them.
     /// </summary>
     private sealed class ItemArrays
     {
@@ -109,9 +109,9 @@ internal sealed class NavMeshBuilder
         public long Capacity => Bands.Sum(b => b.Capacity);
     }
 
-    // The spare set is held weakly: a level's builder reuses the last one's arrays when no full collection
-    // came between, and memory pressure can always take them back (the largest level's arrays run to tens of
-    // megabytes, which must not stay behind for the rest of the game).
+    // The spare set is held weakly: a level's builder reuses the last one's buffers when no full collection
+    // came between, and memory pressure can always take them back (they must not stay behind for the rest
+    // of the game).
     private static readonly WeakReference<ItemArrays?> s_spareItems = new(null);
     private static readonly object s_spareLock = new();
 
