@@ -17,6 +17,9 @@ namespace Turncoat.Bench;
 ///     --culled          ... with the game's culling and the bot playing, instead of every human awake
 ///   --generation      only the level generation table (plan, geometry, nav mesh, humans) at levels 0, 10, 25, 50
 ///   --physics-crowd   only the physics of a crowd of walking figures, bullets and boxes, the same in every run
+///   --bake            only the nav mesh bake of a hard level 50, stage by stage (--level N for another; --warm
+///                     keeps the builder's memory between builds instead of a full collection before each;
+///                     --fresh builds each time with a new builder, as each level's scene has)
 ///   --level-build     only the table's level-build rows (each level's whole first frame) at levels 0 and 50
 ///   --no-table        every BenchmarkDotNet benchmark
 ///   anything else     passed to BenchmarkDotNet (--filter *Frame*, --list flat, --job short, ...)
@@ -51,6 +54,12 @@ public static class Program
         if (Take(rest, "--physics-crowd"))
         {
             Physics.CrowdFrameTable.Run(figures: 120, bullets: 80, frames: quick ? 600 : 3000, Console.Out);
+            return 0;
+        }
+
+        if (Take(rest, "--bake"))
+        {
+            Level.BakeTable.Run(combatLevel == 20 && !args.Contains("--level") ? 50 : combatLevel, runs: quick ? 5 : 15, collect: !Take(rest, "--warm"), fresh: Take(rest, "--fresh"), Console.Out);
             return 0;
         }
 

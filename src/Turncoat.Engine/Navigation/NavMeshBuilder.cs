@@ -14,7 +14,7 @@ public sealed class NavMeshBuildStats
     /// <summary>Meshes gathered, and the faces (quads and triangles) read from them.</summary>
     public int Sources { get; internal set; }
     public int Faces { get; internal set; }
-    /// <summary>Row samples: stretches of one row that one face or box covers.</summary>
+    /// <summary>Row samples: stretches of one row that one face or box covers (faces of one mesh side by side at one height make one).</summary>
     public int Samples { get; internal set; }
     /// <summary>The sampling grid, in cells.</summary>
     public int GridWidth { get; internal set; }
@@ -28,7 +28,11 @@ public sealed class NavMeshBuildStats
     public int Regions { get; internal set; }
     public int Portals { get; internal set; }
     public int Islands { get; internal set; }
-    /// <summary>Milliseconds spent gathering the scene's geometry (by the surface), then in each stage of the build.</summary>
+    /// <summary>
+    /// Milliseconds spent gathering the scene's geometry (by the surface), then in each stage of the build.
+    /// Sampling the faces and finding the standing ground on each row run together in bands of rows: their
+    /// time is shared out between the two as the bands' own time was.
+    /// </summary>
     public double GatherMs { get; internal set; }
     public double RasteriseMs { get; internal set; }
     public double SurfaceMs { get; internal set; }
@@ -53,7 +57,7 @@ public sealed class NavMeshBuildStats
 /// height. Upright faces (walls seen edge-on, thin panels) block every cell their footprint touches over
 /// their height, so walls thinner than a cell still block, and standing ground next to a wall never
 /// reaches under it. Boxes standing upright (the usual floor, wall, ceiling and crate blocks, turned about
-/// y or not) take a shortcut with the same result: one solid per row over the cells whose centres they
+/// y or not, alone in their mesh or several one after another in it) take a shortcut with the same result: one solid per row over the cells whose centres they
 /// cover, and blocks on the cells they only touch. The result is rows of runs: cells side by side at one
 /// height. A row reuses what the row before found wherever the same faces lie over the same cells.
 /// </para>
@@ -72,35 +76,42 @@ public sealed class NavMeshBuildStats
 /// </summary>
 internal sealed class NavMeshBuilder
 {
+
     private const byte KindDown = 0, KindUpWalkable = 1, KindUpSteep = 2, KindBlocker = 3, KindSolid = 4;
     private const float Eps = 1e-4f;
     private const float RunHeightTolerance = 0.02f;
 
-    private readonly Dictionary<Mesh, MeshFaces> _faceCache = new(ReferenceEqualityComparer.Instance);
+    // Each mesh's faces, shared by every builder (each level's scene has its own, and the level pieces'
+    // meshes are the same from level to level) without keeping a mesh alive. An entry is never changed
+    // once in the table: a mesh whose version moved on gets a new one.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Mesh, MeshFaces> s_faceCache = new();
 
-    // Row samples ("items"): a run of cells on one row that one face covers.
+    // Row samples ("items"): a run of cells on one row that one face covers. Each band of rows samples
+    // every source over it into its own buffers, then lays its items out row by row in source order.
     private int _itemCount;
-    private int[] _itemRow = new int[1024];
-    private Item[] _items = new Item[1024];
-    private Item[] _sorted = [];
+    private RasterBand[] _bands = [];
+    private int _bandCount;
+    private MeshFaces?[] _sourceFaces = [];
+    private int[] _sourceRowLo = [], _sourceRowHi = [];
+    private float[] _sourceZLo = [], _sourceZHi = [];
+    private long[] _rowWeight = [];
+    private int[] _bandStart = [];
 
     /// <summary>
-    /// The per-item arrays, the largest of a build (tens of megabytes on a big level), handed from one
-    /// builder to the next: each level's scene has its own builder, and without this every level would
-    /// grow them again from nothing, doubling by doubling. One holder at a time: a builder takes them at the
-    /// start of a build and gives them back at its end, so builders on other threads never share them.
+    /// The bands' sampling buffers (a few megabytes on a big level, as each holds a window of rows), handed
+    /// from one builder to the next: each level's scene has its own builder, and without this every level
+    /// would grow them again from nothing. One holder at a time: a builder takes them at the start of a
+    /// build and gives them back at its end, so builders on other threads never share them.
     /// </summary>
     private sealed class ItemArrays
     {
-        public int[] Row = [];
-        public Item[] Items = [], Sorted = [];
-        public int[] Next = [], EndNext = [], ActiveAt = [];
-        public ulong[] Hash = [];
+        public RasterBand[] Bands = [];
+        public long Capacity => Bands.Sum(b => b.Capacity);
     }
 
-    // The spare set is held weakly: a level's builder reuses the last one's arrays when no full collection
-    // came between, and memory pressure can always take them back (the largest level's arrays run to tens of
-    // megabytes, which must not stay behind for the rest of the game).
+    // The spare set is held weakly: a level's builder reuses the last one's buffers when no full collection
+    // came between, and memory pressure can always take them back (they must not stay behind for the rest
+    // of the game).
     private static readonly WeakReference<ItemArrays?> s_spareItems = new(null);
     private static readonly object s_spareLock = new();
 
@@ -113,26 +124,15 @@ internal sealed class NavMeshBuilder
             if (!s_spareItems.TryGetTarget(out spare) || spare is null) return;
             s_spareItems.SetTarget(null);
         }
-        if (spare.Items.Length > _items.Length)
-        {
-            _itemRow = spare.Row; _items = spare.Items; _sorted = spare.Sorted;
-            _next = spare.Next; _endNext = spare.EndNext; _activeAt = spare.ActiveAt; _itemHash = spare.Hash;
-        }
+        if (spare.Capacity > _bands.Sum(b => b.Capacity)) _bands = spare.Bands;
         else GiveSpareItems(spare);
     }
 
-    /// <summary>Hands this builder's item arrays on (keeping small fresh ones) unless a larger spare is already waiting.</summary>
+    /// <summary>Hands this builder's item arrays on unless a larger spare is already waiting.</summary>
     private void ReturnItems()
     {
-        var mine = new ItemArrays
-        {
-            Row = _itemRow, Items = _items, Sorted = _sorted, Next = _next, EndNext = _endNext, ActiveAt = _activeAt, Hash = _itemHash,
-        };
-        _itemRow = new int[1024];
-        _items = new Item[1024];
-        _sorted = [];
-        _next = _endNext = _activeAt = [];
-        _itemHash = [];
+        var mine = new ItemArrays { Bands = _bands };
+        _bands = [];
         GiveSpareItems(mine);
     }
 
@@ -140,7 +140,7 @@ internal sealed class NavMeshBuilder
     {
         lock (s_spareLock)
         {
-            if (s_spareItems.TryGetTarget(out var current) && current is not null && current.Items.Length >= arrays.Items.Length) return;
+            if (s_spareItems.TryGetTarget(out var current) && current is not null && current.Capacity >= arrays.Capacity) return;
             s_spareItems.SetTarget(arrays);
         }
     }
@@ -155,8 +155,6 @@ internal sealed class NavMeshBuilder
         public float Y, Dy;
         public int Kind;
     }
-
-    private Vector3[] _world = new Vector3[64];
 
     // Grid.
     private float _ox, _oz, _cs, _agentHeight;
@@ -173,6 +171,12 @@ internal sealed class NavMeshBuilder
         public int Version;
         /// <summary>The mesh is exactly its bounding box (every corner used, nothing else).</summary>
         public bool IsBox;
+        /// <summary>
+        /// The mesh ends in boxes one after another (twelve triangles each): each one's corners, else null;
+        /// and the faces of the triangles before them, if there are any.
+        /// </summary>
+        public Vector3[]? BoxLo, BoxHi;
+        public MeshFaces? Before;
         public int Count;
         public int[] Start = [];
         public int[] Verts = [];
@@ -206,11 +210,8 @@ internal sealed class NavMeshBuilder
         TakeSpareItems();
         try
         {
-            _itemCount = 0;
             float cosSlope = MathF.Cos(settings.MaxSlope * MathF.PI / 180f);
-            int faces = 0;
-            foreach (var src in sources) faces += Rasterise(src, cosSlope);
-            stats.Faces = faces;
+            stats.Faces = SampleInBands(sources, cosSlope, settings.AgentHeight, settings.MaxClimb);
             stats.Samples = _itemCount;
         }
         catch
@@ -220,7 +221,7 @@ internal sealed class NavMeshBuilder
         }
         long t1 = Stopwatch.GetTimestamp();
 
-        try { BuildRuns(settings); }
+        try { JoinBandRuns(); }
         finally { ReturnItems(); }
         stats.WalkableRuns = _runCount;
         stats.Intervals = _intervals;
@@ -238,8 +239,10 @@ internal sealed class NavMeshBuilder
         stats.Regions = data.RegionCount;
         stats.Portals = data.AdjTo.Length / 2;
         stats.Islands = data.IslandCount;
-        stats.RasteriseMs = Ms(t0, t1);
-        stats.SurfaceMs = Ms(t1, t2);
+        // Sampling and the sweep run together, band by band: the time of both is shared out between them
+        // as the bands' own time was.
+        stats.RasteriseMs = Ms(t0, t1) * _samplingShare;
+        stats.SurfaceMs = Ms(t0, t1) * (1 - _samplingShare) + Ms(t1, t2);
         stats.ErodeMs = Ms(t2, t3);
         stats.RegionsMs = Ms(t3, t4);
         stats.TotalMs = total.Elapsed.TotalMilliseconds;
@@ -253,20 +256,30 @@ internal sealed class NavMeshBuilder
     private bool ComputeGrid(IReadOnlyList<NavMeshSource> sources)
     {
         float minX = float.MaxValue, minZ = float.MaxValue, maxX = float.MinValue, maxZ = float.MinValue;
-        foreach (var s in sources)
+        // Each source's extent on z too, so that a band of rows reads only the sources over it (NaN when
+        // a corner is not a number: such a source goes to every band).
+        var zLo = Scratch(ref _sourceZLo, sources.Count);
+        var zHi = Scratch(ref _sourceZHi, sources.Count);
+        for (int k = 0; k < sources.Count; k++)
         {
+            var s = sources[k];
             var m = s.Mesh;
+            zLo[k] = zHi[k] = float.NaN;
             if (m.VertexCount == 0 || m.TriangleCount == 0) continue;
             var lo = m.BoundsMin;
             var hi = m.BoundsMax;
+            float sz0 = float.MaxValue, sz1 = float.MinValue;
+            bool finite = true;
             for (int i = 0; i < 8; i++)
             {
                 var p = new Vector3((i & 1) != 0 ? hi.X : lo.X, (i & 2) != 0 ? hi.Y : lo.Y, (i & 4) != 0 ? hi.Z : lo.Z);
                 var wp = Vector3.Transform(p, s.LocalToWorld);
-                if (!float.IsFinite(wp.X) || !float.IsFinite(wp.Z)) continue;
+                if (!float.IsFinite(wp.X) || !float.IsFinite(wp.Z)) { finite = false; continue; }
                 minX = MathF.Min(minX, wp.X); maxX = MathF.Max(maxX, wp.X);
                 minZ = MathF.Min(minZ, wp.Z); maxZ = MathF.Max(maxZ, wp.Z);
+                sz0 = MathF.Min(sz0, wp.Z); sz1 = MathF.Max(sz1, wp.Z);
             }
+            if (finite) { zLo[k] = sz0; zHi[k] = sz1; }
         }
         if (minX > maxX) return false;
         // One spare cell all round, with the origin on a whole number of cells so that level edges laid
@@ -284,23 +297,29 @@ internal sealed class NavMeshBuilder
 
     // ------------------------------------------------------------------ sampling faces
 
-    private MeshFaces FacesOf(Mesh mesh)
+    private static MeshFaces FacesOf(Mesh mesh)
     {
-        if (_faceCache.TryGetValue(mesh, out var f) && f.Version == mesh.Version) return f;
-        f ??= new MeshFaces();
-        f.Version = mesh.Version;
-        MergeQuads(mesh, f);
+        if (s_faceCache.TryGetValue(mesh, out var f) && f.Version == mesh.Version) return f;
+        f = new MeshFaces { Version = mesh.Version };
+        MergeQuads(mesh, f, mesh.Indices.Length / 3);
         f.IsBox = IsBox(mesh);
-        _faceCache[mesh] = f;
+        int before;
+        (f.BoxLo, f.BoxHi, before) = f.IsBox ? (null, null, 0) : Boxes(mesh);
+        f.Before = null;
+        if (f.BoxLo is not null && before > 0)
+        {
+            f.Before = new MeshFaces();
+            MergeQuads(mesh, f.Before, before);
+        }
+        s_faceCache.AddOrUpdate(mesh, f);
         return f;
     }
 
     /// <summary>Pairs of triangles that share an edge and make a flat convex quad are sampled as one face.</summary>
-    private static void MergeQuads(Mesh mesh, MeshFaces f)
+    private static void MergeQuads(Mesh mesh, MeshFaces f, int tris)
     {
         var idx = mesh.Indices;
         var pos = mesh.Positions;
-        int tris = idx.Length / 3;
         var edgeOwner = new Dictionary<long, int>(tris * 3);
         for (int t = 0; t < tris; t++)
             for (int e = 0; e < 3; e++)
@@ -356,6 +375,64 @@ internal sealed class NavMeshBuilder
         f.Verts = verts.ToArray();
     }
 
+    /// <summary>
+    /// The boxes the mesh ends in: runs of twelve triangles from the last back, each a box of its own (its
+    /// vertices on the corners of their bounds, all eight used, wound outward). Their corners, in the
+    /// mesh's order, and how many triangles come before them; nulls when the mesh does not end in a box
+    /// (or is a single box, which has a shortcut of its own).
+    /// </summary>
+    private static (Vector3[]?, Vector3[]?, int) Boxes(Mesh mesh)
+    {
+        var idx = mesh.Indices;
+        var pos = mesh.Positions;
+        int tris = idx.Length / 3;
+        var los = new List<Vector3>();
+        var his = new List<Vector3>();
+        for (int end = tris; end >= 12; end -= 12)
+        {
+            if (!BoxAt(idx, pos, (end - 12) * 3, out var lo, out var hi)) break;
+            los.Add(lo);
+            his.Add(hi);
+        }
+        int before = tris - 12 * los.Count;
+        if (los.Count == 0 || (before == 0 && los.Count == 1)) return (null, null, 0);
+        los.Reverse();
+        his.Reverse();
+        return (los.ToArray(), his.ToArray(), before);
+    }
+
+    /// <summary>Whether the twelve triangles from index <paramref name="first"/> on are a box, and its corners.</summary>
+    private static bool BoxAt(ushort[] idx, Vector3[] pos, int first, out Vector3 lo, out Vector3 hi)
+    {
+        lo = new Vector3(float.MaxValue);
+        hi = new Vector3(float.MinValue);
+        for (int k = 0; k < 36; k++)
+        {
+            var p = pos[idx[first + k]];
+            lo = Vector3.Min(lo, p);
+            hi = Vector3.Max(hi, p);
+        }
+        if (!(hi.X - lo.X > 0 && hi.Y - lo.Y > 0 && hi.Z - lo.Z > 0)) return false;
+        int corners = 0;
+        for (int k = 0; k < 36; k++)
+        {
+            var p = pos[idx[first + k]];
+            bool x = p.X == lo.X || p.X == hi.X, y = p.Y == lo.Y || p.Y == hi.Y, z = p.Z == lo.Z || p.Z == hi.Z;
+            if (!x || !y || !z) return false;
+            corners |= 1 << ((p.X == hi.X ? 1 : 0) | (p.Y == hi.Y ? 2 : 0) | (p.Z == hi.Z ? 4 : 0));
+        }
+        if (corners != 0xFF) return false;
+        var c = (lo + hi) / 2;
+        for (int t = 0; t < 12; t++)
+        {
+            var a = pos[idx[first + t * 3]];
+            var e = pos[idx[first + t * 3 + 1]];
+            var d = pos[idx[first + t * 3 + 2]];
+            if (Vector3.Dot(Vector3.Cross(e - a, d - a), a - c) <= 0) return false;
+        }
+        return true;
+    }
+
     private static bool IsBox(Mesh mesh)
     {
         if (mesh.TriangleCount != 12) return false;
@@ -396,101 +473,419 @@ internal sealed class NavMeshBuilder
         return true;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private int Rasterise(NavMeshSource src, float cosSlope)
+    /// <summary>
+    /// Samples the faces of every source into items. The rows are split into bands of about the same
+    /// amount of work, each band (side by side on several threads when there are enough sources) reading
+    /// the sources over it in source order into its own buffers and laying them out row by row: every row
+    /// gets the same items in the same order however the rows were split.
+    /// </summary>
+    private int SampleInBands(IReadOnlyList<NavMeshSource> sources, float cosSlope, float height, float climb)
     {
-        var mesh = src.Mesh;
-        if (mesh.VertexCount == 0 || mesh.TriangleCount == 0) return 0;
-        var faces = FacesOf(mesh);
-        var m = src.LocalToWorld;
-        if (faces.IsBox && Upright(m))
+        // Each mesh's faces, worked out once here: the cache is not for several threads at a time.
+        int n = sources.Count;
+        var faces = Scratch(ref _sourceFaces, n);
+        var rowLo = Scratch(ref _sourceRowLo, n);
+        var rowHi = Scratch(ref _sourceRowHi, n);
+        // Work per row, guessed as the faces of the sources over it.
+        var weight = Scratch(ref _rowWeight, _h + 1);
+        Array.Clear(weight, 0, _h + 1);
+        for (int i = 0; i < n; i++)
         {
-            RasteriseBox(mesh, m);
-            return 6;
-        }
-        float flip = m.GetDeterminant() < 0 ? -1f : 1f;
-        var pos = mesh.Positions;
-        if (_world.Length < pos.Length) _world = new Vector3[Math.Max(pos.Length, _world.Length * 2)];
-        var world = _world;
-        for (int i = 0; i < pos.Length; i++) world[i] = Vector3.Transform(pos[i], m);
-
-        Span<Vector3> poly = stackalloc Vector3[4];
-        for (int f = 0; f < faces.Count; f++)
-        {
-            int s = faces.Start[f], n = faces.Start[f + 1] - s;
-            if (n > 4) continue;
-            for (int k = 0; k < n; k++) poly[k] = world[faces.Verts[s + k]];
-            var p = poly[..n];
-            var nrm = Vector3.Zero;
-            for (int k = 1; k + 1 < n; k++) nrm += Vector3.Cross(p[k] - p[0], p[k + 1] - p[0]);
-            float len = nrm.Length();
-            if (!(len > 1e-12f)) continue;
-            nrm *= flip / len;
-            if (nrm.Y >= 1e-3f || nrm.Y <= -1e-3f)
-            {
-                byte kind = nrm.Y < 0 ? KindDown : nrm.Y >= cosSlope ? KindUpWalkable : KindUpSteep;
-                SampleFace(p, nrm, kind);
-            }
+            var mesh = sources[i].Mesh;
+            faces[i] = mesh.VertexCount == 0 || mesh.TriangleCount == 0 ? null : FacesOf(mesh);
+            float z0 = _sourceZLo[i], z1 = _sourceZHi[i];
+            if (float.IsNaN(z0)) { rowLo[i] = 0; rowHi[i] = _h - 1; }
             else
             {
-                BlockUpright(p, nrm);
+                // Two rows of margin: a face on a row boundary may sample the row beyond it.
+                rowLo[i] = (int)Math.Clamp(MathF.Floor((z0 - _oz) / _cs) - 2, 0, _h - 1);
+                rowHi[i] = (int)Math.Clamp(MathF.Floor((z1 - _oz) / _cs) + 2, 0, _h - 1);
+            }
+            if (faces[i] is { } f)
+            {
+                weight[rowLo[i]] += f.Count;
+                weight[rowHi[i] + 1] -= f.Count;
             }
         }
-        return faces.Count;
+        long totalWeight = 0, run = 0;
+        for (int r = 0; r < _h; r++) { run += weight[r]; weight[r] = run; totalWeight += run; }
+
+        int bands = n >= ParallelSources ? Math.Clamp(BandsPerThread * MaxBands, 1, _h) : 1;
+        // One set of buffers per thread at work, not per band: a band takes a free set and gives it back.
+        int sets = Math.Min(bands, MaxBands);
+        if (_bands.Length < sets)
+        {
+            int had = _bands.Length;
+            Array.Resize(ref _bands, sets);
+            for (int k = had; k < sets; k++) _bands[k] = new RasterBand();
+        }
+        _freeBands.Clear();
+        for (int k = 0; k < sets; k++) _freeBands.Push(_bands[k]);
+        var result = Scratch(ref _bandResults, bands);
+        var start = Scratch(ref _bandStart, bands + 1);
+        start[0] = 0;
+        long acc = 0;
+        for (int k = 1, r = 0; k < bands; k++)
+        {
+            long want = totalWeight * k / bands;
+            while (r < _h && acc < want) acc += weight[r++];
+            start[k] = Math.Max(r, start[k - 1]);
+        }
+        start[bands] = _h;
+        while (_sweeps.Count < bands) _sweeps.Add(new RowSweep());
+        void Band(int k)
+        {
+            long a = Stopwatch.GetTimestamp();
+            RasterBand band;
+            lock (_freeBands) band = _freeBands.Pop();
+            band.Prepare(this, start[k], start[k + 1]);
+            _sweeps[k].Begin(band.RowLo, band.RowHi, _w, height, climb);
+            band.Run(sources, faces, rowLo, rowHi, cosSlope, _sweeps[k]);
+            result[k] = new BandResult(band.Samples, band.Faces, Stopwatch.GetTimestamp() - a - band.SweepTicks, band.SweepTicks);
+            lock (_freeBands) _freeBands.Push(band);
+        }
+        if (bands == 1) Band(0);
+        else Parallel.For(0, bands, new ParallelOptions { MaxDegreeOfParallelism = sets }, Band);
+        Array.Clear(faces, 0, n);
+        _bandCount = bands;
+        int total = 0, faceCount = 0;
+        long sampling = 0, sweeping = 0;
+        for (int k = 0; k < bands; k++)
+        {
+            total += result[k].Samples; faceCount += result[k].Faces;
+            sampling += result[k].SampleTicks; sweeping += result[k].SweepTicks;
+        }
+        _itemCount = total;
+        _samplingShare = sampling + sweeping > 0 ? sampling / (double)(sampling + sweeping) : 1.0;
+        return faceCount;
     }
 
-    /// <summary>True when the transform keeps vertical things vertical and level things level (a turn about y, any scale).</summary>
-    private static bool Upright(in Matrix4x4 m)
-    {
-        const float tol = 1e-5f;
-        float sx = MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13);
-        float sy = MathF.Sqrt(m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23);
-        float sz = MathF.Sqrt(m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33);
-        return MathF.Abs(m.M12) <= tol * sx && MathF.Abs(m.M32) <= tol * sz
-            && MathF.Abs(m.M21) <= tol * sy && MathF.Abs(m.M23) <= tol * sy
-            && MathF.Abs(m.M14) < 1e-6f && MathF.Abs(m.M24) < 1e-6f && MathF.Abs(m.M34) < 1e-6f;
-    }
+    private readonly Stack<RasterBand> _freeBands = new();
+    private BandResult[] _bandResults = [];
+
+    /// <summary>What a band sampled (items, faces of the sources that start in it) and its time sampling and sweeping.</summary>
+    private readonly record struct BandResult(int Samples, int Faces, long SampleTicks, long SweepTicks);
+
+    /// <summary>Of the bands' time, the part spent sampling faces rather than sweeping rows.</summary>
+    private double _samplingShare;
+
+    /// <summary>Sampling and sweeping are split in bands of rows from this many sources up.</summary>
+    internal int ParallelSources { get; set; } = 256;
+
+    /// <summary>Bands per thread: more than one evens out bands that cost more than the guess.</summary>
+    internal int BandsPerThread { get; set; } = 2;
 
     /// <summary>
-    /// An upright box: one solid item per row for the cells whose centres its footprint covers, and
-    /// blockers for the cells its footprint only touches.
+    /// The buffers a thread samples one band of rows with, a window of rows at a time: the sources over
+    /// the window sampled into them, laid out row by row and swept, before the next window reuses them. The
+    /// memory a band needs is a window's items, however large the level; a set serves band after band.
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void RasteriseBox(Mesh mesh, in Matrix4x4 m)
+    private sealed class RasterBand
     {
-        var lo = mesh.BoundsMin;
-        var hi = mesh.BoundsMax;
-        float y0 = Vector3.Transform(lo, m).Y, y1 = Vector3.Transform(new Vector3(lo.X, hi.Y, lo.Z), m).Y;
-        float ymin = MathF.Min(y0, y1), ymax = MathF.Max(y0, y1);
-        // A box taller than the agent blocks the cells it only touches as well as a solid would (no one
-        // stands under it, and a hair more of its top changes nothing), so it makes one item per row.
-        bool tall = ymax - ymin >= _agentHeight;
-        Span<float> gx = stackalloc float[4];
-        Span<float> gz = stackalloc float[4];
-        Span<Vector3> corners = [new(lo.X, lo.Y, lo.Z), new(hi.X, lo.Y, lo.Z), new(hi.X, lo.Y, hi.Z), new(lo.X, lo.Y, hi.Z)];
-        float zmin = float.MaxValue, zmax = float.MinValue;
-        for (int k = 0; k < 4; k++)
+        /// <summary>Items in the window; items of the whole band; faces of the sources that start in the band.</summary>
+        public int Count, Samples, Faces;
+        /// <summary>Rows RowLo..RowHi-1 are the band's.</summary>
+        public int RowLo, RowHi;
+        /// <summary>Rows per window.</summary>
+        public const int WindowRows = 32;
+        // The window, rows _winLo.._winHi-1; its items' rows are counted from _winLo.
+        private int _winLo, _winHi;
+        private int[] _mine = [];
+        // The items as sampled, in segments of a fixed size: growing never copies, and a band touches no
+        // more fresh memory than its items take. Each item's row (counted from the window's first) alongside.
+        private const int SegmentShift = 11, SegmentSize = 1 << SegmentShift, SegmentMask = SegmentSize - 1;
+        private Item[][] _itemSegments = [];
+        private int[][] _rowSegments = [];
+        private int _segments;
+        /// <summary>Items the band holds room for, sampled and laid out.</summary>
+        public long Capacity => (long)_segments * SegmentSize + Sorted.Length;
+        /// <summary>Items per row of the band; while they are laid out, where the next item of each row goes.</summary>
+        public int[] RowCount = [];
+        /// <summary>The window's items row by row, each row's in source order: row r's are Sorted[RowItems[r - window's first row]..].</summary>
+        public Item[] Sorted = [];
+        public int[] RowItems = [];
+        /// <summary>The most items on one row of the window.</summary>
+        public int Busiest;
+        /// <summary>How long the band's sweeps took (stopwatch ticks).</summary>
+        public long SweepTicks;
+        private Vector3[] _world = new Vector3[64];
+        // The item last added to each row, and the first item of the source being sampled.
+        private int[] _rowLast = [];
+        private int _sourceFirst;
+        private float _ox, _oz, _cs, _agentHeight;
+        private int _w, _h, _rows;
+
+        public void Prepare(NavMeshBuilder b, int rowLo, int rowHi)
         {
-            var w = Vector3.Transform(corners[k], m);
-            gx[k] = (w.X - _ox) / _cs;
-            gz[k] = (w.Z - _oz) / _cs;
-            zmin = MathF.Min(zmin, gz[k]);
-            zmax = MathF.Max(zmax, gz[k]);
+            _ox = b._ox; _oz = b._oz; _cs = b._cs; _agentHeight = b._agentHeight; _w = b._w; _h = b._h;
+            RowLo = rowLo;
+            RowHi = rowHi;
+            if (RowItems.Length < WindowRows + 1) { RowCount = new int[WindowRows]; _rowLast = new int[WindowRows]; RowItems = new int[WindowRows + 1]; }
+            Count = Samples = Faces = Busiest = 0;
+            SweepTicks = 0;
         }
-        int r0 = Math.Max(0, (int)MathF.Floor(zmin + Eps));
-        int r1 = Math.Min(_h - 1, (int)MathF.Floor(zmax - Eps));
-        if (r1 < r0) { r0 = Math.Max(0, r1); r1 = Math.Min(_h - 1, r0); }
-        if (AxisAligned(gx, gz))
+
+        /// <summary>Samples the sources over the band window by window, in source order, and sweeps each window's rows.</summary>
+        public void Run(IReadOnlyList<NavMeshSource> sources, MeshFaces?[] faces, int[] rowLo, int[] rowHi, float cosSlope, RowSweep sweep)
         {
-            float xl = MathF.Min(MathF.Min(gx[0], gx[1]), gx[2]), xr = MathF.Max(MathF.Max(gx[0], gx[1]), gx[2]);
-            int f0 = Math.Max(0, (int)MathF.Floor(xl + Eps)), f1 = Math.Min(_w - 1, (int)MathF.Floor(xr - Eps));
-            if (f1 < f0) return;
-            int c0 = Math.Max(f0, (int)MathF.Ceiling(xl - 0.5f)), c1 = Math.Min(f1, (int)MathF.Ceiling(xr - 0.5f) - 1);
-            int rc0 = (int)MathF.Ceiling(zmin - 0.5f), rc1 = (int)MathF.Ceiling(zmax - 0.5f) - 1;
+            // The sources over the band, in order.
+            int mine = 0;
+            for (int i = 0; i < sources.Count; i++)
+            {
+                if (faces[i] is null || rowHi[i] < RowLo || rowLo[i] >= RowHi) continue;
+                if (mine == _mine.Length) Array.Resize(ref _mine, Math.Max(64, mine * 2));
+                _mine[mine++] = i;
+            }
+            for (_winLo = RowLo; _winLo < RowHi; _winLo = _winHi)
+            {
+                _winHi = Math.Min(_winLo + WindowRows, RowHi);
+                _rows = _winHi - _winLo;
+                Array.Clear(RowCount, 0, _rows);
+                Array.Fill(_rowLast, -1, 0, _rows);
+                Count = 0;
+                for (int q = 0; q < mine; q++)
+                {
+                    int i = _mine[q];
+                    if (rowHi[i] < _winLo || rowLo[i] >= _winHi) continue;
+                    _sourceFirst = Count;
+                    int n = Rasterise(sources[i], faces[i]!, cosSlope);
+                    // A source's faces count once, in the window where its first rows lie.
+                    if (rowLo[i] >= _winLo) Faces += n;
+                }
+                Samples += Count;
+                LayOut();
+                long t = Stopwatch.GetTimestamp();
+                sweep.Rows(Sorted, RowItems, _winLo, _winHi, Busiest);
+                SweepTicks += Stopwatch.GetTimestamp() - t;
+            }
+        }
+
+        private void AddSegment()
+        {
+            if (_segments == _itemSegments.Length)
+            {
+                int cap = Math.Max(8, _segments * 2);
+                Array.Resize(ref _itemSegments, cap);
+                Array.Resize(ref _rowSegments, cap);
+            }
+            // Fresh memory is not cleared: every item is written before it is read.
+            _itemSegments[_segments] = GC.AllocateUninitializedArray<Item>(SegmentSize);
+            _rowSegments[_segments] = GC.AllocateUninitializedArray<int>(SegmentSize);
+            _segments++;
+        }
+
+        /// <summary>
+        /// Lengthens an item by cells just next to it with the same faces over them: a level sampled face,
+        /// or an upright box, over the cells right beside it (never the same cells twice: each crossing of
+        /// a face counts), or a blocker over cells beside or under it (blocking twice is blocking once).
+        /// </summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private static bool TryJoin(ref Item it, int x0, int x1, float y, float dy, byte kind)
+        {
+            if (it.Kind != kind || BitConverter.SingleToUInt32Bits(it.Y) != BitConverter.SingleToUInt32Bits(y)
+                || BitConverter.SingleToUInt32Bits(it.Dy) != BitConverter.SingleToUInt32Bits(dy)) return false;
+            if (kind == KindBlocker)
+            {
+                if (x0 > it.X1 + 1 || x1 < it.X0 - 1) return false;
+                it.X0 = Math.Min(it.X0, x0);
+                it.X1 = Math.Max(it.X1, x1);
+                return true;
+            }
+            if (kind != KindSolid && dy != 0f) return false;
+            if (x0 == it.X1 + 1) { it.X1 = x1; return true; }
+            if (x1 + 1 == it.X0) { it.X0 = x0; return true; }
+            return false;
+        }
+
+        /// <summary>The band's items row by row (a counting sort, so each row's stay in source order).</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        private void LayOut()
+        {
+            var next = RowCount;
+            int at = 0, busiest = 0;
+            for (int r = 0; r < _rows; r++)
+            {
+                RowItems[r] = at;
+                int count = next[r];
+                next[r] = at;
+                at += count;
+                busiest = Math.Max(busiest, count);
+            }
+            RowItems[_rows] = at;
+            Busiest = busiest;
+            // Room to spare, so that a later window with a few more items fits without a new array.
+            if (Sorted.Length < Count) Sorted = GC.AllocateUninitializedArray<Item>(Math.Max(Count + Count / 2, SegmentSize));
+            var sorted = Sorted;
+            for (int sg = 0, first = 0; first < Count; sg++, first += SegmentSize)
+            {
+                var row = _rowSegments[sg];
+                var items = _itemSegments[sg];
+                int end = Math.Min(SegmentSize, Count - first);
+                for (int i = 0; i < end; i++) sorted[next[row[i]]++] = items[i];
+            }
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        private int Rasterise(NavMeshSource src, MeshFaces faces, float cosSlope)
+        {
+            var mesh = src.Mesh;
+            var m = src.LocalToWorld;
+            if (faces.IsBox && Upright(m))
+            {
+                RasteriseBox(mesh.BoundsMin, mesh.BoundsMax, m);
+                return 6;
+            }
+            if (faces.BoxLo is { } boxLo && faces.BoxHi is { } boxHi && Upright(m))
+            {
+                // The faces before the boxes one by one, then the boxes: the order the faces come in.
+                if (faces.Before is { } before) SampleFaces(mesh, before, m, cosSlope);
+                for (int b = 0; b < boxLo.Length; b++) RasteriseBox(boxLo[b], boxHi[b], m);
+                return faces.Count;
+            }
+            SampleFaces(mesh, faces, m, cosSlope);
+            return faces.Count;
+        }
+
+        /// <summary>Samples each face of the mesh, placed by <paramref name="m"/>, on its own.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        private void SampleFaces(Mesh mesh, MeshFaces faces, in Matrix4x4 m, float cosSlope)
+        {
+            float flip = m.GetDeterminant() < 0 ? -1f : 1f;
+            var pos = mesh.Positions;
+            if (_world.Length < pos.Length) _world = new Vector3[Math.Max(pos.Length, _world.Length * 2)];
+            var world = _world;
+            for (int i = 0; i < pos.Length; i++) world[i] = Vector3.Transform(pos[i], m);
+
+            Span<Vector3> poly = stackalloc Vector3[4];
+            for (int f = 0; f < faces.Count; f++)
+            {
+                int s = faces.Start[f], n = faces.Start[f + 1] - s;
+                if (n > 4) continue;
+                for (int k = 0; k < n; k++) poly[k] = world[faces.Verts[s + k]];
+                var p = poly[..n];
+                var nrm = Vector3.Zero;
+                for (int k = 1; k + 1 < n; k++) nrm += Vector3.Cross(p[k] - p[0], p[k + 1] - p[0]);
+                float len = nrm.Length();
+                if (!(len > 1e-12f)) continue;
+                nrm *= flip / len;
+                if (nrm.Y >= 1e-3f || nrm.Y <= -1e-3f)
+                {
+                    byte kind = nrm.Y < 0 ? KindDown : nrm.Y >= cosSlope ? KindUpWalkable : KindUpSteep;
+                    SampleFace(p, nrm, kind);
+                }
+                else
+                {
+                    BlockUpright(p, nrm);
+                }
+            }
+        }
+
+        /// <summary>True when the transform keeps vertical things vertical and level things level (a turn about y, any scale).</summary>
+        private static bool Upright(in Matrix4x4 m)
+        {
+            const float tol = 1e-5f;
+            float sx = MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13);
+            float sy = MathF.Sqrt(m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23);
+            float sz = MathF.Sqrt(m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33);
+            return MathF.Abs(m.M12) <= tol * sx && MathF.Abs(m.M32) <= tol * sz
+                && MathF.Abs(m.M21) <= tol * sy && MathF.Abs(m.M23) <= tol * sy
+                && MathF.Abs(m.M14) < 1e-6f && MathF.Abs(m.M24) < 1e-6f && MathF.Abs(m.M34) < 1e-6f;
+        }
+
+        /// <summary>
+        /// An upright box: one solid item per row for the cells whose centres its footprint covers, and
+        /// blockers for the cells its footprint only touches.
+        /// </summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        private void RasteriseBox(Vector3 lo, Vector3 hi, in Matrix4x4 m)
+        {
+            float y0 = Vector3.Transform(lo, m).Y, y1 = Vector3.Transform(new Vector3(lo.X, hi.Y, lo.Z), m).Y;
+            float ymin = MathF.Min(y0, y1), ymax = MathF.Max(y0, y1);
+            // A box taller than the agent blocks the cells it only touches as well as a solid would (no one
+            // stands under it, and a hair more of its top changes nothing), so it makes one item per row.
+            bool tall = ymax - ymin >= _agentHeight;
+            Span<float> gx = stackalloc float[4];
+            Span<float> gz = stackalloc float[4];
+            Span<Vector3> corners = [new(lo.X, lo.Y, lo.Z), new(hi.X, lo.Y, lo.Z), new(hi.X, lo.Y, hi.Z), new(lo.X, lo.Y, hi.Z)];
+            float zmin = float.MaxValue, zmax = float.MinValue;
+            for (int k = 0; k < 4; k++)
+            {
+                var w = Vector3.Transform(corners[k], m);
+                gx[k] = (w.X - _ox) / _cs;
+                gz[k] = (w.Z - _oz) / _cs;
+                zmin = MathF.Min(zmin, gz[k]);
+                zmax = MathF.Max(zmax, gz[k]);
+            }
+            int r0 = Math.Max(0, (int)MathF.Floor(zmin + Eps));
+            int r1 = Math.Min(_h - 1, (int)MathF.Floor(zmax - Eps));
+            if (r1 < r0) { r0 = Math.Max(0, r1); r1 = Math.Min(_h - 1, r0); }
+            // Only the window's rows (each row is worked out on its own).
+            r0 = Math.Max(r0, _winLo);
+            r1 = Math.Min(r1, _winHi - 1);
+            if (AxisAligned(gx, gz))
+            {
+                float xl = MathF.Min(MathF.Min(gx[0], gx[1]), gx[2]), xr = MathF.Max(MathF.Max(gx[0], gx[1]), gx[2]);
+                int f0 = Math.Max(0, (int)MathF.Floor(xl + Eps)), f1 = Math.Min(_w - 1, (int)MathF.Floor(xr - Eps));
+                if (f1 < f0) return;
+                int c0 = Math.Max(f0, (int)MathF.Ceiling(xl - 0.5f)), c1 = Math.Min(f1, (int)MathF.Ceiling(xr - 0.5f) - 1);
+                int rc0 = (int)MathF.Ceiling(zmin - 0.5f), rc1 = (int)MathF.Ceiling(zmax - 0.5f) - 1;
+                for (int r = r0; r <= r1; r++)
+                {
+                    if (tall) { AddItem(r, f0, f1, ymin, ymax, KindSolid); continue; }
+                    if (c0 > c1 || r < rc0 || r > rc1)
+                    {
+                        AddItem(r, f0, f1, ymin, ymax, KindBlocker);
+                        continue;
+                    }
+                    AddItem(r, c0, c1, ymin, ymax, KindSolid);
+                    if (f0 < c0) AddItem(r, f0, c0 - 1, ymin, ymax, KindBlocker);
+                    if (c1 < f1) AddItem(r, c1 + 1, f1, ymin, ymax, KindBlocker);
+                }
+                return;
+            }
             for (int r = r0; r <= r1; r++)
             {
+                // Cells the footprint touches on this row (the part of it in the row's strip).
+                float sa = MathF.Max(zmin, r), sb = MathF.Min(zmax, r + 1);
+                float fl = float.MaxValue, fr = float.MinValue;
+                for (int k = 0; k < 4; k++)
+                {
+                    int j = k == 3 ? 0 : k + 1;
+                    float ax = gx[k], az = gz[k], bx = gx[j], bz = gz[j];
+                    if (gz[k] >= sa && gz[k] <= sb) { fl = MathF.Min(fl, ax); fr = MathF.Max(fr, ax); }
+                    if (az == bz) continue;
+                    for (int e = 0; e < 2; e++)
+                    {
+                        float zz = e == 0 ? sa : sb;
+                        if ((zz < az && zz < bz) || (zz > az && zz > bz)) continue;
+                        float x = ax + (zz - az) * (bx - ax) / (bz - az);
+                        fl = MathF.Min(fl, x); fr = MathF.Max(fr, x);
+                    }
+                }
+                if (fl > fr) continue;
+                int f0 = Math.Max(0, (int)MathF.Floor(fl + Eps)), f1 = Math.Min(_w - 1, (int)MathF.Floor(fr - Eps));
+                if (f1 < f0) continue;
                 if (tall) { AddItem(r, f0, f1, ymin, ymax, KindSolid); continue; }
-                if (c0 > c1 || r < rc0 || r > rc1)
+                // Cells whose centres it covers.
+                float zc = r + 0.5f;
+                float xa = float.MaxValue, xb = float.MinValue;
+                for (int k = 0; k < 4; k++)
+                {
+                    int j = k == 3 ? 0 : k + 1;
+                    float ax = gx[k], az = gz[k], bx = gx[j], bz = gz[j];
+                    if (az > bz || (az == bz && ax > bx)) { (ax, bx) = (bx, ax); (az, bz) = (bz, az); }
+                    if (!(az <= zc && zc < bz)) continue;
+                    float x = ax + (zc - az) * (bx - ax) / (bz - az);
+                    if (x < xa) xa = x;
+                    if (x > xb) xb = x;
+                }
+                int c0 = int.MaxValue, c1 = int.MinValue;
+                if (xa <= xb)
+                {
+                    c0 = Math.Max(f0, (int)MathF.Ceiling(xa - 0.5f));
+                    c1 = Math.Min(f1, (int)MathF.Ceiling(xb - 0.5f) - 1);
+                }
+                if (c0 > c1)
                 {
                     AddItem(r, f0, f1, ymin, ymax, KindBlocker);
                     continue;
@@ -499,257 +894,163 @@ internal sealed class NavMeshBuilder
                 if (f0 < c0) AddItem(r, f0, c0 - 1, ymin, ymax, KindBlocker);
                 if (c1 < f1) AddItem(r, c1 + 1, f1, ymin, ymax, KindBlocker);
             }
-            return;
         }
-        for (int r = r0; r <= r1; r++)
+
+        private static bool AxisAligned(Span<float> gx, Span<float> gz)
         {
-            // Cells the footprint touches on this row (the part of it in the row's strip).
-            float sa = MathF.Max(zmin, r), sb = MathF.Min(zmax, r + 1);
-            float fl = float.MaxValue, fr = float.MinValue;
+            // Corners in order round the rectangle: each edge runs along x or along z.
             for (int k = 0; k < 4; k++)
             {
-                int j = k == 3 ? 0 : k + 1;
-                float ax = gx[k], az = gz[k], bx = gx[j], bz = gz[j];
-                if (gz[k] >= sa && gz[k] <= sb) { fl = MathF.Min(fl, ax); fr = MathF.Max(fr, ax); }
-                if (az == bz) continue;
-                for (int e = 0; e < 2; e++)
-                {
-                    float zz = e == 0 ? sa : sb;
-                    if ((zz < az && zz < bz) || (zz > az && zz > bz)) continue;
-                    float x = ax + (zz - az) * (bx - ax) / (bz - az);
-                    fl = MathF.Min(fl, x); fr = MathF.Max(fr, x);
-                }
+                int j = (k + 1) & 3;
+                if (gx[k] != gx[j] && gz[k] != gz[j]) return false;
             }
-            if (fl > fr) continue;
-            int f0 = Math.Max(0, (int)MathF.Floor(fl + Eps)), f1 = Math.Min(_w - 1, (int)MathF.Floor(fr - Eps));
-            if (f1 < f0) continue;
-            if (tall) { AddItem(r, f0, f1, ymin, ymax, KindSolid); continue; }
-            // Cells whose centres it covers.
-            float zc = r + 0.5f;
-            float xa = float.MaxValue, xb = float.MinValue;
-            for (int k = 0; k < 4; k++)
-            {
-                int j = k == 3 ? 0 : k + 1;
-                float ax = gx[k], az = gz[k], bx = gx[j], bz = gz[j];
-                if (az > bz || (az == bz && ax > bx)) { (ax, bx) = (bx, ax); (az, bz) = (bz, az); }
-                if (!(az <= zc && zc < bz)) continue;
-                float x = ax + (zc - az) * (bx - ax) / (bz - az);
-                if (x < xa) xa = x;
-                if (x > xb) xb = x;
-            }
-            int c0 = int.MaxValue, c1 = int.MinValue;
-            if (xa <= xb)
-            {
-                c0 = Math.Max(f0, (int)MathF.Ceiling(xa - 0.5f));
-                c1 = Math.Min(f1, (int)MathF.Ceiling(xb - 0.5f) - 1);
-            }
-            if (c0 > c1)
-            {
-                AddItem(r, f0, f1, ymin, ymax, KindBlocker);
-                continue;
-            }
-            AddItem(r, c0, c1, ymin, ymax, KindSolid);
-            if (f0 < c0) AddItem(r, f0, c0 - 1, ymin, ymax, KindBlocker);
-            if (c1 < f1) AddItem(r, c1 + 1, f1, ymin, ymax, KindBlocker);
+            return true;
         }
-    }
 
-    private static bool AxisAligned(Span<float> gx, Span<float> gz)
-    {
-        // Corners in order round the rectangle: each edge runs along x or along z.
-        for (int k = 0; k < 4; k++)
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private void AddItem(int row, int x0, int x1, float y, float dy, byte kind)
         {
-            int j = (k + 1) & 3;
-            if (gx[k] != gx[j] && gz[k] != gz[j]) return false;
+            // Faces of one source side by side on a row, at one height and level, make one item: the cells
+            // read the same, and a tiled floor gives a few items a row rather than one a tile. Only items
+            // of the same source are joined, so how the sources are split in chunks changes nothing.
+            int lr = row - _winLo;
+            if ((uint)lr >= (uint)_rows) return;
+            int j = _rowLast[lr];
+            if (j >= _sourceFirst && TryJoin(ref _itemSegments[j >> SegmentShift][j & SegmentMask], x0, x1, y, dy, kind)) return;
+            int i = Count;
+            if (i >> SegmentShift == _segments) AddSegment();
+            Count++;
+            _rowSegments[i >> SegmentShift][i & SegmentMask] = lr;
+            RowCount[lr]++;
+            _rowLast[lr] = i;
+            ref var it = ref _itemSegments[i >> SegmentShift][i & SegmentMask];
+            it.X0 = x0;
+            it.X1 = x1;
+            it.Y = y;
+            it.Dy = dy;
+            it.Kind = kind;
         }
-        return true;
-    }
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private void AddItem(int row, int x0, int x1, float y, float dy, byte kind)
-    {
-        if (_itemCount == _itemRow.Length)
+        /// <summary>
+        /// A face that is not upright, sampled at the centres of the cells under it. A centre on an edge shared
+        /// by two faces belongs to exactly one of them (half-open spans on both axes, with every edge worked
+        /// out from its end points in one fixed order), so a closed mesh gives exactly one sample per crossing.
+        /// </summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        private void SampleFace(Span<Vector3> p, Vector3 n, byte kind)
         {
-            int cap = _itemRow.Length * 2;
-            Array.Resize(ref _itemRow, cap);
-            Array.Resize(ref _items, cap);
-        }
-        int i = _itemCount++;
-        _itemRow[i] = row;
-        ref var it = ref _items[i];
-        it.X0 = x0;
-        it.X1 = x1;
-        it.Y = y;
-        it.Dy = dy;
-        it.Kind = kind;
-    }
-
-    /// <summary>
-    /// A face that is not upright, sampled at the centres of the cells under it. A centre on an edge shared
-    /// by two faces belongs to exactly one of them (half-open spans on both axes, with every edge worked
-    /// out from its end points in one fixed order), so a closed mesh gives exactly one sample per crossing.
-    /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void SampleFace(Span<Vector3> p, Vector3 n, byte kind)
-    {
-        int count = p.Length;
-        Span<float> gx = stackalloc float[4];
-        Span<float> gz = stackalloc float[4];
-        float zmin = float.MaxValue, zmax = float.MinValue;
-        for (int k = 0; k < count; k++)
-        {
-            gx[k] = (p[k].X - _ox) / _cs;
-            gz[k] = (p[k].Z - _oz) / _cs;
-            zmin = MathF.Min(zmin, gz[k]);
-            zmax = MathF.Max(zmax, gz[k]);
-        }
-        int r0 = Math.Max(0, (int)MathF.Ceiling(zmin - 0.5f));
-        int r1 = Math.Min(_h - 1, (int)MathF.Ceiling(zmax - 0.5f) - 1);
-        float d = Vector3.Dot(n, p[0]);
-        float invNy = 1f / n.Y;
-        float dy = -n.X * invNy * _cs;
-        for (int r = r0; r <= r1; r++)
-        {
-            float zc = r + 0.5f;
-            float xa = float.MaxValue, xb = float.MinValue;
+            int count = p.Length;
+            Span<float> gx = stackalloc float[4];
+            Span<float> gz = stackalloc float[4];
+            float zmin = float.MaxValue, zmax = float.MinValue;
             for (int k = 0; k < count; k++)
             {
-                int j = k + 1 == count ? 0 : k + 1;
-                float ax = gx[k], az = gz[k], bx = gx[j], bz = gz[j];
-                if (az > bz || (az == bz && ax > bx)) { (ax, bx) = (bx, ax); (az, bz) = (bz, az); }
-                if (!(az <= zc && zc < bz)) continue;
-                float x = ax + (zc - az) * (bx - ax) / (bz - az);
-                if (x < xa) xa = x;
-                if (x > xb) xb = x;
+                gx[k] = (p[k].X - _ox) / _cs;
+                gz[k] = (p[k].Z - _oz) / _cs;
+                zmin = MathF.Min(zmin, gz[k]);
+                zmax = MathF.Max(zmax, gz[k]);
             }
-            if (xa > xb) continue;
-            int c0 = Math.Max(0, (int)MathF.Ceiling(xa - 0.5f));
-            int c1 = Math.Min(_w - 1, (int)MathF.Ceiling(xb - 0.5f) - 1);
-            if (c0 > c1) continue;
-            float wx = _ox + (c0 + 0.5f) * _cs, wz = _oz + zc * _cs;
-            float y = (d - n.X * wx - n.Z * wz) * invNy;
-            AddItem(r, c0, c1, y, MathF.Abs(dy) < 1e-7f ? 0f : dy, kind);
+            int r0 = Math.Max(_winLo, (int)MathF.Ceiling(zmin - 0.5f));
+            int r1 = Math.Min(_winHi - 1, (int)MathF.Ceiling(zmax - 0.5f) - 1);
+            float d = Vector3.Dot(n, p[0]);
+            float invNy = 1f / n.Y;
+            float dy = -n.X * invNy * _cs;
+            for (int r = r0; r <= r1; r++)
+            {
+                float zc = r + 0.5f;
+                float xa = float.MaxValue, xb = float.MinValue;
+                for (int k = 0; k < count; k++)
+                {
+                    int j = k + 1 == count ? 0 : k + 1;
+                    float ax = gx[k], az = gz[k], bx = gx[j], bz = gz[j];
+                    if (az > bz || (az == bz && ax > bx)) { (ax, bx) = (bx, ax); (az, bz) = (bz, az); }
+                    if (!(az <= zc && zc < bz)) continue;
+                    float x = ax + (zc - az) * (bx - ax) / (bz - az);
+                    if (x < xa) xa = x;
+                    if (x > xb) xb = x;
+                }
+                if (xa > xb) continue;
+                int c0 = Math.Max(0, (int)MathF.Ceiling(xa - 0.5f));
+                int c1 = Math.Min(_w - 1, (int)MathF.Ceiling(xb - 0.5f) - 1);
+                if (c0 > c1) continue;
+                float wx = _ox + (c0 + 0.5f) * _cs, wz = _oz + zc * _cs;
+                float y = (d - n.X * wx - n.Z * wz) * invNy;
+                AddItem(r, c0, c1, y, MathF.Abs(dy) < 1e-7f ? 0f : dy, kind);
+            }
         }
-    }
 
-    /// <summary>
-    /// An upright face blocks every cell its footprint (a segment) passes through, over the face's height.
-    /// A footprint lying exactly on a cell boundary blocks the cell behind the face (the solid side).
-    /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void BlockUpright(Span<Vector3> p, Vector3 n)
-    {
-        float tx = -n.Z, tz = n.X;
-        float lo = float.MaxValue, hi = float.MinValue, ymin = float.MaxValue, ymax = float.MinValue;
-        int il = 0, ih = 0;
-        for (int k = 0; k < p.Length; k++)
+        /// <summary>
+        /// An upright face blocks every cell its footprint (a segment) passes through, over the face's height.
+        /// A footprint lying exactly on a cell boundary blocks the cell behind the face (the solid side).
+        /// </summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        private void BlockUpright(Span<Vector3> p, Vector3 n)
         {
-            float t = p[k].X * tx + p[k].Z * tz;
-            if (t < lo) { lo = t; il = k; }
-            if (t > hi) { hi = t; ih = k; }
-            ymin = MathF.Min(ymin, p[k].Y);
-            ymax = MathF.Max(ymax, p[k].Y);
+            float tx = -n.Z, tz = n.X;
+            float lo = float.MaxValue, hi = float.MinValue, ymin = float.MaxValue, ymax = float.MinValue;
+            int il = 0, ih = 0;
+            for (int k = 0; k < p.Length; k++)
+            {
+                float t = p[k].X * tx + p[k].Z * tz;
+                if (t < lo) { lo = t; il = k; }
+                if (t > hi) { hi = t; ih = k; }
+                ymin = MathF.Min(ymin, p[k].Y);
+                ymax = MathF.Max(ymax, p[k].Y);
+            }
+            float px = (p[il].X - _ox) / _cs, pz = (p[il].Z - _oz) / _cs;
+            float qx = (p[ih].X - _ox) / _cs, qz = (p[ih].Z - _oz) / _cs;
+            float zlo = MathF.Min(pz, qz), zhi = MathF.Max(pz, qz);
+            if (zhi - zlo < 2 * Eps)
+            {
+                int row = BoundaryCell(zlo, n.Z);
+                BlockRow(row, MathF.Min(px, qx), MathF.Max(px, qx), n.X, ymin, ymax);
+                return;
+            }
+            int r0 = Math.Max(_winLo, (int)MathF.Floor(zlo + Eps));
+            int r1 = Math.Min(_winHi - 1, (int)MathF.Floor(zhi - Eps));
+            float slope = (qx - px) / (qz - pz);
+            for (int r = r0; r <= r1; r++)
+            {
+                float za = MathF.Max(zlo, r), zb = MathF.Min(zhi, r + 1);
+                float xa = px + (za - pz) * slope, xb = px + (zb - pz) * slope;
+                BlockRow(r, MathF.Min(xa, xb), MathF.Max(xa, xb), n.X, ymin, ymax);
+            }
         }
-        float px = (p[il].X - _ox) / _cs, pz = (p[il].Z - _oz) / _cs;
-        float qx = (p[ih].X - _ox) / _cs, qz = (p[ih].Z - _oz) / _cs;
-        float zlo = MathF.Min(pz, qz), zhi = MathF.Max(pz, qz);
-        if (zhi - zlo < 2 * Eps)
-        {
-            int row = BoundaryCell(zlo, n.Z);
-            BlockRow(row, MathF.Min(px, qx), MathF.Max(px, qx), n.X, ymin, ymax);
-            return;
-        }
-        int r0 = Math.Max(0, (int)MathF.Floor(zlo + Eps));
-        int r1 = Math.Min(_h - 1, (int)MathF.Floor(zhi - Eps));
-        float slope = (qx - px) / (qz - pz);
-        for (int r = r0; r <= r1; r++)
-        {
-            float za = MathF.Max(zlo, r), zb = MathF.Min(zhi, r + 1);
-            float xa = px + (za - pz) * slope, xb = px + (zb - pz) * slope;
-            BlockRow(r, MathF.Min(xa, xb), MathF.Max(xa, xb), n.X, ymin, ymax);
-        }
-    }
 
-    private static int BoundaryCell(float g, float normal)
-    {
-        int above = (int)MathF.Floor(g + Eps), below = (int)MathF.Floor(g - Eps);
-        if (above == below) return above;
-        return normal > 0 ? below : above;
-    }
+        private static int BoundaryCell(float g, float normal)
+        {
+            int above = (int)MathF.Floor(g + Eps), below = (int)MathF.Floor(g - Eps);
+            if (above == below) return above;
+            return normal > 0 ? below : above;
+        }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void BlockRow(int row, float xl, float xr, float nx, float ymin, float ymax)
-    {
-        if ((uint)row >= (uint)_h) return;
-        int c0 = (int)MathF.Floor(xl + Eps), c1 = (int)MathF.Floor(xr - Eps);
-        if (c1 < c0) c0 = c1 = BoundaryCell(xl, nx);
-        c0 = Math.Max(0, c0);
-        c1 = Math.Min(_w - 1, c1);
-        if (c0 > c1) return;
-        AddItem(row, c0, c1, ymin, ymax, KindBlocker);
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        private void BlockRow(int row, float xl, float xr, float nx, float ymin, float ymax)
+        {
+            if ((uint)row >= (uint)_h) return;
+            int c0 = (int)MathF.Floor(xl + Eps), c1 = (int)MathF.Floor(xr - Eps);
+            if (c1 < c0) c0 = c1 = BoundaryCell(xl, nx);
+            c0 = Math.Max(0, c0);
+            c1 = Math.Min(_w - 1, c1);
+            if (c0 > c1) return;
+            AddItem(row, c0, c1, ymin, ymax, KindBlocker);
+        }
     }
 
     // ------------------------------------------------------------------ standing ground per row
 
-    private int[] _rowItems = [];
-    private int[] _next = [], _endNext = [], _activeAt = [];
-    private ulong[] _itemHash = [];
     private readonly List<RowSweep> _sweeps = [];
     private int _intervals, _reused;
-
-    /// <summary>Rows are swept in bands on several threads when there is this much to do.</summary>
-    internal int ParallelItems { get; set; } = 30_000;
 
     /// <summary>The most bands (threads) a build uses.</summary>
     internal int MaxBands { get; set; } = Math.Clamp(Environment.ProcessorCount, 1, 8);
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void BuildRuns(NavMeshBuildSettings s)
+    private void JoinBandRuns()
     {
-        // Items by row (counting sort), laid out row by row so that each row's items sit together.
-        if (_rowItems.Length < _h + 1) _rowItems = new int[_h + 1];
-        Array.Clear(_rowItems, 0, _h + 1);
-        for (int i = 0; i < _itemCount; i++) _rowItems[_itemRow[i] + 1]++;
-        for (int r = 0; r < _h; r++) _rowItems[r + 1] += _rowItems[r];
-        if (_sorted.Length < _itemCount) _sorted = new Item[Math.Max(_itemCount, 1024)];
-        var fill = Scratch(ref _sFill, _h);
-        Array.Clear(fill, 0, _h);
-        for (int i = 0; i < _itemCount; i++)
-        {
-            int r = _itemRow[i];
-            _sorted[_rowItems[r] + fill[r]++] = _items[i];
-        }
-        int cap = Math.Max(_itemCount, 1024);
-        if (_next.Length < _itemCount) { _next = new int[cap]; _endNext = new int[cap]; _activeAt = new int[cap]; }
-        if (_itemHash.Length < _itemCount) _itemHash = new ulong[cap];
-        for (int i = 0; i < _itemCount; i++)
-        {
-            ref var it = ref _sorted[i];
-            ulong h = ((ulong)BitConverter.SingleToUInt32Bits(it.Y) << 32 | BitConverter.SingleToUInt32Bits(it.Dy)) ^ ((ulong)it.Kind * 0x9E3779B97F4A7C15ul);
-            h ^= h >> 29; h *= 0xBF58476D1CE4E5B9ul; h ^= h >> 32; h *= 0x94D049BB133111EBul; h ^= h >> 29;
-            _itemHash[i] = h;
-        }
-        int busiest = 0;
-        for (int r = 0; r < _h; r++) busiest = Math.Max(busiest, _rowItems[r + 1] - _rowItems[r]);
-
-        // Bands of rows with about the same number of items each; a band starts without a row before it.
-        int bands = _itemCount >= ParallelItems ? MaxBands : 1;
-        while (_sweeps.Count < bands) _sweeps.Add(new RowSweep());
-        Span<int> bandStart = stackalloc int[bands + 1];
-        bandStart[0] = 0;
-        for (int k = 1, r = 0; k < bands; k++)
-        {
-            long want = (long)_itemCount * k / bands;
-            while (r < _h && _rowItems[r] < want) r++;
-            bandStart[k] = r;
-        }
-        bandStart[bands] = _h;
-        for (int k = 0; k < bands; k++)
-            _sweeps[k].Prepare(this, bandStart[k], bandStart[k + 1], busiest, s.AgentHeight, s.MaxClimb);
-        if (bands == 1) _sweeps[0].Sweep();
-        else Parallel.For(0, bands, k => _sweeps[k].Sweep());
-
-        // The bands' runs, one after the other.
+        // Each band of rows was swept on its own (a band starts without a row before it): its runs, one
+        // band after the other.
+        int bands = _bandCount;
         if (_rowStart.Length < _h + 1) _rowStart = new int[_h + 1];
         int total = 0;
         for (int k = 0; k < bands; k++) total += _sweeps[k].RunCount;
@@ -797,8 +1098,8 @@ internal sealed class NavMeshBuilder
     private sealed class RowSweep
     {
         private Item[] _items = [];
-        private ulong[] _hash = [];
-        private int[] _next = [], _endNext = [], _activeAt = [], _rowItems = [];
+        private int _from;
+        private int[] _next = [], _endNext = [], _activeAt = [];
         private int _w;
         private float _height, _climb;
 
@@ -820,15 +1121,10 @@ internal sealed class NavMeshBuilder
         public float[] RunY = new float[256], RunCeil = new float[256];
         public int Intervals, Reused;
 
-        public void Prepare(NavMeshBuilder b, int firstRow, int endRow, int busiest, float height, float climb)
+        /// <summary>Starts a band of rows, firstRow..endRow-1, swept window by window with <see cref="Rows"/>.</summary>
+        public void Begin(int firstRow, int endRow, int w, float height, float climb)
         {
-            _items = b._sorted;
-            _hash = b._itemHash;
-            _next = b._next;
-            _endNext = b._endNext;
-            _activeAt = b._activeAt;
-            _rowItems = b._rowItems;
-            _w = b._w;
+            _w = w;
             _height = height;
             _climb = climb;
             FirstRow = firstRow;
@@ -840,23 +1136,37 @@ internal sealed class NavMeshBuilder
             int words = (_w + 1 + 63) >> 6;
             if (_bits.Length < words) _bits = new ulong[words];
             Array.Clear(_bits, 0, words);
-            if (_active.Length < busiest) _active = new int[busiest];
             RunCount = 0;
             Intervals = Reused = 0;
+            _prevCount = 0;
         }
 
+        // Intervals of the row before (carried from one window to the next).
+        private int _prevCount;
+
+        /// <summary>
+        /// Sweeps rows r0..r1-1 of the band, whose items lie row by row in <paramref name="sorted"/> (row r's
+        /// from rowItems[r - r0]); no row has more than <paramref name="busiest"/>.
+        /// </summary>
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-        public void Sweep()
+        public void Rows(Item[] sorted, int[] rowItems, int r0, int r1, int busiest)
         {
-            var items = _items;
+            if (_active.Length < busiest)
+            {
+                int cap = Math.Max(busiest, _active.Length * 2);
+                _active = new int[cap];
+                _next = new int[cap]; _endNext = new int[cap]; _activeAt = new int[cap];
+            }
+            _items = sorted;
+            var items = sorted;
             var head = _head; var next = _next; var endHead = _endHead; var endNext = _endNext;
-            var active = _active; var activeAt = _activeAt; var hash = _hash; var bits = _bits;
+            var active = _active; var activeAt = _activeAt; var bits = _bits;
             int w = _w;
-            int prevCount = 0;
-            for (int r = FirstRow; r < EndRow; r++)
+            int prevCount = _prevCount;
+            for (int r = r0; r < r1; r++)
             {
                 RowRuns[r - FirstRow] = RunCount;
-                int from = _rowItems[r], to = _rowItems[r + 1];
+                int from = rowItems[r - r0], to = rowItems[r - r0 + 1];
                 if (from == to) { prevCount = 0; continue; }
                 int curCount = 0, curLayers = 0, pi = 0;
                 // A row has at most twice as many intervals as items.
@@ -867,9 +1177,11 @@ internal sealed class NavMeshBuilder
                 ulong sig = 0;
                 int sloped = 0;
                 int minWord = int.MaxValue, maxWord = -1;
-                for (int i = from; i < to; i++)
+                // Items are numbered from the row's first, so the lists need only the busiest row's room.
+                _from = from;
+                for (int i = 0; i < to - from; i++)
                 {
-                    int x0 = items[i].X0, x1 = items[i].X1 + 1;
+                    int x0 = items[from + i].X0, x1 = items[from + i].X1 + 1;
                     next[i] = head[x0];
                     head[x0] = i;
                     endNext[i] = endHead[x1];
@@ -892,16 +1204,18 @@ internal sealed class NavMeshBuilder
                         int moved = active[--nActive];
                         active[at] = moved;
                         activeAt[moved] = at;
-                        sig -= hash[i];
-                        if (items[i].Kind < KindBlocker && items[i].Dy != 0f) sloped--;
+                        ref var it = ref items[from + i];
+                        sig -= Hash(in it);
+                        if (it.Kind < KindBlocker && it.Dy != 0f) sloped--;
                     }
                     endHead[b] = -1;
                     for (int i = head[b]; i >= 0; i = next[i])
                     {
                         activeAt[i] = nActive;
                         active[nActive++] = i;
-                        sig += hash[i];
-                        if (items[i].Kind < KindBlocker && items[i].Dy != 0f) sloped++;
+                        ref var it = ref items[from + i];
+                        sig += Hash(in it);
+                        if (it.Kind < KindBlocker && it.Dy != 0f) sloped++;
                     }
                     head[b] = -1;
 
@@ -947,6 +1261,17 @@ internal sealed class NavMeshBuilder
                 (_prevLayers, _curLayers) = (_curLayers, _prevLayers);
                 prevCount = curCount;
             }
+            _prevCount = prevCount;
+            _items = [];
+        }
+
+        /// <summary>An item's heights and kind mixed into 64 bits: a row's stretch is known by the sum over its items.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private static ulong Hash(in Item it)
+        {
+            ulong h = ((ulong)BitConverter.SingleToUInt32Bits(it.Y) << 32 | BitConverter.SingleToUInt32Bits(it.Dy)) ^ ((ulong)it.Kind * 0x9E3779B97F4A7C15ul);
+            h ^= h >> 29; h *= 0xBF58476D1CE4E5B9ul; h ^= h >> 32; h *= 0x94D049BB133111EBul; h ^= h >> 29;
+            return h;
         }
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -974,7 +1299,7 @@ internal sealed class NavMeshBuilder
             float height = _height, climb = _climb;
             for (int a = 0; a < nActive; a++)
             {
-                ref var it = ref _items[_active[a]];
+                ref var it = ref _items[_from + _active[a]];
                 byte k = (byte)it.Kind;
                 if (k == KindBlocker)
                 {
@@ -1174,7 +1499,7 @@ internal sealed class NavMeshBuilder
         }
     }
 
-    private int[] _sFill = [], _sParent = [], _sPrefMax = [], _sComp = [], _sSorted = [], _sHStart = [], _sHComp = [], _sHX0 = [], _sHX1 = [];
+    private int[] _sParent = [], _sPrefMax = [], _sComp = [], _sSorted = [], _sHStart = [], _sHComp = [], _sHX0 = [], _sHX1 = [];
     private long[] _sKeys = [];
     private float[] _sCeil = [];
     private readonly RunList _eroded = new();
@@ -1193,6 +1518,14 @@ internal sealed class NavMeshBuilder
         public int[] RowStart = [];
         public int[] X0 = new int[256], X1 = new int[256], Comp = new int[256];
         public float[] Y = new float[256], Ceil = new float[256];
+
+        /// <summary>Room for n runs at once (the list is empty), so that filling it does not grow it step by step.</summary>
+        public void Reserve(int n)
+        {
+            if (X0.Length >= n) return;
+            X0 = new int[n]; X1 = new int[n]; Comp = new int[n];
+            Y = new float[n]; Ceil = new float[n];
+        }
 
         public void Add(int x0, int x1, int comp, float y, float ceil)
         {
@@ -1243,6 +1576,8 @@ internal sealed class NavMeshBuilder
 
         var result = _eroded;
         result.Count = 0;
+        // Erosion seldom leaves more runs than it started with.
+        result.Reserve(n);
         if (result.RowStart.Length < _h + 1) result.RowStart = new int[_h + 1];
         if (k == 0)
         {
@@ -1320,6 +1655,7 @@ internal sealed class NavMeshBuilder
             var rowStart = b._rowStart;
             var runX0 = b._runX0; var runX1 = b._runX1; var runY = b._runY; var runCeil = b._runCeil;
             result.Count = 0;
+            result.Reserve(rowStart[r1] - rowStart[r0]);
             result.FirstRow = r0;
             result.EndRow = r1;
             if (result.RowStart.Length < r1 - r0 + 1) result.RowStart = new int[r1 - r0 + 1];

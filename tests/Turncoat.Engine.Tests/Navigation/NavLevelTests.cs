@@ -157,7 +157,7 @@ public class NavLevelTests
         int portals = mesh.PortalCount;
 
         mesh.Builder.MaxBands = bands;
-        mesh.Builder.ParallelItems = 0;
+        mesh.Builder.ParallelSources = 0;
         mesh.Builder.ParallelRuns = 0;
         lv.F.Build();
 
