@@ -63,6 +63,8 @@ public static class CombatFrameTable
 
         var breakdown = profile ? new Breakdown() : null;
         host.Scene.Profiler = breakdown;
+        var physics = host.Scene.GetService<Turncoat.Engine.Physics.PhysicsWorld>();
+        if (profile) physics.Stages = new Turncoat.Engine.Physics.PhysicsStageTimes();
         var events = new SceneEvents(host.Scene);
         var times = new double[frames];
         long bytes = 0, quietBytes = 0, eventBytes = 0;
@@ -91,6 +93,8 @@ public static class CombatFrameTable
         output.WriteLine($"| {Pct(times, 0.5),9:N0} | {Pct(times, 0.99),6:N0} | {times[^1],6:N0} | {bytes / (double)frames,17:N0} | {(quietFrames == 0 ? 0 : quietBytes / (double)quietFrames),19:N0} | {quietFrames,12:N0} | {eventCount,6:N0} | {(eventCount == 0 ? 0 : eventBytes / (double)eventCount),11:N0} |");
         output.WriteLine();
         breakdown?.Print(frames, output);
+        if (physics.Stages is { } stages) Physics.PhysicsStageTable.Print(stages, output);
+        physics.Stages = null;
     }
 
     private static double Pct(double[] sorted, double p)

@@ -10,7 +10,7 @@ namespace Turncoat.Bench.Physics;
 /// The physics of a crowd, the same in every run: a field of 1,000 static boxes, figures walking in
 /// circles (two colliders of their own on the root, eleven animated kinematic bones with their colliders
 /// off and joints between them, as the game's humans) and bullets flying and wrapping round. Prints the
-/// median and 99th percentile of the physics frame.
+/// median and 99th percentile of the physics frame, and where it went.
 /// </summary>
 public static class CrowdFrameTable
 {
@@ -68,6 +68,7 @@ public static class CrowdFrameTable
         for (int l = 2; l <= 4; l++) world.IgnoreLayerCollision(3, l);
         host.Step();
         var times = new double[frames];
+        var stages = new PhysicsStageTimes();
         float t = 0f;
         for (int i = -120; i < frames; i++)
         {
@@ -86,6 +87,7 @@ public static class CrowdFrameTable
                 if (p.X > 95f) p.X = -95f;
                 shots[k].Transform.Position = p;
             }
+            if (i == 0) world.Stages = stages;
             long t0 = Stopwatch.GetTimestamp();
             world.Run(host.FrameTime);
             if (i >= 0) times[i] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
@@ -93,5 +95,6 @@ public static class CrowdFrameTable
         Array.Sort(times);
         output.WriteLine($"Physics of a crowd: {figures} figures, {bullets} bullets, 1,000 boxes; {frames} frames: " +
                          $"median {times[frames / 2]:N0} µs, p99 {times[(int)(frames * 0.99)]:N0} µs, {world.BodyCount:N0} bodies");
+        PhysicsStageTable.Print(stages, output);
     }
 }

@@ -151,6 +151,9 @@ public sealed partial class PhysicsWorld : ISceneService, IFrameHook, IDisposabl
 
     // ---------------------------------------------------------------- statistics
 
+    /// <summary>When set, each frame's physics adds its time per stage here (a profiler's; costs a few clock reads).</summary>
+    public PhysicsStageTimes? Stages { get; set; }
+
     /// <summary>Steps run in the last frame.</summary>
     public int StepsLastFrame { get; private set; }
 
@@ -205,25 +208,34 @@ public sealed partial class PhysicsWorld : ISceneService, IFrameHook, IDisposabl
             _accumulator = Math.Max(0, _accumulator - steps * (double)_timeStep);
         }
 
+        var stages = Stages;
+        stages?.Begin();
         try
         {
             SyncBodies(steps);
+            stages?.Mark(PhysicsStage.Sync);
             for (int i = 0; i < steps; i++)
             {
                 ApplyForces();
                 _world.Step(_timeStep, MultiThreaded);
+                stages?.AddLibrary(_world.DebugTimings);
             }
             ClearForces();
             StepCount += steps;
             StepsLastFrame = steps;
+            stages?.Mark(PhysicsStage.Steps);
             if (steps > 0) WriteBack();
             EndDrive();
+            stages?.Mark(PhysicsStage.WriteBack);
             SweepContinuous(dt);
+            stages?.Mark(PhysicsStage.Sweeps);
             CheckTriggers();
+            stages?.Mark(PhysicsStage.Triggers);
         }
         finally
         {
             DispatchContacts();
+            stages?.Mark(PhysicsStage.Contacts);
         }
     }
 
