@@ -140,14 +140,19 @@ public sealed class EffectBurst : Behaviour
     {
         _age += dt;
         float left = Math.Clamp(1f - _age / Lifetime, 0f, 1f);
+        // The pieces are the burst's children: one inverse of the burst's frame turns each piece's world
+        // step into a local one, instead of a world position read and a parent inverse per piece.
+        Matrix4x4.Invert(Transform.LocalToWorld, out var toLocal);
         for (int i = 0; i < _pieces.Count; i++)
         {
             var (piece, velocity) = _pieces[i];
             if (!piece.Exists) continue;
             velocity.Y -= Gravity * dt;
-            piece.Transform.Position += velocity * dt;
+            var pt = piece.Transform;
+            if (ReferenceEquals(piece.Parent, SceneObject)) pt.LocalPosition += Vector3.TransformNormal(velocity * dt, toLocal);
+            else pt.Position += velocity * dt;
             float s = PieceSize * left;
-            piece.Transform.LocalScale = new Vector3(s, s, s);
+            pt.LocalScale = new Vector3(s, s, s);
             _pieces[i] = (piece, velocity);
         }
         if (SceneObject.GetComponent<Light>() is { } light) light.Intensity = _lightStart * left * left;

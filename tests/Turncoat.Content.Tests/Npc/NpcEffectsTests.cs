@@ -51,4 +51,41 @@ public class NpcEffectsTests
         Assert.NotEqual(start, piece.Transform.Position);
         Assert.True(host.StepUntil(() => !fx.Exists, 180));
     }
+
+    /// <summary>
+    /// Pieces fly in the world's frame whatever the burst's own turn and size: each keeps its own straight
+    /// course across, and falls under the world's gravity.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Pieces_fly_and_fall_in_the_worlds_frame_however_the_burst_is_turned_and_sized(bool turnedAndScaled)
+    {
+        var host = new HeadlessHost(seed: 3);
+        host.Register("t", _ => { });
+        var scene = host.Load("t");
+        var rotation = turnedAndScaled ? Quaternion.CreateFromYawPitchRoll(0.7f, 1.1f, -0.4f) : Quaternion.Identity;
+        var fx = scene.Instantiate(NpcEffects.Splatter(), new Vector3(2, 1, -3), rotation);
+        if (turnedAndScaled) fx.Transform.LocalScale = new Vector3(2f, 0.5f, 1.5f);
+        var burst = fx.GetComponent<EffectBurst>()!;
+        host.Step(1); // its start draws the pieces' courses
+        var track = new List<Vector3[]>();
+        for (int i = 0; i < 4; i++)
+        {
+            host.Step(1);
+            track.Add([.. Enumerable.Range(0, fx.ChildCount).Select(k => fx.GetChild(k).Transform.Position)]);
+        }
+        float dt = host.FrameTime;
+        for (int k = 0; k < fx.ChildCount; k++)
+        {
+            // Second differences: nothing across, the world's gravity down.
+            var a = track[2][k] - 2f * track[1][k] + track[0][k];
+            var b = track[3][k] - 2f * track[2][k] + track[1][k];
+            foreach (var d in new[] { a, b })
+            {
+                Assert.True(MathF.Abs(d.X) < 1e-4f && MathF.Abs(d.Z) < 1e-4f, $"piece {k} bends across: {d}");
+                Assert.Equal(-burst.Gravity * dt * dt, d.Y, 4);
+            }
+        }
+    }
 }
