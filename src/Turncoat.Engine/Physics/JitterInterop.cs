@@ -118,6 +118,9 @@ internal sealed class PhysicsBody
     public bool IsKinematicContinuous =>
         Motion == Jitter2.Dynamics.MotionType.Kinematic && Component is { Continuous: true };
 
+    /// <summary>Whether the world's list of bodies that can move holds it.</summary>
+    public bool InMoving;
+
     /// <summary>A static body's run of frames with steps in which its transform moved.</summary>
     public int StaticMoves;
 

@@ -28,9 +28,10 @@ public sealed partial class PhysicsWorld : ISceneService, IFrameHook, IDisposabl
     private readonly World _world;
     private Scene? _scene;
     private readonly List<PhysicsBody> _bodies = [];
-    // The bodies that are not static (a body never becomes static), in the order they were made or began to
-    // move, and the kinematic bodies carried to their transforms in this frame: the passes after the steps
-    // walk only these.
+    // The bodies that are not static (a body never becomes static) and not parked, in the order they were
+    // made or began to move (a parked body leaves at the end of the sync that parked it, and comes back at
+    // the end when it is unparked), and the kinematic bodies carried to their transforms in this frame: the
+    // passes after the steps walk only these.
     private readonly List<PhysicsBody> _moving = [];
     private readonly List<PhysicsBody> _driven = [];
     private readonly List<RigidBody> _queuedBodies = [];
@@ -41,6 +42,7 @@ public sealed partial class PhysicsWorld : ISceneService, IFrameHook, IDisposabl
     private readonly List<RigidBody> _forced = [];
     private readonly List<Collider> _colliderScratch = [];
     private readonly List<PhysicsBody> _writeBack = [];
+    private readonly List<PhysicsBody> _resting = [];
     private readonly List<PhysicsBody> _syncScratch = [];
     private readonly List<Arbiter> _arbiterScratch = [];
     private readonly List<Joint> _jointScratch = [];
@@ -381,7 +383,7 @@ public sealed partial class PhysicsWorld : ISceneService, IFrameHook, IDisposabl
         if (_releasedInList == 0) return;
         _releasedInList = 0;
         _bodies.RemoveAll(static b => b.Released);
-        _moving.RemoveAll(static b => b.Released);
+        _moving.RemoveAll(LeavesMoving);
     }
 
     private void RefreshBody(RigidBody rb)
@@ -420,7 +422,7 @@ public sealed partial class PhysicsWorld : ISceneService, IFrameHook, IDisposabl
         }
         jb.BeginCollide += arbiter => OnBeginCollide(jb, arbiter);
         _bodies.Add(pb);
-        _moving.Add(pb);
+        AddMoving(pb);
         rb.Body = pb;
         ApplyDamping(rb);
         QueueMass(pb);
@@ -446,7 +448,7 @@ public sealed partial class PhysicsWorld : ISceneService, IFrameHook, IDisposabl
         pb.Version = t.Version;
         jb.BeginCollide += arbiter => OnBeginCollide(jb, arbiter);
         _bodies.Add(pb);
-        if (pb.Motion != MotionType.Static) _moving.Add(pb);
+        if (pb.Motion != MotionType.Static) AddMoving(pb);
         return pb;
     }
 
@@ -762,7 +764,28 @@ public sealed partial class PhysicsWorld : ISceneService, IFrameHook, IDisposabl
             if (TransformMoved(pb)) Follow(pb, steps);
         }
         _syncScratch.Clear();
+        if (_parkedInMoving > 0)
+        {
+            _parkedInMoving = 0;
+            _moving.RemoveAll(LeavesMoving);
+        }
     }
+
+    private int _parkedInMoving;
+
+    private void AddMoving(PhysicsBody pb)
+    {
+        if (pb.InMoving) return;
+        pb.InMoving = true;
+        _moving.Add(pb);
+    }
+
+    private static readonly Predicate<PhysicsBody> LeavesMoving = static b =>
+    {
+        if (!b.Released && !b.Parked) return false;
+        b.InMoving = false;
+        return true;
+    };
 
     /// <summary>
     /// A collider without a rigid body (and not a trigger zone) whose object keeps moving, a walking human's,
@@ -774,7 +797,7 @@ public sealed partial class PhysicsWorld : ISceneService, IFrameHook, IDisposabl
     private void CarryFromNowOn(PhysicsBody pb)
     {
         pb.Body.MotionType = pb.Motion = MotionType.Kinematic;
-        _moving.Add(pb);
+        AddMoving(pb);
     }
 
     /// <summary>
@@ -798,10 +821,11 @@ public sealed partial class PhysicsWorld : ISceneService, IFrameHook, IDisposabl
         return true;
     }
 
-    private static void Park(PhysicsBody pb)
+    private void Park(PhysicsBody pb)
     {
         var jb = pb.Body;
         pb.Parked = true;
+        if (pb.InMoving) _parkedInMoving++;
         pb.ParkPosition = pb.ParkFromPosition = jb.Position.ToN();
         pb.ParkRotation = pb.ParkFromRotation = jb.Orientation.ToN();
         pb.ParkDriveTime = 0f;
@@ -836,9 +860,10 @@ public sealed partial class PhysicsWorld : ISceneService, IFrameHook, IDisposabl
     /// Puts a parked body back into the simulation where it would have been, with the velocity it was last
     /// carried at as its drive velocity (what a ragdoll falls with when it stops being animated).
     /// </summary>
-    private static void Unpark(PhysicsBody pb)
+    private void Unpark(PhysicsBody pb)
     {
         pb.Parked = false;
+        if (!pb.Released) AddMoving(pb);
         Place(pb, pb.ParkPosition, pb.ParkRotation);
         if (pb.ParkDriveTime > 0f)
         {
@@ -973,12 +998,19 @@ public sealed partial class PhysicsWorld : ISceneService, IFrameHook, IDisposabl
     private void WriteBack()
     {
         _writeBack.Clear();
+        _resting.Clear();
         bool nested = false;
         foreach (var pb in _moving)
         {
             // Colliders without a rigid body only follow their objects: nothing the simulation does moves them.
             if (pb.Upright || pb.Driven || pb.Released || pb.Parked || pb.Component is null || pb.Motion == MotionType.Static) continue;
             var jb = pb.Body;
+            // Asleep, it has not moved in the simulation: only a parent's write can drag it (seen below).
+            if (!jb.IsActive && pb.Object.Parent is not null && pb.Transform.Version == pb.Version)
+            {
+                _resting.Add(pb);
+                continue;
+            }
             int depth = 0;
             for (var o = pb.Object.Parent; o is not null; o = o.Parent) depth++;
             pb.Depth = depth;
@@ -987,6 +1019,24 @@ public sealed partial class PhysicsWorld : ISceneService, IFrameHook, IDisposabl
             _writeBack.Add(pb);
         }
         if (_writeBack.Count == 0) return;
+        WriteBackInOrder(nested);
+        // Sleeping bodies dragged along by a parent's write go back to where the simulation has them too.
+        _writeBack.Clear();
+        foreach (var pb in _resting)
+        {
+            if (pb.Transform.Version == pb.Version) continue;
+            int depth = 0;
+            for (var o = pb.Object.Parent; o is not null; o = o.Parent) depth++;
+            pb.Depth = depth;
+            _writeBack.Add(pb);
+        }
+        _resting.Clear();
+        if (_writeBack.Count > 0) WriteBackInOrder(nested: true);
+        _writeBack.Clear();
+    }
+
+    private void WriteBackInOrder(bool nested)
+    {
         if (nested && _writeBack.Count > 1) _writeBack.Sort(ByDepth);
         foreach (var pb in _writeBack)
         {
@@ -1011,7 +1061,6 @@ public sealed partial class PhysicsWorld : ISceneService, IFrameHook, IDisposabl
                 c.Version = c.Transform.Version;
             }
         }
-        _writeBack.Clear();
     }
 
     /// <summary>After the steps: kinematic bodies carried to their transforms get their own velocity back.</summary>

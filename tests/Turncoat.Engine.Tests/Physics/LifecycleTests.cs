@@ -351,6 +351,39 @@ public class LifecycleTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
+    /// <summary>
+    /// A body asleep on a shelf whose object hangs under a falling body's (as a limb under a torso): each write
+    /// of the falling parent drags the child's transform along, and the child must be put back where the
+    /// simulation has it, awake or asleep.
+    /// </summary>
+    [Fact]
+    public void A_sleeping_child_body_stays_where_it_rests_while_its_parent_object_falls()
+    {
+        var f = new PhysicsFixture();
+        f.Floor();
+        f.Box("Shelf", new Vector3(3f, 1.5f, 0f), new Vector3(1f, 0.2f, 1f));
+        var faller = f.Box("Faller", new Vector3(0f, 6f, 0f), new Vector3(0.5f));
+        var fallerBody = PhysicsFixture.Body(faller);
+        fallerBody.UseGravity = false;
+        var restingObject = f.Object("Resting", new Vector3(3f, 1.85f, 0f), parent: faller.SceneObject);
+        restingObject.Transform.Position = new Vector3(3f, 1.85f, 0f);
+        restingObject.AddComponent<BoxCollider>().Size = new Vector3(0.5f);
+        var resting = restingObject.AddComponent<RigidBody>();
+        f.Run(4f);
+        Assert.True(resting.IsSleeping, "the child did not come to rest on its shelf");
+        var rest = resting.Transform.Position;
+
+        fallerBody.UseGravity = true;
+        fallerBody.WakeUp();
+        for (int i = 0; i < 90; i++)
+        {
+            f.Step();
+            Assert.True(Vector3.Distance(resting.Transform.Position, rest) < 0.01f, $"frame {i}: the child was dragged to {resting.Transform.Position}");
+        }
+        Assert.True(faller.Transform.Position.Y < 1f, $"the parent did not fall: {faller.Transform.Position}");
+        Assert.True(resting.IsSleeping);
+    }
+
     [Fact]
     public void A_collider_reparented_under_a_body_joins_it_and_leaves_it_when_taken_off()
     {
