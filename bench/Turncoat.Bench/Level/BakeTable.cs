@@ -1,9 +1,4 @@
-using Turncoat.Content;
-using Turncoat.Engine.Hosting;
 using Turncoat.Engine.Navigation;
-using Turncoat.Engine.Prefs;
-using Turncoat.Game.Core;
-using Turncoat.Game.Level;
 
 namespace Turncoat.Bench.Level;
 
@@ -17,18 +12,9 @@ public static class BakeTable
 {
     public static void Run(int level, int runs, bool collect, bool fresh, TextWriter output)
     {
-        var prefs = new MemoryPreferenceStore();
-        prefs.SetInt(PrefKeys.SetDifficulty, Difficulty.Hard);
-        prefs.SetInt(PrefKeys.Level, level);
-        var host = new HeadlessHost(prefs, seed: 100);
-        GameContent.Register(host.Engine);
-        host.Load(GameContent.GameScene);
         // The generator is held back (its culling would switch off most of the level after the first
         // frame); the plan and geometry are laid here, the humans left out.
-        var maker = host.Find("SceneMaker")!.GetComponent<SpawnScene>()!;
-        maker.Enabled = false;
-        host.Step();
-        maker.size = Difficulty.Find(Difficulty.Hard)!.OrdinarySize(level);
+        var (host, maker) = HardLevel.HeldBack(level, seed: 100);
         maker.BuildFloorPlan();
         maker.PlaceFloorsAndCeilings();
         maker.SetWalls();

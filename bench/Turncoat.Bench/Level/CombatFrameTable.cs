@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using Turncoat.Content;
 using Turncoat.Engine.Hosting;
-using Turncoat.Engine.Prefs;
 using Turncoat.Engine.Scenes;
 using Turncoat.Game.Autoplay;
 using Turncoat.Game.Core;
@@ -23,11 +22,7 @@ public static class CombatFrameTable
     /// <summary>A hard level generated headless, one frame in; with <paramref name="allAwake"/> nothing is culled.</summary>
     public static HeadlessHost LoadHardLevel(int level, bool allAwake)
     {
-        var prefs = new MemoryPreferenceStore();
-        prefs.SetInt(PrefKeys.SetDifficulty, Difficulty.Hard);
-        prefs.SetInt(PrefKeys.Level, level);
-        var host = new HeadlessHost(prefs, seed: 20);
-        GameContent.Register(host.Engine);
+        var host = HardLevel.NewHost(level, seed: 20);
         host.Load(GameContent.GameScene);
         host.Step();
         if (allAwake)

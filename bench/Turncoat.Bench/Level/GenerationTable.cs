@@ -1,10 +1,5 @@
 using System.Diagnostics;
-using Turncoat.Content;
-using Turncoat.Engine.Hosting;
 using Turncoat.Engine.Navigation;
-using Turncoat.Engine.Prefs;
-using Turncoat.Game.Core;
-using Turncoat.Game.Level;
 using Turncoat.Game.Scenery;
 
 namespace Turncoat.Bench.Level;
@@ -52,17 +47,7 @@ public static class GenerationTable
 
     private static (double[] Times, int Cells, long Bytes) Once(int level, int seed)
     {
-        var prefs = new MemoryPreferenceStore();
-        prefs.SetInt(PrefKeys.SetDifficulty, Difficulty.Hard);
-        prefs.SetInt(PrefKeys.Level, level);
-        var host = new HeadlessHost(prefs, seed: seed);
-        GameContent.Register(host.Engine);
-        host.Load(GameContent.GameScene);
-        // The generator is held back from starting on its own; its parts run here in its order.
-        var maker = host.Find("SceneMaker")!.GetComponent<SpawnScene>()!;
-        maker.Enabled = false;
-        host.Step();
-        maker.size = Difficulty.Find(Difficulty.Hard)!.OrdinarySize(level);
+        var (host, maker) = HardLevel.HeldBack(level, seed);
         maker.DisableDistance = 80f;
 
         var times = new double[5];

@@ -1,9 +1,6 @@
 using System.Diagnostics;
 using Turncoat.Content;
-using Turncoat.Engine.Hosting;
 using Turncoat.Engine.Navigation;
-using Turncoat.Engine.Prefs;
-using Turncoat.Game.Core;
 using Turncoat.Game.Level;
 
 namespace Turncoat.Bench.Table;
@@ -64,11 +61,7 @@ public static class LevelBuildFigures
 
     private static Build BuildOnce(int level, int seed, bool humans)
     {
-        var prefs = new MemoryPreferenceStore();
-        prefs.SetInt(PrefKeys.SetDifficulty, Difficulty.Hard);
-        prefs.SetInt(PrefKeys.Level, level);
-        var host = new HeadlessHost(prefs, seed: seed);
-        GameContent.Register(host.Engine);
+        var host = Level.HardLevel.NewHost(level, seed);
         GC.Collect();
         GC.WaitForPendingFinalizers();
         long t0 = Stopwatch.GetTimestamp();

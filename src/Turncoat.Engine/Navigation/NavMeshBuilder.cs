@@ -868,17 +868,7 @@ internal sealed class NavMeshBuilder
                 if (tall) { AddItem(r, f0, f1, ymin, ymax, KindSolid); continue; }
                 // Cells whose centres it covers.
                 float zc = r + 0.5f;
-                float xa = float.MaxValue, xb = float.MinValue;
-                for (int k = 0; k < 4; k++)
-                {
-                    int j = k == 3 ? 0 : k + 1;
-                    float ax = gx[k], az = gz[k], bx = gx[j], bz = gz[j];
-                    if (az > bz || (az == bz && ax > bx)) { (ax, bx) = (bx, ax); (az, bz) = (bz, az); }
-                    if (!(az <= zc && zc < bz)) continue;
-                    float x = ax + (zc - az) * (bx - ax) / (bz - az);
-                    if (x < xa) xa = x;
-                    if (x > xb) xb = x;
-                }
+                CrossRow(gx, gz, 4, zc, out float xa, out float xb);
                 int c0 = int.MaxValue, c1 = int.MinValue;
                 if (xa <= xb)
                 {
@@ -893,6 +883,27 @@ internal sealed class NavMeshBuilder
                 AddItem(r, c0, c1, ymin, ymax, KindSolid);
                 if (f0 < c0) AddItem(r, f0, c0 - 1, ymin, ymax, KindBlocker);
                 if (c1 < f1) AddItem(r, c1 + 1, f1, ymin, ymax, KindBlocker);
+            }
+        }
+
+        /// <summary>
+        /// Where the line z = <paramref name="zc"/> crosses a polygon's edges (grid units), from the least to the
+        /// greatest x; <paramref name="xa"/> &gt; <paramref name="xb"/> when it misses. An edge counts from its
+        /// lower end up to, not including, its upper end, so a vertex on the line is crossed once.
+        /// </summary>
+        private static void CrossRow(Span<float> gx, Span<float> gz, int count, float zc, out float xa, out float xb)
+        {
+            xa = float.MaxValue;
+            xb = float.MinValue;
+            for (int k = 0; k < count; k++)
+            {
+                int j = k + 1 == count ? 0 : k + 1;
+                float ax = gx[k], az = gz[k], bx = gx[j], bz = gz[j];
+                if (az > bz || (az == bz && ax > bx)) { (ax, bx) = (bx, ax); (az, bz) = (bz, az); }
+                if (!(az <= zc && zc < bz)) continue;
+                float x = ax + (zc - az) * (bx - ax) / (bz - az);
+                if (x < xa) xa = x;
+                if (x > xb) xb = x;
             }
         }
 
@@ -958,17 +969,7 @@ internal sealed class NavMeshBuilder
             for (int r = r0; r <= r1; r++)
             {
                 float zc = r + 0.5f;
-                float xa = float.MaxValue, xb = float.MinValue;
-                for (int k = 0; k < count; k++)
-                {
-                    int j = k + 1 == count ? 0 : k + 1;
-                    float ax = gx[k], az = gz[k], bx = gx[j], bz = gz[j];
-                    if (az > bz || (az == bz && ax > bx)) { (ax, bx) = (bx, ax); (az, bz) = (bz, az); }
-                    if (!(az <= zc && zc < bz)) continue;
-                    float x = ax + (zc - az) * (bx - ax) / (bz - az);
-                    if (x < xa) xa = x;
-                    if (x > xb) xb = x;
-                }
+                CrossRow(gx, gz, count, zc, out float xa, out float xb);
                 if (xa > xb) continue;
                 int c0 = Math.Max(0, (int)MathF.Ceiling(xa - 0.5f));
                 int c1 = Math.Min(_w - 1, (int)MathF.Ceiling(xb - 0.5f) - 1);
