@@ -103,6 +103,9 @@ public abstract class Joint : Component
     internal bool Made { get; set; }
     internal bool Rebuild { get; set; }
     internal bool IgnoresPair { get; set; }
+    internal long Seq { get; set; }
+    internal bool Queued { get; set; }
+    internal RigidBody? IndexedConnected { get; set; }
     internal RigidBody? Own { get; set; }
     internal PhysicsBody? OwnBody { get; set; }
     internal PhysicsBody? Other { get; set; }

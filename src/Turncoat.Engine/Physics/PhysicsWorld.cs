@@ -37,7 +37,14 @@ public sealed partial class PhysicsWorld : ISceneService, IFrameHook, IDisposabl
     private readonly List<RigidBody> _queuedBodies = [];
     private readonly List<Collider> _queuedColliders = [];
     private readonly List<PhysicsBody> _massQueue = [];
-    private readonly List<Joint> _joints = [];
+    private readonly HashSet<Joint> _joints = new(ReferenceEqualityComparer.Instance);
+    // Joints to look at in the next flush (made, remade or taken apart), and where to find the joints a body
+    // coming into the world may complete: by the object they sit on and by the body they connect to.
+    private readonly List<Joint> _jointQueue = [];
+    private readonly List<Joint> _jointPass = [];
+    private readonly Dictionary<SceneObject, List<Joint>> _jointsOn = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<RigidBody, List<Joint>> _jointsTo = new(ReferenceEqualityComparer.Instance);
+    private long _nextJointSeq;
     private readonly List<Collider> _triggers = [];
     private readonly List<RigidBody> _forced = [];
     private readonly List<Collider> _colliderScratch = [];
@@ -47,7 +54,6 @@ public sealed partial class PhysicsWorld : ISceneService, IFrameHook, IDisposabl
     private readonly List<Arbiter> _arbiterScratch = [];
     private readonly List<Joint> _jointScratch = [];
     private readonly Dictionary<(ulong, ulong), int> _jointPairs = [];
-    private bool _jointsDirty;
     private bool _flushing;
     private bool _disposed;
     private long _nextSeq;
@@ -327,14 +333,19 @@ public sealed partial class PhysicsWorld : ISceneService, IFrameHook, IDisposabl
     internal void Register(Joint j)
     {
         if (_disposed) return;
+        j.Seq = _nextJointSeq++;
         _joints.Add(j);
-        _jointsDirty = true;
+        Index(_jointsOn, j.SceneObject, j);
+        IndexConnected(j);
+        QueueJoint(j);
     }
 
     internal void MarkJointsDirty(Joint j)
     {
         j.Rebuild = true;
-        _jointsDirty = true;
+        if (!_joints.Contains(j)) return;
+        IndexConnected(j);
+        QueueJoint(j);
     }
 
     internal void Unregister(Joint j)
@@ -342,13 +353,54 @@ public sealed partial class PhysicsWorld : ISceneService, IFrameHook, IDisposabl
         if (Ending) return;
         if (j.Made) Unmake(j);
         _joints.Remove(j);
+        Unindex(_jointsOn, j.SceneObject, j);
+        if (j.IndexedConnected is { } c) Unindex(_jointsTo, c, j);
+        j.IndexedConnected = null;
+    }
+
+    private void QueueJoint(Joint j)
+    {
+        if (j.Queued) return;
+        j.Queued = true;
+        _jointQueue.Add(j);
+    }
+
+    /// <summary>The joints a body's coming, going or change of motion concerns: on its object, or connected to it.</summary>
+    private void QueueJointsOf(RigidBody rb)
+    {
+        if (rb.SceneObject is { } o && _jointsOn.TryGetValue(o, out var on))
+            foreach (var j in on) QueueJoint(j);
+        if (_jointsTo.TryGetValue(rb, out var to))
+            foreach (var j in to) QueueJoint(j);
+    }
+
+    private void IndexConnected(Joint j)
+    {
+        var now = j.ConnectedBody;
+        if (ReferenceEquals(now, j.IndexedConnected)) return;
+        if (j.IndexedConnected is { } old) Unindex(_jointsTo, old, j);
+        if (now is not null) Index(_jointsTo, now, j);
+        j.IndexedConnected = now;
+    }
+
+    private static void Index<TKey>(Dictionary<TKey, List<Joint>> index, TKey key, Joint j) where TKey : notnull
+    {
+        if (!index.TryGetValue(key, out var list)) index[key] = list = new List<Joint>(2);
+        list.Add(j);
+    }
+
+    private static void Unindex<TKey>(Dictionary<TKey, List<Joint>> index, TKey key, Joint j) where TKey : notnull
+    {
+        if (!index.TryGetValue(key, out var list)) return;
+        list.Remove(j);
+        if (list.Count == 0) index.Remove(key);
     }
 
     /// <summary>Applies pending additions, removals and changes to the simulation.</summary>
     internal void Flush()
     {
         if (_disposed || _flushing) return;
-        if (_queuedBodies.Count == 0 && _queuedColliders.Count == 0 && _massQueue.Count == 0 && !_jointsDirty) return;
+        if (_queuedBodies.Count == 0 && _queuedColliders.Count == 0 && _massQueue.Count == 0 && _jointQueue.Count == 0) return;
         _flushing = true;
         try
         {
@@ -367,7 +419,7 @@ public sealed partial class PhysicsWorld : ISceneService, IFrameHook, IDisposabl
             }
             _queuedColliders.Clear();
             UpdateMasses();
-            if (_jointsDirty) RefreshJoints();
+            if (_jointQueue.Count > 0) RefreshJoints();
         }
         finally
         {
@@ -432,7 +484,7 @@ public sealed partial class PhysicsWorld : ISceneService, IFrameHook, IDisposabl
         rb.SceneObject.GetComponentsInChildren(_colliderScratch, includeInactive: false);
         foreach (var c in _colliderScratch) MarkDirty(c, geometry: false);
         _colliderScratch.Clear();
-        _jointsDirty = true;
+        QueueJointsOf(rb);
     }
 
     private PhysicsBody CreateHolder(Collider c)
@@ -658,7 +710,7 @@ public sealed partial class PhysicsWorld : ISceneService, IFrameHook, IDisposabl
             jb.SetActivationState(true);
         }
         pb.StartSweepAt(pb.Object.Transform.Position);
-        _jointsDirty = true;
+        QueueJointsOf(rb);
     }
 
     internal void ApplyDamping(RigidBody rb)
@@ -1090,13 +1142,23 @@ public sealed partial class PhysicsWorld : ISceneService, IFrameHook, IDisposabl
 
     // ---------------------------------------------------------------- joints
 
+    private static readonly Comparison<Joint> ByJointSeq = static (a, b) => a.Seq.CompareTo(b.Seq);
+
+    /// <summary>
+    /// Makes, remakes or takes apart the queued joints, in the order they joined the world. A joint is queued
+    /// when it joins, changes, is taken apart, or a body on its object or connected to it comes, goes or
+    /// changes its motion: the hundreds of joints of switched-off figures are never walked for nothing.
+    /// </summary>
     private void RefreshJoints()
     {
-        _jointsDirty = false;
-        for (int i = 0; i < _joints.Count; i++)
+        _jointPass.Clear();
+        _jointPass.AddRange(_jointQueue);
+        _jointQueue.Clear();
+        if (_jointPass.Count > 1) _jointPass.Sort(ByJointSeq);
+        foreach (var j in _jointPass)
         {
-            var j = _joints[i];
-            if (StillMade(j)) continue;
+            j.Queued = false;
+            if (!_joints.Contains(j) || StillMade(j)) continue;
             bool want = !j.IsDestroyed && j.SceneObject is { ActiveInHierarchy: true };
             var own = want ? j.SceneObject.GetComponent<RigidBody>() : null;
             PhysicsBody? a = own?.Body, b = null;
@@ -1110,6 +1172,7 @@ public sealed partial class PhysicsWorld : ISceneService, IFrameHook, IDisposabl
             j.Rebuild = false;
             if (want && !j.Made) Make(j, own!, a!, b);
         }
+        _jointPass.Clear();
     }
 
     /// <summary>
@@ -1178,7 +1241,7 @@ public sealed partial class PhysicsWorld : ISceneService, IFrameHook, IDisposabl
         j.Own = null;
         j.OwnBody = null;
         j.Other = null;
-        _jointsDirty = true;
+        if (_joints.Contains(j)) QueueJoint(j);
     }
 
     private static (ulong, ulong) PairKey(JBody a, JBody b) =>
@@ -1198,6 +1261,9 @@ public sealed partial class PhysicsWorld : ISceneService, IFrameHook, IDisposabl
             pb.Released = true;
         }
         foreach (var j in _joints) j.Made = false;
+        _jointQueue.Clear();
+        _jointsOn.Clear();
+        _jointsTo.Clear();
         _bodies.Clear();
         _moving.Clear();
         _driven.Clear();

@@ -299,6 +299,67 @@ public class RagdollTests
         Assert.True(hang.Y < -0.95f, "it swings back down");
     }
 
+    /// <summary>
+    /// A joint is made the moment both its bodies are in the world, whichever comes last and however it comes,
+    /// and follows a change of the body it connects to.
+    /// </summary>
+    [Theory]
+    [InlineData("connected object switched on later")]
+    [InlineData("own body added later")]
+    [InlineData("connected body switched")]
+    [InlineData("joint object switched on later")]
+    public void A_joint_is_made_once_both_bodies_are_there_and_follows_its_connected_body(string how)
+    {
+        var f = new PhysicsFixture();
+        var top = f.Box("Top", new Vector3(0f, 3f, 0f), new Vector3(0.2f));
+        var other = f.Box("Other", new Vector3(4f, 3f, 0f), new Vector3(0.2f));
+        var otherBody = PhysicsFixture.Body(other, kinematic: true);
+        var weight = f.Sphere("Weight", new Vector3(0f, 2f, 0f), 0.1f);
+        var topBody = PhysicsFixture.Body(top, kinematic: true);
+        if (how == "connected object switched on later") top.SceneObject.SetActive(false);
+        RigidBody? weightBody = how == "own body added later" ? null : PhysicsFixture.Body(weight);
+        if (weightBody is not null) weightBody.UseGravity = false;
+        if (how == "joint object switched on later") weight.SceneObject.SetActive(false);
+        var rope = weight.SceneObject.AddComponent<BallSocketJoint>();
+        rope.ConnectedBody = topBody;
+        rope.Anchor = new Vector3(0f, 1f, 0f);
+        rope.UseLimits = false;
+        f.Run(0.3f);
+
+        switch (how)
+        {
+            case "connected object switched on later":
+                Assert.False(rope.IsConnected);
+                top.SceneObject.SetActive(true);
+                break;
+            case "own body added later":
+                Assert.False(rope.IsConnected);
+                weightBody = PhysicsFixture.Body(weight);
+                break;
+            case "joint object switched on later":
+                Assert.False(rope.IsConnected);
+                weight.SceneObject.SetActive(true);
+                break;
+        }
+        weightBody!.UseGravity = true;
+        f.Run(1f);
+        Assert.True(rope.IsConnected, "not made");
+        Assert.InRange(weight.Transform.Position.Y, 1.9f, 2.1f); // hangs from the top
+
+        if (how != "connected body switched") return;
+        // Hung from another body (from where it is now): it goes where that one goes.
+        rope.ConnectedBody = otherBody;
+        for (int i = 0; i < 120; i++)
+        {
+            other.Transform.Position += new Vector3(0f, 0f, 2f / 120f);
+            f.Step();
+        }
+        f.Run(1f);
+        Assert.True(rope.IsConnected, "not made again");
+        Assert.True(rope.Separation < 0.05f, $"apart by {rope.Separation}");
+        Assert.InRange(weight.Transform.Position.Z, 1.8f, 2.2f);
+    }
+
     [Fact]
     public void A_joint_is_remade_when_its_body_comes_back_and_released_with_it()
     {
