@@ -30,6 +30,29 @@ public sealed class NavigationSystem : ISceneService
 
     public IReadOnlyList<NavigationAgent> Agents => _agents;
 
+    /// <summary>
+    /// The agents on <paramref name="root"/> and below it on active objects, added to <paramref name="into"/>:
+    /// the ones <c>root.GetComponentsInChildren</c> would list, in no particular order, found without
+    /// walking the subtree (a crowd of humans under one object is tens of thousands of bones and parts).
+    /// </summary>
+    public void AgentsUnder(SceneObject root, List<NavigationAgent> into)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        ArgumentNullException.ThrowIfNull(into);
+        if (!root.Exists || !root.ActiveInHierarchy) return;
+        foreach (var agent in _agents)
+        {
+            var o = agent.SceneObject;
+            if (o is null || !o.Exists || !o.ActiveInHierarchy) continue;
+            for (var up = o; up is not null; up = up.Parent)
+            {
+                if (!ReferenceEquals(up, root)) continue;
+                into.Add(agent);
+                break;
+            }
+        }
+    }
+
     internal void Register(NavigationAgent agent)
     {
         if (agent.SystemIndex >= 0) return;

@@ -132,7 +132,7 @@ public class StuffHandler : Behaviour
     public virtual void UpdateEnemyTexts()
     {
         _agents.Clear();
-        enemies?.GetComponentsInChildren(_agents);
+        if (enemies is not null) Scene!.GetService<NavigationSystem>().AgentsUnder(enemies, _agents);
         while (enemyCountList.Count < Kinds.Count) enemyCountList.Add(0);
         for (int i = 0; i < Kinds.Count; i++) enemyCountList[i] = 0;
         Span<int> allies = stackalloc int[3];

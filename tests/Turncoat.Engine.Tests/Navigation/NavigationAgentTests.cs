@@ -55,6 +55,49 @@ public class NavigationAgentTests
         Assert.Equal(Vector3.Zero, agent.Velocity);
     }
 
+    /// <summary>
+    /// The agents under an object, found from the system's list, are the ones a walk of the subtree finds:
+    /// nested ones too, not those on switched-off objects or under other objects, not destroyed ones.
+    /// </summary>
+    [Fact]
+    public void The_agents_under_an_object_are_those_a_walk_of_its_subtree_finds()
+    {
+        var f = new NavFixture();
+        var crowd = f.Scene.CreateObject("Crowd");
+        var others = f.Scene.CreateObject("Others");
+        NavigationAgent Under(string name, SceneObject parent)
+        {
+            var a = f.Agent(name, Vector3.Zero);
+            a.SceneObject.SetParent(parent);
+            return a;
+        }
+        var plain = Under("Plain", crowd);
+        var disabled = Under("Disabled", crowd);
+        disabled.Enabled = false;
+        var nested = Under("Nested", plain.SceneObject);
+        var group = f.Scene.CreateObject("Group", crowd);
+        Under("In a group", group);
+        var off = Under("Switched off", crowd);
+        off.SceneObject.SetActive(false);
+        var offGroup = f.Scene.CreateObject("Switched off group", crowd);
+        Under("In a switched-off group", offGroup);
+        offGroup.SetActive(false);
+        Under("Elsewhere", others);
+        Under("Destroyed", crowd).SceneObject.Destroy();
+        var system = f.Scene.GetService<NavigationSystem>();
+
+        foreach (var root in new[] { crowd, plain.SceneObject, group, offGroup, others })
+        {
+            var found = new List<NavigationAgent>();
+            system.AgentsUnder(root, found);
+            var walked = root.GetComponentsInChildren<NavigationAgent>();
+            Assert.Equal(walked.Select(a => a.Name).Order(), found.Select(a => a.Name).Order());
+        }
+        var all = new List<NavigationAgent>();
+        system.AgentsUnder(crowd, all);
+        Assert.Equal(["Disabled", "In a group", "Nested", "Plain"], all.Select(a => a.Name).Order());
+    }
+
     [Fact]
     public void The_stopped_flag_freezes_the_agent_and_clearing_it_walks_on()
     {
