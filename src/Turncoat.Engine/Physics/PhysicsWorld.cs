@@ -685,6 +685,12 @@ public sealed partial class PhysicsWorld : ISceneService, IFrameHook, IDisposabl
         Flush();
         if (rb.Body is not { } pb) return;
         if (pb.Parked) Unpark(pb);
+        if (!rb.IsKinematic)
+        {
+            // A body joined to it that was parked can be pulled now.
+            foreach (var j in pb.MadeJoints)
+                if ((ReferenceEquals(j.OwnBody, pb) ? j.Other : j.OwnBody) is { Parked: true } partner) Unpark(partner);
+        }
         var jb = pb.Body;
         if (rb.IsKinematic)
         {
@@ -798,15 +804,12 @@ public sealed partial class PhysicsWorld : ISceneService, IFrameHook, IDisposabl
             }
             if (pb.Motion == MotionType.Kinematic)
             {
-                if (pb.Parked || (pb.Colliders.Count == 0 && pb.Component is not null))
+                // Whatever could make a parked body observable unparks it at once (see Unpark's callers).
+                if (pb.Parked || (pb.Colliders.Count == 0 && pb.Component is not null && Parkable(pb)))
                 {
-                    if (Parkable(pb))
-                    {
-                        if (!pb.Parked) Park(pb);
-                        TrackParked(pb, steps);
-                        continue;
-                    }
-                    if (pb.Parked) Unpark(pb);
+                    if (!pb.Parked) Park(pb);
+                    TrackParked(pb, steps);
+                    continue;
                 }
                 pb.UserVelocity = pb.Body.Velocity.ToN();
                 pb.UserAngularVelocity = pb.Body.AngularVelocity.ToN();
@@ -912,6 +915,12 @@ public sealed partial class PhysicsWorld : ISceneService, IFrameHook, IDisposabl
     /// Puts a parked body back into the simulation where it would have been, with the velocity it was last
     /// carried at as its drive velocity (what a ragdoll falls with when it stops being animated).
     /// </summary>
+    /// <summary>A velocity of its own or a continuous sweep is something a parked body must be carried for.</summary>
+    internal void Unparked(RigidBody rb)
+    {
+        if (rb.Body is { Parked: true } pb) Unpark(pb);
+    }
+
     private void Unpark(PhysicsBody pb)
     {
         pb.Parked = false;

@@ -114,6 +114,7 @@ public sealed class RigidBody : Component
         set
         {
             _continuous = value;
+            if (value) World?.Unparked(this);
             if (Body is { } b)
             {
                 b.Body.EnableCcd = value;
@@ -146,6 +147,7 @@ public sealed class RigidBody : Component
             if (!JitterInterop.IsFinite(value)) throw new ArgumentException("The velocity must be finite.", nameof(value));
             _velocity = value;
             World?.Flush();
+            if (value != Vector3.Zero) World?.Unparked(this);
             if (Body is { } b) b.Body.Velocity = value.ToJ();
         }
     }
@@ -163,6 +165,7 @@ public sealed class RigidBody : Component
             if (!JitterInterop.IsFinite(value)) throw new ArgumentException("The angular velocity must be finite.", nameof(value));
             _angularVelocity = value;
             World?.Flush();
+            if (value != Vector3.Zero) World?.Unparked(this);
             if (Body is { } b) b.Body.AngularVelocity = value.ToJ();
         }
     }

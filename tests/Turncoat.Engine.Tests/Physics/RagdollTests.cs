@@ -213,6 +213,30 @@ public class RagdollTests
     }
 
     [Fact]
+    public void A_bone_of_an_animated_figure_given_a_velocity_of_its_own_moves_as_one_with_colliders_on()
+    {
+        var carried = new PhysicsFixture();
+        var parked = new PhysicsFixture();
+        var a = new Ragdoll(carried, Vector3.Zero);
+        var b = new Ragdoll(parked, Vector3.Zero);
+        b.SetColliders(false);
+        carried.Step(10);
+        parked.Step(10);
+        foreach (var doll in new[] { a, b })
+        {
+            doll.Bone("Head").Velocity = new Vector3(0.5f, 0f, 0f);
+            doll.Bone("Head").AngularVelocity = new Vector3(0f, 1f, 0f);
+        }
+        carried.Step(30);
+        parked.Step(30);
+        var (x, y) = (a.Bone("Head"), b.Bone("Head"));
+        Assert.True(x.Transform.Position.X > 0.2f, $"the carried head did not move: {x.Transform.Position}");
+        Assert.True(Vector3.Distance(x.Transform.Position, y.Transform.Position) < 1e-3f, $"{y.Transform.Position} against {x.Transform.Position}");
+        Assert.True(MathF.Abs(Quaternion.Dot(x.Transform.Rotation, y.Transform.Rotation)) > 1f - 1e-5f);
+        Assert.Equal(x.Velocity, y.Velocity);
+    }
+
+    [Fact]
     public void A_limb_gone_limp_hangs_from_an_animated_figure_whose_colliders_are_off()
     {
         var f = new PhysicsFixture();
