@@ -175,15 +175,15 @@ public class StuffHandler : Behaviour
         CountDClass = allies[0];
         CountScientist = allies[1];
         CountGuard = allies[2];
-        SetText(NpcCountDClass, Num(allies[0]));
-        SetText(NpcCountScientist, Num(allies[1]));
-        SetText(NpcCountGuard, Num(allies[2]));
+        ShowCount(0, NpcCountDClass, "", allies[0]);
+        ShowCount(1, NpcCountScientist, "", allies[1]);
+        ShowCount(2, NpcCountGuard, "", allies[2]);
 
-        SetText(NpcStorageDClass, "X" + Num(StorageDClass));
-        SetText(NpcStorageScientist, "X" + Num(StorageScientist));
-        SetText(NpcStorageGuard, "X" + Num(StorageGuard));
+        ShowCount(3, NpcStorageDClass, "X", StorageDClass);
+        ShowCount(4, NpcStorageScientist, "X", StorageScientist);
+        ShowCount(5, NpcStorageGuard, "X", StorageGuard);
 
-        for (int i = 0; i < Kinds.Count; i++) SetText(Line(i), Kinds[i].LineText + Num(enemyCountList[i]));
+        for (int i = 0; i < Kinds.Count; i++) ShowCount(6 + i, Line(i), Kinds[i].LineText, enemyCountList[i]);
 
         if (enemyCountList[0] + enemyCountList[1] + enemyCountList[2] == 0 && !LoadedPanel) LoadNextScene();
     }
@@ -302,6 +302,19 @@ public class StuffHandler : Behaviour
         long minutes = whole / 60, seconds = whole % 60;
         return "Time: " + minutes.ToString(CultureInfo.InvariantCulture) + ":"
             + (seconds < 10 ? "0" : "") + seconds.ToString(CultureInfo.InvariantCulture);
+    }
+
+    // The counters' texts as last set, so that a count shown again (every second) builds no new string.
+    private readonly int[] _shownCount = new int[9];
+    private readonly string?[] _shownText = new string?[9];
+
+    private void ShowCount(int slot, SceneObject? holder, string prefix, int value)
+    {
+        var label = holder?.GetComponent<UiText>();
+        if (label is null) return;
+        if (_shownText[slot] is { } shown && _shownCount[slot] == value && ReferenceEquals(label.Text, shown)) return;
+        label.Text = _shownText[slot] = prefix + Num(value);
+        _shownCount[slot] = value;
     }
 
     private static void SetText(SceneObject? holder, string text)

@@ -53,6 +53,31 @@ public class TrackerTests
         Assert.False(t.LoadedPanel);
     }
 
+    /// <summary>Counted again every second, unchanged counts keep their texts; a change, or a text set by someone else, is shown.</summary>
+    [Fact]
+    public void A_count_shown_again_keeps_its_text_and_a_change_is_shown()
+    {
+        var f = Level(x =>
+        {
+            HumanFixture.Add(x.Enemies, "scientist a");
+            HumanFixture.Add(x.Enemies, "scientist b");
+        }, p => p.Set(PrefKeys.StorageGUARD, 2));
+        var t = f.Tracker;
+        var line = t.enemyTextList[1].GetComponent<UiText>()!;
+        var storage = t.NpcStorageGuard!.GetComponent<UiText>()!;
+        var (lineText, storageText) = (line.Text, storage.Text);
+        Assert.Equal(("SCIENTISTS: 2", "X2"), (lineText, storageText));
+
+        t.UpdateEnemyTexts();
+        Assert.Same(lineText, line.Text);
+        Assert.Same(storageText, storage.Text);
+
+        f.Enemies.GetChild(0).GetComponent<EnemyScript>()!.dead = true;
+        storage.Text = "something else";
+        t.UpdateEnemyTexts();
+        Assert.Equal(("SCIENTISTS: 1", "X2"), (line.Text, storage.Text));
+    }
+
     [Fact]
     public void A_cleared_line_parent_laid_out_by_a_rect_moves_on_screen_too()
     {
