@@ -1080,10 +1080,7 @@ internal sealed class NavMeshBuilder
         {
             var (sw, lo, count) = (result[k].Sweep!, result[k].RunLo, result[k].RunHi - result[k].RunLo);
             for (int r = start[k]; r < start[k + 1]; r++) _rowStart[r] += _runCount - lo;
-            Array.Copy(sw.RunX0, lo, _runX0, _runCount, count);
-            Array.Copy(sw.RunX1, lo, _runX1, _runCount, count);
-            Array.Copy(sw.RunY, lo, _runY, _runCount, count);
-            Array.Copy(sw.RunCeil, lo, _runCeil, _runCount, count);
+            sw.CopyRuns(lo, count, _runX0, _runX1, _runY, _runCeil, _runCount);
             _runCount += count;
         }
         for (int k = 0; k < _setCount; k++)
@@ -1136,8 +1133,29 @@ internal sealed class NavMeshBuilder
         // Each row's first run (the builder's row starts, which bands on other threads fill for their own rows).
         private int[] _rowRuns = [];
         public int RunCount;
-        public int[] RunX0 = new int[256], RunX1 = new int[256];
-        public float[] RunY = new float[256], RunCeil = new float[256];
+        // The runs, in segments of a fixed size: growing never copies, and a fresh set takes no more
+        // memory than its runs.
+        private const int RunShift = 11, RunSegment = 1 << RunShift, RunMask = RunSegment - 1;
+        private Run[][] _runs = [];
+
+        private struct Run
+        {
+            public int X0, X1;
+            public float Y, Ceil;
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private ref Run RunAt(int i) => ref _runs[i >> RunShift][i & RunMask];
+
+        /// <summary>Copies runs first..first+count-1 into the builder's run arrays from <paramref name="at"/> on.</summary>
+        public void CopyRuns(int first, int count, int[] x0, int[] x1, float[] y, float[] ceil, int at)
+        {
+            for (int i = 0; i < count; i++)
+            {
+                ref var run = ref RunAt(first + i);
+                x0[at + i] = run.X0; x1[at + i] = run.X1; y[at + i] = run.Y; ceil[at + i] = run.Ceil;
+            }
+        }
         public int Intervals, Reused;
 
         /// <summary>Empties the sweep at the start of a build: the runs of the bands it takes follow one another.</summary>
@@ -1389,23 +1407,25 @@ internal sealed class NavMeshBuilder
                     for (int o = 0; o < nOpen; o++)
                     {
                         int cand = _open[o];
-                        if (cand >= 0 && MathF.Abs(RunY[cand] - y) <= RunHeightTolerance) { run = cand; _open[o] = -1; break; }
+                        if (cand >= 0 && MathF.Abs(RunAt(cand).Y - y) <= RunHeightTolerance) { run = cand; _open[o] = -1; break; }
                     }
                 if (run >= 0)
                 {
-                    RunX1[run] = c1;
-                    if (ceil < RunCeil[run]) RunCeil[run] = ceil;
+                    ref var open = ref RunAt(run);
+                    open.X1 = c1;
+                    if (ceil < open.Ceil) open.Ceil = ceil;
                 }
                 else
                 {
-                    if (RunCount == RunX0.Length)
+                    if (RunCount >> RunShift == _runs.Length || _runs[RunCount >> RunShift] is null)
                     {
-                        int cap = RunX0.Length * 2;
-                        Array.Resize(ref RunX0, cap); Array.Resize(ref RunX1, cap);
-                        Array.Resize(ref RunY, cap); Array.Resize(ref RunCeil, cap);
+                        int seg = RunCount >> RunShift;
+                        if (seg == _runs.Length) Array.Resize(ref _runs, Math.Max(4, seg * 2));
+                        _runs[seg] = GC.AllocateUninitializedArray<Run>(RunSegment);
                     }
                     run = RunCount++;
-                    RunX0[run] = c0; RunX1[run] = c1; RunY[run] = y; RunCeil[run] = ceil;
+                    ref var fresh = ref RunAt(run);
+                    fresh.X0 = c0; fresh.X1 = c1; fresh.Y = y; fresh.Ceil = ceil;
                 }
                 _openNext[nNext++] = run;
             }
