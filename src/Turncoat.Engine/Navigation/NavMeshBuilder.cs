@@ -598,8 +598,8 @@ internal sealed class NavMeshBuilder
         public int Count, Samples, Faces;
         /// <summary>Rows RowLo..RowHi-1 are the band's.</summary>
         public int RowLo, RowHi;
-        /// <summary>Rows per window.</summary>
-        public const int WindowRows = 32;
+        /// <summary>Rows per window: few enough that a big level's busiest window stays off the large-object heap.</summary>
+        public const int WindowRows = 16;
         // The window, rows _winLo.._winHi-1; its items' rows are counted from _winLo.
         private int _winLo, _winHi;
         private int[] _mine = [];
