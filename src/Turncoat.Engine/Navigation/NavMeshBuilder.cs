@@ -253,6 +253,7 @@ internal sealed class NavMeshBuilder
 
     // ------------------------------------------------------------------ grid
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool ComputeGrid(IReadOnlyList<NavMeshSource> sources)
     {
         float minX = float.MaxValue, minZ = float.MaxValue, maxX = float.MinValue, maxZ = float.MinValue;
@@ -479,6 +480,7 @@ internal sealed class NavMeshBuilder
     /// the sources over it in source order into its own buffers and laying them out row by row: every row
     /// gets the same items in the same order however the rows were split.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int SampleInBands(IReadOnlyList<NavMeshSource> sources, float cosSlope, float height, float climb)
     {
         // Each mesh's faces, worked out once here: the cache is not for several threads at a time.
@@ -640,6 +642,7 @@ internal sealed class NavMeshBuilder
         }
 
         /// <summary>Samples the sources over the band window by window, in source order, and sweeps each window's rows.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public void Run(IReadOnlyList<NavMeshSource> sources, MeshFaces?[] faces, int[] rowLo, int[] rowHi, float cosSlope, RowSweep sweep)
         {
             // The sources over the band, in order.
@@ -795,6 +798,7 @@ internal sealed class NavMeshBuilder
         }
 
         /// <summary>True when the transform keeps vertical things vertical and level things level (a turn about y, any scale).</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         private static bool Upright(in Matrix4x4 m)
         {
             const float tol = 1e-5f;
@@ -905,6 +909,7 @@ internal sealed class NavMeshBuilder
         /// greatest x; <paramref name="xa"/> &gt; <paramref name="xb"/> when it misses. An edge counts from its
         /// lower end up to, not including, its upper end, so a vertex on the line is crossed once.
         /// </summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         private static void CrossRow(Span<float> gx, Span<float> gz, int count, float zc, out float xa, out float xb)
         {
             xa = float.MaxValue;
@@ -921,6 +926,7 @@ internal sealed class NavMeshBuilder
             }
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         private static bool AxisAligned(Span<float> gx, Span<float> gz)
         {
             // Corners in order round the rectangle: each edge runs along x or along z.
@@ -1032,6 +1038,7 @@ internal sealed class NavMeshBuilder
             }
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         private static int BoundaryCell(float g, float normal)
         {
             int above = (int)MathF.Floor(g + Eps), below = (int)MathF.Floor(g - Eps);
@@ -1148,6 +1155,7 @@ internal sealed class NavMeshBuilder
         private ref Run RunAt(int i) => ref _runs[i >> RunShift][i & RunMask];
 
         /// <summary>Copies runs first..first+count-1 into the builder's run arrays from <paramref name="at"/> on.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public void CopyRuns(int first, int count, int[] x0, int[] x1, float[] y, float[] ceil, int at)
         {
             for (int i = 0; i < count; i++)
@@ -1573,6 +1581,7 @@ internal sealed class NavMeshBuilder
             Y = new float[n]; Ceil = new float[n];
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public void Add(int x0, int x1, int comp, float y, float ceil)
         {
             if (Count == X0.Length)
