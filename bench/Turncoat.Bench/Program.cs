@@ -21,6 +21,7 @@ namespace Turncoat.Bench;
 ///                     keeps the builder's memory between builds instead of a full collection before each;
 ///                     --fresh builds each time with a new builder, as each level's scene has)
 ///   --level-build     only the table's level-build rows (each level's whole first frame) at levels 0 and 50
+///     --allocations     ... and where level 50's first frame allocates, by type (its times then run slow)
 ///   --no-table        every BenchmarkDotNet benchmark
 ///   anything else     passed to BenchmarkDotNet (--filter *Frame*, --list flat, --job short, ...)
 /// </summary>
@@ -65,7 +66,7 @@ public static class Program
 
         if (Take(rest, "--level-build"))
         {
-            var rows = Table.LevelBuildFigures.Measure([0, 50], goalLevel: 50, runs: quick ? 3 : 9, Console.Out);
+            var rows = Table.LevelBuildFigures.Measure([0, 50], goalLevel: 50, runs: quick ? 3 : 9, Console.Out, sampleAllocations: Take(rest, "--allocations"));
             foreach (var row in rows) Console.WriteLine($"| {row.Figure} | {row.Goal} | {row.Median} | {row.Spread} | {row.Note} |");
             return 0;
         }

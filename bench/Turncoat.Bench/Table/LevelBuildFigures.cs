@@ -14,13 +14,17 @@ namespace Turncoat.Bench.Table;
 /// </summary>
 public static class LevelBuildFigures
 {
-    private readonly record struct Build(double LoadMs, double FirstFrameMs, double BareFirstFrameMs, double NavMeshMs, int Cells, int Regions);
+    private readonly record struct Build(double LoadMs, double FirstFrameMs, double BareFirstFrameMs, double NavMeshMs, int Cells, int Regions,
+        double FrameMB = 0, int Gen0 = 0, int Gen1 = 0, int Gen2 = 0);
 
-    public static IEnumerable<Row> Measure(int[] levels, int goalLevel, int runs, TextWriter log)
+    /// <param name="sampleAllocations">Also lists where the goal level's first frames without humans allocate
+    /// (sampled by the runtime; the sampling slows those frames, so their times are not the true ones).</param>
+    public static IEnumerable<Row> Measure(int[] levels, int goalLevel, int runs, TextWriter log, bool sampleAllocations = false)
     {
         var rows = new List<Row>();
         var firstFrames = new List<(int Level, int Cells, double Ms)>();
         int seed = 100;
+        using var sampler = sampleAllocations ? new AllocationSampler() : null;
         foreach (int level in levels)
         {
             BuildOnce(level, seed, humans: true); // the first build of a size pays for the JIT
@@ -28,8 +32,8 @@ public static class LevelBuildFigures
             for (int r = 0; r < runs; r++, seed++)
             {
                 var full = BuildOnce(level, seed, humans: true);
-                var bare = BuildOnce(level, seed, humans: false);
-                builds.Add(full with { BareFirstFrameMs = bare.FirstFrameMs });
+                var bare = BuildOnce(level, seed, humans: false, level == goalLevel ? sampler : null);
+                builds.Add(full with { BareFirstFrameMs = bare.FirstFrameMs, FrameMB = bare.FrameMB, Gen0 = bare.Gen0, Gen1 = bare.Gen1, Gen2 = bare.Gen2 });
             }
             var load = Spread.Of(builds.Select(b => b.LoadMs));
             var first = Spread.Of(builds.Select(b => b.FirstFrameMs));
@@ -40,6 +44,13 @@ public static class LevelBuildFigures
             firstFrames.Add((level, cells, bareFirst.Median));
             log.WriteLine($"  level build: hard level {level}, {cells:N0} cells, load {Units.Ms(load.Median)}, first frame {Units.Ms(first.Median)} " +
                           $"({Units.Ms(bareFirst.Median)} without humans), nav mesh {Units.Ms(nav.Median)} ({builds[0].Regions:N0} regions); {runs} seeds");
+            log.WriteLine($"    first frame without humans: {Spread.Of(builds.Select(b => b.FrameMB)).Median:0.00} MB allocated (median); collections in it over the {runs} seeds, gen0/gen1/gen2: " +
+                          $"{builds.Sum(b => b.Gen0)}/{builds.Sum(b => b.Gen1)}/{builds.Sum(b => b.Gen2)}");
+            if (level == goalLevel && sampler is not null)
+            {
+                log.WriteLine($"    where the first frame without humans allocates, per seed (sampled):");
+                sampler.Write(log, runs);
+            }
             if (level == goalLevel)
             {
                 rows.Add(new Row($"Hard level {level} ({cells:N0} cells): plan, geometry and nav mesh (the level's first frame without humans)", "≤ 30 ms",
@@ -59,7 +70,7 @@ public static class LevelBuildFigures
         return rows;
     }
 
-    private static Build BuildOnce(int level, int seed, bool humans)
+    private static Build BuildOnce(int level, int seed, bool humans, AllocationSampler? sampler = null)
     {
         var host = Level.HardLevel.NewHost(level, seed);
         GC.Collect();
@@ -72,15 +83,21 @@ public static class LevelBuildFigures
             var maker = host.Find("SceneMaker")!.GetComponent<SpawnScene>()!;
             maker.enemy = maker.enemyScientist = maker.enemyGuard = null;
         }
+        int g0 = GC.CollectionCount(0), g1 = GC.CollectionCount(1), g2 = GC.CollectionCount(2);
+        long bytes = GC.GetTotalAllocatedBytes(precise: false);
+        if (sampler is not null) sampler.On = true;
         long t1 = Stopwatch.GetTimestamp();
         host.Step();
+        if (sampler is not null) sampler.On = false;
         long t2 = Stopwatch.GetTimestamp();
+        bytes = GC.GetTotalAllocatedBytes(precise: false) - bytes;
+        g0 = GC.CollectionCount(0) - g0; g1 = GC.CollectionCount(1) - g1; g2 = GC.CollectionCount(2) - g2;
         var surface = host.Scene.FindComponent<NavigationSurface>()!;
         long t3 = Stopwatch.GetTimestamp();
         int regions = surface.BuildNavMesh().RegionCount;
         long t4 = Stopwatch.GetTimestamp();
         int cells = host.Find("Platforms")!.ChildCount;
-        return new Build(loadMs, Ms(t2 - t1), Ms(t2 - t1), Ms(t4 - t3), cells, regions);
+        return new Build(loadMs, Ms(t2 - t1), Ms(t2 - t1), Ms(t4 - t3), cells, regions, bytes / 1e6, g0 - g1, g1 - g2, g2);
     }
 
     private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;

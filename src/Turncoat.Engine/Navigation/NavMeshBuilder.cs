@@ -253,6 +253,7 @@ internal sealed class NavMeshBuilder
 
     // ------------------------------------------------------------------ grid
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool ComputeGrid(IReadOnlyList<NavMeshSource> sources)
     {
         float minX = float.MaxValue, minZ = float.MaxValue, maxX = float.MinValue, maxZ = float.MinValue;
@@ -479,6 +480,7 @@ internal sealed class NavMeshBuilder
     /// the sources over it in source order into its own buffers and laying them out row by row: every row
     /// gets the same items in the same order however the rows were split.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int SampleInBands(IReadOnlyList<NavMeshSource> sources, float cosSlope, float height, float climb)
     {
         // Each mesh's faces, worked out once here: the cache is not for several threads at a time.
@@ -520,7 +522,14 @@ internal sealed class NavMeshBuilder
             for (int k = had; k < sets; k++) _bands[k] = new RasterBand();
         }
         _freeBands.Clear();
-        for (int k = 0; k < sets; k++) _freeBands.Push(_bands[k]);
+        _setCount = sets;
+        for (int k = 0; k < sets; k++)
+        {
+            _bands[k].Sweep.Reset();
+            _freeBands.Push(_bands[k]);
+        }
+        // Each row's first run, as its band's sweep numbers them, until the bands' runs are joined.
+        if (_rowStart.Length < _h + 1) _rowStart = new int[_h + 1];
         var result = Scratch(ref _bandResults, bands);
         var start = Scratch(ref _bandStart, bands + 1);
         start[0] = 0;
@@ -532,16 +541,17 @@ internal sealed class NavMeshBuilder
             start[k] = Math.Max(r, start[k - 1]);
         }
         start[bands] = _h;
-        while (_sweeps.Count < bands) _sweeps.Add(new RowSweep());
         void Band(int k)
         {
             long a = Stopwatch.GetTimestamp();
             RasterBand band;
             lock (_freeBands) band = _freeBands.Pop();
             band.Prepare(this, start[k], start[k + 1]);
-            _sweeps[k].Begin(band.RowLo, band.RowHi, _w, height, climb);
-            band.Run(sources, faces, rowLo, rowHi, cosSlope, _sweeps[k]);
-            result[k] = new BandResult(band.Samples, band.Faces, Stopwatch.GetTimestamp() - a - band.SweepTicks, band.SweepTicks);
+            var sweep = band.Sweep;
+            int firstRun = sweep.RunCount;
+            sweep.Begin(band.RowLo, band.RowHi, _w, height, climb, _rowStart);
+            band.Run(sources, faces, rowLo, rowHi, cosSlope, sweep);
+            result[k] = new BandResult(band.Samples, band.Faces, Stopwatch.GetTimestamp() - a - band.SweepTicks, band.SweepTicks, sweep, firstRun, sweep.RunCount);
             lock (_freeBands) _freeBands.Push(band);
         }
         if (bands == 1) Band(0);
@@ -562,9 +572,13 @@ internal sealed class NavMeshBuilder
 
     private readonly Stack<RasterBand> _freeBands = new();
     private BandResult[] _bandResults = [];
+    private int _setCount;
 
-    /// <summary>What a band sampled (items, faces of the sources that start in it) and its time sampling and sweeping.</summary>
-    private readonly record struct BandResult(int Samples, int Faces, long SampleTicks, long SweepTicks);
+    /// <summary>
+    /// What a band sampled (items, faces of the sources that start in it), its time sampling and sweeping,
+    /// and where its runs lie in the sweep of the buffer set that took it.
+    /// </summary>
+    private readonly record struct BandResult(int Samples, int Faces, long SampleTicks, long SweepTicks, RowSweep? Sweep, int RunLo, int RunHi);
 
     /// <summary>Of the bands' time, the part spent sampling faces rather than sweeping rows.</summary>
     private double _samplingShare;
@@ -586,8 +600,8 @@ internal sealed class NavMeshBuilder
         public int Count, Samples, Faces;
         /// <summary>Rows RowLo..RowHi-1 are the band's.</summary>
         public int RowLo, RowHi;
-        /// <summary>Rows per window.</summary>
-        public const int WindowRows = 32;
+        /// <summary>Rows per window: few enough that a big level's busiest window stays off the large-object heap.</summary>
+        public const int WindowRows = 16;
         // The window, rows _winLo.._winHi-1; its items' rows are counted from _winLo.
         private int _winLo, _winHi;
         private int[] _mine = [];
@@ -608,6 +622,8 @@ internal sealed class NavMeshBuilder
         public int Busiest;
         /// <summary>How long the band's sweeps took (stopwatch ticks).</summary>
         public long SweepTicks;
+        /// <summary>The sweep of every band this set takes in a build: their runs one band after another.</summary>
+        public readonly RowSweep Sweep = new();
         private Vector3[] _world = new Vector3[64];
         // The item last added to each row, and the first item of the source being sampled.
         private int[] _rowLast = [];
@@ -626,6 +642,7 @@ internal sealed class NavMeshBuilder
         }
 
         /// <summary>Samples the sources over the band window by window, in source order, and sweeps each window's rows.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public void Run(IReadOnlyList<NavMeshSource> sources, MeshFaces?[] faces, int[] rowLo, int[] rowHi, float cosSlope, RowSweep sweep)
         {
             // The sources over the band, in order.
@@ -781,6 +798,7 @@ internal sealed class NavMeshBuilder
         }
 
         /// <summary>True when the transform keeps vertical things vertical and level things level (a turn about y, any scale).</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         private static bool Upright(in Matrix4x4 m)
         {
             const float tol = 1e-5f;
@@ -891,6 +909,7 @@ internal sealed class NavMeshBuilder
         /// greatest x; <paramref name="xa"/> &gt; <paramref name="xb"/> when it misses. An edge counts from its
         /// lower end up to, not including, its upper end, so a vertex on the line is crossed once.
         /// </summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         private static void CrossRow(Span<float> gx, Span<float> gz, int count, float zc, out float xa, out float xb)
         {
             xa = float.MaxValue;
@@ -907,6 +926,7 @@ internal sealed class NavMeshBuilder
             }
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         private static bool AxisAligned(Span<float> gx, Span<float> gz)
         {
             // Corners in order round the rectangle: each edge runs along x or along z.
@@ -1018,6 +1038,7 @@ internal sealed class NavMeshBuilder
             }
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         private static int BoundaryCell(float g, float normal)
         {
             int above = (int)MathF.Floor(g + Eps), below = (int)MathF.Floor(g - Eps);
@@ -1040,7 +1061,6 @@ internal sealed class NavMeshBuilder
 
     // ------------------------------------------------------------------ standing ground per row
 
-    private readonly List<RowSweep> _sweeps = [];
     private int _intervals, _reused;
 
     /// <summary>The most bands (threads) a build uses.</summary>
@@ -1052,9 +1072,10 @@ internal sealed class NavMeshBuilder
         // Each band of rows was swept on its own (a band starts without a row before it): its runs, one
         // band after the other.
         int bands = _bandCount;
-        if (_rowStart.Length < _h + 1) _rowStart = new int[_h + 1];
+        var result = _bandResults;
+        var start = _bandStart;
         int total = 0;
-        for (int k = 0; k < bands; k++) total += _sweeps[k].RunCount;
+        for (int k = 0; k < bands; k++) total += result[k].RunHi - result[k].RunLo;
         if (_runX0.Length < total)
         {
             int c = Math.Max(total, _runX0.Length * 3 / 2);
@@ -1064,15 +1085,15 @@ internal sealed class NavMeshBuilder
         _intervals = _reused = 0;
         for (int k = 0; k < bands; k++)
         {
-            var sw = _sweeps[k];
-            for (int r = sw.FirstRow; r < sw.EndRow; r++) _rowStart[r] = _runCount + sw.RowRuns[r - sw.FirstRow];
-            Array.Copy(sw.RunX0, 0, _runX0, _runCount, sw.RunCount);
-            Array.Copy(sw.RunX1, 0, _runX1, _runCount, sw.RunCount);
-            Array.Copy(sw.RunY, 0, _runY, _runCount, sw.RunCount);
-            Array.Copy(sw.RunCeil, 0, _runCeil, _runCount, sw.RunCount);
-            _runCount += sw.RunCount;
-            _intervals += sw.Intervals;
-            _reused += sw.Reused;
+            var (sw, lo, count) = (result[k].Sweep!, result[k].RunLo, result[k].RunHi - result[k].RunLo);
+            for (int r = start[k]; r < start[k + 1]; r++) _rowStart[r] += _runCount - lo;
+            sw.CopyRuns(lo, count, _runX0, _runX1, _runY, _runCeil, _runCount);
+            _runCount += count;
+        }
+        for (int k = 0; k < _setCount; k++)
+        {
+            _intervals += _bands[k].Sweep.Intervals;
+            _reused += _bands[k].Sweep.Reused;
         }
         _rowStart[_h] = _runCount;
     }
@@ -1116,29 +1137,60 @@ internal sealed class NavMeshBuilder
         private Layer[] _prevLayers = new Layer[64], _curLayers = new Layer[64];
 
         public int FirstRow, EndRow;
-        public int[] RowRuns = [];
+        // Each row's first run (the builder's row starts, which bands on other threads fill for their own rows).
+        private int[] _rowRuns = [];
         public int RunCount;
-        public int[] RunX0 = new int[256], RunX1 = new int[256];
-        public float[] RunY = new float[256], RunCeil = new float[256];
+        // The runs, in segments of a fixed size: growing never copies, and a fresh set takes no more
+        // memory than its runs.
+        private const int RunShift = 11, RunSegment = 1 << RunShift, RunMask = RunSegment - 1;
+        private Run[][] _runs = [];
+
+        private struct Run
+        {
+            public int X0, X1;
+            public float Y, Ceil;
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private ref Run RunAt(int i) => ref _runs[i >> RunShift][i & RunMask];
+
+        /// <summary>Copies runs first..first+count-1 into the builder's run arrays from <paramref name="at"/> on.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        public void CopyRuns(int first, int count, int[] x0, int[] x1, float[] y, float[] ceil, int at)
+        {
+            for (int i = 0; i < count; i++)
+            {
+                ref var run = ref RunAt(first + i);
+                x0[at + i] = run.X0; x1[at + i] = run.X1; y[at + i] = run.Y; ceil[at + i] = run.Ceil;
+            }
+        }
         public int Intervals, Reused;
 
-        /// <summary>Starts a band of rows, firstRow..endRow-1, swept window by window with <see cref="Rows"/>.</summary>
-        public void Begin(int firstRow, int endRow, int w, float height, float climb)
+        /// <summary>Empties the sweep at the start of a build: the runs of the bands it takes follow one another.</summary>
+        public void Reset()
+        {
+            RunCount = 0;
+            Intervals = Reused = 0;
+        }
+
+        /// <summary>
+        /// Starts a band of rows, firstRow..endRow-1, swept window by window with <see cref="Rows"/>; each
+        /// row's first run goes into <paramref name="rowRuns"/>, numbered in this sweep.
+        /// </summary>
+        public void Begin(int firstRow, int endRow, int w, float height, float climb, int[] rowRuns)
         {
             _w = w;
             _height = height;
             _climb = climb;
             FirstRow = firstRow;
             EndRow = endRow;
-            if (RowRuns.Length < endRow - firstRow) RowRuns = new int[endRow - firstRow];
+            _rowRuns = rowRuns;
             if (_head.Length < _w + 1) { _head = new int[_w + 1]; _endHead = new int[_w + 1]; }
             Array.Fill(_head, -1, 0, _w + 1);
             Array.Fill(_endHead, -1, 0, _w + 1);
             int words = (_w + 1 + 63) >> 6;
             if (_bits.Length < words) _bits = new ulong[words];
             Array.Clear(_bits, 0, words);
-            RunCount = 0;
-            Intervals = Reused = 0;
             _prevCount = 0;
         }
 
@@ -1166,7 +1218,7 @@ internal sealed class NavMeshBuilder
             int prevCount = _prevCount;
             for (int r = r0; r < r1; r++)
             {
-                RowRuns[r - FirstRow] = RunCount;
+                _rowRuns[r] = RunCount;
                 int from = rowItems[r - r0], to = rowItems[r - r0 + 1];
                 if (from == to) { prevCount = 0; continue; }
                 int curCount = 0, curLayers = 0, pi = 0;
@@ -1363,23 +1415,25 @@ internal sealed class NavMeshBuilder
                     for (int o = 0; o < nOpen; o++)
                     {
                         int cand = _open[o];
-                        if (cand >= 0 && MathF.Abs(RunY[cand] - y) <= RunHeightTolerance) { run = cand; _open[o] = -1; break; }
+                        if (cand >= 0 && MathF.Abs(RunAt(cand).Y - y) <= RunHeightTolerance) { run = cand; _open[o] = -1; break; }
                     }
                 if (run >= 0)
                 {
-                    RunX1[run] = c1;
-                    if (ceil < RunCeil[run]) RunCeil[run] = ceil;
+                    ref var open = ref RunAt(run);
+                    open.X1 = c1;
+                    if (ceil < open.Ceil) open.Ceil = ceil;
                 }
                 else
                 {
-                    if (RunCount == RunX0.Length)
+                    if (RunCount >> RunShift == _runs.Length || _runs[RunCount >> RunShift] is null)
                     {
-                        int cap = RunX0.Length * 2;
-                        Array.Resize(ref RunX0, cap); Array.Resize(ref RunX1, cap);
-                        Array.Resize(ref RunY, cap); Array.Resize(ref RunCeil, cap);
+                        int seg = RunCount >> RunShift;
+                        if (seg == _runs.Length) Array.Resize(ref _runs, Math.Max(4, seg * 2));
+                        _runs[seg] = GC.AllocateUninitializedArray<Run>(RunSegment);
                     }
                     run = RunCount++;
-                    RunX0[run] = c0; RunX1[run] = c1; RunY[run] = y; RunCeil[run] = ceil;
+                    ref var fresh = ref RunAt(run);
+                    fresh.X0 = c0; fresh.X1 = c1; fresh.Y = y; fresh.Ceil = ceil;
                 }
                 _openNext[nNext++] = run;
             }
@@ -1500,8 +1554,7 @@ internal sealed class NavMeshBuilder
         }
     }
 
-    private int[] _sParent = [], _sPrefMax = [], _sComp = [], _sSorted = [], _sHStart = [], _sHComp = [], _sHX0 = [], _sHX1 = [];
-    private long[] _sKeys = [];
+    private int[] _sParent = [], _sPrefMax = [], _sComp = [], _sSorted = [], _sHStart = [], _sHComp = [], _sHX0 = [];
     private float[] _sCeil = [];
     private readonly RunList _eroded = new();
 
@@ -1528,6 +1581,7 @@ internal sealed class NavMeshBuilder
             Y = new float[n]; Ceil = new float[n];
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public void Add(int x0, int x1, int comp, float y, float ceil)
         {
             if (Count == X0.Length)
@@ -1551,37 +1605,42 @@ internal sealed class NavMeshBuilder
         var prefMax = Scratch(ref _sPrefMax, n);
         PrefixMax(_h, _rowStart, _runX1, prefMax);
         ConnectBanded(_h, _rowStart, _runX0, _runX1, _runY, _runCeil, prefMax, parent, s.MaxClimb, s.AgentHeight);
-        var comp = Scratch(ref _sComp, n);
+        // Each run's surface, written over the sets (roots keep their own index, so the rest still find them).
+        var comp = parent;
         for (int i = 0; i < n; i++) comp[i] = Find(parent, i);
 
         int k = s.AgentRadius <= 0f ? 0 : (int)MathF.Ceiling(s.AgentRadius / _cs - 1e-3f);
 
         // Runs of each row ordered by (surface, first cell): runs of one surface on one row never overlap.
         var sorted = Scratch(ref _sSorted, n);
-        var keys = Scratch(ref _sKeys, n);
-        for (int i = 0; i < n; i++) { sorted[i] = i; keys[i] = ((long)comp[i] << 32) | (uint)_runX0[i]; }
+        for (int i = 0; i < n; i++) sorted[i] = i;
+        var runX0 = _runX0;
         for (int r = 0; r < _h; r++)
         {
             // Insertion sort: the runs come in order of first cell, so little moves.
             int a = _rowStart[r], e = _rowStart[r + 1];
             for (int i = a + 1; i < e; i++)
             {
-                long key = keys[i];
                 int val = sorted[i];
+                long key = ((long)comp[val] << 32) | (uint)runX0[val];
                 int j = i;
-                while (j > a && keys[j - 1] > key) { keys[j] = keys[j - 1]; sorted[j] = sorted[j - 1]; j--; }
-                keys[j] = key;
+                while (j > a)
+                {
+                    int before = sorted[j - 1];
+                    if ((((long)comp[before] << 32) | (uint)runX0[before]) <= key) break;
+                    sorted[j] = before;
+                    j--;
+                }
                 sorted[j] = val;
             }
         }
 
         var result = _eroded;
         result.Count = 0;
-        // Erosion seldom leaves more runs than it started with.
-        result.Reserve(n);
         if (result.RowStart.Length < _h + 1) result.RowStart = new int[_h + 1];
         if (k == 0)
         {
+            result.Reserve(n);
             for (int r = 0; r < _h; r++)
             {
                 result.RowStart[r] = result.Count;
@@ -1596,7 +1655,8 @@ internal sealed class NavMeshBuilder
         var hStart = Scratch(ref _sHStart, _h + 1);
         var hComp = Scratch(ref _sHComp, n);
         var hX0 = Scratch(ref _sHX0, n);
-        var hX1 = Scratch(ref _sHX1, n);
+        // The prefix maxima are done with once the surfaces are joined.
+        var hX1 = prefMax;
         int hn = 0;
         for (int r = 0; r < _h; r++)
         {
@@ -1632,6 +1692,9 @@ internal sealed class NavMeshBuilder
             for (int q = 0; q <= bands; q++) bandStart[q] = (int)((long)_h * q / bands);
             Parallel.For(0, bands, q => job.Rows(bandStart[q], bandStart[q + 1], _erodeBands[q]));
         }
+        int left = 0;
+        for (int q = 0; q < bands; q++) left += _erodeBands[q].Count;
+        result.Reserve(left);
         for (int q = 0; q < bands; q++)
         {
             var band = _erodeBands[q];
@@ -1744,7 +1807,8 @@ internal sealed class NavMeshBuilder
         ConnectBanded(_h, e.RowStart, e.X0, e.X1, e.Y, e.Ceil, prefMax, parent, climb, height);
 
         // Island areas; runs of islands under the smallest area are dropped.
-        var cells = Scratch(ref _sKeys, n);
+        // Cells of each island, counted in the prefix maxima's room (done with once the runs are joined).
+        var cells = prefMax;
         Array.Clear(cells, 0, n);
         for (int i = 0; i < n; i++) cells[Find(parent, i)] += e.X1[i] - e.X0[i] + 1;
         double minCells = s.MinIslandArea / (_cs * (double)_cs);

@@ -58,6 +58,8 @@ public sealed class NavigationSurface : Component
     {
         var renderers = scene.GetService<RenderList>().Renderers;
         var mask = _settings.IncludeLayers;
+        // Room for every renderer at once: a big level's list would otherwise be copied as it doubles.
+        into.EnsureCapacity(into.Count + renderers.Count);
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];

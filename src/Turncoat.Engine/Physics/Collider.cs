@@ -126,8 +126,6 @@ public abstract class Collider : Component
     /// <summary>Colliders this one touched at the last trigger or sweep check (to report each once).</summary>
     internal HashSet<Collider>? Touching { get; set; }
 
-    private Action<SceneObject>? _layerHandler;
-
     /// <summary>The primitive at a given world scale, in the collider's own frame.</summary>
     internal abstract RigidBodyShape CreatePrimitive(Vector3 scale);
 
@@ -140,14 +138,11 @@ public abstract class Collider : Component
     {
         var world = scene.GetService<PhysicsWorld>();
         World = world;
-        _layerHandler ??= OnLayerChanged;
-        SceneObject.LayerChanged += _layerHandler;
         world.Register(this);
     }
 
     protected override void OnRemoved()
     {
-        if (_layerHandler is not null) SceneObject.LayerChanged -= _layerHandler;
         World?.Unregister(this);
         World = null;
     }
@@ -162,14 +157,13 @@ public abstract class Collider : Component
         GeometryDirty = false;
         Touching = null;
         AttachedUnder = null;
-        _layerHandler = null;
         ResetClone();
     }
 
     /// <summary>Clears engine-side state a subclass keeps, on a fresh clone.</summary>
     private protected virtual void ResetClone() { }
 
-    private void OnLayerChanged(SceneObject _) => World?.LayerChanged(this);
+    protected internal override void OnLayerChanged() => World?.LayerChanged(this);
 
     private protected void GeometryChanged() => World?.MarkDirty(this, geometry: true);
 }

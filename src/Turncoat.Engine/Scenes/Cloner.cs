@@ -115,6 +115,9 @@ public static class Cloner
         c.Transform.LocalRotation = o.Transform.LocalRotation;
         c.Transform.LocalScale = o.Transform.LocalScale;
         map.Add(o, c);
+        // Both lists sized at once: most templates' objects carry a few components and children.
+        if (o.ComponentList.Count > 0) c.ComponentList.Capacity = o.ComponentList.Count;
+        if (o.ChildList.Count > 0) c.ChildList.Capacity = o.ChildList.Count;
         foreach (var comp in o.ComponentList)
         {
             if (comp.IsDestroyed) continue;

@@ -83,4 +83,7 @@ public abstract class Component
 
     /// <summary>Called when the object's active-in-hierarchy flag changes while in a scene.</summary>
     protected internal virtual void OnActiveChanged(bool active) { }
+
+    /// <summary>Called when the object's layer number changes (before <see cref="SceneObject.LayerChanged"/> is raised).</summary>
+    protected internal virtual void OnLayerChanged() { }
 }

@@ -125,7 +125,7 @@ public sealed class Scene
     {
         if (!IsLoaded) throw new InvalidOperationException($"Scene '{Name}' has ended.");
         var clone = Cloner.Clone(original);
-        clone.Name = original.Name + "(Clone)";
+        clone.Name = original.CloneName;
         if (parent is not null)
         {
             clone.SetParent(parent, keepWorld: false);

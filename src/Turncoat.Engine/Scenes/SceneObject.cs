@@ -12,6 +12,8 @@ public sealed class SceneObject
     private readonly List<SceneObject> _children = [];
     private readonly List<Component> _components = [];
     private string _name;
+    // The name clones of this object get, made once rather than per clone (dropped when the name changes).
+    private string? _cloneName;
     private bool _activeSelf = true;
     private bool _activeInHierarchy;
     private int _layer;
@@ -32,6 +34,7 @@ public sealed class SceneObject
             if (value == _name) return;
             var old = _name;
             _name = value;
+            _cloneName = null;
             Scene?.Renamed(this, old);
         }
     }
@@ -47,6 +50,9 @@ public sealed class SceneObject
             if ((uint)value > 31) throw new ArgumentOutOfRangeException(nameof(value), value, "Layers are numbered 0 to 31.");
             if (value == _layer) return;
             _layer = value;
+            var list = _components;
+            for (int i = 0; i < list.Count; i++)
+                if (!list[i].IsDestroyed) list[i].OnLayerChanged();
             LayerChanged?.Invoke(this);
         }
     }
@@ -72,6 +78,9 @@ public sealed class SceneObject
     public ChildObjects Children => new(_children);
 
     internal List<SceneObject> ChildList => _children;
+
+    /// <summary>The name a clone of this object is given: its own with "(Clone)" after it.</summary>
+    internal string CloneName => _cloneName ??= _name + "(Clone)";
 
     internal List<Component> ComponentList => _components;
 

@@ -189,6 +189,39 @@ public class NavParallelBuildTests
         }
     }
 
+    [Theory]
+    [InlineData(3, 3)]
+    [InlineData(2, 5)]
+    public void Several_bands_per_thread_after_a_bigger_build_give_the_same_mesh_and_counts(int threads, int bandsPerThread)
+    {
+        // Each thread's buffers take band after band, and a builder may start with the buffers a bigger
+        // build on more threads left behind: neither may show in the mesh or in the build's counts.
+        var f = Level(3);
+        OnOneThread(f.Mesh);
+        f.Build();
+        var one = Snapshot.Of(f.Mesh);
+        var onePass = f.Mesh.LastBuild;
+        (int Intervals, int Runs, int Eroded) counts = (onePass.Intervals, onePass.WalkableRuns, onePass.ErodedRuns);
+
+        var big = Level(6);
+        Split(big.Mesh, 8, 8);
+        big.Build();
+
+        int? reused = null;
+        for (int k = 0; k < 2; k++)
+        {
+            var g = Level(3);
+            Split(g.Mesh, threads, 1);
+            g.Mesh.Builder.BandsPerThread = bandsPerThread;
+            g.Build();
+            var stats = g.Mesh.LastBuild;
+            Snapshot.Of(g.Mesh).AssertSame(one, $"{threads} threads, {bandsPerThread} bands each, build {k + 1}");
+            Assert.Equal(counts, (stats.Intervals, stats.WalkableRuns, stats.ErodedRuns));
+            reused ??= stats.ReusedIntervals;
+            Assert.Equal(reused, stats.ReusedIntervals);
+        }
+    }
+
     [Fact]
     public void More_bands_than_rows_with_work_leave_the_spare_ones_empty()
     {

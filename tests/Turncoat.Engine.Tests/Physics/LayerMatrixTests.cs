@@ -66,6 +66,28 @@ public class LayerMatrixTests
     }
 
     [Fact]
+    public void A_clone_and_its_original_each_follow_their_own_layer_changes()
+    {
+        var f = new PhysicsFixture();
+        f.World.IgnoreLayerCollision(Ghosts, Ground);
+        f.Floor(Ground);
+        var crate = f.Box("Crate", new Vector3(0f, 0.5f, 0f), Vector3.One, Crates);
+        PhysicsFixture.Body(crate);
+        var copy = f.Scene.Instantiate(crate.SceneObject, new Vector3(3f, 0.5f, 0f), Quaternion.Identity);
+        f.Run(3f);
+
+        copy.Layer = Ghosts;
+        f.Run(1f);
+        Assert.True(copy.Transform.Position.Y < -1f, $"the clone is at {copy.Transform.Position.Y}");
+        Assert.InRange(crate.Transform.Position.Y, 0.45f, 0.55f);
+
+        // The original's change moves the original only.
+        crate.SceneObject.Layer = Ghosts;
+        f.Run(1f);
+        Assert.True(crate.Transform.Position.Y < -1f);
+    }
+
+    [Fact]
     public void Falling_bodies_on_ignoring_layers_pass_each_other()
     {
         var f = new PhysicsFixture();

@@ -387,6 +387,22 @@ public class CloningTests
     }
 
     [Fact]
+    public void Clones_are_named_after_the_original_as_it_is_named_when_cloned()
+    {
+        var w = new TestWorld();
+        var original = w.Scene.CreateObject("crate");
+        var first = w.Scene.Instantiate(original, Vector3.Zero, Quaternion.Identity);
+        var second = w.Scene.Instantiate(original, Vector3.Zero, Quaternion.Identity);
+        original.Name = "box";
+        var third = w.Scene.Instantiate(original, Vector3.Zero, Quaternion.Identity);
+        var ofClone = w.Scene.Instantiate(third, Vector3.Zero, Quaternion.Identity);
+
+        Assert.Equal(["crate(Clone)", "crate(Clone)", "box(Clone)", "box(Clone)(Clone)"], new[] { first.Name, second.Name, third.Name, ofClone.Name });
+        Assert.Same(first, w.Scene.Find("crate(Clone)"));
+        Assert.Same(third, w.Scene.Find("box(Clone)"));
+    }
+
+    [Fact]
     public void A_template_cannot_be_made_of_an_object_in_a_scene()
     {
         var w = new TestWorld();
