@@ -27,10 +27,7 @@ public readonly record struct CameraCastFilter(LayerMask Layers, SceneObject? Ig
     public bool Accepts(SceneObject obj)
     {
         if (!Layers.Contains(obj.Layer)) return false;
-        if (Ignore is null) return true;
-        for (var o = obj; o is not null; o = o.Parent)
-            if (ReferenceEquals(o, Ignore)) return false;
-        return true;
+        return Ignore is null || !obj.IsSelfOrDescendantOf(Ignore);
     }
 }
 

@@ -66,17 +66,10 @@ public sealed class NavigationSurface : Component
             if (r.IsDestroyed || !r.Enabled || r.Mesh is null) continue;
             var o = r.SceneObject;
             if (!o.Exists || !o.ActiveInHierarchy || !mask.Contains(o.Layer)) continue;
-            if (ChildrenOnly && !IsUnder(o, SceneObject)) continue;
+            if (ChildrenOnly && !o.IsSelfOrDescendantOf(SceneObject)) continue;
             if (o.GetComponentInParent<NavigationAgent>() is not null) continue;
             into.Add(new NavMeshSource(r.Mesh, o.Transform.LocalToWorld));
         }
-    }
-
-    private static bool IsUnder(SceneObject o, SceneObject root)
-    {
-        for (var p = o; p is not null; p = p.Parent)
-            if (ReferenceEquals(p, root)) return true;
-        return false;
     }
 
     protected internal override void OnCloned()

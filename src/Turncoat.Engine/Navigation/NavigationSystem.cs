@@ -43,13 +43,7 @@ public sealed class NavigationSystem : ISceneService
         foreach (var agent in _agents)
         {
             var o = agent.SceneObject;
-            if (o is null || !o.Exists || !o.ActiveInHierarchy) continue;
-            for (var up = o; up is not null; up = up.Parent)
-            {
-                if (!ReferenceEquals(up, root)) continue;
-                into.Add(agent);
-                break;
-            }
+            if (o is { Exists: true, ActiveInHierarchy: true } && o.IsSelfOrDescendantOf(root)) into.Add(agent);
         }
     }
 

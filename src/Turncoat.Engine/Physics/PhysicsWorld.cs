@@ -38,11 +38,12 @@ public sealed partial class PhysicsWorld : ISceneService, IFrameHook, IDisposabl
     private readonly List<Collider> _queuedColliders = [];
     private readonly List<PhysicsBody> _massQueue = [];
     private readonly HashSet<Joint> _joints = new(ReferenceEqualityComparer.Instance);
-    // Joints to look at in the next flush (made, remade or taken apart), and where to find the joints a body
-    // coming into the world may complete: by the object they sit on and by the body they connect to.
+    // Joints to look at in the next flush (made, remade or taken apart), and the joints a body coming into
+    // the world may complete from elsewhere, by the body they connect to (those on its own object are its
+    // object's components).
     private readonly List<Joint> _jointQueue = [];
     private readonly List<Joint> _jointPass = [];
-    private readonly Dictionary<SceneObject, List<Joint>> _jointsOn = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Joint> _jointsOnObject = [];
     private readonly Dictionary<RigidBody, List<Joint>> _jointsTo = new(ReferenceEqualityComparer.Instance);
     private long _nextJointSeq;
     private readonly List<Collider> _triggers = [];
@@ -335,7 +336,6 @@ public sealed partial class PhysicsWorld : ISceneService, IFrameHook, IDisposabl
         if (_disposed) return;
         j.Seq = _nextJointSeq++;
         _joints.Add(j);
-        Index(_jointsOn, j.SceneObject, j);
         IndexConnected(j);
         QueueJoint(j);
     }
@@ -353,8 +353,7 @@ public sealed partial class PhysicsWorld : ISceneService, IFrameHook, IDisposabl
         if (Ending) return;
         if (j.Made) Unmake(j);
         _joints.Remove(j);
-        Unindex(_jointsOn, j.SceneObject, j);
-        if (j.IndexedConnected is { } c) Unindex(_jointsTo, c, j);
+        if (j.IndexedConnected is { } c) Unindex(c, j);
         j.IndexedConnected = null;
     }
 
@@ -368,8 +367,14 @@ public sealed partial class PhysicsWorld : ISceneService, IFrameHook, IDisposabl
     /// <summary>The joints a body's coming, going or change of motion concerns: on its object, or connected to it.</summary>
     private void QueueJointsOf(RigidBody rb)
     {
-        if (rb.SceneObject is { } o && _jointsOn.TryGetValue(o, out var on))
-            foreach (var j in on) QueueJoint(j);
+        if (rb.SceneObject is { } o)
+        {
+            _jointsOnObject.Clear();
+            o.GetComponents(_jointsOnObject);
+            foreach (var j in _jointsOnObject)
+                if (_joints.Contains(j)) QueueJoint(j);
+            _jointsOnObject.Clear();
+        }
         if (_jointsTo.TryGetValue(rb, out var to))
             foreach (var j in to) QueueJoint(j);
     }
@@ -378,22 +383,20 @@ public sealed partial class PhysicsWorld : ISceneService, IFrameHook, IDisposabl
     {
         var now = j.ConnectedBody;
         if (ReferenceEquals(now, j.IndexedConnected)) return;
-        if (j.IndexedConnected is { } old) Unindex(_jointsTo, old, j);
-        if (now is not null) Index(_jointsTo, now, j);
+        if (j.IndexedConnected is { } old) Unindex(old, j);
+        if (now is not null)
+        {
+            if (!_jointsTo.TryGetValue(now, out var list)) _jointsTo[now] = list = new List<Joint>(2);
+            list.Add(j);
+        }
         j.IndexedConnected = now;
     }
 
-    private static void Index<TKey>(Dictionary<TKey, List<Joint>> index, TKey key, Joint j) where TKey : notnull
+    private void Unindex(RigidBody connected, Joint j)
     {
-        if (!index.TryGetValue(key, out var list)) index[key] = list = new List<Joint>(2);
-        list.Add(j);
-    }
-
-    private static void Unindex<TKey>(Dictionary<TKey, List<Joint>> index, TKey key, Joint j) where TKey : notnull
-    {
-        if (!index.TryGetValue(key, out var list)) return;
+        if (!_jointsTo.TryGetValue(connected, out var list)) return;
         list.Remove(j);
-        if (list.Count == 0) index.Remove(key);
+        if (list.Count == 0) _jointsTo.Remove(connected);
     }
 
     /// <summary>Applies pending additions, removals and changes to the simulation.</summary>
@@ -1271,7 +1274,6 @@ public sealed partial class PhysicsWorld : ISceneService, IFrameHook, IDisposabl
         }
         foreach (var j in _joints) j.Made = false;
         _jointQueue.Clear();
-        _jointsOn.Clear();
         _jointsTo.Clear();
         _bodies.Clear();
         _moving.Clear();

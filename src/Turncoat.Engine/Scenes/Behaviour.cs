@@ -101,33 +101,30 @@ public abstract class Behaviour : Component
     /// Starts a timed routine: its first step runs now, and it resumes between the frame ticks of later
     /// frames. Starting one on an inactive object does nothing and returns a routine that is already done.
     /// </summary>
-    public Routine StartRoutine(IEnumerator<Wait> body)
-    {
-        ArgumentNullException.ThrowIfNull(body);
-        var scene = Scene ?? throw new InvalidOperationException("Routines run only in a scene.");
-        var r = new Routine(this, body);
-        if (IsDestroyed || !SceneObject.ActiveInHierarchy) { r.Stop(); return r; }
-        scene.StartRoutine(r);
-        return r;
-    }
+    public Routine StartRoutine(IEnumerator<Wait> body) => StartRoutine(body, reuse: null);
 
     public Routine StartRoutine(IEnumerable<Wait> body) => StartRoutine(body.GetEnumerator());
 
     /// <summary>
     /// Starts a routine a behaviour runs again and again (a punch) in the routine object of an earlier run,
     /// <paramref name="reuse"/>, when that run has ended and the scene has let go of it, so that nothing is
-    /// allocated; otherwise in a new one, as <see cref="StartRoutine(IEnumerator{Wait})"/> does. The body is
-    /// the caller's to make ready (an iterator of its own, rewound); it must not be one a running routine uses.
+    /// allocated; otherwise in a new one. The body is the caller's to make ready (an iterator of its own,
+    /// rewound); it must not be one a running routine uses.
     /// </summary>
     public Routine StartRoutine(IEnumerator<Wait> body, Routine? reuse)
     {
         ArgumentNullException.ThrowIfNull(body);
-        if (reuse is not { Done: true, Listed: false } || !ReferenceEquals(reuse.Owner, this)) return StartRoutine(body);
         var scene = Scene ?? throw new InvalidOperationException("Routines run only in a scene.");
-        reuse.Rearm(body);
-        if (IsDestroyed || !SceneObject.ActiveInHierarchy) { reuse.Stop(); return reuse; }
-        scene.StartRoutine(reuse);
-        return reuse;
+        Routine r;
+        if (reuse is { Done: true, Listed: false } && ReferenceEquals(reuse.Owner, this))
+        {
+            reuse.Rearm(body);
+            r = reuse;
+        }
+        else r = new Routine(this, body);
+        if (IsDestroyed || !SceneObject.ActiveInHierarchy) { r.Stop(); return r; }
+        scene.StartRoutine(r);
+        return r;
     }
 
     public void StopRoutine(Routine? routine)

@@ -256,6 +256,14 @@ public sealed class SceneObject
         return null;
     }
 
+    /// <summary>Whether this object is <paramref name="root"/> or somewhere below it.</summary>
+    public bool IsSelfOrDescendantOf(SceneObject root)
+    {
+        for (var o = this; o is not null; o = o.Parent)
+            if (ReferenceEquals(o, root)) return true;
+        return false;
+    }
+
     /// <summary>The first T on this object or above it.</summary>
     public T? GetComponentInParent<T>() where T : class
     {

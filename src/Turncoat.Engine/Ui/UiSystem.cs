@@ -94,12 +94,7 @@ public sealed class UiSystem : ISceneService, IFrameHook, IDisposable
         }
     }
 
-    private static bool IsUnder(UiElement e, UiPanel panel)
-    {
-        for (var o = e.SceneObject; o is not null; o = o.Parent)
-            if (ReferenceEquals(o, panel.SceneObject)) return true;
-        return false;
-    }
+    private static bool IsUnder(UiElement e, UiPanel panel) => e.SceneObject.IsSelfOrDescendantOf(panel.SceneObject);
 
     internal Action<Exception>? ListenerErrorSink => _scene is { Engine.ThrowOnErrors: true } ? null : _logError;
 
