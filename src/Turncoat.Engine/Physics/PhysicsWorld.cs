@@ -802,8 +802,11 @@ public sealed partial class PhysicsWorld : ISceneService, IFrameHook, IDisposabl
                     if (steps > 0) pb.StaticMoves = 0;
                     continue;
                 }
-                // Put somewhere once, it stays a fixed collider; moving again in the next frame, it is carried.
+                // Put somewhere once, it stays a fixed collider; moving again in the next frame, it is carried
+                // (a collider's own holder has no velocity of its own to keep).
                 if (steps > 0 && pb.Owner is { IsTrigger: false } && ++pb.StaticMoves >= 2) CarryFromNowOn(pb);
+                Follow(pb, steps);
+                continue;
             }
             if (pb.Motion == MotionType.Kinematic)
             {
@@ -1075,10 +1078,8 @@ public sealed partial class PhysicsWorld : ISceneService, IFrameHook, IDisposabl
                 _resting.Add(pb);
                 continue;
             }
-            int depth = 0;
-            for (var o = pb.Object.Parent; o is not null; o = o.Parent) depth++;
-            pb.Depth = depth;
-            if (depth > 0) nested = true;
+            pb.Depth = DepthOf(pb);
+            if (pb.Depth > 0) nested = true;
             else if (jb.Position.ToN() == pb.KnownPosition && jb.Orientation.ToN() == pb.KnownRotation) continue;
             _writeBack.Add(pb);
         }
@@ -1089,14 +1090,19 @@ public sealed partial class PhysicsWorld : ISceneService, IFrameHook, IDisposabl
         foreach (var pb in _resting)
         {
             if (pb.Transform.Version == pb.Version) continue;
-            int depth = 0;
-            for (var o = pb.Object.Parent; o is not null; o = o.Parent) depth++;
-            pb.Depth = depth;
+            pb.Depth = DepthOf(pb);
             _writeBack.Add(pb);
         }
         _resting.Clear();
         if (_writeBack.Count > 0) WriteBackInOrder(nested: true);
         _writeBack.Clear();
+    }
+
+    private static int DepthOf(PhysicsBody pb)
+    {
+        int depth = 0;
+        for (var o = pb.Object.Parent; o is not null; o = o.Parent) depth++;
+        return depth;
     }
 
     private void WriteBackInOrder(bool nested)
