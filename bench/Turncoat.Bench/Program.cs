@@ -15,6 +15,7 @@ namespace Turncoat.Bench;
 ///   --combat          only the combat frame table (a hard level 20 with every human awake; --level N for another)
 ///     --profile         ... followed by the frame's cost per behaviour type and frame hook
 ///     --culled          ... with the game's culling and the bot playing, instead of every human awake
+///     --warmup N        ... after N frames of warm-up instead of 600
 ///   --generation      only the level generation table (plan, geometry, nav mesh, humans) at levels 0, 10, 25, 50
 ///   --physics-crowd   only the physics of a crowd of walking figures, bullets and boxes, the same in every run
 ///   --bake            only the nav mesh bake of a hard level 50, stage by stage (--level N for another; --warm
@@ -42,6 +43,17 @@ public static class Program
                 Console.Error.WriteLine($"--level takes a level number, not '{levelText}'.");
                 return 2;
             }
+        }
+
+        int? combatWarmup = null;
+        if (TakeValue(rest, "--warmup") is { } warmupText)
+        {
+            if (!int.TryParse(warmupText, out int w) || w < 0)
+            {
+                Console.Error.WriteLine($"--warmup takes a number of frames, not '{warmupText}'.");
+                return 2;
+            }
+            combatWarmup = w;
         }
 
         bool combatProfile = Take(rest, "--profile");
@@ -73,7 +85,7 @@ public static class Program
 
         if (combatOnly || tableOnly)
         {
-            Level.CombatFrameTable.Run(level: combatLevel, warmupFrames: quick ? 120 : 600, frames: quick ? 600 : 3600, Console.Out, combatProfile, combatCulled);
+            Level.CombatFrameTable.Run(level: combatLevel, warmupFrames: combatWarmup ?? (quick ? 120 : 600), frames: quick ? 600 : 3600, Console.Out, combatProfile, combatCulled);
             if (combatOnly) return 0;
             AllocationTable.Run(count: 10_000, warmupFrames: quick ? 60 : 300, frames: quick ? 200 : 1000, Console.Out);
             return 0;

@@ -61,6 +61,7 @@ public static class CombatFrameTable
         var physics = host.Scene.GetService<Turncoat.Engine.Physics.PhysicsWorld>();
         if (profile) physics.Stages = new Turncoat.Engine.Physics.PhysicsStageTimes();
         var events = new SceneEvents(host.Scene);
+        var physicsFrames = physics.Stages is null ? null : new PhysicsFrames(frames);
         var times = new double[frames];
         long bytes = 0, quietBytes = 0, eventBytes = 0;
         int quietFrames = 0, eventCount = 0;
@@ -78,7 +79,9 @@ public static class CombatFrameTable
             if (happened == 0) { quietBytes += allocated; quietFrames++; }
             else { eventBytes += allocated; eventCount += happened; }
             breakdown?.EndFrame(quiet: happened == 0, times[i]);
+            physicsFrames?.Record(i, physics.Stages!, humansAwake: AwakeHumans(host));
         }
+        var unsorted = (double[])times.Clone();
         host.Scene.Profiler = null;
         Array.Sort(times);
         output.WriteLine($"Combat frames: hard level {level}, {humans} humans, {scenery} scenery objects, {(culled ? "the game's culling, bot playing" : "every human awake")}; {warmupFrames} warm-up frames, {frames} measured");
@@ -89,7 +92,76 @@ public static class CombatFrameTable
         output.WriteLine();
         breakdown?.Print(frames, output);
         if (physics.Stages is { } stages) Physics.PhysicsStageTable.Print(stages, output);
+        physicsFrames?.PrintSlow(unsorted, output);
+        if (profile)
+        {
+            // The fight's course: slow frames come in runs while many figures are in it, not alone.
+            output.WriteLine("Per second of play (60 frames): median µs, max µs, frames over 4 ms");
+            for (int b = 0; b < frames; b += 60)
+            {
+                var second = unsorted.Skip(b).Take(60).Order().ToArray();
+                output.WriteLine($"  from frame {b,5}: {second[second.Length / 2],7:N0} {second[^1],7:N0} {second.Count(x => x > 4000),3}");
+            }
+            output.WriteLine();
+        }
         physics.Stages = null;
+    }
+
+    private static int AwakeHumans(HeadlessHost host)
+    {
+        var enemies = host.Find("Enemies")!;
+        int n = 0;
+        for (int i = 0; i < enemies.ChildCount; i++)
+            if (enemies.GetChild(i).ActiveSelf) n++;
+        return n;
+    }
+
+    /// <summary>Each measured frame's physics, per stage and library part, with what was awake after its steps.</summary>
+    private sealed class PhysicsFrames(int frames)
+    {
+        private readonly double[][] _ms = new double[frames][];
+        private readonly (int Bodies, int Contacts, int Constraints, int Humans)[] _census = new (int, int, int, int)[frames];
+        private readonly double[] _last = new double[Turncoat.Engine.Physics.PhysicsStageTimes.TotalsLength];
+
+        public void Record(int frame, Turncoat.Engine.Physics.PhysicsStageTimes stages, int humansAwake)
+        {
+            var now = new double[_last.Length];
+            stages.CopyTotals(now);
+            var delta = new double[now.Length];
+            for (int k = 0; k < now.Length; k++) delta[k] = now[k] - _last[k];
+            now.CopyTo(_last, 0);
+            _ms[frame] = delta;
+            _census[frame] = (stages.ActiveBodies, stages.ActiveContacts, stages.ActiveConstraints, humansAwake);
+        }
+
+        /// <summary>The slowest 1% of frames against all: physics per stage, what was awake, and how they bunch.</summary>
+        public void PrintSlow(double[] times, TextWriter output)
+        {
+            int n = times.Length;
+            var order = Enumerable.Range(0, n).OrderByDescending(i => times[i]).ToArray();
+            var slow = order.Take(Math.Max(1, n / 100)).OrderBy(i => i).ToArray();
+            var names = Enum.GetNames<Turncoat.Engine.Physics.PhysicsStage>()
+                .Concat(Turncoat.Engine.Physics.PhysicsStageTimes.LibraryParts).ToArray();
+            output.WriteLine("Physics in the slowest 1% of frames against all, µs:");
+            for (int k = 0; k < names.Length; k++)
+            {
+                double s = slow.Average(i => _ms[i][k]) * 1000, a = _ms.Average(m => m[k]) * 1000;
+                if (s >= 5 || a >= 5) output.WriteLine($"  {names[k]}: {s:N0} against {a:N0}");
+            }
+            output.WriteLine($"  awake after the steps, slow against all: bodies {slow.Average(i => _census[i].Bodies):N0} / {_census.Average(c => c.Bodies):N0}, " +
+                             $"contacts {slow.Average(i => _census[i].Contacts):N0} / {_census.Average(c => c.Contacts):N0}, " +
+                             $"constraints {slow.Average(i => _census[i].Constraints):N0} / {_census.Average(c => c.Constraints):N0}, " +
+                             $"humans switched on {slow.Average(i => _census[i].Humans):N0} / {_census.Average(c => c.Humans):N0}");
+            output.WriteLine("  slow frames: " + string.Join(" ", slow));
+            // Frame time against how many bodies were awake, in bands.
+            output.WriteLine("  by bodies awake (band: frames, median µs, frames over 4 ms):");
+            foreach (var g in Enumerable.Range(0, n).GroupBy(i => _census[i].Bodies / 100).OrderBy(g => g.Key))
+            {
+                var t = g.Select(i => times[i]).OrderBy(x => x).ToArray();
+                output.WriteLine($"    {g.Key * 100,5}+: {t.Length,5} {t[t.Length / 2],8:N0} {t.Count(x => x > 4000),5}");
+            }
+            output.WriteLine();
+        }
     }
 
     private static double Pct(double[] sorted, double p)

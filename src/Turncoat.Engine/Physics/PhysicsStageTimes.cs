@@ -30,6 +30,15 @@ public sealed class PhysicsStageTimes
 
     public int Frames { get; private set; }
 
+    /// <summary>After the last frame's steps: bodies awake in the simulation.</summary>
+    public int ActiveBodies { get; private set; }
+
+    /// <summary>After the last frame's steps: contacts between bodies awake.</summary>
+    public int ActiveContacts { get; private set; }
+
+    /// <summary>After the last frame's steps: joints' constraints between bodies awake.</summary>
+    public int ActiveConstraints { get; private set; }
+
     /// <summary>The library's names for the parts of a step, as <see cref="LibraryMs"/> holds them.</summary>
     public static IReadOnlyList<string> LibraryParts { get; } = Enum.GetNames<Jitter2.World.Timings>().Where(n => n != "Last").ToArray();
 
@@ -50,6 +59,27 @@ public sealed class PhysicsStageTimes
         long now = Stopwatch.GetTimestamp();
         _ticks[(int)stage] += now - _mark;
         _mark = now;
+    }
+
+    /// <summary>
+    /// Copies the sums so far into <paramref name="into"/>: the stages' milliseconds, then the library's parts'
+    /// (a profiler takes two and subtracts them to see one frame).
+    /// </summary>
+    public void CopyTotals(Span<double> into)
+    {
+        int stages = _ticks.Length;
+        for (int i = 0; i < stages && i < into.Length; i++) into[i] = _ticks[i] * 1000.0 / Stopwatch.Frequency;
+        for (int i = 0; i < LibraryParts.Count && stages + i < into.Length; i++) into[stages + i] = LibraryMs(i);
+    }
+
+    /// <summary>How many figures <see cref="CopyTotals"/> writes.</summary>
+    public static int TotalsLength => Enum.GetValues<PhysicsStage>().Length + LibraryParts.Count;
+
+    internal void Census(int bodies, int contacts, int constraints)
+    {
+        ActiveBodies = bodies;
+        ActiveContacts = contacts;
+        ActiveConstraints = constraints;
     }
 
     internal void AddLibrary(ReadOnlySpan<double> timingsMs)

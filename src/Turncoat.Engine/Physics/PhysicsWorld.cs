@@ -232,7 +232,13 @@ public sealed partial class PhysicsWorld : ISceneService, IFrameHook, IDisposabl
             ClearForces();
             StepCount += steps;
             StepsLastFrame = steps;
-            stages?.Mark(PhysicsStage.Steps);
+            if (stages is not null)
+            {
+                stages.Mark(PhysicsStage.Steps);
+                var data = _world.RawData;
+                stages.Census(data.ActiveRigidBodies.Length, data.ActiveContacts.Length,
+                    data.ActiveConstraints.Length + data.ActiveSmallConstraints.Length);
+            }
             if (steps > 0) WriteBack();
             EndDrive();
             stages?.Mark(PhysicsStage.WriteBack);
