@@ -251,7 +251,15 @@ public sealed partial class PhysicsWorld
                 if (l is Component { IsDestroyed: true }) continue;
                 try
                 {
-                    l.OnContact(in contact);
+                    if (_scene?.Profiler is { } profiler)
+                    {
+                        long a0 = GC.GetAllocatedBytesForCurrentThread();
+                        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+                        l.OnContact(in contact);
+                        profiler.Record(FrameSection.Contact, l.GetType(), System.Diagnostics.Stopwatch.GetTimestamp() - t0,
+                            GC.GetAllocatedBytesForCurrentThread() - a0);
+                    }
+                    else l.OnContact(in contact);
                 }
                 catch (Exception e) when (!ThrowOnErrors)
                 {

@@ -979,8 +979,7 @@ public sealed partial class PhysicsWorld : ISceneService, IFrameHook, IDisposabl
                 float time = steps * _timeStep;
                 var v = (pos - from) / time;
                 var w = AngularVelocityBetween(jb.Orientation.ToN(), rot, time);
-                jb.Velocity = v.ToJ();
-                jb.AngularVelocity = w.ToJ();
+                SetCarryVelocity(jb, v.ToJ(), w.ToJ());
                 if (!pb.Driven) _driven.Add(pb);
                 pb.Driven = true;
                 pb.DriveVelocity = v;
@@ -992,6 +991,27 @@ public sealed partial class PhysicsWorld : ISceneService, IFrameHook, IDisposabl
         Place(pb, pos, rot);
         if (jb.MotionType == MotionType.Dynamic) jb.SetActivationState(true);
         pb.Version = t.Version;
+    }
+
+    /// <summary>
+    /// Sets the velocities a kinematic body is carried with. The library's setters re-file a continuous body
+    /// in the broad phase, with a search of the tree for its new neighbours, on each change, and a carried
+    /// bullet's velocity changes twice a frame (to the carry, back to its own): write them as the solver
+    /// reads them and leave the filing to the step, which re-files moving continuous bodies by their
+    /// velocity before it looks for their contacts and again after it moved them.
+    /// </summary>
+    private static void SetCarryVelocity(JBody jb, JVector v, JVector w)
+    {
+        if (!jb.EnableCcd || jb.AllowedMotion != MotionAxes.All)
+        {
+            jb.Velocity = v;
+            jb.AngularVelocity = w;
+            return;
+        }
+        ref var data = ref jb.Data;
+        data.Velocity = v;
+        data.AngularVelocity = w;
+        if (!(MathHelper.CloseToZero(v) && MathHelper.CloseToZero(w))) jb.SetActivationState(true);
     }
 
     private static void PlaceAtTransform(PhysicsBody pb)
@@ -1149,8 +1169,7 @@ public sealed partial class PhysicsWorld : ISceneService, IFrameHook, IDisposabl
             pb.KnownPosition = pb.Body.Position.ToN();
             pb.KnownRotation = pb.Body.Orientation.ToN();
             if (pb.Motion != MotionType.Kinematic) continue;
-            pb.Body.Velocity = pb.UserVelocity.ToJ();
-            pb.Body.AngularVelocity = pb.UserAngularVelocity.ToJ();
+            SetCarryVelocity(pb.Body, pb.UserVelocity.ToJ(), pb.UserAngularVelocity.ToJ());
         }
         _driven.Clear();
     }

@@ -17,6 +17,8 @@ public enum FrameSection
     Hook,
     /// <summary>The scheduled removals that fell due at the end of the frame.</summary>
     Removals,
+    /// <summary>One component told of a contact (inside the physics hook's time).</summary>
+    Contact,
 }
 
 /// <summary>

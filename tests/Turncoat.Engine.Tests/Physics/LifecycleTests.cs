@@ -96,16 +96,18 @@ public class LifecycleTests
         Assert.Equal(4.9f, hit.Distance, 3);
     }
 
-    [Fact]
-    public void A_kinematic_body_moved_through_its_transform_pushes_what_is_in_the_way()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // continuous: its carrying velocity is set without the library re-filing it
+    public void A_kinematic_body_moved_through_its_transform_pushes_what_is_in_the_way(bool continuous)
     {
         var f = new PhysicsFixture();
         f.Floor();
         var paddle = f.Box("Paddle", new Vector3(-2f, 0.5f, 0f), new Vector3(0.2f, 1f, 2f));
-        PhysicsFixture.Body(paddle, kinematic: true);
+        PhysicsFixture.Body(paddle, kinematic: true).Continuous = continuous;
         var crate = f.Box("Crate", new Vector3(0f, 0.5f, 0f), Vector3.One);
         PhysicsFixture.Body(crate).Friction = 0.1f;
-        f.Run(1f);
+        f.Run(3f); // long enough for both to fall asleep: the first carry must wake the paddle
         Assert.Equal(0f, crate.Transform.Position.X, 2);
         for (int i = 0; i < 120; i++)
         {
