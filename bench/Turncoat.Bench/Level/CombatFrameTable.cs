@@ -60,7 +60,6 @@ public static class CombatFrameTable
         host.Scene.Profiler = breakdown;
         var physics = host.Scene.GetService<Turncoat.Engine.Physics.PhysicsWorld>();
         if (profile) physics.Stages = new Turncoat.Engine.Physics.PhysicsStageTimes();
-        var events = new SceneEvents(host.Scene);
         var physicsFrames = physics.Stages is null ? null : new PhysicsFrames(frames);
         var times = new double[frames];
         long bytes = 0, quietBytes = 0, eventBytes = 0;
@@ -68,18 +67,18 @@ public static class CombatFrameTable
         for (int i = 0; i < frames; i++)
         {
             Input();
-            events.Mark();
+            var before = host.Scene.ChangeCounts;
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             host.Step();
             times[i] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
             long allocated = GC.GetAllocatedBytesForCurrentThread() - a0;
             bytes += allocated;
-            int happened = events.Since();
+            int happened = (int)(host.Scene.ChangeCounts - before).Total;
             if (happened == 0) { quietBytes += allocated; quietFrames++; }
             else { eventBytes += allocated; eventCount += happened; }
             breakdown?.EndFrame(quiet: happened == 0, times[i]);
-            physicsFrames?.Record(i, physics.Stages!, humansAwake: AwakeHumans(host));
+            physicsFrames?.Record(i, physics.Stages!);
         }
         var unsorted = (double[])times.Clone();
         host.Scene.Profiler = null;
@@ -107,23 +106,14 @@ public static class CombatFrameTable
         physics.Stages = null;
     }
 
-    private static int AwakeHumans(HeadlessHost host)
-    {
-        var enemies = host.Find("Enemies")!;
-        int n = 0;
-        for (int i = 0; i < enemies.ChildCount; i++)
-            if (enemies.GetChild(i).ActiveSelf) n++;
-        return n;
-    }
-
     /// <summary>Each measured frame's physics, per stage and library part, with what was awake after its steps.</summary>
     private sealed class PhysicsFrames(int frames)
     {
         private readonly double[][] _ms = new double[frames][];
-        private readonly (int Bodies, int Contacts, int Constraints, int Humans)[] _census = new (int, int, int, int)[frames];
+        private readonly (int Bodies, int Contacts, int Constraints)[] _census = new (int, int, int)[frames];
         private readonly double[] _last = new double[Turncoat.Engine.Physics.PhysicsStageTimes.TotalsLength];
 
-        public void Record(int frame, Turncoat.Engine.Physics.PhysicsStageTimes stages, int humansAwake)
+        public void Record(int frame, Turncoat.Engine.Physics.PhysicsStageTimes stages)
         {
             var now = new double[_last.Length];
             stages.CopyTotals(now);
@@ -131,7 +121,7 @@ public static class CombatFrameTable
             for (int k = 0; k < now.Length; k++) delta[k] = now[k] - _last[k];
             now.CopyTo(_last, 0);
             _ms[frame] = delta;
-            _census[frame] = (stages.ActiveBodies, stages.ActiveContacts, stages.ActiveConstraints, humansAwake);
+            _census[frame] = (stages.ActiveBodies, stages.ActiveContacts, stages.ActiveConstraints);
         }
 
         /// <summary>The slowest 1% of frames against all: physics per stage, what was awake, and how they bunch.</summary>
@@ -150,8 +140,7 @@ public static class CombatFrameTable
             }
             output.WriteLine($"  awake after the steps, slow against all: bodies {slow.Average(i => _census[i].Bodies):N0} / {_census.Average(c => c.Bodies):N0}, " +
                              $"contacts {slow.Average(i => _census[i].Contacts):N0} / {_census.Average(c => c.Contacts):N0}, " +
-                             $"constraints {slow.Average(i => _census[i].Constraints):N0} / {_census.Average(c => c.Constraints):N0}, " +
-                             $"humans switched on {slow.Average(i => _census[i].Humans):N0} / {_census.Average(c => c.Humans):N0}");
+                             $"constraints {slow.Average(i => _census[i].Constraints):N0} / {_census.Average(c => c.Constraints):N0}");
             output.WriteLine("  slow frames: " + string.Join(" ", slow));
             // Frame time against how many bodies were awake, in bands.
             output.WriteLine("  by bodies awake (band: frames, median µs, frames over 4 ms):");
@@ -170,53 +159,6 @@ public static class CombatFrameTable
         int lo = (int)Math.Floor(pos);
         int hi = Math.Min(lo + 1, sorted.Length - 1);
         return sorted[lo] + (sorted[hi] - sorted[lo]) * (pos - lo);
-    }
-
-    /// <summary>
-    /// Counts what makes a frame allocate by rule: objects entering the scene (clones), objects leaving it
-    /// (removals) and renamed objects (relabels), over the whole tree, by a walk before and after the frame.
-    /// </summary>
-    private sealed class SceneEvents(Scene scene)
-    {
-        private readonly HashSet<SceneObject> _before = new(ReferenceEqualityComparer.Instance);
-        private readonly HashSet<SceneObject> _after = new(ReferenceEqualityComparer.Instance);
-        private readonly Dictionary<SceneObject, string> _names = new(ReferenceEqualityComparer.Instance);
-        private readonly Stack<SceneObject> _walk = new();
-
-        public void Mark()
-        {
-            Collect(_before);
-            _names.Clear();
-            foreach (var o in _before) _names[o] = o.Name;
-        }
-
-        /// <summary>Objects added, removed or renamed since <see cref="Mark"/>.</summary>
-        public int Since()
-        {
-            Collect(_after);
-            int n = 0;
-            foreach (var o in _after)
-            {
-                if (!_before.Contains(o)) n++;
-                else if (!ReferenceEquals(_names[o], o.Name) && _names[o] != o.Name) n++;
-            }
-            foreach (var o in _before)
-                if (!_after.Contains(o)) n++;
-            return n;
-        }
-
-        private void Collect(HashSet<SceneObject> into)
-        {
-            into.Clear();
-            foreach (var r in scene.Roots) _walk.Push(r);
-            while (_walk.Count > 0)
-            {
-                var o = _walk.Pop();
-                if (!o.Exists) continue;
-                into.Add(o);
-                for (int i = 0; i < o.ChildCount; i++) _walk.Push(o.GetChild(i));
-            }
-        }
     }
 
     /// <summary>The measured frames' time and bytes, summed per section and type; bytes also for quiet frames alone.</summary>

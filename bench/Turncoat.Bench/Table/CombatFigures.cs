@@ -12,9 +12,10 @@ namespace Turncoat.Bench.Table;
 /// <summary>
 /// A generated hard level in play, headless: the bot plays it (strikes, turns, summons) and the player
 /// cannot die; either the game's distance culling holds or every human is awake (the radius lifted). Each
-/// frame's engine step is timed and its allocations counted; the bot's own input step and a census of the
-/// scene stay outside the measurement. A frame in which the census sees nothing cloned, destroyed or
-/// relabelled is a quiet frame.
+/// frame's engine step is timed and its allocations counted; the bot's own input step stays outside the
+/// measurement. A frame in which the scene counted nothing cloned, destroyed or relabelled is a quiet frame
+/// (the scene counts these as they happen: a walk of the whole scene between frames would leave each
+/// measured frame to start on cold caches).
 /// </summary>
 public static class CombatFigures
 {
@@ -35,32 +36,37 @@ public static class CombatFigures
         }
 
         for (int i = 0; i < warmupFrames; i++) { Frame(); host.Step(); }
-        var census = new SceneCensus(host.Scene);
+        var clonedNames = new Dictionary<string, int>(StringComparer.Ordinal);
+        void Tally(Engine.Scenes.SceneObject root) => clonedNames[root.Name] = clonedNames.GetValueOrDefault(root.Name) + 1;
+        host.Scene.TreeJoined += Tally;
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();
 
         var times = new double[frames];
         var bytes = new double[frames];
-        var changes = new SceneCensus.Changes[frames];
+        var changes = new Engine.Scenes.SceneChangeCounts[frames];
         int gcs = GC.CollectionCount(0);
         for (int i = 0; i < frames; i++)
         {
             Frame();
+            var before = host.Scene.ChangeCounts;
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             host.Step();
             times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             bytes[i] = GC.GetAllocatedBytesForCurrentThread() - a0;
-            changes[i] = census.Look(host.Scene);
+            changes[i] = host.Scene.ChangeCounts - before;
         }
         gcs = GC.CollectionCount(0) - gcs;
+        host.Scene.TreeJoined -= Tally;
+        string mostCloned = string.Join(", ", clonedNames.OrderByDescending(p => p.Value).Take(4).Select(p => $"{p.Key} {p.Value}"));
         var quiet = Enumerable.Range(0, frames).Where(i => changes[i].Total == 0).Select(i => bytes[i]).ToList();
-        int cloned = changes.Sum(c => c.Cloned), destroyed = changes.Sum(c => c.Destroyed), relabelled = changes.Sum(c => c.Relabelled);
-        int events = cloned + destroyed + relabelled;
+        long cloned = changes.Sum(c => c.Joined), destroyed = changes.Sum(c => c.Left), relabelled = changes.Sum(c => c.Relabelled);
+        long events = cloned + destroyed + relabelled;
         int eventFrames = frames - quiet.Count;
-        log.WriteLine($"  combat ({how}): hard level {level}, {cells:N0} cells, {humans} humans, {census.Objects:N0} objects; {warmupFrames} warm-up frames, " +
-                      $"{frames} measured; {cloned} clones, {destroyed} destroyed, {relabelled} relabelled in {eventFrames} frames; {gcs} gen-0 collections; most cloned: {census.MostCloned(4)}");
+        log.WriteLine($"  combat ({how}): hard level {level}, {cells:N0} cells, {humans} humans, {ObjectCount(host.Scene):N0} objects; {warmupFrames} warm-up frames, " +
+                      $"{frames} measured; {cloned} clones, {destroyed} destroyed, {relabelled} relabelled in {eventFrames} frames; {gcs} gen-0 collections; most cloned: {mostCloned}");
 
         var t = Spread.Of(times);
         var all = Spread.Of(bytes);
@@ -88,5 +94,18 @@ public static class CombatFigures
                 $"{cloned} clones, {destroyed} destroyed, {relabelled} relabelled in {eventFrames} frames"));
         rows.Add(new Row($"{name}: bytes per frame, every frame", "", Units.Bytes(all.Median), $"mean {Units.Bytes(all.Mean)}, p99 {Units.Bytes(all.P99)}"));
         return rows;
+    }
+
+    private static int ObjectCount(Engine.Scenes.Scene scene)
+    {
+        int n = 0;
+        var stack = new Stack<Engine.Scenes.SceneObject>(scene.Roots);
+        while (stack.Count > 0)
+        {
+            var o = stack.Pop();
+            n++;
+            for (int i = 0; i < o.ChildCount; i++) stack.Push(o.GetChild(i));
+        }
+        return n;
     }
 }

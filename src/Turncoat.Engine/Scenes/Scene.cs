@@ -507,8 +507,15 @@ public sealed class Scene
     internal void DestroyNow(SceneObject o)
     {
         if (!o.Exists) return;
+        _treesLeft++;
+        DestroyTree(o);
+    }
+
+    private void DestroyTree(SceneObject o)
+    {
+        if (!o.Exists) return;
         // Children first, so that every behaviour below sees its own removal while its parents still exist.
-        for (int i = o.ChildList.Count - 1; i >= 0; i--) DestroyNow(o.ChildList[i]);
+        for (int i = o.ChildList.Count - 1; i >= 0; i--) DestroyTree(o.ChildList[i]);
         // A removal call may remove or add components, or destroy other objects (which stack their own
         // components above these): walk a copy kept in a shared scratch list.
         int first = _destroyScratch.Count;
@@ -567,6 +574,11 @@ public sealed class Scene
                 added.Add(o);
                 for (int i = o.ChildList.Count - 1; i >= 0; i--) stack.Add(o.ChildList[i]);
             }
+            if (added.Count > 0)
+            {
+                _treesJoined++;
+                TreeJoined?.Invoke(root);
+            }
             foreach (var o in added)
                 foreach (var c in o.ComponentList) ComponentAdded(c);
         }
@@ -611,9 +623,26 @@ public sealed class Scene
 
     internal void Renamed(SceneObject o, string oldName)
     {
+        _relabelled++;
         if (_byName.TryGetValue(oldName, out var list)) list.Remove(o);
         Index(o);
     }
+
+    /// <summary>A tag or layer changed (a rename is counted where the name index hears of it).</summary>
+    internal void Relabelled() => _relabelled++;
+
+    private long _treesJoined, _treesLeft, _relabelled;
+
+    /// <summary>
+    /// What has happened to the scene's objects since it began, counted as it happens: subtrees that joined
+    /// it (a clone, a new object), subtrees destroyed, and objects renamed, retagged or moved to another
+    /// layer. A benchmark tells the frames in which something was cloned, destroyed or relabelled from the
+    /// quiet ones by comparing two of these, without walking the scene.
+    /// </summary>
+    public SceneChangeCounts ChangeCounts => new(_treesJoined, _treesLeft, _relabelled);
+
+    /// <summary>Raised with the root of each subtree that joins the scene (a benchmark tallies clones by name).</summary>
+    public event Action<SceneObject>? TreeJoined;
 
     private void Index(SceneObject o)
     {

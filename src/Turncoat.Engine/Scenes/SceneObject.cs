@@ -39,7 +39,19 @@ public sealed class SceneObject
         }
     }
 
-    public string Tag { get; set; } = "Untagged";
+    public string Tag
+    {
+        get => _tag;
+        set
+        {
+            value ??= "";
+            if (value == _tag) return;
+            _tag = value;
+            Scene?.Relabelled();
+        }
+    }
+
+    private string _tag = "Untagged";
 
     /// <summary>The layer number, 0 to 31.</summary>
     public int Layer
@@ -50,6 +62,7 @@ public sealed class SceneObject
             if ((uint)value > 31) throw new ArgumentOutOfRangeException(nameof(value), value, "Layers are numbered 0 to 31.");
             if (value == _layer) return;
             _layer = value;
+            Scene?.Relabelled();
             var list = _components;
             for (int i = 0; i < list.Count; i++)
                 if (!list[i].IsDestroyed) list[i].OnLayerChanged();
