@@ -994,11 +994,11 @@ public sealed partial class PhysicsWorld : ISceneService, IFrameHook, IDisposabl
     }
 
     /// <summary>
-    /// Sets the velocities a kinematic body is carried with. The library's setters re-file a continuous body
-    /// in the broad phase, with a search of the tree for its new neighbours, on each change, and a carried
-    /// bullet's velocity changes twice a frame (to the carry, back to its own): write them as the solver
-    /// reads them and leave the filing to the step, which re-files moving continuous bodies by their
-    /// velocity before it looks for their contacts and again after it moved them.
+    /// Sets the velocities a kinematic body is carried with through the coming steps. The library's setters
+    /// re-file a continuous body in the broad phase by its velocity, with a search of the tree for its new
+    /// neighbours, and a bullet is carried anew every frame: write them as the solver reads them and leave
+    /// that to the step, which files each moving continuous body by its velocity before it looks for its
+    /// contacts, and again after it moved it.
     /// </summary>
     private static void SetCarryVelocity(JBody jb, JVector v, JVector w)
     {
@@ -1169,7 +1169,10 @@ public sealed partial class PhysicsWorld : ISceneService, IFrameHook, IDisposabl
             pb.KnownPosition = pb.Body.Position.ToN();
             pb.KnownRotation = pb.Body.Orientation.ToN();
             if (pb.Motion != MotionType.Kinematic) continue;
-            SetCarryVelocity(pb.Body, pb.UserVelocity.ToJ(), pb.UserAngularVelocity.ToJ());
+            // Through the library's setters: a continuous body is filed again by its own velocity, so that the
+            // sweeps after the steps do not meet the long boxes the steps left round every moving bullet.
+            pb.Body.Velocity = pb.UserVelocity.ToJ();
+            pb.Body.AngularVelocity = pb.UserAngularVelocity.ToJ();
         }
         _driven.Clear();
     }

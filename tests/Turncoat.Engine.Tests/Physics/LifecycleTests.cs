@@ -98,7 +98,7 @@ public class LifecycleTests
 
     [Theory]
     [InlineData(false)]
-    [InlineData(true)] // continuous: its carrying velocity is set without the library re-filing it
+    [InlineData(true)] // continuous: its carrying velocity is written without the library re-filing it
     public void A_kinematic_body_moved_through_its_transform_pushes_what_is_in_the_way(bool continuous)
     {
         var f = new PhysicsFixture();
