@@ -163,8 +163,34 @@ public static class Cloner
 
     private static IList CopyList(IList list, CloneMap map)
     {
-        var copy = (IList)Activator.CreateInstance(list.GetType(), list.Count)!;
+        var type = list.GetType();
+        if (IsList(type)) return ListCopier(type)(list, map);
+        // A class derived from List<T>: made through reflection, item by item.
+        var copy = (IList)Activator.CreateInstance(type, list.Count)!;
         foreach (var item in list) copy.Add(map.RemapObject(item));
+        return copy;
+    }
+
+    private static readonly ConcurrentDictionary<Type, Func<IList, CloneMap, IList>> ListCopiers = new();
+
+    private static readonly MethodInfo CopyListOfMethod =
+        typeof(Cloner).GetMethod(nameof(CopyListOf), BindingFlags.NonPublic | BindingFlags.Static)!;
+
+    /// <summary>
+    /// A typed copier for each List&lt;T&gt;: a human's clone copies dozens of lists, and making each through
+    /// reflection's constructor binder, boxing value items on the way, was a third of its cloning.
+    /// </summary>
+    private static Func<IList, CloneMap, IList> ListCopier(Type listType) => ListCopiers.GetOrAdd(listType, static t =>
+        CopyListOfMethod.MakeGenericMethod(t.GetGenericArguments()[0]).CreateDelegate<Func<IList, CloneMap, IList>>());
+
+    private static IList CopyListOf<T>(IList source, CloneMap map)
+    {
+        var list = (List<T>)source;
+        var copy = new List<T>(list.Count);
+        // Nothing in a list of values or texts can point into the tree.
+        if (typeof(T).IsValueType || typeof(T) == typeof(string)) copy.AddRange(list);
+        else
+            foreach (var item in list) copy.Add((T)map.RemapObject(item)!);
         return copy;
     }
 
