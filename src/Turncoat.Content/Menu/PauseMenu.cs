@@ -6,7 +6,7 @@ using Turncoat.Game.Desktop;
 namespace Turncoat.Content.Menu;
 
 /// <summary>
-/// The level's pause menu: RESUME, SETTINGS, RESTART LEVEL, MAIN MENU and QUIT TO DESKTOP on a card over a
+/// The level's pause menu: RESUME, UPGRADES, SETTINGS, RESTART LEVEL, MAIN MENU and QUIT TO DESKTOP on a card over a
 /// dimmed game, shown while the <see cref="PauseController"/> holds the level paused. It also puts the
 /// desktop's camera options on the level (<see cref="CameraOptions"/>).
 /// </summary>
@@ -26,11 +26,12 @@ public static class PauseMenu
         var settings = SettingsScreen.Build(scene);
 
         var (canvas, shade) = DesktopUiKit.ModalLayer(scene, "Pause Menu", SortOrder, 0.62f);
-        var card = DesktopUiKit.Card(scene, shade, "Pause Card", new Vector2(640, 760));
+        var card = DesktopUiKit.Card(scene, shade, "Pause Card", new Vector2(640, 864));
         DesktopUiKit.Title(scene, card, "PAUSED");
         var buttons = new (string Name, string Label, Action Click, bool Accent)[]
         {
             ("Resume Button", "RESUME", controller.Resume, true),
+            ("Pause Upgrades Button", "UPGRADES", controller.OpenUpgrades, false),
             ("Settings Button", "SETTINGS", settings.Open, false),
             ("Restart Button", "RESTART LEVEL", controller.RestartLevel, false),
             ("Main Menu Button", "MAIN MENU", controller.MainMenu, false),
@@ -55,6 +56,8 @@ public static class PauseMenu
             root.SetActive(paused);
             if (paused) scene.GetService<UiSystem>().Focus.Focus(first);
         };
+        // The shop opened from here shows alone over the paused level.
+        controller.UpgradesChanged += showing => root.SetActive(!showing && controller.IsPaused);
         return new Parts(controller, root, settings);
     }
 }

@@ -54,7 +54,18 @@ public sealed class PauseController : IFrameHook
         }
         _hadFocus = true;
         var key = input.Bindings is { } b && b.Contains(GameActions.Pause) ? b.KeyOf(GameActions.Pause) : Key.Escape;
-        if (!input.RawPressed(key) && !input.RawPadPressed(GamepadButton.Start)) return;
+        bool pressed = input.RawPressed(key) || input.RawPadPressed(GamepadButton.Start);
+        if (_upgrades is { } shop)
+        {
+            if (shop.IsDestroyed || shop.inGameShop is not { ActiveSelf: true }) UpgradesClosed();
+            else if (pressed)
+            {
+                shop.CloseShop();
+                UpgradesClosed();
+            }
+            return;
+        }
+        if (!pressed) return;
         if (!IsPaused) Pause();
         else if (PauseKeyHeld?.Invoke() != true) Resume();
     }
@@ -73,6 +84,12 @@ public sealed class PauseController : IFrameHook
     public void Resume()
     {
         if (!IsPaused) return;
+        if (_upgrades is { } shop)
+        {
+            _upgrades = null;
+            shop.CloseShop();
+            UpgradesChanged?.Invoke(false);
+        }
         IsPaused = false;
         _scene.Paused = false;
         var input = _scene.Engine.Input;
@@ -80,6 +97,37 @@ public sealed class PauseController : IFrameHook
         var player = _scene.FindComponent<SC_FPSController>();
         if (_relock && !_scene.Engine.TouchMode && player is not { Dead: true }) input.LockCursor();
         Changed?.Invoke(false);
+    }
+
+    /// <summary>
+    /// Opens the level's upgrade shop from the pause menu, the level still paused: on the desktop play keeps
+    /// the cursor locked, so the level's own UPGRADES button is otherwise only reached after a turn frees it.
+    /// Closing the shop (its X, or the pause key) resumes play.
+    /// </summary>
+    public void OpenUpgrades()
+    {
+        var menu = _scene.Find("GameData")?.GetComponent<Menu.MenuHandler>();
+        if (menu?.inGameShop is null) return;
+        if (!IsPaused) Pause();
+        menu.OpenShop();
+        _upgrades = menu;
+        UpgradesChanged?.Invoke(true);
+    }
+
+    /// <summary>Whether the shop opened from the pause menu is showing (the pause menu hides meanwhile).</summary>
+    public bool ShowingUpgrades => _upgrades is not null;
+
+    /// <summary>Raised when the shop opened from the pause menu shows or closes.</summary>
+    public event Action<bool>? UpgradesChanged;
+
+    private Menu.MenuHandler? _upgrades;
+
+    /// <summary>The shop opened from the pause menu was closed: back to play.</summary>
+    private void UpgradesClosed()
+    {
+        _upgrades = null;
+        UpgradesChanged?.Invoke(false);
+        Resume();
     }
 
     /// <summary>Starts the level again through the level generator.</summary>

@@ -59,6 +59,40 @@ public class PauseMenuTests
         Assert.True(settings.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(false)] // closed with the shop's own X
+    [InlineData(true)]  // closed with the pause key
+    public void Upgrades_opens_the_level_shop_over_the_paused_level_and_closing_it_goes_back_to_play(bool byPauseKey)
+    {
+        var host = Level();
+        var menu = host.Find("GameData")!.GetComponent<Turncoat.Game.Menu.MenuHandler>()!;
+        var shop = menu.inGameShop!;
+        var pause = host.Scene.TryGetService<PauseController>()!;
+        var pauseMenu = host.Scene.FindIncludingInactive("Pause Menu")!;
+        Assert.Equal(CursorMode.Locked, host.Input.CursorMode);
+        Tap(host, Key.Escape);
+        host.Scene.FindIncludingInactive("Pause Upgrades Button")!.GetComponent<UiButton>()!.Submit();
+        host.Step();
+        float time = host.Scene.Time;
+        host.Step(3);
+        Assert.True(pause.IsPaused);
+        Assert.Equal(time, host.Scene.Time); // the level stands still while the player shops
+        Assert.True(shop.ActiveSelf);
+        Assert.False(pauseMenu.ActiveSelf);
+        Assert.NotEqual(CursorMode.Locked, host.Input.CursorMode);
+
+        if (byPauseKey) Tap(host, Key.Escape);
+        else
+        {
+            menu.CloseShop();
+            host.Step();
+        }
+        Assert.False(pause.IsPaused);
+        Assert.False(shop.ActiveSelf);
+        Assert.False(pauseMenu.ActiveSelf);
+        Assert.Equal(CursorMode.Locked, host.Input.CursorMode);
+    }
+
     [Fact]
     public void The_gamepad_start_button_pauses_and_A_presses_the_focused_resume()
     {
