@@ -20,6 +20,7 @@ public static class GameContent
     {
         ArgumentNullException.ThrowIfNull(engine);
         GameLayers.Register(engine.Layers);
+        Menu.HouseAds.Install(engine);
         engine.RegisterScene(MainMenu, MainMenuScene.Build);
         engine.RegisterScene(GameScene, LevelScene.BuildGameScene);
         engine.RegisterScene(StageScene, LevelScene.BuildStageScene);

@@ -17,8 +17,6 @@ public sealed class HouseAdContent
     public static IReadOnlyList<HouseAdCard> DefaultCards { get; } =
     [
         new("Take a breather", "Every level can be paused. Step away, stretch, and come back sharper.", new Color(0.20f, 0.62f, 0.86f)),
-        new("Aim small, miss small", "Short bursts keep your shots on target. Let the crosshair settle between them.", new Color(0.90f, 0.45f, 0.15f)),
-        new("Spend your coins", "The shop has upgrades waiting. A better weapon makes the next level easier.", new Color(0.30f, 0.72f, 0.35f)),
         new("Thanks for playing", "This game is made by a small team. Tell a friend if you enjoy it.", new Color(0.62f, 0.38f, 0.82f)),
     ];
 

@@ -105,6 +105,15 @@ public class MainMenuSceneTests
         Assert.Equal(0.3f, host.Engine.Audio.MasterVolume, 3);
     }
 
+    [Fact]
+    public void The_house_ads_are_the_game_s_own_cards_not_the_engine_s_generic_ones()
+    {
+        var host = Open();
+        var cards = Turncoat.Engine.Ads.AdService.For(host.Engine).Content.Cards;
+        Assert.Equal(Turncoat.Content.Menu.HouseAds.Cards, cards);
+        Assert.DoesNotContain(cards, c => Turncoat.Engine.Ads.HouseAdContent.DefaultCards.Contains(c));
+    }
+
     [Theory]
     [InlineData("Easy Button", Difficulty.Easy, false)]
     [InlineData("Normal Button", Difficulty.Normal, false)]
