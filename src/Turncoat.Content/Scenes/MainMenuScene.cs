@@ -140,6 +140,7 @@ public static class MainMenuScene
         var menuObject = scene.CreateObject(MenuObjectName);
         var menu = menuObject.AddComponent(new MenuHandler { inGame = false, canv = canvasObject });
         var shop = menuObject.AddComponent(new ShopScript { inGame = false });
+        menuObject.AddComponent(new MenuBackKey { menu = menu });
 
         menu.menu1 = BuildMainPanel(scene, canvasObject, menu);
         menu.menu2 = BuildSettingsPanel(scene, canvasObject, menu);
@@ -274,7 +275,8 @@ public static class MainMenuScene
         settings.showHealthCheck = MenuKit.ToggleRow(scene, card, "Health Bar Toggle", "Show health bar", 232);
         settings.enemyPanelCheck = MenuKit.ToggleRow(scene, card, "Enemy Panel Toggle", "Show enemies left", 324);
         settings.showXP = MenuKit.ToggleRow(scene, card, "XP Toggle", "Show XP gains", 416);
-        SettingsScreen.AddOpenButton(scene, card);
+        var screen = SettingsScreen.AddOpenButton(scene, card);
+        menu.SceneObject.GetComponent<MenuBackKey>()!.screen = screen;
         settings.volumeSlider.GetComponent<UiSlider>()!.OnValueChanged.Add(settings.UpdateVolumeSetting);
         settings.showHealthCheck.GetComponent<UiToggle>()!.OnValueChanged.Add(settings.UpdateHealthShow);
         settings.enemyPanelCheck.GetComponent<UiToggle>()!.OnValueChanged.Add(settings.UpdateEnemyPanelShow);

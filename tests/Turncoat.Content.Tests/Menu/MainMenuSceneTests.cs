@@ -105,6 +105,65 @@ public class MainMenuSceneTests
         Assert.Equal(0.3f, host.Engine.Audio.MasterVolume, 3);
     }
 
+    private static void Press(HeadlessHost host, Key key)
+    {
+        host.Step(i => i.SetKey(key, true));
+        host.Step(i => i.SetKey(key, false));
+    }
+
+    [Fact]
+    public void Escape_goes_back_as_each_panel_s_back_button_does_and_closes_the_shop()
+    {
+        var host = Open();
+        var menu = Menu(host);
+        (Action Open, SceneObject Panel, SceneObject Back)[] cases =
+        [
+            (menu.OpenSettings, menu.menu2!, menu.menu1!),
+            (menu.OpenCredits, menu.menu3!, menu.menu1!),
+            (menu.OpenDifficulty, menu.menu4!, menu.menu1!),
+            (menu.OpenPlay, menu.menu5!, menu.menu1!),
+            (() => { menu.OpenSettings(); menu.OpenDifficultyChange(); }, menu.ChangeDifficultyPanel!, menu.menu2!),
+        ];
+        foreach (var (open, panel, back) in cases)
+        {
+            open();
+            host.Step(1);
+            Assert.True(panel.ActiveInHierarchy, panel.Name);
+            Press(host, Key.Escape);
+            Assert.False(panel.ActiveInHierarchy, panel.Name);
+            Assert.True(back.ActiveInHierarchy, $"{panel.Name} goes back to {back.Name}");
+        }
+
+        // The desktop settings screen over the settings panel closes alone.
+        menu.OpenSettings();
+        Child(menu.menu2, "Desktop Settings Button").GetComponent<UiButton>()!.Submit();
+        host.Step(1);
+        var screen = host.Scene.FindIncludingInactive("Settings Screen")!;
+        Assert.True(screen.ActiveSelf);
+        Press(host, Key.Escape);
+        Assert.False(screen.ActiveSelf);
+        Assert.True(menu.menu2!.ActiveInHierarchy);
+
+        menu.OpenPlay();
+        menu.OpenShop();
+        host.Step(1);
+        Press(host, Key.Escape);
+        Assert.False(menu.inGameShop!.ActiveInHierarchy);
+        Assert.True(menu.menu5!.ActiveInHierarchy); // the shop closes, its panel stays
+    }
+
+    [Fact]
+    public void Escape_leaves_the_menu_alone_while_the_consent_dialog_is_up()
+    {
+        var host = Open(consent: ConsentApplicability.Always);
+        host.Step(30);
+        var menu = Menu(host);
+        Assert.True(host.Scene.GetService<UiSystem>().ModalOpen);
+        menu.OpenSettings();
+        Press(host, Key.Escape);
+        Assert.True(menu.menu2!.ActiveInHierarchy);
+    }
+
     [Fact]
     public void The_house_ads_are_the_game_s_own_cards_not_the_engine_s_generic_ones()
     {
