@@ -189,6 +189,7 @@ public static partial class LevelUi
         }
         stuff.enemyCountList = [0, 0, 0];
         stuff.plrPanel = panel;
+        panel.AddComponent(new HumansPanelLayout { lines = [.. stuff.enemyTextList], firstRowY = -66, rowStep = 46, fullHeight = 214 });
         return panel;
     }
 

@@ -305,6 +305,46 @@ public class LevelUiTests
         Assert.Equal(SC_FPSController.CoolingIconAlpha, c.attackButton.GetComponent<UiImage>()!.Color.A, 5);
     }
 
+    [Fact]
+    public void The_humans_panel_closes_up_round_cleared_kinds_and_shrinks_to_its_lines()
+    {
+        var host = Load(GameContent.GameScene);
+        var stuff = host.Find("GameData")!.GetComponent<StuffHandler>()!;
+        var rows = stuff.enemyTextList.Select(l => l.Parent!.GetComponent<UiRect>()!).ToArray();
+        var card = stuff.plrPanel!.GetComponent<UiRect>()!;
+        // Every kind shown to begin with (a small level may have none of one kind).
+        foreach (var line in stuff.enemyTextList) line.SetActive(true);
+        host.Step();
+        float full = card.Size.Y;
+        float RowY(int i) => rows[i].Position.Y;
+
+        // As the tracker clears a kind: its line off, its holder moved out of the way.
+        void Clear(int kind)
+        {
+            stuff.enemyTextList[kind].SetActive(false);
+            rows[kind].Position = new System.Numerics.Vector2(0, 150);
+        }
+
+        float first = RowY(0), step = RowY(0) - RowY(1);
+        Clear(0);
+        host.Step();
+        Assert.Equal(first, RowY(1));
+        Assert.Equal(first - step, RowY(2));
+        Assert.Equal(full - step, card.Size.Y);
+
+        Clear(2);
+        host.Step();
+        Assert.Equal(first, RowY(1));
+        Assert.Equal(full - 2 * step, card.Size.Y);
+
+        // A kind that comes back (a hostile summoned) takes its place in order again.
+        stuff.enemyTextList[0].SetActive(true);
+        host.Step();
+        Assert.Equal(first, RowY(0));
+        Assert.Equal(first - step, RowY(1));
+        Assert.Equal(full - step, card.Size.Y);
+    }
+
     [Theory]
     [MemberData(nameof(Scenes))]
     public void The_tracker_gets_its_panel_lines_summon_buttons_labels_and_displays(string scene)
