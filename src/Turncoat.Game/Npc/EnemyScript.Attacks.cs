@@ -20,6 +20,8 @@ public partial class EnemyScript
         while (!dead)
         {
             yield return Wait.ForSeconds(0.3f);
+            // A human that died during the wait takes no further step.
+            if (dead) yield break;
             bool idle = anim is not null && anim.GetBool("Idle");
             if (!idle && walkSound is not null) auds?.PlayOneShot(walkSound);
         }

@@ -306,4 +306,21 @@ public class EnemyBehaviourTests
         if (standing) Assert.Equal(0, f.Playing(f.Walk));
         else Assert.InRange(f.Playing(f.Walk), 2, 4);
     }
+
+    [Fact]
+    public void A_human_that_dies_between_two_footsteps_takes_no_further_step()
+    {
+        var f = new NpcFixture();
+        f.AddPlayer(new Vector3(0, 0, 60f), controller: false);
+        var e = f.AddHuman("classd", Vector3.Zero, tune: h => h.attackTimer = -100f);
+        f.Physics.SyncTransforms();
+        f.Run(1f);
+        // Half-way between two steps (they come every 0.3 s from the start).
+        f.Run(0.15f);
+        var before = f.Host.Engine.Audio.Voices.Where(v => v.Clip == f.Walk).Select(v => v.Id).ToHashSet();
+        Assert.NotEmpty(before);
+        e.Die();
+        f.Run(0.6f);
+        Assert.DoesNotContain(f.Host.Engine.Audio.Voices, v => v.Clip == f.Walk && !before.Contains(v.Id));
+    }
 }
