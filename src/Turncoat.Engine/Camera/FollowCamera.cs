@@ -147,6 +147,36 @@ public sealed class FollowCamera : Behaviour
     /// <summary>Drops every smoothing on the next late tick (after a teleport or a respawn).</summary>
     public void Snap() => _placed = false;
 
+    private float _shakeAmplitude, _shakeSeconds, _shakeLeft;
+
+    /// <summary>
+    /// Shakes the camera for a moment (a blow landing): its position wavers across the view by up to
+    /// <paramref name="amplitude"/> units, fading to nothing over <paramref name="seconds"/>; where it looks
+    /// does not change, so neither does the way the player walks. A stronger shake replaces a weaker one.
+    /// </summary>
+    public void Shake(float amplitude, float seconds)
+    {
+        if (!(amplitude > 0f) || !(seconds > 0f) || !float.IsFinite(amplitude) || !float.IsFinite(seconds)) return;
+        if (_shakeLeft > 0f && _shakeAmplitude * (_shakeLeft / _shakeSeconds) > amplitude) return;
+        _shakeAmplitude = amplitude;
+        _shakeSeconds = _shakeLeft = seconds;
+    }
+
+    /// <summary>How far the shake moved the camera in the last late tick (zero when it is still).</summary>
+    public Vector3 ShakeOffset { get; private set; }
+
+    private Vector3 ShakeStep(Quaternion rotation, float dt)
+    {
+        if (_shakeLeft <= 0f) return Vector3.Zero;
+        float t = _shakeSeconds - _shakeLeft;
+        float fade = _shakeLeft / _shakeSeconds;
+        _shakeLeft = MathF.Max(0f, _shakeLeft - dt);
+        // Two unrelated frequencies across and up the view: a jolt, not a slow sway.
+        float x = MathF.Sin(t * 97f) * _shakeAmplitude * fade;
+        float y = MathF.Sin(t * 131f + 1.3f) * _shakeAmplitude * fade * 0.7f;
+        return Vector3.Transform(Vector3.UnitX, rotation) * x + Vector3.Transform(Vector3.UnitY, rotation) * y;
+    }
+
     /// <summary>The camera this behaviour moves, as it would be found now.</summary>
     public Camera? ResolveCamera()
     {
@@ -210,7 +240,9 @@ public sealed class FollowCamera : Behaviour
 
         var position = look + arm * _reach;
         var facing = full > 1e-5f ? -arm : Vector3.Transform(Rotations.Forward, heading);
-        camera.Transform.SetPositionAndRotation(position, Rotations.LookRotation(facing, Rotations.Up));
+        var rotation = Rotations.LookRotation(facing, Rotations.Up);
+        ShakeOffset = ShakeStep(rotation, dt);
+        camera.Transform.SetPositionAndRotation(position + ShakeOffset, rotation);
 
         LookAtPoint = look;
         camera.Focus = look;

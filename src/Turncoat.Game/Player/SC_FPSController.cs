@@ -127,6 +127,9 @@ public class SC_FPSController : Behaviour
     /// <summary>The attack button was pressed and the attack has not run yet.</summary>
     public bool AttackPressed;
 
+    /// <summary>How far (units) and how long (seconds) the camera shakes when a strike lands.</summary>
+    public const float StrikeShake = 0.08f, StrikeShakeSeconds = 0.15f;
+
     /// <summary>The turn button was pressed and the turn has not run yet.</summary>
     public bool TurnPressed;
 
@@ -298,13 +301,17 @@ public class SC_FPSController : Behaviour
             anim?.SetTrigger("Attack");
             if (auds is not null && slashAir is not null) auds.PlayOneShot(slashAir);
             CollectHumansInReach();
+            bool landed = false;
             foreach (var agent in _reach)
             {
                 var human = agent.SceneObject.GetComponent<EnemyScript>();
                 if (human is null || human.turned || human.dead) continue;
                 StrikeHuman(human);
+                landed = true;
                 if (auds is not null && slashHit is not null) auds.PlayOneShot(slashHit);
             }
+            // A blow that lands jolts the view a little; a swing at the air does not.
+            if (landed) cfree?.Shake(StrikeShake, StrikeShakeSeconds);
             timer2 = 0f;
         }
 

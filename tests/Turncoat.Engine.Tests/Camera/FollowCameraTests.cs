@@ -532,3 +532,59 @@ public class RenderBoundsObstructionTests
         Assert.Equal(1.75f, d, 4);
     }
 }
+
+public class FollowCameraShakeTests
+{
+    [Fact]
+    public void A_shake_moves_the_camera_about_its_spot_without_turning_it_and_is_gone_when_it_ends()
+    {
+        var f = new CameraFixture();
+        f.Step(5);
+        var rest = f.Camera.Transform.Position;
+        var forward = f.Camera.Forward;
+
+        f.Follow.Shake(0.1f, 0.2f);
+        float largest = 0f;
+        for (int i = 0; i < 9; i++)
+        {
+            f.Step();
+            float off = Vector3.Distance(f.Camera.Transform.Position, rest);
+            largest = MathF.Max(largest, off);
+            Assert.True(off <= 0.1f * 1.23f, $"frame {i}: {off}");
+            Assert.True(Vector3.Dot(f.Camera.Forward, forward) > 0.99999f, "the shake turned the camera");
+            Assert.True(MathF.Abs(Vector3.Dot(f.Camera.Transform.Position - rest, forward)) < 1e-4f, "moved along the view");
+        }
+        Assert.True(largest > 0.02f, $"it hardly shook: {largest}");
+
+        f.Step(10);
+        Assert.Equal(Vector3.Zero, f.Follow.ShakeOffset);
+        Assert.True(Vector3.Distance(f.Camera.Transform.Position, rest) < 1e-5f);
+    }
+
+    [Theory]
+    [InlineData(0f, 0.2f)]
+    [InlineData(0.1f, 0f)]
+    [InlineData(float.NaN, 0.2f)]
+    [InlineData(0.1f, float.PositiveInfinity)]
+    public void A_shake_of_nothing_or_of_no_length_does_nothing(float amplitude, float seconds)
+    {
+        var f = new CameraFixture();
+        f.Step(5);
+        var rest = f.Camera.Transform.Position;
+        f.Follow.Shake(amplitude, seconds);
+        f.Step(3);
+        Assert.Equal(rest, f.Camera.Transform.Position);
+    }
+
+    [Fact]
+    public void A_weaker_shake_does_not_cut_a_stronger_one_short()
+    {
+        var f = new CameraFixture();
+        f.Step(5);
+        f.Follow.Shake(0.2f, 0.5f);
+        f.Step(2);
+        f.Follow.Shake(0.01f, 0.05f);
+        f.Step(6); // past the weak one's end, well inside the strong one's
+        Assert.NotEqual(Vector3.Zero, f.Follow.ShakeOffset);
+    }
+}

@@ -111,6 +111,29 @@ public class PlayerCombatTests
     };
 
     [Theory]
+    [InlineData(Company.Hostile, true)]
+    [InlineData(Company.Nobody, false)]
+    [InlineData(Company.Corpse, false)]
+    [InlineData(Company.Ally, false)]
+    public void Only_a_strike_that_lands_shakes_the_camera(Company company, bool shakes)
+    {
+        Turncoat.Engine.Cameras.FollowCamera? follow = null;
+        var f = new CombatFixture(extra: scene =>
+        {
+            scene.CreateObject("Main Camera").AddComponent(new Turncoat.Engine.Rendering.Camera());
+            follow = scene.CreateObject("Rig").AddComponent<Turncoat.Engine.Cameras.FollowCamera>();
+            follow.Target = scene.Find("FpsPlayer")!.Transform;
+        });
+        f.Start();
+        f.Player.cfree = follow;
+        if (company != Company.Nobody)
+            f.Human(new Vector3(0, 0, 1.5f), dead: company == Company.Corpse, turned: company == Company.Ally);
+        f.Player.Attack();
+        f.Host.Step(2);
+        Assert.Equal(shakes, follow!.ShakeOffset != Vector3.Zero);
+    }
+
+    [Theory]
     [MemberData(nameof(CooldownCases))]
     public void Which_actions_restart_their_cooldown(bool turn, Company company, bool restarted, int turns, int strikes, bool swing)
     {
