@@ -197,9 +197,10 @@ public sealed class SettingsScreen : IFrameHook, IDisposable
         Stepper(controls, "Invert Y", "Invert vertical look", s++, () => OnOff(_options.InvertY), _ => _options.InvertY = !_options.InvertY);
         Stepper(controls, "Smoothing", "Camera smoothing", s++, () => _options.CameraSmoothing <= 0 ? "Off" : $"{_options.CameraSmoothing:0.00} s",
             d => _options.CameraSmoothing += d * 0.05f);
+        Stepper(controls, "Shake", "Camera shake on a hit", s++, () => OnOff(_options.CameraShake), _ => _options.CameraShake = !_options.CameraShake);
         Stepper(controls, "Touch", "On-screen joysticks (next level)", s++, () => OnOff(_options.TouchControls), _ => _options.TouchControls = !_options.TouchControls);
         Stepper(controls, "Overlay", "Frame-time overlay (F3)", s++, () => OnOff(_options.FrameOverlay), _ => _options.FrameOverlay = !_options.FrameOverlay);
-        DesktopUiKit.Button(_scene, controls, "Reset All Button", "RESET ALL SETTINGS", new Vector2(0.5f, 1), new Vector2(0, -5 * 84 - 14), new Vector2(520, 66),
+        DesktopUiKit.Button(_scene, controls, "Reset All Button", "RESET ALL SETTINGS", new Vector2(0.5f, 1), new Vector2(0, -6 * 84 - 14), new Vector2(520, 66),
             () => { _options.ResetAll(); _status.Text = "Every setting is back to its default."; }, fontSize: 28);
 
         var keys = NewPage(card, "Keys Page");

@@ -148,6 +148,18 @@ public sealed class FollowCamera : Behaviour
     public void Snap() => _placed = false;
 
     private float _shakeAmplitude, _shakeSeconds, _shakeLeft;
+    private bool _shakeEnabled = true;
+
+    /// <summary>Whether <see cref="Shake"/> moves the camera at all (a player's option); switching it off stills a shake under way.</summary>
+    public bool ShakeEnabled
+    {
+        get => _shakeEnabled;
+        set
+        {
+            _shakeEnabled = value;
+            if (!value) _shakeLeft = 0f;
+        }
+    }
 
     /// <summary>
     /// Shakes the camera for a moment (a blow landing): its position wavers across the view by up to
@@ -156,7 +168,7 @@ public sealed class FollowCamera : Behaviour
     /// </summary>
     public void Shake(float amplitude, float seconds)
     {
-        if (!(amplitude > 0f) || !(seconds > 0f) || !float.IsFinite(amplitude) || !float.IsFinite(seconds)) return;
+        if (!_shakeEnabled || !(amplitude > 0f) || !(seconds > 0f) || !float.IsFinite(amplitude) || !float.IsFinite(seconds)) return;
         if (_shakeLeft > 0f && _shakeAmplitude * (_shakeLeft / _shakeSeconds) > amplitude) return;
         _shakeAmplitude = amplitude;
         _shakeSeconds = _shakeLeft = seconds;

@@ -25,6 +25,8 @@ public static class OptionKeys
     public const string InvertY = "optInvertY";
     /// <summary>Seconds the camera takes to follow the orbit input (a float); 0 none.</summary>
     public const string CameraSmoothing = "optCameraSmoothing";
+    /// <summary>1 the camera never shakes (a landed strike jolts it otherwise).</summary>
+    public const string ShakeOff = "optShakeOff";
     /// <summary>1 the frame-time overlay shows.</summary>
     public const string FrameOverlay = "optFrameOverlay";
     /// <summary>1 play with the on-screen joysticks (as --touch does), from the next level on.</summary>
@@ -34,7 +36,7 @@ public static class OptionKeys
 
     /// <summary>Every fixed key above (the bindings' keys are <see cref="KeyPrefix"/> + action name).</summary>
     public static readonly IReadOnlyList<string> All =
-        [WindowSize, Fullscreen, VsyncOff, FrameCap, FieldOfView, UiScale, MouseSensitivity, InvertY, CameraSmoothing, FrameOverlay, TouchControls];
+        [WindowSize, Fullscreen, VsyncOff, FrameCap, FieldOfView, UiScale, MouseSensitivity, InvertY, CameraSmoothing, ShakeOff, FrameOverlay, TouchControls];
 
     /// <summary>Whether an option key holds a float rather than an integer.</summary>
     public static bool IsFloat(string key) => key is UiScale or MouseSensitivity or CameraSmoothing;

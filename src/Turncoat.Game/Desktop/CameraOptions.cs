@@ -6,7 +6,7 @@ namespace Turncoat.Game.Desktop;
 
 /// <summary>
 /// Puts the camera options on a level's camera: the field of view, the mouse and stick sensitivity, the
-/// inverted vertical look and the orbit smoothing, at once and again whenever an option changes. The level's
+/// inverted vertical look, the orbit smoothing and the camera shake, at once and again whenever an option changes. The level's
 /// own values are kept as the defaults the options scale or replace.
 /// </summary>
 public sealed class CameraOptions : IDisposable
@@ -46,6 +46,7 @@ public sealed class CameraOptions : IDisposable
         _follow.YSensitivity = _baseY * k;
         _follow.InvertY = _baseInvertY != _options.InvertY;
         _follow.OrbitDamping = _options.CameraSmoothing > 0f ? _options.CameraSmoothing : _baseDamping;
+        _follow.ShakeEnabled = _options.CameraShake;
     }
 
     /// <summary>The level ended: stop listening.</summary>

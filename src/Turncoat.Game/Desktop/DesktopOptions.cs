@@ -115,6 +115,9 @@ public sealed class DesktopOptions
         set => SetFloat(OptionKeys.CameraSmoothing, Math.Clamp(value, 0f, MaxSmoothing), 0f);
     }
 
+    /// <summary>Whether a landed strike jolts the camera (on unless switched off).</summary>
+    public bool CameraShake { get => _prefs.GetInt(OptionKeys.ShakeOff) == 0; set => SetInt(OptionKeys.ShakeOff, value ? 0 : 1); }
+
     public bool FrameOverlay { get => _prefs.GetInt(OptionKeys.FrameOverlay) != 0; set => SetInt(OptionKeys.FrameOverlay, value ? 1 : 0); }
 
     public bool TouchControls { get => _prefs.GetInt(OptionKeys.TouchControls) != 0; set => SetInt(OptionKeys.TouchControls, value ? 1 : 0); }

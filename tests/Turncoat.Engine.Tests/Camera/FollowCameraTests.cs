@@ -587,4 +587,21 @@ public class FollowCameraShakeTests
         f.Step(6); // past the weak one's end, well inside the strong one's
         Assert.NotEqual(Vector3.Zero, f.Follow.ShakeOffset);
     }
+
+    [Fact]
+    public void With_shaking_switched_off_a_shake_does_nothing_and_one_under_way_stops()
+    {
+        var f = new CameraFixture();
+        f.Step(5);
+        var rest = f.Camera.Transform.Position;
+        f.Follow.Shake(0.2f, 1f);
+        f.Step(2);
+        Assert.NotEqual(Vector3.Zero, f.Follow.ShakeOffset);
+        f.Follow.ShakeEnabled = false;
+        f.Step();
+        Assert.Equal(Vector3.Zero, f.Follow.ShakeOffset);
+        f.Follow.Shake(0.2f, 1f);
+        f.Step(3);
+        Assert.True(Vector3.Distance(f.Camera.Transform.Position, rest) < 1e-5f);
+    }
 }

@@ -20,6 +20,7 @@ public class DesktopOptionsTests
         Assert.Equal(1f, o.UiScale);
         Assert.Equal(1f, o.MouseSensitivity);
         Assert.False(o.InvertY);
+        Assert.True(o.CameraShake);
         Assert.False(o.FrameOverlay);
         Assert.True(o.Bindings.IsDefault);
         foreach (var (action, key) in new[] { ("jump", Key.Space), ("run", Key.LeftShift), ("attack", Key.F), ("turn", Key.E), ("summon1", Key.U),
@@ -33,7 +34,7 @@ public class DesktopOptionsTests
         var store = new MemoryPreferenceStore();
         var o = new DesktopOptions(store);
         o.WindowSizeIndex = 2; o.Fullscreen = true; o.Vsync = false; o.FrameCap = -1; o.FieldOfView = 80;
-        o.UiScale = 1.2f; o.MouseSensitivity = 2f; o.InvertY = true; o.CameraSmoothing = 0.1f;
+        o.UiScale = 1.2f; o.MouseSensitivity = 2f; o.InvertY = true; o.CameraSmoothing = 0.1f; o.CameraShake = false;
         o.Bindings.Bind("attack", Key.G, swap: false);
         var again = new DesktopOptions(store);
         Assert.Equal(new WindowPreset(1920, 1080), again.WindowSize);
@@ -44,6 +45,7 @@ public class DesktopOptionsTests
         Assert.Equal(1.2f, again.UiScale, 3);
         Assert.Equal(2f, again.MouseSensitivity, 3);
         Assert.True(again.InvertY);
+        Assert.False(again.CameraShake);
         Assert.Equal(Key.G, again.Bindings.KeyOf("attack"));
         again.ResetAll();
         Assert.All(store.Entries(), e => Assert.True(e.IntValue == 0 && e.FloatValue == 0f, e.ToString()));
@@ -166,5 +168,24 @@ public class PauseControllerTests
         Assert.False(pause.IsPaused);
         host.Step(i => i.SetKey(Key.P, true));
         Assert.True(pause.IsPaused);
+    }
+
+    [Fact]
+    public void The_camera_shake_option_reaches_the_level_s_follow_camera_at_once_and_on_every_change()
+    {
+        var host = new HeadlessHost();
+        host.Register("s", scene =>
+        {
+            scene.CreateObject("Main Camera").AddComponent(new Turncoat.Engine.Rendering.Camera());
+            scene.CreateObject("Rig").AddComponent<Turncoat.Engine.Cameras.FollowCamera>();
+        });
+        host.Load("s");
+        var o = DesktopOptions.For(host.Engine);
+        o.CameraShake = false;
+        using var applied = new CameraOptions(host.Scene, o);
+        var follow = host.Scene.FindComponent<Turncoat.Engine.Cameras.FollowCamera>()!;
+        Assert.False(follow.ShakeEnabled);
+        o.CameraShake = true;
+        Assert.True(follow.ShakeEnabled);
     }
 }
