@@ -105,6 +105,12 @@ public static partial class LevelUi
         // Under the title: how many hostile humans of each kind are left.
         BuildHumansPanel(scene, canvas, stuff);
 
+        // Bottom centre, in a new game's first levels: the controls, as bound.
+        var hint = CardImage(scene, canvas, "Controls Hint", new UiRect().Place(new Vector2(0.5f, 0), new Vector2(0, 226), new Vector2(1300, 60)), Card, radius: 16);
+        var hintText = Text(scene, hint, "Label", new UiRect().Fill(20, 20, 0, 0), "", 25, bold: true, align: TextAlign.Center);
+        hintText.GetComponent<UiText>()!.Wrap = false;
+        hint.AddComponent(new Turncoat.Game.Desktop.ControlsHint { card = hint.GetComponent<UiImage>(), label = hintText.GetComponent<UiText>(), stage = stage });
+
         // Top right: progress card with the stage button and the upgrades button.
         var info = CardImage(scene, canvas, "Progress Card", new UiRect().Place(new Vector2(1, 1), new Vector2(-40, -40), new Vector2(400, 300)), Card);
         menu.LevelText = Text(scene, info, "Level Counter", new UiRect().Place(new Vector2(0, 1), new Vector2(28, -22), new Vector2(344, 44)), "Level - 0", 34, bold: true);

@@ -77,8 +77,8 @@ public sealed class DesktopOverlay
         _stats.SetActive(_options.FrameOverlay);
 
         _note = scene.CreateObject("Note", root);
-        // Above the ally cards and the health bar, which fill the bottom of a level's screen.
-        _note.AddComponent(new UiRect().Place(new Vector2(0.5f, 0), new Vector2(0, 230), new Vector2(520, 64)));
+        // Above the ally cards and a new game's controls line, which fill the bottom of a level's screen.
+        _note.AddComponent(new UiRect().Place(new Vector2(0.5f, 0), new Vector2(0, 320), new Vector2(520, 64)));
         _note.AddComponent(new UiImage { Shape = UiShape.RoundedRectangle, CornerRadius = 16, Color = new Color(0.07f, 0.08f, 0.11f, 0.9f), OutlineWidth = 1.5f, OutlineColor = new Color(1f, 1f, 1f, 0.1f) });
         var nt = scene.CreateObject("Text", _note);
         nt.AddComponent(new UiRect().Fill(12, 12, 0, 0));

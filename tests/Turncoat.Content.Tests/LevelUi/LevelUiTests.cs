@@ -305,6 +305,47 @@ public class LevelUiTests
         Assert.Equal(SC_FPSController.CoolingIconAlpha, c.attackButton.GetComponent<UiImage>()!.Color.A, 5);
     }
 
+    [Theory]
+    [InlineData("GameScene", 0, 0, false, true)]
+    [InlineData("GameScene", 1, 0, false, true)]
+    [InlineData("GameScene", 2, 0, false, false)]  // past the first levels
+    [InlineData("GameScene", 0, 1, false, false)]  // a stage already won
+    [InlineData("StageScene", 0, 0, false, false)]
+    [InlineData("GameScene", 0, 0, true, false)]   // touch mode has its own buttons
+    public void A_new_game_s_first_levels_show_the_controls_for_a_while_then_fade_out(string scene, int level, int stage, bool touch, bool shows)
+    {
+        var prefs = new MemoryPreferenceStore();
+        prefs.SetInt(PrefKeys.SetDifficulty, 2);
+        prefs.SetInt(PrefKeys.FirstCheckDone, 1);
+        prefs.SetInt(PrefKeys.Level, level);
+        prefs.SetInt(PrefKeys.Stage, stage);
+        var host = new HeadlessHost(prefs, 3);
+        host.Engine.ThrowOnErrors = true;
+        host.Engine.TouchMode = touch;
+        GameContent.Register(host.Engine);
+        host.Load(scene);
+        host.Step(2);
+        var hint = host.Scene.FindIncludingInactive("Controls Hint")!;
+        Assert.Equal(shows, hint.ActiveSelf);
+        if (!shows) return;
+        var text = TextOf(hint.FindChild("Label"));
+        Assert.Contains("W A S D move", text);
+        Assert.Contains("F strike", text);
+        Assert.Contains("E turn", text);
+        host.Step((int)(Turncoat.Game.Desktop.ControlsHint.ShowSeconds * 60) + 10);
+        Assert.False(hint.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_controls_hint_names_the_keys_as_bound()
+    {
+        var bindings = Turncoat.Game.Desktop.GameActions.CreateTable();
+        bindings.Bind("attack", Turncoat.Engine.Input.Key.G, swap: false);
+        var text = Turncoat.Game.Desktop.ControlsHint.TextFor(bindings);
+        Assert.Contains("G strike", text);
+        Assert.DoesNotContain("F strike", text);
+    }
+
     [Fact]
     public void The_humans_panel_closes_up_round_cleared_kinds_and_shrinks_to_its_lines()
     {

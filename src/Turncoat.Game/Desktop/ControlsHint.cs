@@ -1,0 +1,65 @@
+using Turncoat.Engine.Input;
+using Turncoat.Engine.Scenes;
+using Turncoat.Engine.Ui;
+using Turncoat.Game.Core;
+
+namespace Turncoat.Game.Desktop;
+
+/// <summary>
+/// The first levels of a new game on the desktop: a line of the controls (the keys as bound) near the bottom
+/// of the screen for a few seconds, fading out. Not in touch mode, not in stage levels, not once the player is
+/// past level <see cref="UpToLevel"/> or has won a stage.
+/// </summary>
+public sealed class ControlsHint : Behaviour
+{
+    public const float ShowSeconds = 10f, FadeSeconds = 1.5f;
+    public const int UpToLevel = 1;
+
+    /// <summary>The card the line sits on, and the line.</summary>
+    public UiImage? card;
+    public UiText? label;
+
+    /// <summary>Set in a stage level, where the hint never shows.</summary>
+    public bool stage;
+
+    private float _left;
+    private float _cardAlpha, _labelAlpha;
+
+    /// <summary>Whether the hint shows in this level (known after its start).</summary>
+    public bool Showing => _left > 0f;
+
+    /// <summary>The controls line for a binding table, in the order a new player needs them.</summary>
+    public static string TextFor(ActionBindings? bindings)
+    {
+        string K(Key key) => KeyHint.TextFor(bindings, key);
+        return $"{K(Key.W)} {K(Key.A)} {K(Key.S)} {K(Key.D)} move  ·  MOUSE look  ·  {K(Key.LeftShift)} run  ·  {K(Key.Space)} jump  ·  "
+               + $"{K(Key.F)} strike  ·  {K(Key.E)} turn  ·  {K(Key.Escape)} pause";
+    }
+
+    protected override void Start()
+    {
+        bool show = !Engine.TouchMode && !stage && Prefs.GetInt(PrefKeys.Level) <= UpToLevel && Prefs.GetInt(PrefKeys.Stage) == 0;
+        if (card is not null) _cardAlpha = card.Color.A;
+        if (label is not null)
+        {
+            _labelAlpha = label.Color.A;
+            label.Text = TextFor(Input.Bindings);
+        }
+        _left = show ? ShowSeconds : 0f;
+        SceneObject.SetActive(show);
+    }
+
+    protected override void Tick(float dt)
+    {
+        if (_left <= 0f) return;
+        _left -= dt;
+        if (_left <= 0f)
+        {
+            SceneObject.SetActive(false);
+            return;
+        }
+        float k = Math.Clamp(_left / FadeSeconds, 0f, 1f);
+        if (card is not null) card.Color = card.Color with { A = _cardAlpha * k };
+        if (label is not null) label.Color = label.Color with { A = _labelAlpha * k };
+    }
+}
