@@ -6,7 +6,8 @@ using Turncoat.Game.Core;
 namespace Turncoat.Game.Desktop;
 
 /// <summary>
-/// The first levels of a new game on the desktop: a line of the controls (the keys as bound) near the bottom
+/// The first levels of a new game on the desktop: a line of the controls (the keys as bound, or the gamepad's
+/// buttons while one is plugged in) near the bottom
 /// of the screen for a few seconds, fading out. Not in touch mode, not in stage levels, not once the player is
 /// past level <see cref="UpToLevel"/> or has won a stage.
 /// </summary>
@@ -36,22 +37,32 @@ public sealed class ControlsHint : Behaviour
                + $"{K(Key.F)} strike  ·  {K(Key.E)} turn  ·  {K(Key.Escape)} pause";
     }
 
+    /// <summary>The controls line for a gamepad (its buttons are not rebound).</summary>
+    public const string GamepadText = "LEFT STICK move  ·  RIGHT STICK look  ·  L3 run  ·  A jump  ·  X strike  ·  Y turn  ·  START pause";
+
+    private bool _gamepadShown;
+
     protected override void Start()
     {
         bool show = !Engine.TouchMode && !stage && Prefs.GetInt(PrefKeys.Level) <= UpToLevel && Prefs.GetInt(PrefKeys.Stage) == 0;
         if (card is not null) _cardAlpha = card.Color.A;
-        if (label is not null)
-        {
-            _labelAlpha = label.Color.A;
-            label.Text = TextFor(Input.Bindings);
-        }
+        if (label is not null) _labelAlpha = label.Color.A;
+        ShowText();
         _left = show ? ShowSeconds : 0f;
         SceneObject.SetActive(show);
+    }
+
+    // With a gamepad plugged in, its buttons; else the keys as bound.
+    private void ShowText()
+    {
+        _gamepadShown = Input.GamepadConnected;
+        if (label is not null) label.Text = _gamepadShown ? GamepadText : TextFor(Input.Bindings);
     }
 
     protected override void Tick(float dt)
     {
         if (_left <= 0f) return;
+        if (Input.GamepadConnected != _gamepadShown) ShowText();
         _left -= dt;
         if (_left <= 0f)
         {

@@ -332,6 +332,10 @@ public class LevelUiTests
         Assert.Contains("W A S D move", text);
         Assert.Contains("F strike", text);
         Assert.Contains("E turn", text);
+        // A gamepad plugged in while it shows: its buttons instead.
+        host.Input.GamepadConnected = true;
+        host.Step();
+        Assert.Equal(Turncoat.Game.Desktop.ControlsHint.GamepadText, TextOf(hint.FindChild("Label")));
         host.Step((int)(Turncoat.Game.Desktop.ControlsHint.ShowSeconds * 60) + 10);
         Assert.False(hint.ActiveSelf);
     }
