@@ -114,9 +114,6 @@ public sealed class PauseController : IFrameHook
         UpgradesChanged?.Invoke(true);
     }
 
-    /// <summary>Whether the shop opened from the pause menu is showing (the pause menu hides meanwhile).</summary>
-    public bool ShowingUpgrades => _upgrades is not null;
-
     /// <summary>Raised when the shop opened from the pause menu shows or closes.</summary>
     public event Action<bool>? UpgradesChanged;
 

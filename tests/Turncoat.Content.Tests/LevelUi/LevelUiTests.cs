@@ -14,7 +14,7 @@ public class LevelUiTests
 {
     public static TheoryData<string> Scenes => new() { GameContent.GameScene, GameContent.StageScene };
 
-    private static HeadlessHost Load(string scene, Action<MemoryPreferenceStore>? setup = null, bool firstRun = false)
+    private static HeadlessHost Load(string scene, Action<MemoryPreferenceStore>? setup = null, bool firstRun = false, bool touch = false)
     {
         var prefs = new MemoryPreferenceStore();
         prefs.SetInt(PrefKeys.SetDifficulty, 2);
@@ -24,6 +24,7 @@ public class LevelUiTests
         setup?.Invoke(prefs);
         var host = new HeadlessHost(prefs, 3);
         host.Engine.ThrowOnErrors = true;
+        host.Engine.TouchMode = touch;
         GameContent.Register(host.Engine);
         host.Load(scene);
         host.Step(2);
@@ -226,17 +227,7 @@ public class LevelUiTests
     [InlineData("GameScene", true)]
     public void The_player_controller_is_wired_to_its_camera_body_bar_overlay_and_joysticks(string scene, bool touch)
     {
-        var prefs = new MemoryPreferenceStore();
-        prefs.SetInt(PrefKeys.SetDifficulty, 2);
-        // The HUD as the settings panel leaves it on a first start: every display shown.
-        foreach (var key in new[] { PrefKeys.ShowHealth, PrefKeys.ShowEnemyPanel, PrefKeys.ShowXPstuff }) prefs.SetInt(key, 1);
-        prefs.SetInt(PrefKeys.FirstCheckDone, 1);
-        var host = new HeadlessHost(prefs, 3);
-        host.Engine.ThrowOnErrors = true;
-        host.Engine.TouchMode = touch;
-        GameContent.Register(host.Engine);
-        host.Load(scene);
-        host.Step(2);
+        var host = Load(scene, touch: touch);
 
         var player = host.Find("FpsPlayer")!;
         Assert.Single(player.Components.OfType<SC_FPSController>());
@@ -314,17 +305,7 @@ public class LevelUiTests
     [InlineData("GameScene", 0, 0, true, false)]   // touch mode has its own buttons
     public void A_new_game_s_first_levels_show_the_controls_for_a_while_then_fade_out(string scene, int level, int stage, bool touch, bool shows)
     {
-        var prefs = new MemoryPreferenceStore();
-        prefs.SetInt(PrefKeys.SetDifficulty, 2);
-        prefs.SetInt(PrefKeys.FirstCheckDone, 1);
-        prefs.SetInt(PrefKeys.Level, level);
-        prefs.SetInt(PrefKeys.Stage, stage);
-        var host = new HeadlessHost(prefs, 3);
-        host.Engine.ThrowOnErrors = true;
-        host.Engine.TouchMode = touch;
-        GameContent.Register(host.Engine);
-        host.Load(scene);
-        host.Step(2);
+        var host = Load(scene, prefs => { prefs.SetInt(PrefKeys.Level, level); prefs.SetInt(PrefKeys.Stage, stage); }, touch: touch);
         var hint = host.Scene.FindIncludingInactive("Controls Hint")!;
         Assert.Equal(shows, hint.ActiveSelf);
         if (!shows) return;
