@@ -46,7 +46,9 @@ internal sealed class WindowHost
             return false;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetWindowMinSize(640, 360);
+        // --width and --height (or the default) larger than this monitor: the window fits it from the first frame.
+        var (area, monitor) = DesktopDisplay.CurrentArea();
+        DesktopDisplay.FitWindow(new WindowPreset(options.Width, options.Height), area, monitor);
         if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
         return true;
     }

@@ -80,7 +80,8 @@ public abstract class ModalDialog
         backdrop.AddComponent<UiImage>().Also(i => { i.Color = new Color(0.02f, 0.03f, 0.06f, 0.72f); i.BlocksPointer = true; });
 
         var card = scene.CreateObject("Card", root);
-        card.AddComponent<UiRect>().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(CardWidth, 400f));
+        // The card shrinks to fit a small window or a large interface scale: its buttons are always on screen.
+        card.AddComponent<UiRect>().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(CardWidth, 400f)).FitInParent = true;
         card.AddComponent<UiImage>().Also(i =>
         {
             i.Shape = UiShape.RoundedRectangle;
