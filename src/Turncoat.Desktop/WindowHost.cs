@@ -64,6 +64,7 @@ internal sealed class WindowHost
         var ui = new UiRenderer();
         Audio.RaylibAudioBackend.Install(_engine);
         _engine.SetService<ITextMeasurer>(ui);
+        _engine.SetService<IClipboard>(new RaylibClipboard());
         var options = DesktopOptions.For(_engine);
         var display = new DesktopDisplay(_engine, options, _options);
         var overlay = new DesktopOverlay(_engine, options);
