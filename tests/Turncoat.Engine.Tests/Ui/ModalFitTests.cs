@@ -78,6 +78,22 @@ public class ModalFitTests
 
     [Theory]
     [MemberData(nameof(Windows))]
+    public void The_text_panel_and_the_address_panel_fit(float w, float h, float scale)
+    {
+        var f = At(w, h, scale);
+        f.Engine.ThrowOnErrors = false;
+        PolicyTexts.Of(f.Engine).Add(PolicyText.Parse("terms", string.Join("\n\n", Enumerable.Range(0, 40).Select(i => $"Paragraph {i} of the terms.")), "Terms"));
+        f.Consent.OpenLink("turncoat:terms");
+        f.Step();
+        AssertInside(f.Consent.TextPanel!.Root!, new Vector2(w, h));
+        f.Consent.LinkOpener = new SystemLinkOpener(_ => throw new InvalidOperationException("no browser"), DesktopPlatform.Linux);
+        f.Consent.OpenLink("https://game.example.net/a/rather/long/address/that/wraps/onto/a/second/line/of/the/box?with=a&query=string");
+        f.Step();
+        AssertInside(f.Consent.AddressPanel!.Root!, new Vector2(w, h));
+    }
+
+    [Theory]
+    [MemberData(nameof(Windows))]
     public void A_house_ad_s_close_button_is_inside_the_window_and_closes_it(float w, float h, float scale)
     {
         var f = new AdFixture();
