@@ -35,9 +35,13 @@ public sealed class SystemLinkOpener : ILinkOpener
     /// </summary>
     public Action<Uri, string>? FailedLater { get; set; }
 
+    /// <summary>The program that opens addresses on Linux and macOS in place of xdg-open or open; null for the platform's.</summary>
+    public string? Program { get; init; }
+
     public void Open(Uri address)
     {
         var info = StartInfoFor(address, _platform);
+        if (Program is { } program && !info.UseShellExecute) info.FileName = program;
         if (_start is not null) _start(info);
         else StartDetached(info, address);
     }

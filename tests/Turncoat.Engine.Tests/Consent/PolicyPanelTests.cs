@@ -252,3 +252,20 @@ public class PolicyPanelTests
         Assert.Equal("what-the-game-keeps-and-where", PolicyText.Slug("What the game keeps, and where"));
     }
 }
+
+public class SystemLinkOpenerWatchTests
+{
+    [Fact]
+    public void An_opener_program_that_ends_in_failure_is_reported_with_its_address()
+    {
+        // "false" stands in for an xdg-open that finds no browser (it exits with code 1); Linux and macOS only.
+        if (OperatingSystem.IsWindows()) return;
+        var told = new TaskCompletionSource<(Uri, string)>();
+        var opener = new SystemLinkOpener(platform: DesktopPlatform.Linux) { Program = "false", FailedLater = (a, why) => told.TrySetResult((a, why)) };
+        opener.Open(new Uri("https://example.com/privacy"));
+        Assert.True(told.Task.Wait(TimeSpan.FromSeconds(30)), "the failed opener was never reported");
+        var (address, reason) = told.Task.Result;
+        Assert.Equal("https://example.com/privacy", address.AbsoluteUri);
+        Assert.Contains("code 1", reason, StringComparison.Ordinal);
+    }
+}
