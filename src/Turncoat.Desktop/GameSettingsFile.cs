@@ -135,8 +135,11 @@ internal static class GameSettingsFile
     private static string Url(JsonProperty p, string source, ref string? error)
     {
         var text = Text(p);
+        // The game's own texts ("turncoat:privacy", "turncoat:privacy#house-ads") open inside the game.
+        if (PolicyTexts.TryParseAddress(text, out _, out _)) return text;
         if (!Uri.TryCreate(text, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp))
-            error = $"In '{source}', \"{p.Name}\" must be an http or https address, not '{text}'.";
+            error = $"In '{source}', \"{p.Name}\" must be an http or https address or one of the game's own texts " +
+                    $"({PolicyTexts.AddressOf("privacy")}, {PolicyTexts.AddressOf("terms")}), not '{text}'.";
         return text;
     }
 }

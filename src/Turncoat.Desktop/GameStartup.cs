@@ -36,6 +36,7 @@ internal static class GameStartup
         var settings = LoadSettings(options, errors);
         if (settings is null) return null;
         settings.Apply(engine);
+        PolicyTextFiles.Load(Turncoat.Engine.Consent.PolicyTexts.Of(engine), PolicyTextFiles.ShippedFolder, errors);
         GameContent.Register(engine);
         // A stage that was running when the game last ended gives its carried allies back.
         StageAllies.RecoverAfterCrash(store);

@@ -46,7 +46,9 @@ internal sealed class WindowHost
             return false;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetWindowMinSize(640, 360);
+        // --width and --height (or the default) larger than this monitor: the window fits it from the first frame.
+        var (area, monitor) = DesktopDisplay.CurrentArea();
+        DesktopDisplay.FitWindow(new WindowPreset(options.Width, options.Height), area, monitor);
         if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
         return true;
     }
@@ -62,6 +64,7 @@ internal sealed class WindowHost
         var ui = new UiRenderer();
         Audio.RaylibAudioBackend.Install(_engine);
         _engine.SetService<ITextMeasurer>(ui);
+        _engine.SetService<IClipboard>(new RaylibClipboard());
         var options = DesktopOptions.For(_engine);
         var display = new DesktopDisplay(_engine, options, _options);
         var overlay = new DesktopOverlay(_engine, options);

@@ -13,7 +13,60 @@ public class GameSettingsFileTests
         Assert.True(s.Config.AdsEnabled);
         Assert.Equal(ConsentApplicability.Auto, s.ConsentApplies);
         Assert.Equal("turncoat/quit/house", s.Config.AdUnitId(s.Config.QuitAdPart));
-        Assert.StartsWith("https://", s.Config.TermsOfServiceUrl, StringComparison.Ordinal);
+        // The game's own pages are its built-in texts, not placeholder web addresses.
+        foreach (var url in new[] { s.Config.AdProviderPrivacyUrl, s.Config.EnginePrivacyUrl, s.Config.GamePrivacyUrl, s.Config.TermsOfServiceUrl })
+            Assert.True(PolicyTexts.TryParseAddress(url, out _, out _), url);
+        Assert.Equal("turncoat:terms", s.Config.TermsOfServiceUrl);
+        Assert.Equal("turncoat:privacy", s.Config.GamePrivacyUrl);
+    }
+
+    [Fact]
+    public void Every_built_in_address_of_the_shipped_file_opens_a_shipped_text_at_a_heading_it_has()
+    {
+        var s = GameSettingsFile.Load(Path.Combine(GameProcess.RepoRoot, "src", "Turncoat.Desktop", GameSettingsFile.FileName), out _)!;
+        var texts = new PolicyTexts();
+        var errors = new StringWriter();
+        PolicyTextFiles.Load(texts, Path.Combine(GameProcess.RepoRoot, "src", "Turncoat.Desktop", PolicyTextFiles.Folder), errors);
+        Assert.Equal("", errors.ToString());
+        Assert.Equal(["privacy", "terms"], texts.Names.Order());
+        foreach (var url in new[] { s.Config.AdProviderPrivacyUrl, s.Config.EnginePrivacyUrl, s.Config.GamePrivacyUrl, s.Config.TermsOfServiceUrl })
+        {
+            Assert.True(PolicyTexts.TryParseAddress(url, out var name, out var section), url);
+            Assert.True(texts.TryGet(name, out var text), url);
+            Assert.True(text.Paragraphs.Count > 5, url);
+            if (section is not null) Assert.True(text.FindSection(section) >= 0, url);
+        }
+        Assert.True(texts.TryGet("privacy", out var privacy));
+        Assert.Equal("Privacy Policy", privacy.Title);
+        Assert.True(texts.TryGet("terms", out var terms));
+        Assert.Equal("Terms of Service", terms.Title);
+    }
+
+    [Fact]
+    public void A_missing_text_is_reported_and_the_others_still_load()
+    {
+        var dir = Directory.CreateTempSubdirectory("turncoat-texts-").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, "terms.txt"), "# Terms\n\nPlay nicely.");
+            var texts = new PolicyTexts();
+            var errors = new StringWriter();
+            PolicyTextFiles.Load(texts, dir, errors);
+            Assert.Contains("privacy.txt", errors.ToString(), StringComparison.Ordinal);
+            Assert.Equal(["terms"], texts.Names);
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
+
+    [Theory]
+    [InlineData("turncoat:terms")]
+    [InlineData("turncoat:privacy#house-ads")]
+    [InlineData("https://example.org/privacy")]
+    public void A_page_may_be_a_web_address_or_one_of_the_game_s_texts(string url)
+    {
+        var s = GameSettingsFile.Parse($$"""{ "consent": { "gamePrivacy": "{{url}}" } }""", "test", out var error);
+        Assert.Null(error);
+        Assert.Equal(url, s!.Config.GamePrivacyUrl);
     }
 
     [Fact]
@@ -39,6 +92,7 @@ public class GameSettingsFileTests
     [InlineData("""{ "consent": { "applies": "sometimes" } }""", "\"auto\", \"always\" or \"never\"")]
     [InlineData("""{ "consent": { "terms": "file:///etc/passwd" } }""", "http or https address")]
     [InlineData("""{ "consent": { "gamePrivacy": "javascript:alert(1)" } }""", "http or https address")]
+    [InlineData("""{ "consent": { "terms": "turncoat:../terms" } }""", "turncoat:privacy, turncoat:terms")]
     [InlineData("""{ "ads": { "colour": "red" } }""", "\"ads.colour\" is not a setting")]
     public void A_bad_file_is_refused_with_a_message_naming_the_problem(string json, string expected)
     {

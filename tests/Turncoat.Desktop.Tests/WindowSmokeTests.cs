@@ -62,6 +62,30 @@ public class WindowSmokeTests : IDisposable
         }
     }
 
+    [SkippableTheory]
+    [InlineData("--width")]   // a size forced on the command line
+    [InlineData("stored")]    // a preset kept from a larger screen
+    public void On_a_screen_smaller_than_the_size_asked_the_window_fits_the_screen_with_the_dialog_s_button_on_it(string how)
+    {
+        Skip.IfNot(GameProcess.OnPath("xvfb-run"), "No xvfb-run: install Debian's xvfb (as .ci/run does) to run the small-screen test.");
+        var shot = Path.Combine(_dir, "small.png");
+        var prefs = Path.Combine(_dir, "small.db");
+        string[] size = ["--width", "1920", "--height", "1080"];
+        if (how == "stored")
+        {
+            Assert.Equal(0, GameProcess.Run(["prefs", "set", "optWindowSize", "3", "--prefs", prefs]).ExitCode); // 1920 x 1080
+            size = [];
+        }
+        var r = GameProcess.Run([.. size, "--consent", "always", "--frames", "30", "--screenshot", shot, "--prefs", prefs],
+            wrapper: "xvfb-run", wrapperArgs: ["-a", "-s", "-screen 0 1024x600x24"]);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
+        var png = PngImage.Load(shot);
+        Assert.Equal((1024, 600), (png.Width, png.Height));
+        // The consent dialog's blue "Save and continue" button is on screen, in the lower half.
+        int blue = Region(png, 0, 300, 1024, 600).Count(p => p.B > 200 && p.R < 90 && p.G is > 90 and < 170);
+        Assert.True(blue > 500, $"only {blue} pixels of the dialog's button in the lower half of the window");
+    }
+
     private static List<(byte R, byte G, byte B)> Region(PngImage png, int x0, int y0, int x1, int y1)
     {
         var list = new List<(byte, byte, byte)>();

@@ -26,6 +26,8 @@ internal static class DesktopUiKit
     public static SceneObject Card(Scene scene, SceneObject parent, string name, Vector2 size, bool opaque = false)
     {
         var o = MenuKit.Node(scene, parent, name, new Vector2(0.5f, 0.5f), Vector2.Zero, size);
+        // A card over the game keeps its buttons on screen at any window size and interface scale.
+        o.GetComponent<UiRect>()!.FitInParent = true;
         o.AddComponent(new UiImage
         {
             Shape = UiShape.RoundedRectangle, CornerRadius = 24, Color = opaque ? LevelUi.Card.WithAlpha(0.99f) : LevelUi.Card, GradientColor = new Color(0.05f, 0.055f, 0.08f, opaque ? 0.99f : 0.94f),

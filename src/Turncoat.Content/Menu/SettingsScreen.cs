@@ -180,8 +180,7 @@ public sealed class SettingsScreen : IFrameHook, IDisposable
         }
         var display = NewPage(card, "Display Page");
         var s = 0;
-        Stepper(display, "Window Size", "Window size", s++, () => _options.WindowSize?.ToString() ?? "As launched",
-            d => _options.WindowSizeIndex = Cycle(_options.WindowSizeIndex + 1, d, DesktopOptions.WindowPresets.Count + 1) - 1);
+        Stepper(display, "Window Size", "Window size", s++, WindowSizeText, _options.StepWindowSize);
         Stepper(display, "Fullscreen", "Borderless full screen (Alt+Enter)", s++, () => OnOff(_options.Fullscreen), _ => _options.Fullscreen = !_options.Fullscreen);
         Stepper(display, "Vsync", "Vertical sync", s++, () => OnOff(_options.Vsync), _ => _options.Vsync = !_options.Vsync);
         Stepper(display, "Frame Cap", "Frame cap", s++, () => _options.FrameCap switch { 0 => "Game (60)", -1 => "Unlimited", var c => c.ToString(CultureInfo.InvariantCulture) },
@@ -257,6 +256,10 @@ public sealed class SettingsScreen : IFrameHook, IDisposable
         f += d * 5f;
         _options.FieldOfView = f < DesktopOptions.MinFov ? 0f : f;
     }
+
+    // Only the sizes that fit the screen are offered; one kept from a larger screen shows the size it gets here.
+    private string WindowSizeText() => _options.WindowSize is not { } chosen ? "As launched"
+        : _options.EffectiveWindowSize is { } fitted && fitted != chosen ? $"{fitted} (screen)" : chosen.ToString();
 
     private static string OnOff(bool on) => on ? "On" : "Off";
 

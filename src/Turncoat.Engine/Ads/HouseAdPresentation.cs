@@ -52,7 +52,8 @@ public sealed class HouseAdPresentation
         shade.BlocksPointer = true;
 
         var cardObj = scene.CreateObject("Card", backdrop);
-        cardObj.AddComponent<UiRect>().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1120f, 660f));
+        // Whatever the window's size and the interface scale, the card (and its CLOSE button) stays on screen.
+        cardObj.AddComponent<UiRect>().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1120f, 660f)).FitInParent = true;
         var face = cardObj.AddComponent<UiImage>();
         face.Shape = UiShape.RoundedRectangle;
         face.CornerRadius = 28f;

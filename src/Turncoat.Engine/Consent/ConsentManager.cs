@@ -19,6 +19,9 @@ public sealed class ConsentManager
     public ConsentManager(GameEngine engine)
     {
         _engine = engine ?? throw new ArgumentNullException(nameof(engine));
+        LinkOpener = new SystemLinkOpener { FailedLater = ReportLinkFailure };
+        engine.SceneLoaded += InstallHook;
+        if (engine.ActiveScene is { IsLoaded: true } active) InstallHook(active);
     }
 
     /// <summary>The engine's manager, made on first use.</summary>
@@ -42,7 +45,7 @@ public sealed class ConsentManager
     public string? Region { get; set; }
 
     /// <summary>Opens the links the player follows; the desktop's browser by default.</summary>
-    public ILinkOpener LinkOpener { get; set; } = new SystemLinkOpener();
+    public ILinkOpener LinkOpener { get; set; }
 
     /// <summary>The sort order of the dialogs' canvases: above every ordinary screen.</summary>
     public int DialogSortOrder { get; set; } = 10_000;
@@ -83,11 +86,15 @@ public sealed class ConsentManager
     }
 
     /// <summary>
-    /// Opens a link in the browser when it is an absolute http or https address; anything else is refused
-    /// with a warning in the log and never run. True when it was handed to the opener.
+    /// Follows a link. The address of one of the game's own texts ("turncoat:privacy", <see cref="PolicyTexts"/>)
+    /// opens it in the game's text panel. An absolute http or https address goes to the browser; when the
+    /// browser cannot be opened, the address is shown in a panel the player can copy it from. Anything else
+    /// is refused with a warning in the log and never run. True when the text panel opened or the address
+    /// was handed to the opener.
     /// </summary>
     public bool OpenLink(string? url)
     {
+        if (PolicyTexts.TryParseAddress(url, out var name, out var section)) return ShowText(name, section);
         var address = WebAddress.Parse(url);
         if (address is null)
         {
@@ -101,8 +108,61 @@ public sealed class ConsentManager
         }
         catch (Exception e) when (!_engine.ThrowOnErrors)
         {
-            _engine.Log.Warning($"Consent: could not open '{address.AbsoluteUri}': {e.Message}");
+            LinkFailed(address, e.Message);
             return false;
+        }
+    }
+
+    /// <summary>The text panel opened last by a link (open or closed), or null.</summary>
+    public PolicyTextPanel? TextPanel { get; private set; }
+
+    /// <summary>The panel that showed the last address the browser could not open (open or closed), or null.</summary>
+    public LinkAddressPanel? AddressPanel { get; private set; }
+
+    /// <summary>
+    /// Tells the manager that an address handed to the opener did not open after all (the opener ended in
+    /// failure later). Any thread may call it; the address panel shows at the next frame of the active scene.
+    /// </summary>
+    public void ReportLinkFailure(Uri address, string reason)
+    {
+        ArgumentNullException.ThrowIfNull(address);
+        _lateFailures.Enqueue((address, reason ?? ""));
+    }
+
+    private readonly System.Collections.Concurrent.ConcurrentQueue<(Uri Address, string Reason)> _lateFailures = new();
+
+    private void LinkFailed(Uri address, string reason)
+    {
+        _engine.Log.Warning($"Consent: could not open '{address.AbsoluteUri}': {reason}");
+        if (_engine.ActiveScene is not { IsLoaded: true }) return;
+        AddressPanel = new LinkAddressPanel(_engine, address.AbsoluteUri);
+        AddressPanel.Show();
+    }
+
+    private bool ShowText(string name, string? section)
+    {
+        if (_engine.ActiveScene is not { IsLoaded: true }) return false;
+        if (!PolicyTexts.Of(_engine).TryGet(name, out var text))
+        {
+            _engine.Log.Warning($"Consent: the game's text '{name}' is not installed.");
+            text = PolicyText.Parse(name, "This text is missing from the game's files. Reinstalling the game brings it back.", "Text not found");
+        }
+        TextPanel = new PolicyTextPanel(_engine, text, section);
+        TextPanel.Show();
+        return true;
+    }
+
+    private void InstallHook(Scenes.Scene scene) => scene.AddHook(new LateFailureHook(this));
+
+    /// <summary>Shows the failures the opener reported since the last frame, on the main thread.</summary>
+    private sealed class LateFailureHook(ConsentManager manager) : Scenes.IFrameHook
+    {
+        public Scenes.FramePhase Phase => Scenes.FramePhase.Input;
+        public bool RunsWhilePaused => true;
+
+        public void Run(float dt)
+        {
+            while (manager._lateFailures.TryDequeue(out var f)) manager.LinkFailed(f.Address, f.Reason);
         }
     }
 }

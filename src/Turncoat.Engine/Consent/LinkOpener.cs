@@ -18,18 +18,33 @@ public enum DesktopPlatform { Linux, MacOS, Windows }
 /// </summary>
 public sealed class SystemLinkOpener : ILinkOpener
 {
-    private readonly Action<ProcessStartInfo> _start;
+    private readonly Action<ProcessStartInfo>? _start;
     private readonly DesktopPlatform _platform;
 
-    /// <param name="start">Starts the prepared process; by default <see cref="Process.Start(ProcessStartInfo)"/>.</param>
+    /// <param name="start">Starts the prepared process; by default <see cref="Process.Start(ProcessStartInfo)"/>, watched for a failed exit.</param>
     /// <param name="platform">The desktop to prepare for; by default the one this runs on.</param>
     public SystemLinkOpener(Action<ProcessStartInfo>? start = null, DesktopPlatform? platform = null)
     {
-        _start = start ?? StartDetached;
+        _start = start;
         _platform = platform ?? CurrentPlatform();
     }
 
-    public void Open(Uri address) => _start(StartInfoFor(address, _platform));
+    /// <summary>
+    /// Told, from a worker thread, when the platform's opener started but then ended in failure (xdg-open
+    /// finds no browser, say): the address and why. Only the default starter watches the opener.
+    /// </summary>
+    public Action<Uri, string>? FailedLater { get; set; }
+
+    /// <summary>The program that opens addresses on Linux and macOS in place of xdg-open or open; null for the platform's.</summary>
+    public string? Program { get; init; }
+
+    public void Open(Uri address)
+    {
+        var info = StartInfoFor(address, _platform);
+        if (Program is { } program && !info.UseShellExecute) info.FileName = program;
+        if (_start is not null) _start(info);
+        else StartDetached(info, address);
+    }
 
     /// <summary>How the address is launched on a platform. Refuses anything but an absolute http or https address.</summary>
     public static ProcessStartInfo StartInfoFor(Uri address, DesktopPlatform platform)
@@ -49,16 +64,33 @@ public sealed class SystemLinkOpener : ILinkOpener
         : OperatingSystem.IsMacOS() ? DesktopPlatform.MacOS
         : DesktopPlatform.Linux;
 
-    private static void StartDetached(ProcessStartInfo info)
+    private void StartDetached(ProcessStartInfo info, Uri address)
     {
+        Process? process;
         try
         {
-            using var process = Process.Start(info);
+            process = Process.Start(info);
         }
         catch (Win32Exception e)
         {
             throw new InvalidOperationException($"The browser could not be started: {e.Message}", e);
         }
+        if (process is null) return;
+        var failed = FailedLater;
+        // The shell's "open" hands over to the browser at once; xdg-open and open say by their exit code.
+        if (failed is null || info.UseShellExecute)
+        {
+            process.Dispose();
+            return;
+        }
+        _ = Task.Run(async () =>
+        {
+            using (process)
+            {
+                await process.WaitForExitAsync().ConfigureAwait(false);
+                if (process.ExitCode != 0) failed(address, $"{info.FileName} ended with code {process.ExitCode}");
+            }
+        });
     }
 }
 

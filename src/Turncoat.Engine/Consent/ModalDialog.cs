@@ -70,6 +70,7 @@ public abstract class ModalDialog
         var scene = Engine.ActiveScene ?? throw new InvalidOperationException("A dialog needs an active scene to show in.");
         _closedByPlayer = false;
         LinkButtonList.Clear();
+        _whileOpen.Clear();
         var root = scene.CreateObject(GetType().Name);
         var canvas = root.AddComponent<Canvas>();
         canvas.SortOrder = Manager.DialogSortOrder;
@@ -80,7 +81,8 @@ public abstract class ModalDialog
         backdrop.AddComponent<UiImage>().Also(i => { i.Color = new Color(0.02f, 0.03f, 0.06f, 0.72f); i.BlocksPointer = true; });
 
         var card = scene.CreateObject("Card", root);
-        card.AddComponent<UiRect>().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(CardWidth, 400f));
+        // The card shrinks to fit a small window or a large interface scale: its buttons are always on screen.
+        card.AddComponent<UiRect>().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(CardWidth, 400f)).FitInParent = true;
         card.AddComponent<UiImage>().Also(i =>
         {
             i.Shape = UiShape.RoundedRectangle;
@@ -110,6 +112,8 @@ public abstract class ModalDialog
 
         _root = root;
         WasShown = true;
+        foreach (var run in _whileOpen) scene.AddHook(new OpenHook(this, run));
+        _whileOpen.Clear();
     }
 
     /// <summary>Shows the dialog and gives the wait for a timed routine to yield: it resumes once the dialog is closed.</summary>
@@ -130,6 +134,32 @@ public abstract class ModalDialog
         _closedByPlayer = true;
         _root?.Destroy();
         OnClosed();
+    }
+
+    /// <summary>
+    /// Runs <paramref name="run"/> at the input phase of every frame (paused or not) while the dialog is open, from
+    /// the next frame on; for dialogs that answer keys or the mouse wheel themselves.
+    /// </summary>
+    private protected void WhileOpen(Action run) => _whileOpen.Add(run);
+
+    private readonly List<Action> _whileOpen = [];
+
+    private sealed class OpenHook(ModalDialog dialog, Action run) : IFrameHook
+    {
+        private readonly SceneObject? _root = dialog._root;
+        private bool _done;
+
+        public FramePhase Phase => FramePhase.Input;
+        public bool RunsWhilePaused => true;
+
+        public void Run(float dt)
+        {
+            // The hook belongs to one showing of the dialog; after it, it does nothing more. (It stays in the
+            // scene's list until the scene ends: taking it out while the scene walks its hooks would skip the next one.)
+            if (_done) return;
+            if (!dialog.IsOpen || !ReferenceEquals(dialog._root, _root)) { _done = true; return; }
+            run();
+        }
     }
 
     /// <summary>Stores what the dialog asked, just before it closes.</summary>

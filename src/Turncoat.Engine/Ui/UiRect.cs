@@ -31,6 +31,17 @@ public sealed class UiRect : Component
     /// <summary>Uniform scale about the pivot, passed down to children.</summary>
     public float Scale { get; set; } = 1f;
 
+    /// <summary>
+    /// Keeps the element inside its parent whatever the window's size or the interface scale: one that would
+    /// be larger than the parent less <see cref="FitMargin"/> on each side shrinks (with everything below it)
+    /// until it fits, and one that would stick out is moved back in. For dialog cards, whose buttons must
+    /// always be on screen.
+    /// </summary>
+    public bool FitInParent { get; set; }
+
+    /// <summary>The room <see cref="FitInParent"/> leaves between the element and each edge of its parent, in the parent's units.</summary>
+    public float FitMargin { get; set; } = 16f;
+
     /// <summary>Anchors, pivot and offsets for one point of the parent: the element's pivot goes there too.</summary>
     public UiRect Place(Vector2 anchor, Vector2 position, Vector2 size)
     {
@@ -79,9 +90,22 @@ public sealed class UiRect : Component
         float px = ax0 + (ax1 - ax0) * Pivot.X + Position.X * parentScale;
         float py = ay0 + (ay1 - ay0) * Pivot.Y + Position.Y * parentScale;
         float s = float.IsFinite(Scale) ? MathF.Max(0f, Scale) : 1f;
-        scale = parentScale * s;
         w *= s;
         h *= s;
+        if (FitInParent && w > 0f && h > 0f)
+        {
+            float margin = MathF.Max(0f, FitMargin * parentScale);
+            float roomW = MathF.Max(1f, parent.Width - 2f * margin), roomH = MathF.Max(1f, parent.Height - 2f * margin);
+            float fit = MathF.Min(1f, MathF.Min(roomW / w, roomH / h));
+            s *= fit;
+            w *= fit;
+            h *= fit;
+            float x0 = Math.Clamp(px - Pivot.X * w, parent.X + margin, MathF.Max(parent.X + margin, parent.XMax - margin - w));
+            float y0 = Math.Clamp(py - Pivot.Y * h, parent.Y + margin, MathF.Max(parent.Y + margin, parent.YMax - margin - h));
+            scale = parentScale * s;
+            return new Rect(x0, y0, w, h);
+        }
+        scale = parentScale * s;
         return new Rect(px - Pivot.X * w, py - Pivot.Y * h, w, h);
     }
 

@@ -22,17 +22,21 @@ public sealed record GameConfig
     public string ResurrectAdPart { get; init; } = "resurrect";
     public string XpAdPart { get; init; } = "xp";
 
+    // The ads are the game's own house ads and the engine is its own: their privacy pages are sections of the
+    // game's privacy text. "turncoat:NAME" addresses open the game's own texts in the game; an http or https
+    // address opens in the browser.
+
     /// <summary>The ad service provider's privacy page.</summary>
-    public string AdProviderPrivacyUrl { get; init; } = "https://turncoat.invalid/ads-privacy";
+    public string AdProviderPrivacyUrl { get; init; } = "turncoat:privacy#house-ads";
 
     /// <summary>The engine maker's privacy page.</summary>
-    public string EnginePrivacyUrl { get; init; } = "https://turncoat.invalid/engine-privacy";
+    public string EnginePrivacyUrl { get; init; } = "turncoat:privacy#engine-and-libraries";
 
     /// <summary>The game's own privacy page.</summary>
-    public string GamePrivacyUrl { get; init; } = "https://turncoat.invalid/privacy";
+    public string GamePrivacyUrl { get; init; } = "turncoat:privacy";
 
     /// <summary>The game's terms-of-service page.</summary>
-    public string TermsOfServiceUrl { get; init; } = "https://turncoat.invalid/terms";
+    public string TermsOfServiceUrl { get; init; } = "turncoat:terms";
 
     /// <summary>False: the menus create, load and show no ads at all.</summary>
     public bool AdsEnabled { get; init; } = true;

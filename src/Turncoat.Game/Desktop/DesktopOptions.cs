@@ -73,6 +73,50 @@ public sealed class DesktopOptions
         set => SetInt(OptionKeys.WindowSize, value < 0 ? 0 : Math.Min(value, WindowPresets.Count - 1) + 1);
     }
 
+    /// <summary>
+    /// The usable area of the monitor the window is on, as the window last reported it; null when unknown
+    /// (no window). Not saved: a size chosen on a larger screen stays chosen and comes back there, and here it
+    /// is clamped. A new area raises <see cref="Changed"/> with <see cref="OptionKeys.WindowSize"/>.
+    /// </summary>
+    public WindowPreset? ScreenArea
+    {
+        get => _screenArea;
+        set
+        {
+            if (_screenArea == value) return;
+            _screenArea = value;
+            Changed?.Invoke(OptionKeys.WindowSize);
+        }
+    }
+
+    private WindowPreset? _screenArea;
+
+    /// <summary>The chosen preset clamped to the monitor (what the window gets), or null for the launch size.</summary>
+    public WindowPreset? EffectiveWindowSize => WindowSize is { } size ? WindowFit.Clamp(size, ScreenArea) : null;
+
+    /// <summary>The indices of the presets the options offer: those that fit the monitor.</summary>
+    public IReadOnlyList<int> OfferedWindowSizes => WindowFit.Offered(WindowPresets, ScreenArea);
+
+    /// <summary>
+    /// The window-size option one step on (+1) or back (-1) among "as launched" and the offered presets, round
+    /// the ends. A preset kept from a larger screen steps to the launch size going on, to the largest offered going back.
+    /// </summary>
+    public void StepWindowSize(int delta)
+    {
+        var offered = OfferedWindowSizes;
+        int count = offered.Count + 1;
+        int current = WindowSizeIndex;
+        int pos = current < 0 ? 0 : IndexIn(offered, current) is int at and >= 0 ? at + 1 : delta > 0 ? count - 1 : 0;
+        int next = ((pos + Math.Sign(delta)) % count + count) % count;
+        WindowSizeIndex = next == 0 ? -1 : offered[next - 1];
+    }
+
+    private static int IndexIn(IReadOnlyList<int> list, int value)
+    {
+        for (int i = 0; i < list.Count; i++) if (list[i] == value) return i;
+        return -1;
+    }
+
     public bool Fullscreen { get => _prefs.GetInt(OptionKeys.Fullscreen) != 0; set => SetInt(OptionKeys.Fullscreen, value ? 1 : 0); }
 
     public bool Vsync { get => _prefs.GetInt(OptionKeys.VsyncOff) == 0; set => SetInt(OptionKeys.VsyncOff, value ? 0 : 1); }
