@@ -246,7 +246,8 @@ public static class MainMenuScene
     private static SceneObject BuildDifficultyPanel(Scene scene, SceneObject canvas, MenuHandler menu)
     {
         var card = MenuCard(scene, canvas, "Difficulty Panel", "CHOOSE DIFFICULTY");
-        MenuKit.Label(scene, card, "Hint", "You can change it later in the settings.", new Vector2(0, 1), new Vector2(48, -140), new Vector2(584, 40), 27, color: MenuKit.InkDim);
+        MenuKit.Label(scene, card, "Hint", DifficultyHint.Later, new Vector2(0, 1), new Vector2(48, -132), new Vector2(584, 68), 25, color: MenuKit.InkDim)
+            .AddComponent<DifficultyHint>();
         MenuKit.ColumnButton(scene, card, "Easy Button", "EASY", 210, 0, menu.ChooseEasy);
         MenuKit.ColumnButton(scene, card, "Normal Button", "NORMAL", 210, 1, menu.ChooseMedium, ButtonKind.Primary);
         MenuKit.ColumnButton(scene, card, "Hard Button", "HARD", 210, 2, menu.ChooseHard);
