@@ -72,7 +72,10 @@ public static partial class LevelUi
         lookStick.SceneObject.SetActive(scene.Engine.TouchMode);
         BuildCombatButtons(scene, canvasObject, controller);
         BuildXpSpot(scene, canvasObject, stuff);
-        var shopPanel = BuildShop(scene, canvasObject, menu, shop);
+        // The shop, the same screen as the main menu's, with the XP video offer along its bottom.
+        var shopParts = Turncoat.Content.Menu.ShopPanel.Build(scene, canvasObject, menu, shop, withOffer: true);
+        menu.xpText = shopParts.Balance;
+        var shopPanel = shopParts.Panel;
         BuildAdReward(scene, canvasObject, menu);
         BuildLevelComplete(scene, canvasObject, menu);
         var winPanel = BuildWinPanel(scene, canvasObject, stage, stuff);
@@ -156,72 +159,6 @@ public static partial class LevelUi
 
     // The rim colour the menu gives a closed stage; the build starts there so the first frame matches.
     private static readonly Color StageClosedRim = new(1f, 1f, 1f, 0.25f);
-
-    // ---------------------------------------------------------------- upgrade shop
-
-    private static SceneObject BuildShop(Scene scene, SceneObject canvas, MenuHandler menu, ShopScript shop)
-    {
-        var panel = scene.CreateObject("Shop Panel", canvas);
-        panel.AddComponent(new UiRect().Fill());
-        panel.AddComponent(new UiPanel { Modal = true });
-        var dim = scene.CreateObject("Backdrop", panel);
-        dim.AddComponent(new UiRect().Fill());
-        dim.AddComponent(new UiImage { Color = new Color(0.02f, 0.03f, 0.05f, 0.74f), BlocksPointer = true });
-
-        var card = CardImage(scene, panel, "Shop Card", new UiRect().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1280, 800)), CardRaised, radius: 24);
-        card.GetComponent<UiImage>()!.BlocksPointer = true;
-        Text(scene, card, "Title", new UiRect().Place(new Vector2(0, 1), new Vector2(48, -34), new Vector2(600, 64)), "UPGRADES", 52, bold: true);
-
-        var balance = CardImage(scene, card, "XP Balance", new UiRect().Place(new Vector2(1, 1), new Vector2(-124, -36), new Vector2(260, 60)), Card, radius: 30);
-        menu.xpText = Text(scene, balance, "Label", new UiRect().Fill(), "XP: 0", 30, bold: true, color: Accent, align: TextAlign.Center);
-
-        var close = Button(scene, card, "Close Button", new UiRect().Place(new Vector2(1, 1), new Vector2(-36, -36), new Vector2(60, 60)),
-            "X", Neutral, NeutralDeep, menu.CloseShop);
-        close.GetComponent<UiImage>()!.CornerRadius = 30;
-
-        // Six cards, three by two, in the order the player reads them.
-        var upgrades = new (string Name, string Blurb, Action Buy, Action<SceneObject, SceneObject> Wire)[]
-        {
-            ("HEALTH", "Maximum health", shop.BuyHP, (c, v) => { shop.hpCost = c; shop.hpValues = v; }),
-            ("DAMAGE", "Strike damage", shop.BuyDAMAGE, (c, v) => { shop.dmgCost = c; shop.dmgValues = v; }),
-            ("RECHARGE", "Ability recharge", shop.BuyRECHARGE, (c, v) => { shop.chargeCost = c; shop.chargeValues = v; }),
-            ("RANGE", "Strike reach", shop.BuyRANGE, (c, v) => { shop.rangeCost = c; shop.rangeValues = v; }),
-            ("REGENERATION", "Health per second", shop.BuyREGENERATION, (c, v) => { shop.regCost = c; shop.regValues = v; }),
-            ("SPEED", "Walking speed", shop.BuySPEED, (c, v) => { shop.speedCost = c; shop.speedValues = v; }),
-        };
-        const float cardW = 376, cardH = 236, gap = 24, gridTop = -128;
-        for (int i = 0; i < upgrades.Length; i++)
-        {
-            var (name, blurb, buy, wire) = upgrades[i];
-            int col = i % 3, row = i / 3;
-            var x = 48 + col * (cardW + gap);
-            var y = gridTop - row * (cardH + gap);
-            var item = CardImage(scene, card, name[..1] + name[1..].ToLowerInvariant() + " Upgrade",
-                new UiRect().Place(new Vector2(0, 1), new Vector2(x, y), new Vector2(cardW, cardH)), Card, radius: 18, shadow: false);
-            Text(scene, item, "Name", new UiRect().Place(new Vector2(0, 1), new Vector2(24, -18), new Vector2(cardW - 48, 40)), name, 32, bold: true);
-            Text(scene, item, "Blurb", new UiRect().Place(new Vector2(0, 1), new Vector2(24, -58), new Vector2(cardW - 48, 30)), blurb, 22, color: TextSoft);
-            var values = Text(scene, item, "Values", new UiRect().Place(new Vector2(0, 1), new Vector2(24, -96), new Vector2(cardW - 48, 40)), "", 30, bold: true, color: Gain);
-            var button = Button(scene, item, "Buy Button", new UiRect().Place(new Vector2(0.5f, 0), new Vector2(0, 20), new Vector2(cardW - 48, 64)),
-                "", Accent, AccentDeep, buy, dark: true);
-            wire(button.FindChild("Label")!, values);
-        }
-
-        // The XP video offer along the bottom of the shop.
-        var offer = CardImage(scene, card, "XP Offer", new UiRect().Place(new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(1184, 104)), Card, radius: 18, shadow: false);
-        offer.GetComponent<UiImage>()!.OutlineWidth = 2;
-        offer.GetComponent<UiImage>()!.OutlineColor = new Color(Gain.R, Gain.G, Gain.B, 0.45f);
-        menu.AdStart = offer;
-        menu.xpRewardText1 = Text(scene, offer, "Offer Text", new UiRect().Fill(32, 420, 0, 0), "WATCH VIDEO TO GET 0 XP", 30, bold: true);
-        Button(scene, offer, "Watch Button", new UiRect().Place(new Vector2(1, 0.5f), new Vector2(-104, 0), new Vector2(280, 64)),
-            "WATCH VIDEO", Gain, GainDeep, menu.OpenAd).AddComponent(new AdOfferButton { menu = menu, xpAd = true });
-        var dismiss = Button(scene, offer, "Dismiss Button", new UiRect().Place(new Vector2(1, 0.5f), new Vector2(-24, 0), new Vector2(64, 64)),
-            "X", Neutral, NeutralDeep, menu.CloseAd);
-        dismiss.GetComponent<UiImage>()!.CornerRadius = 32;
-
-        menu.inGameShop = panel;
-        panel.SetActive(false);
-        return panel;
-    }
 
     private static void BuildAdReward(Scene scene, SceneObject canvas, MenuHandler menu)
     {

@@ -228,6 +228,7 @@ public partial class MenuHandler : Behaviour
 
         xp = Prefs.GetInt(PrefKeys.XP);
         SetText(xpText, "XP: " + Num(xp));
+        SceneObject.GetComponent<ShopScript>()?.ShowBalance(xp);
 
         int level = Prefs.GetInt(PrefKeys.Level);
         int stage = Prefs.GetInt(PrefKeys.Stage);
