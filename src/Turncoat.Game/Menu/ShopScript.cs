@@ -123,11 +123,17 @@ public class ShopScript : Behaviour
         Dim(speedCost, Price(SpeedStart, SpeedGrowth, PrefKeys.UpgradeSPEED) > balance);
     }
 
-    private static void Dim(SceneObject? cost, bool isShort)
+    private void Dim(SceneObject? cost, bool isShort)
     {
         if (cost?.GetComponent<UiText>() is { } label) label.Color = label.Color with { A = isShort ? ShortPriceAlpha : 1f };
-        if (cost?.Parent?.GetComponent<UiButton>() is { } button) button.NormalTint = isShort ? ShortTint : Color.White;
+        if (cost?.Parent?.GetComponent<UiButton>() is not { } button) return;
+        // Hovered, a dimmed button brightens from its dim tint as a live one does from its own.
+        if (!_hoverTints.TryGetValue(button, out var hover)) _hoverTints[button] = hover = button.HoverTint;
+        button.NormalTint = isShort ? ShortTint : Color.White;
+        button.HoverTint = isShort ? ShortTint * hover : hover;
     }
+
+    private readonly Dictionary<UiButton, Color> _hoverTints = [];
 
     protected override void OnAddedToScene(Scene scene)
     {
