@@ -1,8 +1,10 @@
 using System.Numerics;
+using Turncoat.Engine.Input;
 using Turncoat.Engine.Rendering;
 using Turncoat.Engine.Scenes;
 using Turncoat.Engine.Ui;
 using Turncoat.Game.Ads;
+using Turncoat.Game.Desktop;
 using Turncoat.Game.Level;
 using Turncoat.Game.Menu;
 using Turncoat.Game.Player;
@@ -114,8 +116,8 @@ public static partial class LevelUi
         hintText.GetComponent<UiText>()!.Wrap = false;
         hint.AddComponent(new Turncoat.Game.Desktop.ControlsHint { card = hint.GetComponent<UiImage>(), label = hintText.GetComponent<UiText>(), stage = stage });
 
-        // Top right: progress card with the stage button and the upgrades button.
-        var info = CardImage(scene, canvas, "Progress Card", new UiRect().Place(new Vector2(1, 1), new Vector2(-40, -40), new Vector2(400, 300)), Card);
+        // Top right: progress card with the stage button and the upgrades button (in the stage itself, no stage button).
+        var info = CardImage(scene, canvas, "Progress Card", new UiRect().Place(new Vector2(1, 1), new Vector2(-40, -40), new Vector2(400, stage ? 218 : 300)), Card);
         menu.LevelText = Text(scene, info, "Level Counter", new UiRect().Place(new Vector2(0, 1), new Vector2(28, -22), new Vector2(344, 44)), "Level - 0", 34, bold: true);
         menu.StageText = Text(scene, info, "Stage Counter", new UiRect().Place(new Vector2(0, 1), new Vector2(28, -70), new Vector2(200, 36)), "Stage - 0", 27, color: TextSoft);
         menu.NextStageText = Text(scene, info, "Stage Progress", new UiRect().Place(new Vector2(1, 1), new Vector2(-28, -70), new Vector2(150, 36)), "LVL: 0/1", 27, bold: true, align: TextAlign.Right);
@@ -131,9 +133,15 @@ public static partial class LevelUi
         stageClick.OnClick.Add(menu.StartStage);
         menu.NextStageButton = stageButton;
         menu.NextStageButtonText = Text(scene, stageButton, "Label", new UiRect().Fill(), "ENTER STAGE", 30, bold: true, align: TextAlign.Center);
+        KeyCap(scene, stageButton, LevelButtonKeys.StageKey);
+        // The player is in the stage already.
+        if (stage) stageButton.SetActive(false);
 
-        Button(scene, info, "Upgrades Button", new UiRect().Place(new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(344, 70)),
+        var upgrades = Button(scene, info, "Upgrades Button", new UiRect().Place(new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(344, 70)),
             "UPGRADES", Accent, AccentDeep, menu.OpenShop, dark: true);
+        KeyCap(scene, upgrades, LevelButtonKeys.UpgradesKey);
+        // Play keeps the cursor captured: keys press the two buttons.
+        canvas.AddComponent(new LevelButtonKeys { stageButton = stageClick, upgradesButton = upgrades.GetComponent<UiButton>() });
 
         // Bottom left: XP counter above the health bar.
         var xpPill = CardImage(scene, canvas, "XP Counter", new UiRect().Place(new Vector2(0, 0), new Vector2(56, 112), new Vector2(240, 52)), Card, radius: 26);
@@ -155,6 +163,21 @@ public static partial class LevelUi
         // Bottom centre: the stored allies, one button per kind.
         BuildSummonButtons(scene, canvas, stuff);
         return bar;
+    }
+
+    // A key cap at the right end of a button, naming the key bound to it (it follows a rebinding).
+    private static void KeyCap(Scene scene, SceneObject button, Key key)
+    {
+        var hint = scene.CreateObject("Key Hint", button);
+        var cap = hint.AddComponent(new UiRect().Place(new Vector2(1, 0.5f), new Vector2(-14, 0), new Vector2(40, 38)));
+        hint.AddComponent(new UiImage
+        {
+            Shape = UiShape.RoundedRectangle, CornerRadius = 8, Color = new Color(0.93f, 0.94f, 0.96f), GradientColor = new Color(0.74f, 0.76f, 0.8f),
+            ShadowColor = new Color(0, 0, 0, 0.45f), ShadowOffset = new Vector2(0, -3), ShadowSoftness = 6,
+        });
+        var label = Text(scene, hint, "Label", new UiRect().Fill(), KeyHint.TextFor(scene.Engine.Input.Bindings, key), 22, bold: true,
+            color: new Color(0.12f, 0.08f, 0.04f), align: TextAlign.Center);
+        hint.AddComponent(new KeyHint { GameKey = key, Label = label.GetComponent<UiText>(), Cap = cap, MinWidth = 40f });
     }
 
     // The rim colour the menu gives a closed stage; the build starts there so the first frame matches.
