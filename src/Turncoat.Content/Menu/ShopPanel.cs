@@ -46,7 +46,8 @@ public static class ShopPanel
         dim.AddComponent(new UiImage { Color = new Color(0.02f, 0.03f, 0.05f, 0.78f), BlocksPointer = true });
 
         float gridBottom = -GridTop + 2 * TileHeight + Gap;
-        float height = gridBottom + (withOffer ? Gap + OfferHeight + 40f : 48f);
+        float shortHeight = gridBottom + 48f;
+        float height = withOffer ? gridBottom + Gap + OfferHeight + 40f : shortHeight;
         var card = DesktopUiKit.Card(scene, panel, "Shop Card", new Vector2(CardWidth, height), opaque: true);
         card.GetComponent<UiImage>()!.CornerRadius = 26;
 
@@ -84,7 +85,12 @@ public static class ShopPanel
         }
 
         SceneObject? offer = null;
-        if (withOffer) offer = Offer(scene, card, menu);
+        if (withOffer)
+        {
+            offer = Offer(scene, card, menu);
+            // Once the offer is dismissed or used, the card closes up under the grid.
+            scene.AddHook(new FitToOffer(card.GetComponent<UiRect>()!, offer, height, shortHeight));
+        }
 
         menu.inGameShop = panel;
         panel.SetActive(false);
@@ -128,6 +134,19 @@ public static class ShopPanel
             case "RANGE": shop.rangeCost = cost; shop.rangeValues = values; break;
             case "REGENERATION": shop.regCost = cost; shop.regValues = values; break;
             default: shop.speedCost = cost; shop.speedValues = values; break;
+        }
+    }
+
+    // Runs in every frame, paused ones too: the shop also opens over a paused level.
+    private sealed class FitToOffer(UiRect card, SceneObject offer, float withOffer, float without) : IFrameHook
+    {
+        public FramePhase Phase => FramePhase.Input;
+        public bool RunsWhilePaused => true;
+
+        public void Run(float dt)
+        {
+            float height = offer.ActiveSelf ? withOffer : without;
+            if (card.Size.Y != height) card.Size = card.Size with { Y = height };
         }
     }
 

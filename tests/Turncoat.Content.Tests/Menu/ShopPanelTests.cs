@@ -110,6 +110,22 @@ public class ShopPanelTests
     }
 
     [Fact]
+    public void The_level_shop_closes_up_under_its_grid_once_the_video_offer_goes()
+    {
+        var (host, menu, _) = OpenShop(GameContent.GameScene, p => p.SetInt(PrefKeys.ExpShow, 1));
+        var card = Card(menu).GetComponent<UiRect>()!;
+        float full = card.Size.Y;
+        Assert.True(menu.AdStart!.ActiveInHierarchy);
+        menu.CloseAd();
+        host.Scene.Paused = true; // as under the pause menu
+        host.Step(2);
+        Assert.True(card.Size.Y < full);
+        var bottom = card.CanvasRect.Y;
+        foreach (var tile in Card(menu).Children.Where(c => c.Name.EndsWith(" Upgrade", StringComparison.Ordinal)))
+            Assert.True(tile.GetComponent<UiRect>()!.CanvasRect.Y > bottom + 20f, $"{tile.Name} runs off the card");
+    }
+
+    [Fact]
     public void The_balance_shown_is_the_one_that_decides_until_the_shop_is_refreshed()
     {
         var (host, menu, shop) = OpenShop(GameContent.GameScene, p => p.SetInt(PrefKeys.XP, 20));
