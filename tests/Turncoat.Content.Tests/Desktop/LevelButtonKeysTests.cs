@@ -82,6 +82,21 @@ public class LevelButtonKeysTests
     }
 
     [Fact]
+    public void Escape_closes_the_shop_the_upgrades_key_opened_and_pauses_only_after()
+    {
+        var host = Level(GameContent.GameScene, 0, 0);
+        var pause = host.Scene.TryGetService<PauseController>()!;
+        Tap(host, Key.B);
+        Assert.True(Menu(host).inGameShop!.ActiveInHierarchy);
+        Tap(host, Key.Escape);
+        Assert.False(Menu(host).inGameShop!.ActiveInHierarchy);
+        Assert.False(pause.IsPaused);
+        Assert.Equal(CursorMode.Locked, host.Input.CursorMode);
+        Tap(host, Key.Escape);
+        Assert.True(pause.IsPaused);
+    }
+
+    [Fact]
     public void The_keys_do_nothing_while_the_level_is_paused()
     {
         var host = Level(GameContent.GameScene, 1, 0);
