@@ -247,11 +247,12 @@ public static class MainMenuScene
     private static SceneObject BuildDifficultyPanel(Scene scene, SceneObject canvas, MenuHandler menu)
     {
         var card = MenuCard(scene, canvas, "Difficulty Panel", "CHOOSE DIFFICULTY");
-        MenuKit.Label(scene, card, "Hint", DifficultyHint.Later, new Vector2(0, 1), new Vector2(48, -132), new Vector2(584, 68), 25, color: MenuKit.InkDim)
+        MenuKit.ColumnButton(scene, card, "Easy Button", "EASY", 150, 0, menu.ChooseEasy);
+        MenuKit.ColumnButton(scene, card, "Normal Button", "NORMAL", 150, 1, menu.ChooseMedium, ButtonKind.Primary);
+        MenuKit.ColumnButton(scene, card, "Hard Button", "HARD", 150, 2, menu.ChooseHard);
+        // Under the choices: when the choice can be changed.
+        MenuKit.Label(scene, card, "Hint", DifficultyHint.Later, new Vector2(0, 1), new Vector2(48, -462), new Vector2(584, 72), 25, color: MenuKit.InkDim)
             .AddComponent<DifficultyHint>();
-        MenuKit.ColumnButton(scene, card, "Easy Button", "EASY", 210, 0, menu.ChooseEasy);
-        MenuKit.ColumnButton(scene, card, "Normal Button", "NORMAL", 210, 1, menu.ChooseMedium, ButtonKind.Primary);
-        MenuKit.ColumnButton(scene, card, "Hard Button", "HARD", 210, 2, menu.ChooseHard);
         MenuKit.ColumnButton(scene, card, "Back Button", "BACK", 210, 4, menu.OpenMain, ButtonKind.Quiet);
         return card;
     }
