@@ -20,6 +20,10 @@ public sealed class SettingsScreen : IFrameHook, IDisposable
     public const int SortOrder = 100;
     private static readonly string[] Pages = ["DISPLAY", "CONTROLS", "KEYS"];
 
+    // The keys page: three columns of this many rows, this far apart.
+    private const int KeyRows = 7;
+    private const float KeyPitch = 70f;
+
     private readonly Scene _scene;
     private readonly DesktopOptions _options;
     private readonly SceneObject _root;
@@ -207,8 +211,8 @@ public sealed class SettingsScreen : IFrameHook, IDisposable
         for (int i = 0; i < actions.Count; i++)
         {
             var a = actions[i];
-            int col = i / 6, row = i % 6;
-            var cell = MenuKit.Node(_scene, keys, a.Name + " Key Row", new Vector2(0.5f, 1), new Vector2(-450 + col * 450, -row * 78), new Vector2(430, 66));
+            int col = i / KeyRows, row = i % KeyRows;
+            var cell = MenuKit.Node(_scene, keys, a.Name + " Key Row", new Vector2(0.5f, 1), new Vector2(-450 + col * 450, -row * KeyPitch), new Vector2(430, 62));
             cell.AddComponent(new UiImage { Shape = UiShape.RoundedRectangle, CornerRadius = 12, Color = new Engine.Rendering.Color(1f, 1f, 1f, 0.05f) });
             DesktopUiKit.Text(_scene, cell, "Label", a.Label, new Vector2(0, 0.5f), new Vector2(20, 0), new Vector2(240, 50), 26, color: LevelUi.TextSoft);
             var b = DesktopUiKit.Button(_scene, cell, "Key", "", new Vector2(1, 0.5f), new Vector2(-8, 0), new Vector2(160, 52), () => BeginRebind(a.Name), fontSize: 26);
@@ -220,7 +224,7 @@ public sealed class SettingsScreen : IFrameHook, IDisposable
                 caption.Color = Capturing == a.Name ? LevelUi.Accent : LevelUi.TextMain;
             });
         }
-        DesktopUiKit.Button(_scene, keys, "Reset Keys Button", "RESET KEYS", new Vector2(0.5f, 1), new Vector2(0, -6 * 78 - 14), new Vector2(420, 66),
+        DesktopUiKit.Button(_scene, keys, "Reset Keys Button", "RESET KEYS", new Vector2(0.5f, 1), new Vector2(0, -KeyRows * KeyPitch - 10), new Vector2(420, 66),
             () => { _options.Bindings.ResetToDefaults(); Capturing = null; _status.Text = "Every key is back on its default."; Refresh(); }, fontSize: 28);
 
         _status = DesktopUiKit.Text(_scene, card, "Status", "", new Vector2(0.5f, 0), new Vector2(0, 118), new Vector2(1300, 40), 27,

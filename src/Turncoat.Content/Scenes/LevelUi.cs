@@ -1,8 +1,10 @@
 using System.Numerics;
+using Turncoat.Engine.Input;
 using Turncoat.Engine.Rendering;
 using Turncoat.Engine.Scenes;
 using Turncoat.Engine.Ui;
 using Turncoat.Game.Ads;
+using Turncoat.Game.Desktop;
 using Turncoat.Game.Level;
 using Turncoat.Game.Menu;
 using Turncoat.Game.Player;
@@ -72,7 +74,10 @@ public static partial class LevelUi
         lookStick.SceneObject.SetActive(scene.Engine.TouchMode);
         BuildCombatButtons(scene, canvasObject, controller);
         BuildXpSpot(scene, canvasObject, stuff);
-        var shopPanel = BuildShop(scene, canvasObject, menu, shop);
+        // The shop, the same screen as the main menu's, with the XP video offer along its bottom.
+        var shopParts = Turncoat.Content.Menu.ShopPanel.Build(scene, canvasObject, menu, shop, withOffer: true);
+        menu.xpText = shopParts.Balance;
+        var shopPanel = shopParts.Panel;
         BuildAdReward(scene, canvasObject, menu);
         BuildLevelComplete(scene, canvasObject, menu);
         var winPanel = BuildWinPanel(scene, canvasObject, stage, stuff);
@@ -111,8 +116,8 @@ public static partial class LevelUi
         hintText.GetComponent<UiText>()!.Wrap = false;
         hint.AddComponent(new Turncoat.Game.Desktop.ControlsHint { card = hint.GetComponent<UiImage>(), label = hintText.GetComponent<UiText>(), stage = stage });
 
-        // Top right: progress card with the stage button and the upgrades button.
-        var info = CardImage(scene, canvas, "Progress Card", new UiRect().Place(new Vector2(1, 1), new Vector2(-40, -40), new Vector2(400, 300)), Card);
+        // Top right: progress card with the stage button and the upgrades button (in the stage itself, no stage button).
+        var info = CardImage(scene, canvas, "Progress Card", new UiRect().Place(new Vector2(1, 1), new Vector2(-40, -40), new Vector2(400, stage ? 218 : 300)), Card);
         menu.LevelText = Text(scene, info, "Level Counter", new UiRect().Place(new Vector2(0, 1), new Vector2(28, -22), new Vector2(344, 44)), "Level - 0", 34, bold: true);
         menu.StageText = Text(scene, info, "Stage Counter", new UiRect().Place(new Vector2(0, 1), new Vector2(28, -70), new Vector2(200, 36)), "Stage - 0", 27, color: TextSoft);
         menu.NextStageText = Text(scene, info, "Stage Progress", new UiRect().Place(new Vector2(1, 1), new Vector2(-28, -70), new Vector2(150, 36)), "LVL: 0/1", 27, bold: true, align: TextAlign.Right);
@@ -128,9 +133,15 @@ public static partial class LevelUi
         stageClick.OnClick.Add(menu.StartStage);
         menu.NextStageButton = stageButton;
         menu.NextStageButtonText = Text(scene, stageButton, "Label", new UiRect().Fill(), "ENTER STAGE", 30, bold: true, align: TextAlign.Center);
+        KeyCap(scene, stageButton, LevelButtonKeys.StageKey);
+        // The player is in the stage already.
+        if (stage) stageButton.SetActive(false);
 
-        Button(scene, info, "Upgrades Button", new UiRect().Place(new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(344, 70)),
+        var upgrades = Button(scene, info, "Upgrades Button", new UiRect().Place(new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(344, 70)),
             "UPGRADES", Accent, AccentDeep, menu.OpenShop, dark: true);
+        KeyCap(scene, upgrades, LevelButtonKeys.UpgradesKey);
+        // Play keeps the cursor captured: keys press the two buttons.
+        canvas.AddComponent(new LevelButtonKeys { stageButton = stageClick, upgradesButton = upgrades.GetComponent<UiButton>() });
 
         // Bottom left: XP counter above the health bar.
         var xpPill = CardImage(scene, canvas, "XP Counter", new UiRect().Place(new Vector2(0, 0), new Vector2(56, 112), new Vector2(240, 52)), Card, radius: 26);
@@ -154,74 +165,23 @@ public static partial class LevelUi
         return bar;
     }
 
+    // A key cap at the right end of a button, naming the key bound to it (it follows a rebinding).
+    private static void KeyCap(Scene scene, SceneObject button, Key key)
+    {
+        var hint = scene.CreateObject("Key Hint", button);
+        var cap = hint.AddComponent(new UiRect().Place(new Vector2(1, 0.5f), new Vector2(-14, 0), new Vector2(40, 38)));
+        hint.AddComponent(new UiImage
+        {
+            Shape = UiShape.RoundedRectangle, CornerRadius = 8, Color = new Color(0.93f, 0.94f, 0.96f), GradientColor = new Color(0.74f, 0.76f, 0.8f),
+            ShadowColor = new Color(0, 0, 0, 0.45f), ShadowOffset = new Vector2(0, -3), ShadowSoftness = 6,
+        });
+        var label = Text(scene, hint, "Label", new UiRect().Fill(), KeyHint.TextFor(scene.Engine.Input.Bindings, key), 22, bold: true,
+            color: new Color(0.12f, 0.08f, 0.04f), align: TextAlign.Center);
+        hint.AddComponent(new KeyHint { GameKey = key, Label = label.GetComponent<UiText>(), Cap = cap, MinWidth = 40f });
+    }
+
     // The rim colour the menu gives a closed stage; the build starts there so the first frame matches.
     private static readonly Color StageClosedRim = new(1f, 1f, 1f, 0.25f);
-
-    // ---------------------------------------------------------------- upgrade shop
-
-    private static SceneObject BuildShop(Scene scene, SceneObject canvas, MenuHandler menu, ShopScript shop)
-    {
-        var panel = scene.CreateObject("Shop Panel", canvas);
-        panel.AddComponent(new UiRect().Fill());
-        panel.AddComponent(new UiPanel { Modal = true });
-        var dim = scene.CreateObject("Backdrop", panel);
-        dim.AddComponent(new UiRect().Fill());
-        dim.AddComponent(new UiImage { Color = new Color(0.02f, 0.03f, 0.05f, 0.74f), BlocksPointer = true });
-
-        var card = CardImage(scene, panel, "Shop Card", new UiRect().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1280, 800)), CardRaised, radius: 24);
-        card.GetComponent<UiImage>()!.BlocksPointer = true;
-        Text(scene, card, "Title", new UiRect().Place(new Vector2(0, 1), new Vector2(48, -34), new Vector2(600, 64)), "UPGRADES", 52, bold: true);
-
-        var balance = CardImage(scene, card, "XP Balance", new UiRect().Place(new Vector2(1, 1), new Vector2(-124, -36), new Vector2(260, 60)), Card, radius: 30);
-        menu.xpText = Text(scene, balance, "Label", new UiRect().Fill(), "XP: 0", 30, bold: true, color: Accent, align: TextAlign.Center);
-
-        var close = Button(scene, card, "Close Button", new UiRect().Place(new Vector2(1, 1), new Vector2(-36, -36), new Vector2(60, 60)),
-            "X", Neutral, NeutralDeep, menu.CloseShop);
-        close.GetComponent<UiImage>()!.CornerRadius = 30;
-
-        // Six cards, three by two, in the order the player reads them.
-        var upgrades = new (string Name, string Blurb, Action Buy, Action<SceneObject, SceneObject> Wire)[]
-        {
-            ("HEALTH", "Maximum health", shop.BuyHP, (c, v) => { shop.hpCost = c; shop.hpValues = v; }),
-            ("DAMAGE", "Strike damage", shop.BuyDAMAGE, (c, v) => { shop.dmgCost = c; shop.dmgValues = v; }),
-            ("RECHARGE", "Ability recharge", shop.BuyRECHARGE, (c, v) => { shop.chargeCost = c; shop.chargeValues = v; }),
-            ("RANGE", "Strike reach", shop.BuyRANGE, (c, v) => { shop.rangeCost = c; shop.rangeValues = v; }),
-            ("REGENERATION", "Health per second", shop.BuyREGENERATION, (c, v) => { shop.regCost = c; shop.regValues = v; }),
-            ("SPEED", "Walking speed", shop.BuySPEED, (c, v) => { shop.speedCost = c; shop.speedValues = v; }),
-        };
-        const float cardW = 376, cardH = 236, gap = 24, gridTop = -128;
-        for (int i = 0; i < upgrades.Length; i++)
-        {
-            var (name, blurb, buy, wire) = upgrades[i];
-            int col = i % 3, row = i / 3;
-            var x = 48 + col * (cardW + gap);
-            var y = gridTop - row * (cardH + gap);
-            var item = CardImage(scene, card, name[..1] + name[1..].ToLowerInvariant() + " Upgrade",
-                new UiRect().Place(new Vector2(0, 1), new Vector2(x, y), new Vector2(cardW, cardH)), Card, radius: 18, shadow: false);
-            Text(scene, item, "Name", new UiRect().Place(new Vector2(0, 1), new Vector2(24, -18), new Vector2(cardW - 48, 40)), name, 32, bold: true);
-            Text(scene, item, "Blurb", new UiRect().Place(new Vector2(0, 1), new Vector2(24, -58), new Vector2(cardW - 48, 30)), blurb, 22, color: TextSoft);
-            var values = Text(scene, item, "Values", new UiRect().Place(new Vector2(0, 1), new Vector2(24, -96), new Vector2(cardW - 48, 40)), "", 30, bold: true, color: Gain);
-            var button = Button(scene, item, "Buy Button", new UiRect().Place(new Vector2(0.5f, 0), new Vector2(0, 20), new Vector2(cardW - 48, 64)),
-                "", Accent, AccentDeep, buy, dark: true);
-            wire(button.FindChild("Label")!, values);
-        }
-
-        // The XP video offer along the bottom of the shop.
-        var offer = CardImage(scene, card, "XP Offer", new UiRect().Place(new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(1184, 104)), Card, radius: 18, shadow: false);
-        offer.GetComponent<UiImage>()!.OutlineWidth = 2;
-        offer.GetComponent<UiImage>()!.OutlineColor = new Color(Gain.R, Gain.G, Gain.B, 0.45f);
-        menu.AdStart = offer;
-        menu.xpRewardText1 = Text(scene, offer, "Offer Text", new UiRect().Fill(32, 420, 0, 0), "WATCH VIDEO TO GET 0 XP", 30, bold: true);
-        Button(scene, offer, "Watch Button", new UiRect().Place(new Vector2(1, 0.5f), new Vector2(-104, 0), new Vector2(280, 64)),
-            "WATCH VIDEO", Gain, GainDeep, menu.OpenAd).AddComponent(new AdOfferButton { menu = menu, xpAd = true });
-        var dismiss = Button(scene, offer, "Dismiss Button", new UiRect().Place(new Vector2(1, 0.5f), new Vector2(-24, 0), new Vector2(64, 64)),
-            "X", Neutral, NeutralDeep, menu.CloseAd);
-        dismiss.GetComponent<UiImage>()!.CornerRadius = 32;
-
-        menu.inGameShop = panel;
-        panel.SetActive(false);
-        return panel;
-    }
 
     private static void BuildAdReward(Scene scene, SceneObject canvas, MenuHandler menu)
     {

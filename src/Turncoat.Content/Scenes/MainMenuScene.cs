@@ -148,7 +148,8 @@ public static class MainMenuScene
         menu.menu4 = BuildDifficultyPanel(scene, canvasObject, menu);
         menu.menu5 = BuildPlayPanel(scene, canvasObject, menu);
         menu.ChangeDifficultyPanel = BuildDifficultyChangePanel(scene, canvasObject, menu);
-        menu.inGameShop = BuildShop(scene, canvasObject, menu, shop);
+        // The shop, the same screen as the level's; the XP video offer sits beside the play panel instead.
+        ShopPanel.Build(scene, canvasObject, menu, shop, withOffer: false);
 
         // The settings start before the menu hides their panel, so their defaults exist from the first start.
         scene.SetOrder<SettingsScript>(-10);
@@ -246,10 +247,12 @@ public static class MainMenuScene
     private static SceneObject BuildDifficultyPanel(Scene scene, SceneObject canvas, MenuHandler menu)
     {
         var card = MenuCard(scene, canvas, "Difficulty Panel", "CHOOSE DIFFICULTY");
-        MenuKit.Label(scene, card, "Hint", "You can change it later in the settings.", new Vector2(0, 1), new Vector2(48, -140), new Vector2(584, 40), 27, color: MenuKit.InkDim);
-        MenuKit.ColumnButton(scene, card, "Easy Button", "EASY", 210, 0, menu.ChooseEasy);
-        MenuKit.ColumnButton(scene, card, "Normal Button", "NORMAL", 210, 1, menu.ChooseMedium, ButtonKind.Primary);
-        MenuKit.ColumnButton(scene, card, "Hard Button", "HARD", 210, 2, menu.ChooseHard);
+        MenuKit.ColumnButton(scene, card, "Easy Button", "EASY", 150, 0, menu.ChooseEasy);
+        MenuKit.ColumnButton(scene, card, "Normal Button", "NORMAL", 150, 1, menu.ChooseMedium, ButtonKind.Primary);
+        MenuKit.ColumnButton(scene, card, "Hard Button", "HARD", 150, 2, menu.ChooseHard);
+        // Under the choices: when the choice can be changed.
+        MenuKit.Label(scene, card, "Hint", DifficultyHint.Later, new Vector2(0, 1), new Vector2(48, -462), new Vector2(584, 72), 25, color: MenuKit.InkDim)
+            .AddComponent<DifficultyHint>();
         MenuKit.ColumnButton(scene, card, "Back Button", "BACK", 210, 4, menu.OpenMain, ButtonKind.Quiet);
         return card;
     }
@@ -307,40 +310,5 @@ public static class MainMenuScene
             MenuKit.Label(scene, card, "Licence", licences[i], new Vector2(0, 1), new Vector2(48, -330 - i * 46), new Vector2(584, 40), 26);
         MenuKit.ColumnButton(scene, card, "Back Button", "BACK", 618, 0, menu.OpenMain, ButtonKind.Quiet);
         return card;
-    }
-
-    // ---------------------------------------------------------------- shop
-
-    private static SceneObject BuildShop(Scene scene, SceneObject canvas, MenuHandler menu, ShopScript shop)
-    {
-        var shade = MenuKit.FillNode(scene, canvas, "Shop");
-        shade.AddComponent(new UiImage { Color = new Color(0f, 0f, 0f, 0.6f), BlocksPointer = true });
-        shade.AddComponent(new UiPanel { Modal = true });
-        var card = MenuKit.Card(scene, shade, "Shop Card", new Vector2(0.5f, 0.5f), new Vector2(0, -40), new Vector2(1400, 760), modal: true, opaque: true);
-        MenuKit.Heading(scene, card, "UPGRADES");
-        MenuKit.Button(scene, card, "Close Button", "CLOSE", new Vector2(1, 1), new Vector2(-40, -40), new Vector2(200, 68), menu.CloseShop, ButtonKind.Quiet);
-
-        (shop.dmgCost, shop.dmgValues) = Upgrade(scene, card, 0, "DAMAGE", "Damage per shot", shop.BuyDAMAGE);
-        (shop.chargeCost, shop.chargeValues) = Upgrade(scene, card, 1, "RECHARGE", "Charge rate", shop.BuyRECHARGE);
-        (shop.rangeCost, shop.rangeValues) = Upgrade(scene, card, 2, "RANGE", "Attack range", shop.BuyRANGE);
-        (shop.hpCost, shop.hpValues) = Upgrade(scene, card, 3, "HEALTH", "Maximum health", shop.BuyHP);
-        (shop.regCost, shop.regValues) = Upgrade(scene, card, 4, "REGENERATION", "Health per second", shop.BuyREGENERATION);
-        (shop.speedCost, shop.speedValues) = Upgrade(scene, card, 5, "SPEED", "Running speed", shop.BuySPEED);
-        shade.SetActive(false);
-        return shade;
-    }
-
-    // One upgrade tile of the shop's three-by-two grid: returns the price and the preview labels.
-    private static (SceneObject Cost, SceneObject Values) Upgrade(Scene scene, SceneObject card, int index, string name, string description, Action buy)
-    {
-        float x = -440 + (index % 3) * 440;
-        float y = -170 - (index / 3) * 290;
-        var tile = MenuKit.Node(scene, card, name + " Upgrade", new Vector2(0.5f, 1), new Vector2(x, y), new Vector2(410, 260));
-        tile.AddComponent(new UiImage { Shape = UiShape.RoundedRectangle, CornerRadius = 18, Color = MenuKit.Tile, OutlineWidth = 1.5f, OutlineColor = MenuKit.CardEdge });
-        MenuKit.Label(scene, tile, "Name", name, new Vector2(0, 1), new Vector2(28, -22), new Vector2(360, 44), 34, bold: true);
-        MenuKit.Label(scene, tile, "Description", description, new Vector2(0, 1), new Vector2(28, -68), new Vector2(360, 34), 25, color: MenuKit.InkDim);
-        var values = MenuKit.Label(scene, tile, "Values", "", new Vector2(0, 1), new Vector2(28, -110), new Vector2(360, 40), 30, bold: true, color: new Color(0.55f, 0.9f, 0.65f));
-        MenuKit.Button(scene, tile, "Buy Button", "", new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(362, 72), buy, ButtonKind.Primary, out var cost);
-        return (cost, values);
     }
 }

@@ -222,14 +222,39 @@ public partial class MenuHandler
     }
 
     /// <summary>Brings the canvas back on the second frame tick after a rewarded ad closed.</summary>
-    protected override void Tick(float dt)
+    protected override void Tick(float dt) => RestoreStep();
+
+    private long _restoredOnFrame = -1;
+
+    private void RestoreStep()
     {
+        // One step a frame, whether the frame tick or the paused-frame hook takes it.
+        if (_restoredOnFrame == Engine.FrameCount) return;
+        _restoredOnFrame = Engine.FrameCount;
         int state = Prefs.GetInt(PrefKeys.DISABLE);
         if (state == 2) Prefs.SetInt(PrefKeys.DISABLE, 3);
         else if (state == 3)
         {
             Prefs.SetInt(PrefKeys.DISABLE, 0);
             canv?.SetActive(true);
+        }
+    }
+
+    protected override void OnAddedToScene(Scene scene) => scene.AddHook(new PausedRestore(this));
+
+    /// <summary>
+    /// A rewarded ad watched from the shop that the pause menu opened closes over a level that stays paused,
+    /// where no frame tick runs: the same steps bring the interface back there, frame by frame.
+    /// </summary>
+    private sealed class PausedRestore(MenuHandler owner) : IFrameHook
+    {
+        public FramePhase Phase => FramePhase.Input;
+        public bool RunsWhilePaused => true;
+
+        public void Run(float dt)
+        {
+            if (owner.Scene is not { Paused: true } || !owner.IsActiveAndEnabled || !owner.Started) return;
+            owner.RestoreStep();
         }
     }
 

@@ -4,11 +4,14 @@ namespace Turncoat.Game.Desktop;
 
 /// <summary>
 /// The actions the player can rebind, each on the key the game's code reads it by and, where a gamepad has
-/// one, a button: A jumps, X attacks, Y turns, LB/RB/B summon the three stored allies, Start pauses.
+/// one, a button: A jumps, X attacks, Y turns, LB/RB/B summon the three stored allies, Start pauses. T and B
+/// work the level's ENTER STAGE and UPGRADES buttons, which the captured cursor cannot reach during play.
 /// </summary>
 public static class GameActions
 {
     public const string Pause = "pause";
+    public const string Stage = "stage";
+    public const string Upgrades = "upgrades";
 
     public static readonly IReadOnlyList<InputAction> All =
     [
@@ -29,6 +32,8 @@ public static class GameActions
         new("ally1", "Stored D-CLASS", Key.Alpha1, GamepadButton.LeftBumper),
         new("ally2", "Stored scientist", Key.Alpha2, GamepadButton.RightBumper),
         new("ally3", "Stored guard", Key.Alpha3, GamepadButton.East),
+        new(Stage, "Enter stage", Key.T),
+        new(Upgrades, "Upgrades", Key.B),
         new(Pause, "Pause", Key.Escape, GamepadButton.Start),
     ];
 

@@ -66,6 +66,12 @@ public sealed class PauseController : IFrameHook
             return;
         }
         if (!pressed) return;
+        // The shop opened from the level's own UPGRADES button (or its key) closes first, as a back key does.
+        if (!IsPaused && _scene.Find("GameData")?.GetComponent<Menu.MenuHandler>() is { inGameShop.ActiveSelf: true } level)
+        {
+            level.CloseShop();
+            return;
+        }
         if (!IsPaused) Pause();
         else if (PauseKeyHeld?.Invoke() != true) Resume();
     }

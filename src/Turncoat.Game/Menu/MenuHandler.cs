@@ -4,6 +4,7 @@ using Turncoat.Engine.Rendering;
 using Turncoat.Engine.Scenes;
 using Turncoat.Engine.Ui;
 using Turncoat.Game.Core;
+using Turncoat.Game.Level;
 using Turncoat.Game.Tracking;
 
 namespace Turncoat.Game.Menu;
@@ -228,6 +229,7 @@ public partial class MenuHandler : Behaviour
 
         xp = Prefs.GetInt(PrefKeys.XP);
         SetText(xpText, "XP: " + Num(xp));
+        SceneObject.GetComponent<ShopScript>()?.ShowBalance(xp);
 
         int level = Prefs.GetInt(PrefKeys.Level);
         int stage = Prefs.GetInt(PrefKeys.Stage);
@@ -252,7 +254,12 @@ public partial class MenuHandler : Behaviour
             progressLabel.Color = open ? StageOpenProgress : StageClosedProgress;
         }
 
-        if (inGame)
+        if (inGame && PlayedStage() is { } played)
+        {
+            SetText(levelStartText, "STAGE - " + Num(played));
+            SetText(levelFinishText, "STAGE - " + Num(played) + " COMPLETE");
+        }
+        else if (inGame)
         {
             SetText(levelStartText, "LEVEL - " + Num(level));
             SetText(levelFinishText, "LEVEL - " + Num(level) + " COMPLETE");
@@ -260,6 +267,19 @@ public partial class MenuHandler : Behaviour
 
         SetText(xpRewardText1, "WATCH VIDEO TO GET " + Num(CurrentXpReward) + " XP");
         SetText(xpRewardText2, "CONGRATULATIONS, YOU EARNED +" + Num(CurrentXpReward) + " XP");
+    }
+
+    private int? _playedStage;
+
+    /// <summary>
+    /// In a stage level, the number of the stage played ("Stage" + 1, as the scene found it: a win raises
+    /// "Stage" but the stage played stays the same); null in an ordinary level.
+    /// </summary>
+    private int? PlayedStage()
+    {
+        if (_playedStage is null && Scene?.Find("SceneMaker")?.GetComponent<SpawnScene>() is { isStageScene: true })
+            _playedStage = Prefs.GetInt(PrefKeys.Stage) + 1;
+        return _playedStage;
     }
 
     /// <summary>Pays <paramref name="by"/> XP out of the cached and the stored balance, then refreshes.</summary>

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Turncoat.Engine.Rendering;
 using Turncoat.Engine.Scenes;
 using Turncoat.Engine.Ui;
 using Turncoat.Game.Core;
@@ -9,6 +10,11 @@ namespace Turncoat.Game.Menu;
 /// <summary>
 /// The upgrade shop: six upgrades bought with XP. Sits on the same object as <see cref="MenuHandler"/>, which
 /// holds the cached balance and takes the payment. Prices grow with the count bought and the stages won.
+/// <para>
+/// Besides its texts the shop shows, for display only, the balance that decides, a dimmed price on every
+/// upgrade the balance does not cover, and for a few seconds after such a press how much XP is missing; the
+/// refused purchase itself changes nothing.
+/// </para>
 /// </summary>
 public class ShopScript : Behaviour
 {
@@ -21,6 +27,20 @@ public class ShopScript : Behaviour
     public SceneObject? hpCost, hpValues;
     public SceneObject? regCost, regValues;
     public SceneObject? speedCost, speedValues;
+
+    /// <summary>The balance line ("XP: 310") and the note a refused purchase leaves (display only).</summary>
+    public SceneObject? balanceText, notice;
+
+    /// <summary>How long the note of a refused purchase stays.</summary>
+    public const float NoticeSeconds = 3f;
+
+    /// <summary>The tint of a buy button whose price the balance does not cover, and its price's opacity.</summary>
+    public static readonly Color ShortTint = new(0.45f, 0.45f, 0.48f);
+    public const float ShortPriceAlpha = 0.55f;
+
+    private double _noticeUntil = double.NegativeInfinity;
+    private Scene? _scene;
+    private NoticeTimer? _timer;
 
     // Starting prices and growth per purchase.
     internal const float HpStart = 25f, HpGrowth = 1.15f;
@@ -46,23 +66,100 @@ public class ShopScript : Behaviour
 
     private int Price(float starting, float increase, string key) => (int)GetTotalCost(starting, increase, Prefs.GetInt(key));
 
-    public void BuyHP() => Buy(HpStart, HpGrowth, PrefKeys.UpgradeHP);
-    public void BuyDAMAGE() => Buy(DamageStart, DamageGrowth, PrefKeys.UpgradeDAMAGE);
-    public void BuyRECHARGE() => Buy(RechargeStart, RechargeGrowth, PrefKeys.UpgradeRECHARGE);
-    public void BuyRANGE() => Buy(RangeStart, RangeGrowth, PrefKeys.UpgradeRANGE);
-    public void BuyREGENERATION() => Buy(RegenerationStart, RegenerationGrowth, PrefKeys.UpgradeREGENERATION);
-    public void BuySPEED() => Buy(SpeedStart, SpeedGrowth, PrefKeys.UpgradeSPEED);
+    public void BuyHP() => Buy(HpStart, HpGrowth, PrefKeys.UpgradeHP, "HEALTH");
+    public void BuyDAMAGE() => Buy(DamageStart, DamageGrowth, PrefKeys.UpgradeDAMAGE, "DAMAGE");
+    public void BuyRECHARGE() => Buy(RechargeStart, RechargeGrowth, PrefKeys.UpgradeRECHARGE, "RECHARGE");
+    public void BuyRANGE() => Buy(RangeStart, RangeGrowth, PrefKeys.UpgradeRANGE, "RANGE");
+    public void BuyREGENERATION() => Buy(RegenerationStart, RegenerationGrowth, PrefKeys.UpgradeREGENERATION, "REGENERATION");
+    public void BuySPEED() => Buy(SpeedStart, SpeedGrowth, PrefKeys.UpgradeSPEED, "SPEED");
 
-    private void Buy(float starting, float increase, string key)
+    private void Buy(float starting, float increase, string key, string name)
     {
         var menu = SceneObject.GetComponent<MenuHandler>();
         if (menu is null) return;
         int price = Price(starting, increase, key);
         // The balance the menu cached at its last refresh decides, not the store.
-        if (menu.xp < price) return;
+        if (menu.xp < price)
+        {
+            ShowShortfall(name, price - menu.xp);
+            return;
+        }
+        HideNotice();
         menu.RemoveXP(price);
         Prefs.SetInt(key, Prefs.GetInt(key) + 1);
         UpdateShop();
+    }
+
+    /// <summary>The text of the note a refused purchase leaves.</summary>
+    public static string ShortfallText(string upgrade, int missing) =>
+        "Need " + missing.ToString(CultureInfo.InvariantCulture) + " more XP for " + upgrade;
+
+    private void ShowShortfall(string upgrade, int missing)
+    {
+        if (notice is null) return;
+        SetText(notice, ShortfallText(upgrade, missing));
+        notice.SetActive(true);
+        _noticeUntil = Engine.RealTime + NoticeSeconds;
+    }
+
+    private void HideNotice()
+    {
+        _noticeUntil = double.NegativeInfinity;
+        if (notice is { ActiveSelf: true }) notice.SetActive(false);
+    }
+
+    /// <summary>
+    /// Shows the balance that decides the purchases and dims every price it does not cover. The menu calls
+    /// this once it has refreshed its cached balance; a refresh of the shop calls it with the balance cached.
+    /// </summary>
+    public void ShowBalance(int balance)
+    {
+        SetText(balanceText, "XP: " + balance.ToString(CultureInfo.InvariantCulture));
+        Dim(dmgCost, Price(DamageStart, DamageGrowth, PrefKeys.UpgradeDAMAGE) > balance);
+        Dim(chargeCost, Price(RechargeStart, RechargeGrowth, PrefKeys.UpgradeRECHARGE) > balance);
+        Dim(rangeCost, Price(RangeStart, RangeGrowth, PrefKeys.UpgradeRANGE) > balance);
+        Dim(hpCost, Price(HpStart, HpGrowth, PrefKeys.UpgradeHP) > balance);
+        Dim(regCost, Price(RegenerationStart, RegenerationGrowth, PrefKeys.UpgradeREGENERATION) > balance);
+        Dim(speedCost, Price(SpeedStart, SpeedGrowth, PrefKeys.UpgradeSPEED) > balance);
+    }
+
+    private void Dim(SceneObject? cost, bool isShort)
+    {
+        if (cost?.GetComponent<UiText>() is { } label) label.Color = label.Color with { A = isShort ? ShortPriceAlpha : 1f };
+        if (cost?.Parent?.GetComponent<UiButton>() is not { } button) return;
+        // Hovered, a dimmed button brightens from its dim tint as a live one does from its own.
+        if (!_hoverTints.TryGetValue(button, out var hover)) _hoverTints[button] = hover = button.HoverTint;
+        button.NormalTint = isShort ? ShortTint : Color.White;
+        button.HoverTint = isShort ? ShortTint * hover : hover;
+    }
+
+    private readonly Dictionary<UiButton, Color> _hoverTints = [];
+
+    protected override void OnAddedToScene(Scene scene)
+    {
+        _scene = scene;
+        _timer = new NoticeTimer(this);
+        scene.AddHook(_timer);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_timer is not null) _scene?.RemoveHook(_timer);
+        _timer = null;
+        _scene = null;
+    }
+
+    // The note goes after its seconds of real time: the shop also opens over a paused level.
+    private sealed class NoticeTimer(ShopScript owner) : IFrameHook
+    {
+        public FramePhase Phase => FramePhase.Input;
+        public bool RunsWhilePaused => true;
+
+        public void Run(float dt)
+        {
+            if (owner.IsDestroyed || owner.notice is not { ActiveSelf: true }) return;
+            if (owner.Engine.RealTime >= owner._noticeUntil) owner.HideNotice();
+        }
     }
 
     /// <summary>Rewrites the six prices and the six value previews; in a level, also the XP counter.</summary>
@@ -90,6 +187,7 @@ public class ShopScript : Behaviour
         SetText(regValues, Preview(row.PlayerRegeneration + 0.5f * reg, row.PlayerRegeneration + 0.5f * (reg + 1)));
         SetText(speedValues, Preview(7.5f + 0.25f * speed, 7.5f + 0.25f * (speed + 1)));
 
+        if (SceneObject.GetComponent<MenuHandler>() is { } menu) ShowBalance(menu.xp);
         if (inGame) SceneObject.GetComponent<StuffHandler>()?.UpdateXp();
     }
 

@@ -94,6 +94,40 @@ public class PauseMenuTests
     }
 
     [Fact]
+    public void The_xp_video_in_the_shop_opened_from_pause_plays_pays_and_gives_the_shop_back()
+    {
+        var host = Level();
+        host.Engine.Prefs.SetInt(Turncoat.Game.Core.PrefKeys.ExpShow, 1);
+        host.Step(90); // the level's ads load (under a second)
+        var menu = host.Find("GameData")!.GetComponent<Turncoat.Game.Menu.MenuHandler>()!;
+        var pause = host.Scene.TryGetService<PauseController>()!;
+        Tap(host, Key.Escape);
+        host.Scene.FindIncludingInactive("Pause Upgrades Button")!.GetComponent<UiButton>()!.Submit();
+        host.Step(2);
+        Assert.True(menu.AdStart!.ActiveInHierarchy);
+        var watch = menu.AdStart.FindChild("Watch Button")!.GetComponent<UiButton>()!;
+        Assert.True(watch.IsInteractable, "the offer stays dimmed over the paused level");
+
+        Assert.True(watch.Submit());
+        host.Step(2);
+        var ads = Turncoat.Engine.Ads.AdService.For(host.Engine);
+        Assert.NotNull(ads.Showing);
+        host.Step((int)(ads.Settings.RewardWatchTime * 60) + 10);
+        Assert.True(ads.Showing!.TryClose());
+        host.Step(3);
+
+        // Still paused, the interface is back with the reward to claim over the shop.
+        Assert.True(pause.IsPaused);
+        Assert.True(menu.canv!.ActiveSelf);
+        Assert.True(menu.AdEnd!.ActiveInHierarchy);
+        Assert.True(menu.inGameShop!.ActiveInHierarchy);
+        int before = host.Engine.Prefs.GetInt(Turncoat.Game.Core.PrefKeys.XP);
+        Assert.True(menu.AdEnd.Children.SelectMany(c => c.Children).Single(c => c.Name == "Claim Button").GetComponent<UiButton>()!.Submit());
+        Assert.Equal(before + menu.CurrentXpReward, host.Engine.Prefs.GetInt(Turncoat.Game.Core.PrefKeys.XP));
+        Assert.False(watch.IsInteractable); // the video served once
+    }
+
+    [Fact]
     public void The_gamepad_start_button_pauses_and_A_presses_the_focused_resume()
     {
         var host = Level();

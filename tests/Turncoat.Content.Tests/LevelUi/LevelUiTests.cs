@@ -93,13 +93,16 @@ public class LevelUiTests
     {
         var host = Load(scene, p => { p.SetInt(PrefKeys.Level, 4); p.SetInt(PrefKeys.Stage, 1); p.SetInt(PrefKeys.XP, 310); });
         var menu = Menu(host);
-        Assert.Equal("LEVEL - 4", TextOf(menu.levelStartText));
+        bool isStage = scene == GameContent.StageScene;
+        // The stage names the stage played ("Stage" 1: the second); an ordinary level its level.
+        Assert.Equal(isStage ? "STAGE - 2" : "LEVEL - 4", TextOf(menu.levelStartText));
         Assert.Equal("Level - 4", TextOf(menu.LevelText));
         Assert.Equal("Stage - 1", TextOf(menu.StageText));
         Assert.Equal("LVL: 4/2", TextOf(menu.NextStageText));
         Assert.Equal("310 XP", TextOf(host.Find("GameData")!.GetComponent<StuffHandler>()!.xpCounter));
         Assert.Equal("43XP", TextOf(menu.SceneObject.GetComponent<ShopScript>()!.hpCost));
         Assert.True(menu.NextStageButton!.GetComponent<UiButton>()!.Interactable);
+        Assert.Equal(!isStage, menu.NextStageButton.ActiveInHierarchy); // in the stage, no way into it
 
         foreach (var hidden in new[] { menu.inGameShop, menu.LosePanel, menu.AdEnd, menu.levelFinishText })
             Assert.False(hidden!.ActiveInHierarchy, $"{hidden.Name} is up at the start");

@@ -198,6 +198,27 @@ public class MainMenuSceneTests
         Assert.Equal(code, prefs.GetInt(PrefKeys.SetDifficulty));
     }
 
+    [Theory]
+    [InlineData(0, false)] // a new game: the start makes "NewGame" 1
+    [InlineData(2, true)]  // a stage was won (a save whose difficulty was cleared)
+    public void The_difficulty_hint_says_when_the_settings_offer_the_change(int newGame, bool changeOffered)
+    {
+        var prefs = new MemoryPreferenceStore();
+        prefs.SetInt(PrefKeys.NewGame, newGame);
+        var host = Open(prefs);
+        var menu = Menu(host);
+        Click(host, Child(menu.menu1, "Play Button"));
+        Assert.True(menu.menu4!.ActiveInHierarchy);
+        var hint = Child(menu.menu4, "Hint").GetComponent<UiText>()!.Text;
+        if (changeOffered) Assert.Equal("You can change it later in the settings.", hint);
+        else Assert.Contains("once you have won your first stage", hint);
+
+        // What the hint promises is what the settings show.
+        Click(host, Child(menu.menu4, "Back Button"));
+        Click(host, Child(menu.menu1, "Settings Button"));
+        Assert.Equal(changeOffered, menu.ChangeDifficultyButton!.ActiveInHierarchy);
+    }
+
     [Fact]
     public void With_a_difficulty_stored_play_opens_the_play_panel_with_the_counters()
     {

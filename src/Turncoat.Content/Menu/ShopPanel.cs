@@ -1,0 +1,175 @@
+using System.Numerics;
+using Turncoat.Content.Scenes;
+using Turncoat.Engine.Rendering;
+using Turncoat.Engine.Scenes;
+using Turncoat.Engine.Ui;
+using Turncoat.Game.Ads;
+using Turncoat.Game.Menu;
+
+namespace Turncoat.Content.Menu;
+
+/// <summary>
+/// The upgrade shop, one screen for the main menu and the levels: a card over a dimmed backdrop with the
+/// title, the XP balance and a close button, six upgrade cards three by two (name, what it raises, the value
+/// now and after the purchase, the price on the buy button), a line for a purchase the balance does not
+/// cover, and in a level the XP video offer along the bottom. It wires <see cref="ShopScript"/>'s labels and
+/// <see cref="MenuHandler"/>'s shop panel.
+/// </summary>
+public static class ShopPanel
+{
+    /// <summary>What <see cref="Build"/> made.</summary>
+    public sealed record Parts(SceneObject Panel, SceneObject Card, SceneObject Balance, SceneObject? Offer);
+
+    /// <summary>The six upgrades in the order the shop shows them, with the line under each name.</summary>
+    public static readonly IReadOnlyList<(string Name, string Blurb)> Upgrades =
+    [
+        ("HEALTH", "Maximum health"),
+        ("DAMAGE", "Strike damage"),
+        ("RECHARGE", "Ability recharge"),
+        ("RANGE", "Strike reach"),
+        ("REGENERATION", "Health per second"),
+        ("SPEED", "Walking speed"),
+    ];
+
+    private const float CardWidth = 1500f, Margin = 56f, Gap = 24f, TileHeight = 262f, GridTop = -150f;
+    private const float OfferHeight = 112f;
+
+    /// <summary>
+    /// Builds the shop (hidden) under <paramref name="canvas"/>; with <paramref name="withOffer"/> it holds the
+    /// XP video offer (the level's <see cref="MenuHandler.AdStart"/>).
+    /// </summary>
+    public static Parts Build(Scene scene, SceneObject canvas, MenuHandler menu, ShopScript shop, bool withOffer)
+    {
+        var panel = MenuKit.FillNode(scene, canvas, "Shop Panel");
+        panel.AddComponent(new UiPanel { Modal = true });
+        var dim = MenuKit.FillNode(scene, panel, "Backdrop");
+        dim.AddComponent(new UiImage { Color = new Color(0.02f, 0.03f, 0.05f, 0.78f), BlocksPointer = true });
+
+        float gridBottom = -GridTop + 2 * TileHeight + Gap;
+        float shortHeight = gridBottom + 48f;
+        float height = withOffer ? gridBottom + Gap + OfferHeight + 40f : shortHeight;
+        var card = DesktopUiKit.Card(scene, panel, "Shop Card", new Vector2(CardWidth, height), opaque: true);
+        card.GetComponent<UiImage>()!.CornerRadius = 26;
+
+        // Header: the title and its accent bar, the balance, the close button.
+        DesktopUiKit.Text(scene, card, "Title", "UPGRADES", new Vector2(0, 1), new Vector2(Margin, -36), new Vector2(600, 68), 56, bold: true);
+        var bar = MenuKit.Node(scene, card, "Title Bar", new Vector2(0, 1), new Vector2(Margin + 2, -108), new Vector2(84, 6));
+        bar.AddComponent(new UiImage { Shape = UiShape.RoundedRectangle, CornerRadius = 3, Color = LevelUi.Accent });
+
+        var close = DesktopUiKit.Button(scene, card, "Close Button", "X", new Vector2(1, 1), new Vector2(-40, -40), new Vector2(64, 64), menu.CloseShop, fontSize: 32);
+        close.SceneObject.GetComponent<UiImage>()!.CornerRadius = 32;
+        var pill = MenuKit.Node(scene, card, "XP Balance", new Vector2(1, 1), new Vector2(-128, -40), new Vector2(290, 64));
+        pill.AddComponent(new UiImage
+        {
+            Shape = UiShape.RoundedRectangle, CornerRadius = 32, Color = LevelUi.Card,
+            OutlineWidth = 2f, OutlineColor = new Color(LevelUi.Accent.R, LevelUi.Accent.G, LevelUi.Accent.B, 0.5f),
+        });
+        var balance = DesktopUiKit.Text(scene, pill, "Label", "XP: 0", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(270, 56), 32, bold: true,
+            color: LevelUi.Accent, align: TextAlign.Center).SceneObject;
+        shop.balanceText = balance;
+
+        // The note of a purchase the balance does not cover, between the title and the balance.
+        var notice = DesktopUiKit.Text(scene, card, "Shortfall", "", new Vector2(1, 1), new Vector2(-440, -44), new Vector2(560, 56), 28, bold: true,
+            color: new Color(1f, 0.45f, 0.38f), align: TextAlign.Right).SceneObject;
+        notice.SetActive(false);
+        shop.notice = notice;
+
+        float tileWidth = (CardWidth - 2 * Margin - 2 * Gap) / 3f;
+        for (int i = 0; i < Upgrades.Count; i++)
+        {
+            var (name, blurb) = Upgrades[i];
+            int col = i % 3, row = i / 3;
+            var (cost, values) = Tile(scene, card, name, blurb, Action(shop, name),
+                new Vector2(Margin + col * (tileWidth + Gap), GridTop - row * (TileHeight + Gap)), tileWidth);
+            Wire(shop, name, cost, values);
+        }
+
+        SceneObject? offer = null;
+        if (withOffer)
+        {
+            offer = Offer(scene, card, menu);
+            // Once the offer is dismissed or used, the card closes up under the grid.
+            scene.AddHook(new FitToOffer(card.GetComponent<UiRect>()!, offer, height, shortHeight));
+        }
+
+        menu.inGameShop = panel;
+        panel.SetActive(false);
+        return new Parts(panel, card, balance, offer);
+    }
+
+    // One upgrade card: the name first (the card's first text names it), the blurb, the preview, the buy button.
+    private static (SceneObject Cost, SceneObject Values) Tile(Scene scene, SceneObject card, string name, string blurb, Action buy, Vector2 position, float width)
+    {
+        var tile = MenuKit.Node(scene, card, name[..1] + name[1..].ToLowerInvariant() + " Upgrade", new Vector2(0, 1), position, new Vector2(width, TileHeight));
+        tile.AddComponent(new UiImage
+        {
+            Shape = UiShape.RoundedRectangle, CornerRadius = 20, Color = new Color(1f, 1f, 1f, 0.045f),
+            OutlineWidth = 1.5f, OutlineColor = LevelUi.CardEdge,
+        });
+        float inner = width - 56;
+        DesktopUiKit.Text(scene, tile, "Name", name, new Vector2(0, 1), new Vector2(28, -20), new Vector2(inner, 46), 38, bold: true);
+        DesktopUiKit.Text(scene, tile, "Blurb", blurb, new Vector2(0, 1), new Vector2(28, -66), new Vector2(inner, 34), 28, color: LevelUi.TextSoft);
+        var values = DesktopUiKit.Text(scene, tile, "Values", "", new Vector2(0, 1), new Vector2(28, -108), new Vector2(inner, 44), 34, bold: true, color: LevelUi.Gain).SceneObject;
+        var button = DesktopUiKit.Button(scene, tile, "Buy Button", "", new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(inner, 72), buy, accent: true, fontSize: 34);
+        return (DesktopUiKit.Caption(button).SceneObject, values);
+    }
+
+    private static Action Action(ShopScript shop, string name) => name switch
+    {
+        "HEALTH" => shop.BuyHP,
+        "DAMAGE" => shop.BuyDAMAGE,
+        "RECHARGE" => shop.BuyRECHARGE,
+        "RANGE" => shop.BuyRANGE,
+        "REGENERATION" => shop.BuyREGENERATION,
+        _ => shop.BuySPEED,
+    };
+
+    private static void Wire(ShopScript shop, string name, SceneObject cost, SceneObject values)
+    {
+        switch (name)
+        {
+            case "HEALTH": shop.hpCost = cost; shop.hpValues = values; break;
+            case "DAMAGE": shop.dmgCost = cost; shop.dmgValues = values; break;
+            case "RECHARGE": shop.chargeCost = cost; shop.chargeValues = values; break;
+            case "RANGE": shop.rangeCost = cost; shop.rangeValues = values; break;
+            case "REGENERATION": shop.regCost = cost; shop.regValues = values; break;
+            default: shop.speedCost = cost; shop.speedValues = values; break;
+        }
+    }
+
+    // Runs in every frame, paused ones too: the shop also opens over a paused level.
+    private sealed class FitToOffer(UiRect card, SceneObject offer, float withOffer, float without) : IFrameHook
+    {
+        public FramePhase Phase => FramePhase.Input;
+        public bool RunsWhilePaused => true;
+
+        public void Run(float dt)
+        {
+            float height = offer.ActiveSelf ? withOffer : without;
+            if (card.Size.Y != height) card.Size = card.Size with { Y = height };
+        }
+    }
+
+    // The XP video offer along the bottom of the card: the offer text, the watch button, a dismiss button.
+    private static SceneObject Offer(Scene scene, SceneObject card, MenuHandler menu)
+    {
+        var offer = MenuKit.Node(scene, card, "XP Offer", new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(CardWidth - 2 * Margin, OfferHeight));
+        offer.AddComponent(new UiImage
+        {
+            Shape = UiShape.RoundedRectangle, CornerRadius = 20, Color = LevelUi.Card,
+            OutlineWidth = 2, OutlineColor = new Color(LevelUi.Gain.R, LevelUi.Gain.G, LevelUi.Gain.B, 0.45f),
+        });
+        menu.AdStart = offer;
+        var text = DesktopUiKit.Text(scene, offer, "Offer Text", "WATCH VIDEO TO GET 0 XP", new Vector2(0, 0.5f), new Vector2(36, 0), new Vector2(860, 60), 32, bold: true);
+        menu.xpRewardText1 = text.SceneObject;
+        var watch = DesktopUiKit.Button(scene, offer, "Watch Button", "WATCH VIDEO", new Vector2(1, 0.5f), new Vector2(-112, 0), new Vector2(300, 72), menu.OpenAd, fontSize: 32);
+        var face = watch.SceneObject.GetComponent<UiImage>()!;
+        face.Color = LevelUi.Gain;
+        face.GradientColor = LevelUi.GainDeep;
+        face.OutlineWidth = 0f;
+        watch.SceneObject.AddComponent(new AdOfferButton { menu = menu, xpAd = true });
+        var dismiss = DesktopUiKit.Button(scene, offer, "Dismiss Button", "X", new Vector2(1, 0.5f), new Vector2(-24, 0), new Vector2(72, 72), menu.CloseAd, fontSize: 30);
+        dismiss.SceneObject.GetComponent<UiImage>()!.CornerRadius = 36;
+        return offer;
+    }
+}
