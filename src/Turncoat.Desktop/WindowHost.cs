@@ -68,7 +68,7 @@ internal sealed class WindowHost
         var clock = System.Diagnostics.Stopwatch.StartNew();
         var report = _options.FrameReport is null ? null : new FrameReport(_options.Frames ?? 4096);
         long frames = 0;
-        bool shotTaken = false;
+        bool shotTaken = false, shotTried = false;
         bool first = true;
         while (!Raylib.WindowShouldClose() && !_engine.QuitRequested)
         {
@@ -98,6 +98,7 @@ internal sealed class WindowHost
             if (last && _options.Screenshot is { } path)
             {
                 shotTaken = SaveScreenshot(path);
+                shotTried = true;
             }
             if ((hotkeys & HotkeyRequest.Screenshot) != 0)
             {
@@ -116,7 +117,7 @@ internal sealed class WindowHost
                 Seconds(t2 - t1) * 1000, Seconds(t3 - t2) * 1000, renderer.Renderers, renderer.ActiveRenderers, renderer.InView, renderer.DrawCalls));
             if (last) break;
         }
-        if (_options.Screenshot is { } p && !shotTaken)
+        if (_options.Screenshot is { } p && !shotTried)
         {
             Raylib.BeginDrawing();
             Draw(renderer, ui);
@@ -171,20 +172,10 @@ internal sealed class WindowHost
     {
         Rlgl.DrawRenderBatchActive();
         var full = Path.GetFullPath(path);
-        var dir = Path.GetDirectoryName(full);
-        try
-        {
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Console.Error.WriteLine($"Cannot save the screenshot to '{full}': {e.Message}");
-            return false;
-        }
         var image = Raylib.LoadImageFromScreen();
-        bool ok = Raylib.ExportImage(image, full);
+        bool ok = OutputFiles.Replace(full, OutputFiles.Kind.Picture, ".png", temp => Raylib.ExportImage(image, temp), out var error);
         Raylib.UnloadImage(image);
-        if (!ok) Console.Error.WriteLine($"Cannot save the screenshot to '{full}'.");
+        if (!ok) Console.Error.WriteLine($"Cannot save the screenshot to '{full}': {error}");
         return ok;
     }
 }
