@@ -41,7 +41,10 @@ public static class Program
 
         using var opened = PreferenceStoreLocator.Open(options.PrefsPath);
         if (options.PrefsCommand is { } words)
-            return PrefsCommand.Run(opened, words, Console.Out, Console.Error);
+        {
+            int code = PrefsCommand.Run(opened, words, Console.Out, Console.Error);
+            return code == 0 && _output is { IsBroken: true } ? 1 : code;
+        }
         foreach (var warning in opened.Warnings) Console.Error.WriteLine(warning);
         return Play(options, opened.Store);
     }
