@@ -50,7 +50,8 @@ internal sealed class GuardedWriter : TextWriter
         {
             write(_inner, value);
         }
-        catch (Exception e) when (e is IOException or ObjectDisposedException or NotSupportedException)
+        // A closed descriptor (EBADF) comes as UnauthorizedAccessException.
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException or NotSupportedException)
         {
             if (Interlocked.Exchange(ref _broken, 1) == 0) Failed?.Invoke(e.Message);
         }

@@ -164,25 +164,33 @@ public class ExecutableTests : IDisposable
         Assert.Contains(expected, r.Stderr, StringComparison.Ordinal);
     }
 
-    /// <summary>Runs the game with its standard output on /dev/full: every write to it fails with "no space left".</summary>
-    private static GameProcess.Result RunToFullOutput(params string[] args) =>
-        GameProcess.Run(args, wrapper: "sh", wrapperArgs: ["-c", "exec \"$@\" > /dev/full", "sh"]);
-
-    [SkippableFact]
-    public void Help_to_a_full_output_fails_in_words_not_with_an_exception()
+    /// <summary>
+    /// Runs the game with its standard output redirected by the shell: "> /dev/full" (every write fails with
+    /// "no space left") or "&gt;&amp;-" (closed).
+    /// </summary>
+    private static GameProcess.Result RunWithOutput(string redirection, params string[] args)
     {
         Skip.IfNot(OperatingSystem.IsLinux() && File.Exists("/dev/full"), "/dev/full is a Linux device.");
-        var r = RunToFullOutput("--help");
+        return GameProcess.Run(args, wrapper: "sh", wrapperArgs: ["-c", $"exec \"$@\" {redirection}", "sh"]);
+    }
+
+    [SkippableTheory]
+    [InlineData("> /dev/full")]
+    [InlineData(">&-")]
+    public void Help_to_an_output_that_cannot_be_written_fails_in_words_not_with_an_exception(string redirection)
+    {
+        var r = RunWithOutput(redirection, "--help");
         Assert.Equal(1, r.ExitCode);
         Assert.Contains("output cannot be written", r.Stderr, StringComparison.Ordinal);
         Assert.DoesNotContain("Unhandled exception", r.Stderr, StringComparison.Ordinal);
     }
 
-    [SkippableFact]
-    public void A_traced_run_to_a_full_output_plays_on_and_saves()
+    [SkippableTheory]
+    [InlineData("> /dev/full")]
+    [InlineData(">&-")]
+    public void A_traced_run_to_an_output_that_cannot_be_written_plays_on_and_saves(string redirection)
     {
-        Skip.IfNot(OperatingSystem.IsLinux() && File.Exists("/dev/full"), "/dev/full is a Linux device.");
-        var r = RunToFullOutput("--headless", "--autoplay", "--frames", "300", "--trace-prefs", "--prefs", Prefs, "--seed", "3", "--consent", "never");
+        var r = RunWithOutput(redirection, "--headless", "--autoplay", "--frames", "300", "--trace-prefs", "--prefs", Prefs, "--seed", "3", "--consent", "never");
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stderr}");
         Assert.Single(r.Stderr.Split('\n'), l => l.Contains("output cannot be written", StringComparison.Ordinal));
         Assert.DoesNotContain("Exception", r.Stderr, StringComparison.Ordinal);
