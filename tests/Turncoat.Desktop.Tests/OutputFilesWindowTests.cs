@@ -25,4 +25,37 @@ public sealed class OutputFilesWindowTests : IDisposable
             Assert.Equal(["frames.csv", "shot.png"], Directory.GetFiles(Path.Combine(_dir, "out")).Select(Path.GetFileName).Order());
         }
     }
+
+    [SkippableFact]
+    public async Task A_file_put_in_the_pictures_place_during_the_run_is_kept_and_the_failure_said_once()
+    {
+        using var x = VirtualDisplay.Start();
+        var shot = Path.Combine(_dir, "shot.png");
+        var prefs = Path.Combine(_dir, "prefs.db");
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { GameProcess.GameDll, "--frames", "300", "--report-startup", "--prefs", prefs, "--screenshot", shot }) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = x.Name;
+        psi.Environment.Remove("WAYLAND_DISPLAY");
+        using var game = System.Diagnostics.Process.Start(psi)!;
+        var stderr = game.StandardError.ReadToEndAsync();
+        try
+        {
+            // The check before the run passed; once the first frame is up, the name is taken by something else.
+            string? line;
+            while ((line = await game.StandardOutput.ReadLineAsync()) is not null && !line.StartsWith("first frame after", StringComparison.Ordinal)) { }
+            Assert.NotNull(line);
+            File.WriteAllText(shot, "a note that is not a picture");
+            _ = await game.StandardOutput.ReadToEndAsync();
+            await game.WaitForExitAsync();
+        }
+        finally
+        {
+            if (!game.HasExited) game.Kill();
+        }
+        var errors = await stderr;
+        Assert.True(game.ExitCode == 1, $"exit {game.ExitCode}\n{errors}");
+        Assert.Single(errors.Split('\n'), l => l.StartsWith("Cannot save the screenshot", StringComparison.Ordinal));
+        Assert.Equal("a note that is not a picture", File.ReadAllText(shot));
+        Assert.Empty(Directory.GetFiles(_dir, ".*"));
+    }
 }
