@@ -124,17 +124,22 @@ internal sealed class WindowHost
             shotTaken = SaveScreenshot(p);
             Raylib.EndDrawing();
         }
+        bool reportLost = false;
         if (report is not null && _options.FrameReport is { } reportPath)
         {
             if (report.TryWrite(reportPath, out var reportError)) Console.WriteLine($"Frame report: {report.Frames.Count} frames written to {Path.GetFullPath(reportPath)}");
-            else Console.Error.WriteLine(reportError);
+            else
+            {
+                Console.Error.WriteLine(reportError);
+                reportLost = true;
+            }
         }
         // GPU resources go before the context that owns them.
         ui.Dispose();
         renderer.Dispose();
         _engine.Audio.Dispose();
         Raylib.CloseWindow();
-        return _options.Screenshot is not null && !shotTaken ? 1 : 0;
+        return (_options.Screenshot is not null && !shotTaken) || reportLost ? 1 : 0;
     }
 
     private static double Seconds(long ticks) => ticks / (double)System.Diagnostics.Stopwatch.Frequency;

@@ -26,14 +26,16 @@ public sealed class OutputFilesWindowTests : IDisposable
         }
     }
 
-    [SkippableFact]
-    public async Task A_file_put_in_the_pictures_place_during_the_run_is_kept_and_the_failure_said_once()
+    [SkippableTheory]
+    [InlineData("--screenshot", "shot.png", "Cannot save the screenshot")]
+    [InlineData("--frame-report", "frames.csv", "Cannot write the frame report")]
+    public async Task A_file_put_in_the_outputs_place_during_the_run_is_kept_and_the_failure_said_once(string option, string name, string message)
     {
         using var x = VirtualDisplay.Start();
-        var shot = Path.Combine(_dir, "shot.png");
+        var target = Path.Combine(_dir, name);
         var prefs = Path.Combine(_dir, "prefs.db");
         var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { GameProcess.GameDll, "--frames", "300", "--report-startup", "--prefs", prefs, "--screenshot", shot }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { GameProcess.GameDll, "--frames", "300", "--report-startup", "--prefs", prefs, option, target }) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = x.Name;
         psi.Environment.Remove("WAYLAND_DISPLAY");
         using var game = System.Diagnostics.Process.Start(psi)!;
@@ -44,7 +46,7 @@ public sealed class OutputFilesWindowTests : IDisposable
             string? line;
             while ((line = await game.StandardOutput.ReadLineAsync()) is not null && !line.StartsWith("first frame after", StringComparison.Ordinal)) { }
             Assert.NotNull(line);
-            File.WriteAllText(shot, "a note that is not a picture");
+            File.WriteAllText(target, "a note, neither a picture nor a report");
             _ = await game.StandardOutput.ReadToEndAsync();
             await game.WaitForExitAsync();
         }
@@ -54,8 +56,8 @@ public sealed class OutputFilesWindowTests : IDisposable
         }
         var errors = await stderr;
         Assert.True(game.ExitCode == 1, $"exit {game.ExitCode}\n{errors}");
-        Assert.Single(errors.Split('\n'), l => l.StartsWith("Cannot save the screenshot", StringComparison.Ordinal));
-        Assert.Equal("a note that is not a picture", File.ReadAllText(shot));
+        Assert.Single(errors.Split('\n'), l => l.StartsWith(message, StringComparison.Ordinal));
+        Assert.Equal("a note, neither a picture nor a report", File.ReadAllText(target));
         Assert.Empty(Directory.GetFiles(_dir, ".*"));
     }
 }
