@@ -80,6 +80,7 @@ internal static class CommandLine
     {
         error = null;
         var o = new LaunchOptions();
+        var given = new HashSet<string>(StringComparer.Ordinal);
         for (int i = 0; i < args.Count; i++)
         {
             string a = args[i];
@@ -104,6 +105,11 @@ internal static class CommandLine
             {
                 inlineValue = a[(eq + 1)..];
                 a = a[..eq];
+            }
+            if (!given.Add(a is "-h" or "-?" ? "--help" : a) && a.StartsWith('-'))
+            {
+                error = $"{Clipped.Text(a)} is given twice; give each option once.";
+                return null;
             }
 
             string? Value()

@@ -41,24 +41,25 @@ internal sealed class FrameReport(int capacity = 4096)
         }
     }
 
-    /// <summary>Writes the report to a file, making its folder; false with a message when it cannot.</summary>
+    /// <summary>
+    /// Writes the report to a file, making its folder, through a temporary file renamed over it (a kill
+    /// leaves no half report); false with a message when it cannot, or when the file there is not a report.
+    /// </summary>
     public bool TryWrite(string path, out string? error)
     {
-        error = null;
         var full = Path.GetFullPath(path);
-        try
+        if (OutputFiles.Replace(full, OutputFiles.Kind.FrameReport, "", temp =>
+            {
+                using var w = new StreamWriter(temp);
+                Write(w);
+                return true;
+            }, out var problem))
         {
-            var dir = Path.GetDirectoryName(full);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            using var w = new StreamWriter(full);
-            Write(w);
+            error = null;
             return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            error = $"Cannot write the frame report to '{full}': {e.Message}";
-            return false;
-        }
+        error = $"Cannot write the frame report to '{full}': {problem}";
+        return false;
     }
 
     private static string Csv(string text) =>

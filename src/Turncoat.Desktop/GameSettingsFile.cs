@@ -31,14 +31,50 @@ internal static class GameSettingsFile
 
     public static string ShippedPath => Path.Combine(AppContext.BaseDirectory, FileName);
 
-    /// <summary>Reads a configuration file; null with a message when it cannot be used.</summary>
+    /// <summary>The largest configuration file the game reads.</summary>
+    public const int MaxBytes = 1 << 20;
+
+    /// <summary>
+    /// Reads a configuration file; null with a message when it cannot be used. Only a regular file of at most
+    /// <see cref="MaxBytes"/> is read: a folder, a device, a pipe or a larger file is refused before it is
+    /// opened, so nothing endless is read and nothing blocks.
+    /// </summary>
     public static GameSettings? Load(string path, out string? error)
     {
         error = null;
         string text;
         try
         {
-            text = File.ReadAllText(path);
+            var info = PathInfo.Of(path);
+            string? refusal = info.Kind switch
+            {
+                PathKind.Missing => "there is no such file.",
+                PathKind.Folder => "it is a folder, not a file.",
+                PathKind.Special => "it is not a regular file (a device, a pipe or a socket); the settings are read only from a file.",
+                _ when info.Size > MaxBytes => $"it holds {info.Size} bytes; a configuration file holds at most {MaxBytes} (1 MB).",
+                _ => null,
+            };
+            if (refusal is not null)
+            {
+                error = $"Cannot read the configuration file '{path}': {refusal}";
+                return null;
+            }
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+            // The size looked at may be wrong (it grew since, or the system does not tell it): the read stops past the limit.
+            var data = new MemoryStream((int)Math.Min(info.Size, MaxBytes) + 1);
+            var chunk = new byte[16384];
+            for (int n; (n = stream.Read(chunk)) > 0;)
+            {
+                data.Write(chunk, 0, n);
+                if (data.Length > MaxBytes)
+                {
+                    error = $"Cannot read the configuration file '{path}': it holds more than {MaxBytes} bytes (1 MB).";
+                    return null;
+                }
+            }
+            data.Position = 0;
+            using var reader = new StreamReader(data, System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+            text = reader.ReadToEnd();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
@@ -74,7 +110,7 @@ internal static class GameSettingsFile
             {
                 if (section.Value.ValueKind != JsonValueKind.Object)
                 {
-                    error = $"In '{source}', \"{section.Name}\" must be an object.";
+                    error = $"In '{source}', \"{Clipped.Text(section.Name)}\" must be an object.";
                     return null;
                 }
                 foreach (var item in section.Value.EnumerateObject())
@@ -108,7 +144,7 @@ internal static class GameSettingsFile
                         case "consent.gamePrivacy": config = config with { GamePrivacyUrl = Url(item, source, ref error) }; break;
                         case "consent.terms": config = config with { TermsOfServiceUrl = Url(item, source, ref error) }; break;
                         default:
-                            error = $"In '{source}', \"{key}\" is not a setting the game knows.";
+                            error = $"In '{source}', \"{Clipped.Text(key)}\" is not a setting the game knows.";
                             return null;
                     }
                     if (error is not null) return null;
@@ -139,7 +175,7 @@ internal static class GameSettingsFile
         if (PolicyTexts.TryParseAddress(text, out _, out _)) return text;
         if (!Uri.TryCreate(text, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp))
             error = $"In '{source}', \"{p.Name}\" must be an http or https address or one of the game's own texts " +
-                    $"({PolicyTexts.AddressOf("privacy")}, {PolicyTexts.AddressOf("terms")}), not '{text}'.";
+                    $"({PolicyTexts.AddressOf("privacy")}, {PolicyTexts.AddressOf("terms")}), not '{Clipped.Text(text)}'.";
         return text;
     }
 }

@@ -19,6 +19,8 @@ internal static class PrefsTrace
     {
         ArgumentNullException.ThrowIfNull(store);
         ArgumentNullException.ThrowIfNull(output);
+        // Inside the save's write: an output that cannot be written is given up, never thrown into the write.
+        output = GuardedWriter.Around(output);
         store.Saving += e => Print(output, SavingPrefix, e);
         store.Saved += e => Print(output, SavedPrefix, e);
     }

@@ -11,6 +11,7 @@ public static class Program
     public static int Main(string[] args)
     {
         StartupClock.Begin();
+        GuardOutput();
         var options = CommandLine.Parse(args, out var error);
         if (options is null)
         {
@@ -20,12 +21,30 @@ public static class Program
         if (options.Help)
         {
             Console.WriteLine(CommandLine.Usage);
-            return 0;
+            Console.Out.Flush();
+            return _output is { IsBroken: true } ? 1 : 0;
+        }
+        if (options.PrefsCommand is null)
+        {
+            // Before the save is opened: a bad output path or a display that cannot be used changes nothing.
+            if (OutputFiles.Check(options, PreferenceStoreLocator.ResolvePath(options.PrefsPath)) is { } outputProblem)
+            {
+                Console.Error.WriteLine(outputProblem);
+                return 2;
+            }
+            if (!options.Headless && !DisplayProbe.CanOpenWindow(out var noWindow))
+            {
+                Console.Error.WriteLine(noWindow);
+                return 1;
+            }
         }
 
         using var opened = PreferenceStoreLocator.Open(options.PrefsPath);
         if (options.PrefsCommand is { } words)
-            return PrefsCommand.Run(opened, words, Console.Out, Console.Error);
+        {
+            int code = PrefsCommand.Run(opened, words, Console.Out, Console.Error);
+            return code == 0 && _output is { IsBroken: true } ? 1 : code;
+        }
         foreach (var warning in opened.Warnings) Console.Error.WriteLine(warning);
         return Play(options, opened.Store);
     }
@@ -80,6 +99,21 @@ public static class Program
         StageAllies.HandBackOnClose(store);
         if (bot is not null) Console.WriteLine(bot.Report);
         return code;
+    }
+
+    /// <summary>
+    /// The game's output and error streams go through guards: a full or closed stream is given up after its
+    /// first failed write (said once on the error stream) and never stops the game or the save's writes.
+    /// </summary>
+    private static GuardedWriter? _output;
+
+    private static void GuardOutput()
+    {
+        var output = _output = new GuardedWriter(Console.Out);
+        var errors = new GuardedWriter(Console.Error);
+        output.Failed += reason => errors.WriteLine($"The game's output cannot be written ({reason}); it goes on without it.");
+        Console.SetOut(output);
+        Console.SetError(errors);
     }
 
     /// <summary>A line of the start-up report: "first frame after 812 ms".</summary>

@@ -71,7 +71,7 @@ internal sealed class WindowHost
         var clock = System.Diagnostics.Stopwatch.StartNew();
         var report = _options.FrameReport is null ? null : new FrameReport(_options.Frames ?? 4096);
         long frames = 0;
-        bool shotTaken = false;
+        bool shotTaken = false, shotTried = false;
         bool first = true;
         while (!Raylib.WindowShouldClose() && !_engine.QuitRequested)
         {
@@ -101,6 +101,7 @@ internal sealed class WindowHost
             if (last && _options.Screenshot is { } path)
             {
                 shotTaken = SaveScreenshot(path);
+                shotTried = true;
             }
             if ((hotkeys & HotkeyRequest.Screenshot) != 0)
             {
@@ -119,24 +120,29 @@ internal sealed class WindowHost
                 Seconds(t2 - t1) * 1000, Seconds(t3 - t2) * 1000, renderer.Renderers, renderer.ActiveRenderers, renderer.InView, renderer.DrawCalls));
             if (last) break;
         }
-        if (_options.Screenshot is { } p && !shotTaken)
+        if (_options.Screenshot is { } p && !shotTried)
         {
             Raylib.BeginDrawing();
             Draw(renderer, ui);
             shotTaken = SaveScreenshot(p);
             Raylib.EndDrawing();
         }
+        bool reportLost = false;
         if (report is not null && _options.FrameReport is { } reportPath)
         {
             if (report.TryWrite(reportPath, out var reportError)) Console.WriteLine($"Frame report: {report.Frames.Count} frames written to {Path.GetFullPath(reportPath)}");
-            else Console.Error.WriteLine(reportError);
+            else
+            {
+                Console.Error.WriteLine(reportError);
+                reportLost = true;
+            }
         }
         // GPU resources go before the context that owns them.
         ui.Dispose();
         renderer.Dispose();
         _engine.Audio.Dispose();
         Raylib.CloseWindow();
-        return _options.Screenshot is not null && !shotTaken ? 1 : 0;
+        return (_options.Screenshot is not null && !shotTaken) || reportLost ? 1 : 0;
     }
 
     private static double Seconds(long ticks) => ticks / (double)System.Diagnostics.Stopwatch.Frequency;
@@ -174,20 +180,10 @@ internal sealed class WindowHost
     {
         Rlgl.DrawRenderBatchActive();
         var full = Path.GetFullPath(path);
-        var dir = Path.GetDirectoryName(full);
-        try
-        {
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Console.Error.WriteLine($"Cannot save the screenshot to '{full}': {e.Message}");
-            return false;
-        }
         var image = Raylib.LoadImageFromScreen();
-        bool ok = Raylib.ExportImage(image, full);
+        bool ok = OutputFiles.Replace(full, OutputFiles.Kind.Picture, ".png", temp => Raylib.ExportImage(image, temp), out var error);
         Raylib.UnloadImage(image);
-        if (!ok) Console.Error.WriteLine($"Cannot save the screenshot to '{full}'.");
+        if (!ok) Console.Error.WriteLine($"Cannot save the screenshot to '{full}': {error}");
         return ok;
     }
 }

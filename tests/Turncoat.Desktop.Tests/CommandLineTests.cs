@@ -84,6 +84,20 @@ public class CommandLineTests
     }
 
     [Theory]
+    [InlineData(new[] { "--seed", "1", "--seed", "2" }, "--seed is given twice")]
+    [InlineData(new[] { "--frames=3", "--headless", "--frames", "3" }, "--frames is given twice")]
+    [InlineData(new[] { "--headless", "--headless" }, "--headless is given twice")]
+    [InlineData(new[] { "--screenshot", "a.png", "--screenshot=b.png" }, "--screenshot is given twice")]
+    [InlineData(new[] { "--help", "-h" }, "-h is given twice")]
+    public void An_option_given_twice_is_refused_naming_it(string[] args, string expected)
+    {
+        var o = CommandLine.Parse(args, out var error);
+        Assert.Null(o);
+        Assert.NotNull(error);
+        Assert.Contains(expected, error, StringComparison.Ordinal);
+    }
+
+    [Theory]
     [InlineData(new[] { "--autoplay" }, true, null)]
     [InlineData(new[] { "--autoplay", "--headless", "--difficulty", "easy" }, true, 1)]
     [InlineData(new[] { "--difficulty=hard", "--autoplay" }, true, 3)]

@@ -105,4 +105,96 @@ public class ExecutableTests : IDisposable
         Assert.Equal(2, r.ExitCode);
         Assert.Contains("true or false", r.Stderr, StringComparison.Ordinal);
     }
+
+    [SkippableTheory]
+    [InlineData("--frame-report", "save", "save file")]
+    [InlineData("--screenshot", "save.png", "SQLite database")]
+    [InlineData("--frame-report", "notes.txt", "already holds something else")]
+    [InlineData("--screenshot", "picture-report.png", "already holds a frame report")]
+    [InlineData("--frame-report", "folder", "is a folder")]
+    [InlineData("--screenshot", "/proc/turncoat/shot.png", "nothing can be written in the folder '/proc'")]
+    [InlineData("--frame-report", "/dev/null", "not a regular file")]
+    [InlineData("--frame-report", "notes.txt/frames.csv", "is not a folder")]
+    [InlineData("--screenshot", "shot.jpg", "ending in .png")]
+    public void An_output_path_that_cannot_be_used_is_refused_before_anything_runs(string option, string name, string expected)
+    {
+        Skip.If(name.StartsWith('/') && !OperatingSystem.IsLinux(), "The path is a Linux one.");
+        Assert.Equal(0, GameProcess.Run(["prefs", "set", "XP", "250", "--prefs", Prefs]).ExitCode);
+        var saved = File.ReadAllBytes(Prefs);
+        File.Copy(Prefs, Path.Combine(_dir, "save.png"));
+        File.WriteAllText(Path.Combine(_dir, "notes.txt"), "my notes, not to be lost");
+        File.WriteAllText(Path.Combine(_dir, "picture-report.png"), FrameReport.Header + "\n1,MainMenu,16,1,1,1,0,0,0,0\n");
+        Directory.CreateDirectory(Path.Combine(_dir, "folder"));
+        string path = name == "save" ? Prefs : Path.IsPathRooted(name) ? name : Path.Combine(_dir, name);
+
+        var r = GameProcess.Run([option, path, "--frames", "2", "--prefs", Prefs]);
+
+        Assert.True(r.ExitCode == 2, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
+        Assert.Contains(expected, r.Stderr, StringComparison.Ordinal);
+        Assert.Single(r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.DoesNotContain("   at ", r.Stderr, StringComparison.Ordinal);
+        Assert.Equal(saved, File.ReadAllBytes(Prefs));
+        Assert.Equal("my notes, not to be lost", File.ReadAllText(Path.Combine(_dir, "notes.txt")));
+        Assert.Empty(Directory.GetFiles(_dir, ".*"));
+    }
+
+    [Fact]
+    public void An_option_given_twice_exits_with_code_2_naming_it()
+    {
+        var r = GameProcess.Run(["--headless", "--frames", "1", "--seed", "1", "--seed", "2", "--prefs", Prefs]);
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains("--seed is given twice", r.Stderr, StringComparison.Ordinal);
+        Assert.False(File.Exists(Prefs));
+    }
+
+    [SkippableTheory]
+    [InlineData("/dev/zero", "not a regular file")]
+    [InlineData("fifo", "not a regular file")]
+    [InlineData("big.json", "at most 1048576")]
+    public void A_configuration_that_is_not_a_small_regular_file_is_refused_at_once(string name, string expected)
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "Devices and pipes are Linux ones here.");
+        var fifo = Path.Combine(_dir, "fifo");
+        using (var mk = System.Diagnostics.Process.Start("mkfifo", fifo)) mk.WaitForExit();
+        using (var big = File.Create(Path.Combine(_dir, "big.json"))) big.SetLength(GameSettingsFile.MaxBytes + 1);
+        string path = Path.IsPathRooted(name) ? name : Path.Combine(_dir, name);
+        // Reading the pipe would wait for a writer for ever, /dev/zero until memory runs out.
+        var r = GameProcess.Run(["--headless", "--frames", "1", "--prefs", Prefs, "--config", path], timeoutMs: 60_000);
+        Assert.True(r.ExitCode == 2, $"exit {r.ExitCode}\n{r.Stderr}");
+        Assert.Contains(expected, r.Stderr, StringComparison.Ordinal);
+    }
+
+    /// <summary>
+    /// Runs the game with its standard output redirected by the shell: "> /dev/full" (every write fails with
+    /// "no space left") or "&gt;&amp;-" (closed).
+    /// </summary>
+    private static GameProcess.Result RunWithOutput(string redirection, params string[] args)
+    {
+        Skip.IfNot(OperatingSystem.IsLinux() && File.Exists("/dev/full"), "/dev/full is a Linux device.");
+        return GameProcess.Run(args, wrapper: "sh", wrapperArgs: ["-c", $"exec \"$@\" {redirection}", "sh"]);
+    }
+
+    [SkippableTheory]
+    [InlineData("> /dev/full")]
+    [InlineData(">&-")]
+    public void Help_to_an_output_that_cannot_be_written_fails_in_words_not_with_an_exception(string redirection)
+    {
+        var r = RunWithOutput(redirection, "--help");
+        Assert.Equal(1, r.ExitCode);
+        Assert.Contains("output cannot be written", r.Stderr, StringComparison.Ordinal);
+        Assert.DoesNotContain("Unhandled exception", r.Stderr, StringComparison.Ordinal);
+    }
+
+    [SkippableTheory]
+    [InlineData("> /dev/full")]
+    [InlineData(">&-")]
+    public void A_traced_run_to_an_output_that_cannot_be_written_plays_on_and_saves(string redirection)
+    {
+        var r = RunWithOutput(redirection, "--headless", "--autoplay", "--frames", "300", "--trace-prefs", "--prefs", Prefs, "--seed", "3", "--consent", "never");
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stderr}");
+        Assert.Single(r.Stderr.Split('\n'), l => l.Contains("output cannot be written", StringComparison.Ordinal));
+        Assert.DoesNotContain("Exception", r.Stderr, StringComparison.Ordinal);
+        var list = GameProcess.Run(["prefs", "list", "--prefs", Prefs]);
+        Assert.Contains("NewGame = 1", list.Stdout, StringComparison.Ordinal);
+    }
 }

@@ -109,4 +109,66 @@ public class GameSettingsFileTests
         Assert.Null(s);
         Assert.Contains("Cannot read", error, StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void A_file_over_1_MB_is_refused_and_one_of_1_MB_is_read()
+    {
+        var dir = Directory.CreateTempSubdirectory("turncoat-config-").FullName;
+        try
+        {
+            const string json = """{ "ads": { "enabled": false } }""";
+            var exact = Path.Combine(dir, "exact.json");
+            File.WriteAllText(exact, json + new string(' ', GameSettingsFile.MaxBytes - json.Length));
+            Assert.NotNull(GameSettingsFile.Load(exact, out var error));
+            Assert.Null(error);
+
+            var over = Path.Combine(dir, "over.json");
+            File.WriteAllText(over, json + new string(' ', GameSettingsFile.MaxBytes - json.Length + 1));
+            Assert.Null(GameSettingsFile.Load(over, out error));
+            Assert.Contains("at most 1048576", error, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [SkippableTheory]
+    [InlineData("/dev/zero")]
+    [InlineData("/dev/urandom")]
+    public void A_device_or_a_link_to_one_is_refused_before_it_is_read(string device)
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "The devices are Linux ones.");
+        var dir = Directory.CreateTempSubdirectory("turncoat-config-").FullName;
+        try
+        {
+            var link = Path.Combine(dir, GameSettingsFile.FileName);
+            File.CreateSymbolicLink(link, device);
+            foreach (var path in new[] { device, link })
+            {
+                Assert.Null(GameSettingsFile.Load(path, out var error));
+                Assert.Contains("not a regular file", error, StringComparison.Ordinal);
+            }
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData("""{ "consent": { "terms": "VALUE" } }""")]
+    [InlineData("""{ "ads": { "VALUE": 1 } }""")]
+    [InlineData("""{ "VALUE": 1 }""")]
+    public void A_long_value_is_quoted_at_most_200_characters_long(string template)
+    {
+        var value = new string('x', 1_000_000);
+        var s = GameSettingsFile.Parse(template.Replace("VALUE", value, StringComparison.Ordinal), "test", out var error);
+        Assert.Null(s);
+        Assert.NotNull(error);
+        Assert.Contains(new string('x', 150), error, StringComparison.Ordinal);
+        Assert.DoesNotContain(new string('x', 201), error, StringComparison.Ordinal);
+        Assert.Contains(" characters)", error, StringComparison.Ordinal);
+        Assert.True(error.Length < 400, $"the message is {error.Length} characters long");
+    }
 }
