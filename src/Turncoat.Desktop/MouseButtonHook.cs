@@ -22,14 +22,15 @@ internal static unsafe class MouseButtonHook
 
     private static readonly bool[] s_pressed = new bool[ButtonCount];
     private static delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void> s_next;
+    private static IntPtr s_window;
 
-    /// <summary>Whether the listener is in place.</summary>
-    public static bool Installed { get; private set; }
+    /// <summary>Whether the listener is in place on the last window it was installed for.</summary>
+    public static bool Installed => s_window != IntPtr.Zero;
 
     /// <summary>Puts the listener in front of raylib's for the window; false (and nothing changed) when it cannot.</summary>
     public static bool Install(IntPtr window)
     {
-        if (Installed) return true;
+        if (window != IntPtr.Zero && window == s_window) return true;
         if (window == IntPtr.Zero || !OperatingSystem.IsLinux()) return false;
         try
         {
@@ -51,7 +52,8 @@ internal static unsafe class MouseButtonHook
             var mine = (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>)&OnButton;
             var previous = set(window, mine);
             if (previous != mine) s_next = (delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>)previous;
-            Installed = true;
+            s_window = window;
+            Clear();
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or DllNotFoundException or BadImageFormatException or EntryPointNotFoundException)
