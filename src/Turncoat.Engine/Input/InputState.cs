@@ -169,22 +169,29 @@ public sealed class InputState
     {
         _touches.Clear();
         _tapsBegun.Clear();
-        var incoming = touches as IReadOnlyCollection<TouchPoint> ?? touches.ToList();
+        var incoming = touches as IReadOnlyList<TouchPoint> ?? touches.ToList();
         // Last frame's taps end now, unless the host already reports their finger again.
         foreach (var end in _tapEnds)
-            if (!incoming.Any(t => t.Id == end.Id)) _touches.Add(end);
+            if (!Reports(incoming, end.Id, null)) _touches.Add(end);
         _tapEnds.Clear();
-        foreach (var t in incoming)
+        for (int i = 0; i < incoming.Count; i++)
         {
+            var t = incoming[i];
             if (t.Phase == TouchPhase.Ended && !_liveTouches.Contains(t.Id))
             {
-                bool begunHere = incoming.Any(b => b.Id == t.Id && b.Phase == TouchPhase.Began);
-                if (!begunHere) _touches.Add(t with { Phase = TouchPhase.Began });
+                if (!Reports(incoming, t.Id, TouchPhase.Began)) _touches.Add(t with { Phase = TouchPhase.Began });
                 _tapsBegun.Add(t);
                 continue;
             }
             _touches.Add(t);
         }
+    }
+
+    private static bool Reports(IReadOnlyList<TouchPoint> touches, int id, TouchPhase? phase)
+    {
+        for (int i = 0; i < touches.Count; i++)
+            if (touches[i].Id == id && (phase is null || touches[i].Phase == phase)) return true;
+        return false;
     }
 
     /// <summary>Releases every key and button (used when the window loses focus).</summary>
