@@ -1,6 +1,7 @@
 using Turncoat.Content.Sandbox;
 using Turncoat.Content.Scenes;
 using Turncoat.Engine.Hosting;
+using Turncoat.Engine.Scenes;
 using Turncoat.Game.Core;
 
 namespace Turncoat.Content;
@@ -16,14 +17,23 @@ public static class GameContent
     /// <summary>The scene the game opens in when the command line names none.</summary>
     public const string DefaultScene = MainMenu;
 
+    // Every scene of the game with what builds it, in the order the help names them.
+    private static readonly (string Name, Action<Scene> Build)[] Scenes =
+    [
+        (MainMenu, MainMenuScene.Build),
+        (GameScene, LevelScene.BuildGameScene),
+        (StageScene, LevelScene.BuildStageScene),
+        (Sandbox, SandboxScene.Build),
+    ];
+
+    /// <summary>The names of the scenes <see cref="Register"/> registers.</summary>
+    public static IReadOnlyList<string> SceneNames { get; } = Array.ConvertAll(Scenes, s => s.Name);
+
     public static void Register(GameEngine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
         GameLayers.Register(engine.Layers);
         Menu.HouseAds.Install(engine);
-        engine.RegisterScene(MainMenu, MainMenuScene.Build);
-        engine.RegisterScene(GameScene, LevelScene.BuildGameScene);
-        engine.RegisterScene(StageScene, LevelScene.BuildStageScene);
-        engine.RegisterScene(Sandbox, SandboxScene.Build);
+        foreach (var (name, build) in Scenes) engine.RegisterScene(name, build);
     }
 }

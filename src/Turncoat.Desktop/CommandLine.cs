@@ -39,7 +39,13 @@ internal sealed record LaunchOptions
 /// <summary>Parses the game's command line. Errors are reported as messages, never as exceptions.</summary>
 internal static class CommandLine
 {
-    public const string Usage = """
+    /// <summary>The help text, naming the scenes the game registers.</summary>
+    public static string Usage => UsageFor(Turncoat.Content.GameContent.SceneNames);
+
+    /// <summary>The help text for a list of scene names.</summary>
+    public static string UsageFor(IEnumerable<string> scenes) => UsageText.Replace("{scenes}", string.Join(", ", scenes), StringComparison.Ordinal);
+
+    private const string UsageText = """
         Turncoat: a creature loose in a research facility.
 
         Usage:
@@ -50,7 +56,7 @@ internal static class CommandLine
           Turncoat prefs reset               forget every saved value
 
         Options:
-          --scene NAME        start in this scene (MainMenu, GameScene, StageScene)
+          --scene NAME        start in this scene ({scenes})
           --frames N          run N frames, then quit
           --screenshot FILE   save the last frame as a PNG at FILE (needs a window)
           --headless          no window and no sound: the same loop at a fixed 1/60 s, as fast as it goes

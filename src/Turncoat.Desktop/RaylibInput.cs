@@ -22,8 +22,20 @@ internal sealed class RaylibInput
     private CursorMode _appliedMode = (CursorMode)(-1);
     private bool _appliedVisible = true;
     private bool _hadFocus;
+    // After the cursor changed: samples still to pass, and the time before which, until mouse movement counts again.
+    private int _quietSamples;
+    private double _quietUntil;
 
-    public RaylibInput(bool touchMode) => _touchMode = touchMode;
+    /// <summary>Samples and seconds after a change of the cursor during which the mouse's movement is dropped.</summary>
+    public const int QuietSamples = 2;
+    public const double QuietSeconds = 0.05;
+
+    /// <summary>Call once the window is open: it also puts the listener that hears the quickest clicks in place.</summary>
+    public RaylibInput(bool touchMode)
+    {
+        _touchMode = touchMode;
+        unsafe { MouseButtonHook.Install((IntPtr)Raylib.GetWindowHandle()); }
+    }
 
     private static (EngineKey, KeyboardKey)[] BuildKeyMap()
     {
@@ -55,23 +67,30 @@ internal sealed class RaylibInput
         // Input reaching a window without focus is ignored; the first focused frame starts clean.
         input.HasFocus = focus;
         input.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        if (!focus) { _hadFocus = false; return; }
+        if (!focus) { _hadFocus = false; MouseButtonHook.Clear(); return; }
         // A tap shorter than a frame still counts: it is down this frame and up the next. A key pressed and
         // released between two polls leaves no down state behind, only its place in the pressed-key queue.
         DrainPressedKeys();
         foreach (var (k, rl) in KeyMap)
             input.SetKey(k, Raylib.IsKeyDown(rl) || Raylib.IsKeyPressed(rl) || _queued.Contains((int)rl));
-        input.SetMousePosition(Raylib.GetMousePosition());
+        // A locked cursor is hidden at the window's centre, whatever raylib's unbounded pointer says: a click
+        // then lands where the player looks, never on a button under an invisible pointer.
+        input.SetMousePosition(_appliedMode == CursorMode.Locked
+            ? new Vector2(Raylib.GetScreenWidth() / 2, Raylib.GetScreenHeight() / 2)
+            : Raylib.GetMousePosition());
         var delta = Raylib.GetMouseDelta();
-        // The first frame after gaining focus reports the jump from wherever the pointer was.
-        if (_hadFocus) input.AddMouseDelta(delta);
+        // The first frame after gaining focus reports the jump from wherever the pointer was; the frames
+        // right after a change of the cursor report raylib's warp of the pointer. Neither is the player's.
+        bool quiet = _quietSamples > 0 || Raylib.GetTime() < _quietUntil;
+        if (_quietSamples > 0) _quietSamples--;
+        if (_hadFocus && !quiet) input.AddMouseDelta(delta);
         _hadFocus = true;
         input.AddWheel(Raylib.GetMouseWheelMove());
 
         // The mouse works in both modes: in touch mode on a desktop it drives the joysticks and buttons.
-        input.SetMouseButton(EngineMouse.Left, Raylib.IsMouseButtonDown(RlMouse.Left) || Raylib.IsMouseButtonPressed(RlMouse.Left));
-        input.SetMouseButton(EngineMouse.Right, Raylib.IsMouseButtonDown(RlMouse.Right) || Raylib.IsMouseButtonPressed(RlMouse.Right));
-        input.SetMouseButton(EngineMouse.Middle, Raylib.IsMouseButtonDown(RlMouse.Middle) || Raylib.IsMouseButtonPressed(RlMouse.Middle));
+        SampleButton(input, EngineMouse.Left, RlMouse.Left);
+        SampleButton(input, EngineMouse.Right, RlMouse.Right);
+        SampleButton(input, EngineMouse.Middle, RlMouse.Middle);
 
         if (_touchMode)
         {
@@ -124,6 +143,14 @@ internal sealed class RaylibInput
         }
     }
 
+    // A press heard since the last poll counts even when its release came in the same poll: the input state
+    // then reads the button down this frame and up the next.
+    private static void SampleButton(InputState input, EngineMouse button, RlMouse rl)
+    {
+        if (MouseButtonHook.TakePress((int)rl) || Raylib.IsMouseButtonPressed(rl)) input.SetMouseButton(button, true);
+        input.SetMouseButton(button, Raylib.IsMouseButtonDown(rl));
+    }
+
     /// <summary>
     /// The frame's input while the bot plays: only the window's size, the Escape key and the desktop's own
     /// keys (the overlay, screenshots, full screen, which the game never reads) come from the person; the bot
@@ -138,8 +165,9 @@ internal sealed class RaylibInput
         DrainPressedKeys();
         foreach (var (k, rl) in DesktopKeys)
             input.SetKey(k, focused && (Raylib.IsKeyDown(rl) || Raylib.IsKeyPressed(rl) || _queued.Contains((int)rl)));
-        // Swallow the person's mouse movement so that it does not reach the game when they take over.
+        // Swallow the person's mouse movement and clicks so that they do not reach the game when they take over.
         Raylib.GetMouseDelta();
+        MouseButtonHook.Clear();
         _hadFocus = false;
         return focused && (Raylib.IsKeyPressed(KeyboardKey.Escape) || _queued.Contains((int)KeyboardKey.Escape));
     }
@@ -178,6 +206,14 @@ internal sealed class RaylibInput
         {
             if (_appliedMode == CursorMode.Locked) Raylib.EnableCursor();
             if (visible) Raylib.ShowCursor(); else Raylib.HideCursor();
+        }
+        // Raylib moves the pointer to the centre on locking and back where it was on freeing; that jump
+        // reaches the next poll or two as mouse movement, which must not turn the camera.
+        if (_appliedMode != (CursorMode)(-1))
+        {
+            _quietSamples = QuietSamples;
+            _quietUntil = Raylib.GetTime() + QuietSeconds;
+            input.DropMouseMotion();
         }
         _appliedMode = mode;
         _appliedVisible = visible;

@@ -126,6 +126,18 @@ public class CommandLineTests
     }
 
     [Fact]
+    public void The_help_s_scene_option_names_every_scene_the_game_registers()
+    {
+        var engine = new Turncoat.Engine.Hosting.GameEngine(new Turncoat.Engine.Prefs.MemoryPreferenceStore());
+        Turncoat.Content.GameContent.Register(engine);
+        var line = CommandLine.Usage.Split('\n').Single(l => l.TrimStart().StartsWith("--scene", StringComparison.Ordinal));
+        Assert.NotEmpty(engine.SceneNames);
+        foreach (var scene in engine.SceneNames) Assert.Contains(scene, line, StringComparison.Ordinal);
+        Assert.Contains("Sandbox", line, StringComparison.Ordinal);
+        Assert.Contains("start in this scene (Alpha, Beta)", CommandLine.UsageFor(["Alpha", "Beta"]), StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void The_help_text_names_every_option()
     {
         foreach (var opt in new[] { "--scene", "--frames", "--screenshot", "--headless", "--prefs", "--seed", "--touch", "--width", "--height", "--fullscreen", "--config", "--ads", "--consent", "--autoplay", "--difficulty", "--frame-report", "--report-startup", "--trace-prefs", "--help", "prefs list", "prefs get", "prefs set", "prefs reset" })

@@ -109,7 +109,15 @@ public sealed class SettingsScreen : IFrameHook, IDisposable
 
     public void ShowPage(int index)
     {
-        _page = Math.Clamp(index, 0, Pages.Length - 1);
+        index = Math.Clamp(index, 0, Pages.Length - 1);
+        // The line under the pages speaks of the page it came from (a rebinding, a reset): another page starts
+        // without it, and a key still awaited is no longer.
+        if (index != _page)
+        {
+            Capturing = null;
+            _status.Text = "";
+        }
+        _page = index;
         for (int i = 0; i < _pages.Count; i++) _pages[i].SetActive(i == _page);
         for (int i = 0; i < _tabs.Count; i++)
             DesktopUiKit.Caption(_tabs[i]).Color = i == _page ? LevelUi.Accent : LevelUi.TextSoft;

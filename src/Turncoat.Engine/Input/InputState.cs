@@ -41,12 +41,21 @@ public sealed class InputState
     private readonly bool[] _wasDown = new bool[(int)Key.Count];
     private readonly bool[] _mouseDown = new bool[3];
     private readonly bool[] _mouseWasDown = new bool[3];
+    // Buttons that went down since the last frame ended, released again or not.
+    private readonly bool[] _mousePressed = new bool[3];
     private readonly bool[] _padDown = new bool[(int)GamepadButton.Count];
     private readonly bool[] _padWasDown = new bool[(int)GamepadButton.Count];
     private readonly float[] _padAxes = new float[6];
     private readonly List<TouchPoint> _touches = [];
+    // Fingers seen down and not yet ended; taps shown as begun this frame; their ends, due next frame.
+    private readonly HashSet<int> _liveTouches = [];
+    private readonly List<TouchPoint> _tapsBegun = [];
+    private readonly List<TouchPoint> _tapEnds = [];
     private Vector2 _mouseDelta;
     private Vector2 _pendingMouseDelta;
+    private bool _dropNextMotion;
+    private CursorMode _cursorMode = CursorMode.None;
+    private bool _cursorVisible = true;
     private float _wheel, _pendingWheel;
     private float _horizontal, _vertical;
 
@@ -77,8 +86,44 @@ public sealed class InputState
     /// <summary>The window's size in pixels, for converting to the user interface's reference units.</summary>
     public Vector2 ScreenSize { get; set; } = new(1280, 720);
 
-    public CursorMode CursorMode { get; set; } = CursorMode.None;
-    public bool CursorVisible { get; set; } = true;
+    /// <summary>
+    /// How the host should hold the cursor. A change forgets the mouse movement of this frame and of the next
+    /// (<see cref="DropMouseMotion"/>): locking, freeing, showing or hiding the cursor makes the platform move
+    /// the pointer (to the window's centre, or back where it was), and that jump is no movement of the player's.
+    /// </summary>
+    public CursorMode CursorMode
+    {
+        get => _cursorMode;
+        set
+        {
+            if (value == _cursorMode) return;
+            _cursorMode = value;
+            DropMouseMotion();
+        }
+    }
+
+    /// <summary>Whether the cursor shows; a change forgets the mouse movement as <see cref="CursorMode"/> does.</summary>
+    public bool CursorVisible
+    {
+        get => _cursorVisible;
+        set
+        {
+            if (value == _cursorVisible) return;
+            _cursorVisible = value;
+            DropMouseMotion();
+        }
+    }
+
+    /// <summary>
+    /// Forgets the mouse movement read this frame and whatever the host adds before the next frame: the frame
+    /// in which the cursor changed and the one that carries the platform's warp of the pointer read no movement.
+    /// </summary>
+    public void DropMouseMotion()
+    {
+        _mouseDelta = Vector2.Zero;
+        _pendingMouseDelta = Vector2.Zero;
+        _dropNextMotion = true;
+    }
 
     /// <summary>Sets the cursor to locked and hidden, the state while playing.</summary>
     public void LockCursor() { CursorMode = CursorMode.Locked; CursorVisible = false; }
@@ -92,7 +137,15 @@ public sealed class InputState
 
     public void SetKey(Key key, bool down) => _down[(int)key] = down;
 
-    public void SetMouseButton(MouseButton button, bool down) => _mouseDown[(int)button] = down;
+    /// <summary>
+    /// Sets a mouse button's state. A press released again before the next frame (a click or a tap shorter
+    /// than a frame) still counts: the button reads down on that frame and released on the one after.
+    /// </summary>
+    public void SetMouseButton(MouseButton button, bool down)
+    {
+        _mouseDown[(int)button] = down;
+        if (down) _mousePressed[(int)button] = true;
+    }
 
     public void SetMousePosition(Vector2 position) => MousePosition = position;
 
@@ -107,10 +160,38 @@ public sealed class InputState
 
     public bool GamepadConnected { get; set; }
 
+    /// <summary>
+    /// This frame's fingers. A finger that went down and came up between two frames (reported ended without
+    /// having been seen down, or begun and ended in one report) counts as a tap: begun on this frame and
+    /// ended on the next, where it was lifted.
+    /// </summary>
     public void SetTouches(IEnumerable<TouchPoint> touches)
     {
         _touches.Clear();
-        _touches.AddRange(touches);
+        _tapsBegun.Clear();
+        var incoming = touches as IReadOnlyList<TouchPoint> ?? touches.ToList();
+        // Last frame's taps end now, unless the host already reports their finger again.
+        foreach (var end in _tapEnds)
+            if (!Reports(incoming, end.Id, null)) _touches.Add(end);
+        _tapEnds.Clear();
+        for (int i = 0; i < incoming.Count; i++)
+        {
+            var t = incoming[i];
+            if (t.Phase == TouchPhase.Ended && !_liveTouches.Contains(t.Id))
+            {
+                if (!Reports(incoming, t.Id, TouchPhase.Began)) _touches.Add(t with { Phase = TouchPhase.Began });
+                _tapsBegun.Add(t);
+                continue;
+            }
+            _touches.Add(t);
+        }
+    }
+
+    private static bool Reports(IReadOnlyList<TouchPoint> touches, int id, TouchPhase? phase)
+    {
+        for (int i = 0; i < touches.Count; i++)
+            if (touches[i].Id == id && (phase is null || touches[i].Phase == phase)) return true;
+        return false;
     }
 
     /// <summary>Releases every key and button (used when the window loses focus).</summary>
@@ -121,10 +202,14 @@ public sealed class InputState
         Array.Clear(_wasDown);
         Array.Clear(_mouseDown);
         Array.Clear(_mouseWasDown);
+        Array.Clear(_mousePressed);
         Array.Clear(_padDown);
         Array.Clear(_padWasDown);
         Array.Clear(_padAxes);
         _touches.Clear();
+        _liveTouches.Clear();
+        _tapsBegun.Clear();
+        _tapEnds.Clear();
         _pendingMouseDelta = Vector2.Zero;
     }
 
@@ -132,7 +217,8 @@ public sealed class InputState
     public void BeginFrame(float dt)
     {
         if (!HasFocus) ReleaseAll();
-        _mouseDelta = _pendingMouseDelta;
+        _mouseDelta = _dropNextMotion ? Vector2.Zero : _pendingMouseDelta;
+        _dropNextMotion = false;
         _pendingMouseDelta = Vector2.Zero;
         _wheel = _pendingWheel;
         _pendingWheel = 0f;
@@ -184,9 +270,32 @@ public sealed class InputState
     public void EndFrame()
     {
         Array.Copy(_down, _wasDown, _down.Length);
-        Array.Copy(_mouseDown, _mouseWasDown, _mouseDown.Length);
+        for (int i = 0; i < _mouseDown.Length; i++) _mouseWasDown[i] = MouseDownNow(i);
+        Array.Clear(_mousePressed);
         Array.Copy(_padDown, _padWasDown, _padDown.Length);
+        // A finger stays known from its first report to its end, even through frames it is missing from.
+        foreach (var t in _touches)
+        {
+            if (t.Phase != TouchPhase.Ended) _liveTouches.Add(t.Id);
+            else _liveTouches.Remove(t.Id);
+        }
+        // Ends shown this frame are done with. A tap shown as begun this frame ends on the next, whether or
+        // not the host reports fingers then.
+        _tapEnds.Clear();
+        foreach (var tap in _tapsBegun)
+        {
+            _liveTouches.Remove(tap.Id);
+            _tapEnds.Add(tap);
+        }
+        _tapsBegun.Clear();
+        if (_tapEnds.Count > 0)
+        {
+            _touches.RemoveAll(t => _tapEnds.Exists(e => e.Id == t.Id));
+            _touches.AddRange(_tapEnds);
+        }
     }
+
+    private bool MouseDownNow(int b) => _mouseDown[b] || _mousePressed[b];
 
     private static float StepAxis(float value, bool positive, bool negative, float dt)
     {
@@ -208,9 +317,9 @@ public sealed class InputState
     public bool RawDown(Key key) => _down[(int)key];
     public bool RawPressed(Key key) => _down[(int)key] && !_wasDown[(int)key];
     public bool RawReleased(Key key) => !_down[(int)key] && _wasDown[(int)key];
-    public bool RawMouseDown(MouseButton b) => _mouseDown[(int)b];
-    public bool RawMousePressed(MouseButton b) => _mouseDown[(int)b] && !_mouseWasDown[(int)b];
-    public bool RawMouseReleased(MouseButton b) => !_mouseDown[(int)b] && _mouseWasDown[(int)b];
+    public bool RawMouseDown(MouseButton b) => MouseDownNow((int)b);
+    public bool RawMousePressed(MouseButton b) => MouseDownNow((int)b) && !_mouseWasDown[(int)b];
+    public bool RawMouseReleased(MouseButton b) => !MouseDownNow((int)b) && _mouseWasDown[(int)b];
     public bool RawPadDown(GamepadButton b) => _padDown[(int)b];
     public bool RawPadPressed(GamepadButton b) => _padDown[(int)b] && !_padWasDown[(int)b];
     public float RawPadAxis(GamepadAxis a) => _padAxes[(int)a];

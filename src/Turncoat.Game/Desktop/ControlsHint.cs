@@ -10,11 +10,24 @@ namespace Turncoat.Game.Desktop;
 /// buttons while one is plugged in) near the bottom
 /// of the screen for a few seconds, fading out. Not in touch mode, not in stage levels, not once the player is
 /// past level <see cref="UpToLevel"/> or has won a stage.
+/// <para>
+/// And once a game, in any level: the first time a turn frees the cursor, the same card says how to take the
+/// mouse back (<see cref="RelockText"/>), until the player does or <see cref="RelockSeconds"/> pass.
+/// </para>
 /// </summary>
 public sealed class ControlsHint : Behaviour
 {
     public const float ShowSeconds = 10f, FadeSeconds = 1.5f;
     public const int UpToLevel = 1;
+
+    public const string RelockText = "CLICK the view to take the mouse back";
+    public const float RelockSeconds = 8f;
+
+    /// <summary>Whether this run of the game has shown the relock line (it shows once, whatever the level).</summary>
+    public sealed class Memory
+    {
+        public bool RelockShown;
+    }
 
     /// <summary>The card the line sits on, and the line.</summary>
     public UiImage? card;
@@ -28,6 +41,11 @@ public sealed class ControlsHint : Behaviour
 
     /// <summary>Whether the hint shows in this level (known after its start).</summary>
     public bool Showing => _left > 0f;
+
+    /// <summary>Whether the card shows the relock line now.</summary>
+    public bool ShowingRelock => _relock && _left > 0f;
+
+    private bool _relock;
 
     /// <summary>The controls line for a binding table, in the order a new player needs them.</summary>
     public static string TextFor(ActionBindings? bindings)
@@ -50,6 +68,20 @@ public sealed class ControlsHint : Behaviour
         ShowText();
         _left = show ? ShowSeconds : 0f;
         SceneObject.SetActive(show);
+        if (!Engine.TouchMode && Scene?.Find("FpsPlayer")?.GetComponent<Player.SC_FPSController>() is { } player)
+            player.CursorFreedByTurn += ShowRelock;
+    }
+
+    /// <summary>Shows the relock line, unless this run of the game already has.</summary>
+    public void ShowRelock()
+    {
+        var memory = Engine.GetOrAddService<Memory>();
+        if (memory.RelockShown) return;
+        memory.RelockShown = true;
+        _relock = true;
+        if (label is not null) label.Text = RelockText;
+        _left = RelockSeconds;
+        SceneObject.SetActive(true);
     }
 
     // With a gamepad plugged in, its buttons; else the keys as bound.
@@ -62,7 +94,9 @@ public sealed class ControlsHint : Behaviour
     protected override void Tick(float dt)
     {
         if (_left <= 0f) return;
-        if (Input.GamepadConnected != _gamepadShown) ShowText();
+        // The relock line fades as soon as the cursor is taken back.
+        if (_relock) { if (Input.CursorMode == CursorMode.Locked) _left = MathF.Min(_left, FadeSeconds); }
+        else if (Input.GamepadConnected != _gamepadShown) ShowText();
         _left -= dt;
         if (_left <= 0f)
         {

@@ -7,14 +7,17 @@ using Turncoat.Engine.Ui;
 namespace Turncoat.Game.Desktop;
 
 /// <summary>
-/// The desktop's own layer over every scene: the frame-time overlay (top centre, while the option is on) and
-/// short notes such as "Screenshot saved" (bottom centre, for a few seconds). It puts a display-only canvas
-/// into each scene as it loads.
+/// The desktop's own layer over every scene: the frame-time overlay (a thin strip in the top right corner,
+/// while the option is on) and short notes such as "Screenshot saved" (bottom centre, for a few seconds). It
+/// puts a display-only canvas into each scene as it loads.
 /// </summary>
 public sealed class DesktopOverlay
 {
     public const int SortOrder = 1000;
     public const float NoteSeconds = 2.5f;
+
+    /// <summary>Where the frame-time strip sits, from the top right corner, and its size (reference units).</summary>
+    public static readonly Vector2 StatsPosition = new(-8, -2), StatsSize = new(460, 34);
 
     private readonly DesktopOptions _options;
     private SceneObject? _stats;
@@ -69,11 +72,13 @@ public sealed class DesktopOverlay
         root.AddComponent(new Canvas { Space = CanvasSpace.Screen, SortOrder = SortOrder });
 
         _stats = scene.CreateObject("Frame Stats", root);
-        _stats.AddComponent(new UiRect().Place(new Vector2(0.5f, 1), new Vector2(0, -12), new Vector2(620, 48)));
-        _stats.AddComponent(new UiImage { Shape = UiShape.RoundedRectangle, CornerRadius = 10, Color = new Color(0f, 0f, 0f, 0.6f) });
+        // The top right corner above everything a scene puts there (a level's progress card starts 40 units
+        // down, the sandbox's help line ends far to the left); the floating XP labels rise up the middle.
+        _stats.AddComponent(new UiRect().Place(new Vector2(1, 1), StatsPosition, StatsSize));
+        _stats.AddComponent(new UiImage { Shape = UiShape.RoundedRectangle, CornerRadius = 8, Color = new Color(0f, 0f, 0f, 0.6f) });
         var st = scene.CreateObject("Text", _stats);
-        st.AddComponent(new UiRect().Fill(16, 16, 0, 0));
-        _statsText = st.AddComponent(new UiText { FontSize = 26, Color = new Color(0.75f, 1f, 0.8f), Wrap = false });
+        st.AddComponent(new UiRect().Fill(12, 12, 0, 0));
+        _statsText = st.AddComponent(new UiText { FontSize = 24, Color = new Color(0.75f, 1f, 0.8f), Align = TextAlign.Right, Wrap = false });
         _stats.SetActive(_options.FrameOverlay);
 
         _note = scene.CreateObject("Note", root);

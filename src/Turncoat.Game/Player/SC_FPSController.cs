@@ -148,6 +148,9 @@ public class SC_FPSController : Behaviour
     /// <summary>Touch mode: seconds since the movement joystick was let go; 2 once the release has run out.</summary>
     public float tempStop;
 
+    /// <summary>Desktop mode: a turn has just freed the locked cursor (the controls hint says how to take it back).</summary>
+    public event Action? CursorFreedByTurn;
+
     protected override void Start()
     {
         Dead = false;
@@ -285,7 +288,12 @@ public class SC_FPSController : Behaviour
         // Turn: every human in reach becomes an ally. It runs before the attack, so nobody turned now is struck now.
         if ((Input.GetKeyDown(Key.E) || TurnPressed) && timer >= turnTimer)
         {
-            if (!isMobile) Input.ConfineCursor();
+            if (!isMobile)
+            {
+                bool wasLocked = Input.CursorMode == CursorMode.Locked;
+                Input.ConfineCursor();
+                if (wasLocked) CursorFreedByTurn?.Invoke();
+            }
             TurnPressed = false;
             anim?.SetTrigger("Attack");
             CollectHumansInReach();

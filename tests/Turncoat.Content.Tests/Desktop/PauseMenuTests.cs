@@ -162,6 +162,42 @@ public class PauseMenuTests
         Assert.Equal((int)Key.F, host.Engine.Prefs.GetInt("optKeyturn"));
     }
 
+    [Theory]
+    [InlineData("DISPLAY", false)]
+    [InlineData("CONTROLS", false)]
+    [InlineData("DISPLAY", true)]
+    [InlineData("CONTROLS", true)]
+    public void A_rebinding_message_belongs_to_the_keys_tab_and_another_tab_drops_it(string tab, bool finished)
+    {
+        var host = Level();
+        var screen = SettingsScreen.Build(host.Scene);
+        screen.Open();
+        UiButton Tab(string name) => screen.Root.GetComponentsInChildren<UiButton>(includeInactive: true).Single(b => b.SceneObject.Name == name + " Tab");
+        Tab("KEYS").Submit();
+        screen.BeginRebind("attack");
+        Assert.StartsWith("Press a key for Attack", screen.Status);
+        if (finished)
+        {
+            Tap(host, Key.G);
+            Assert.Equal("Attack: G.", screen.Status);
+        }
+
+        Tab(tab).Submit();
+        host.Step();
+        Assert.Equal("", screen.Status);
+        Assert.Null(screen.Capturing);
+        // A key pressed on the other tab binds nothing.
+        Tap(host, Key.H);
+        var bindings = DesktopOptions.For(host.Engine).Bindings;
+        Assert.Equal(finished ? Key.G : Key.F, bindings.KeyOf("attack"));
+        Assert.Equal("", screen.Status);
+
+        // Back on the keys tab the line stays empty until the next rebinding.
+        Tab("KEYS").Submit();
+        host.Step();
+        Assert.Equal("", screen.Status);
+    }
+
     [Fact]
     public void An_option_changed_after_the_menu_with_its_settings_screen_was_left_changes_nothing_else()
     {

@@ -181,6 +181,50 @@ public class FollowCameraOrbitTests
         Assert.Equal(invertX ? 345f : 15f, f.Follow.Horizontal, 3);   // no movement, no turn
     }
 
+    public static TheoryData<string> CursorChanges => new() { "lock", "confine", "free", "hide", "show", "re-centre" };
+
+    [Theory]
+    [MemberData(nameof(CursorChanges))]
+    public void A_change_of_the_cursor_never_reaches_the_camera_as_movement(string change)
+    {
+        var f = new CameraFixture();
+        f.Input.CursorMode = change == "lock" ? CursorMode.Confined : CursorMode.Locked;
+        f.Input.CursorVisible = change != "show";
+        bool now = false;
+        // Game code changes the cursor in its tick, before the camera reads the mouse in its late tick.
+        f.Scene.CreateObject("Changer").AddComponent(new Turncoat.Engine.Tests.Scenes.Probe
+        {
+            OnTick = (p, _) =>
+            {
+                if (!now) return;
+                now = false;
+                var input = p.Engine.Input;
+                switch (change)
+                {
+                    case "lock": input.LockCursor(); break;
+                    case "confine": input.ConfineCursor(); break;
+                    case "free": input.CursorMode = CursorMode.None; break;
+                    case "hide": input.CursorVisible = false; break;
+                    case "show": input.CursorVisible = true; break;
+                    default: input.DropMouseMotion(); break;
+                }
+            },
+        });
+        f.Step(2);
+        float heading = f.Follow.Horizontal, height = f.Follow.Vertical;
+
+        // The frame of the change, and the next one that carries the platform's warp of the pointer.
+        now = true;
+        f.Step(i => i.AddMouseDelta(new Vector2(900, -400)));
+        f.Step(i => i.AddMouseDelta(new Vector2(-640, 360)));
+        Assert.Equal(heading, f.Follow.Horizontal);
+        Assert.Equal(height, f.Follow.Vertical);
+
+        // After that the mouse turns it again; setting the cursor to what it already is drops nothing.
+        f.Step(i => { i.CursorMode = i.CursorMode; i.CursorVisible = i.CursorVisible; i.AddMouseDelta(new Vector2(50, 0)); });
+        Assert.Equal(Rotations.Wrap360(heading + 15f), f.Follow.Horizontal, 3);
+    }
+
     [Fact]
     public void In_touch_mode_the_mouse_is_ignored_and_the_game_writes_the_orbit()
     {

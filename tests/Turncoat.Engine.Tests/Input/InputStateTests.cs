@@ -152,6 +152,75 @@ public class InputStateTests
         Assert.Equal(["True True True True@1", "False True False False@2"], rig.Events);
     }
 
+    [Theory]
+    [InlineData(MouseButton.Left)]
+    [InlineData(MouseButton.Right)]
+    [InlineData(MouseButton.Middle)]
+    public void A_click_shorter_than_a_frame_reads_down_on_the_next_frame_and_up_on_the_one_after(MouseButton button)
+    {
+        var rig = new Rig();
+        rig.Read = i => $"{i.GetMouseButtonDown(button)} {i.GetMouseButton(button)} {i.RawMouseReleased(button)}";
+
+        // Pressed and released between two frames, as a quick click or a touchpad tap arrives.
+        rig.World.Host.Step(i => { i.SetMouseButton(button, true); i.SetMouseButton(button, false); });
+        rig.World.Host.Step();
+        rig.World.Host.Step();
+
+        Assert.Equal(["True True False@1", "False False True@2", "False False False@3"], rig.Events);
+    }
+
+    [Fact]
+    public void A_held_button_keeps_its_edges_and_a_click_right_after_a_release_is_a_new_press()
+    {
+        var rig = new Rig();
+        rig.Read = i => $"{i.RawMousePressed(MouseButton.Left)} {i.RawMouseDown(MouseButton.Left)} {i.RawMouseReleased(MouseButton.Left)}";
+
+        rig.World.Host.Step(i => i.SetMouseButton(MouseButton.Left, true));
+        rig.World.Host.Step();
+        rig.World.Host.Step(i => i.SetMouseButton(MouseButton.Left, false));
+        // Released last frame; clicked again (down and up) before this one.
+        rig.World.Host.Step(i => { i.SetMouseButton(MouseButton.Left, true); i.SetMouseButton(MouseButton.Left, false); });
+        rig.World.Host.Step();
+
+        Assert.Equal(["True True False@1", "False True False@2", "False False True@3", "True True False@4", "False False True@5"], rig.Events);
+    }
+
+    public static TheoryData<string> TapReports => new() { "ended unseen", "begun and ended" };
+
+    [Theory]
+    [MemberData(nameof(TapReports))]
+    public void A_tap_shorter_than_a_frame_begins_on_the_next_frame_and_ends_on_the_one_after(string report)
+    {
+        var rig = new Rig();
+        var at = new Vector2(300, 400);
+        var lifted = new Vector2(304, 401);
+        rig.Read = i => i.Touches.Count == 0 ? null : string.Join(" ", i.Touches.Select(t => $"{t.Id}:{t.Phase}:{t.Position.X}"));
+        TouchPoint[] tap = report == "ended unseen"
+            ? [new TouchPoint(7, lifted, TouchPhase.Ended)]
+            : [new TouchPoint(7, at, TouchPhase.Began), new TouchPoint(7, lifted, TouchPhase.Ended)];
+
+        rig.World.Host.Step(i => i.SetTouches(tap));
+        rig.World.Host.Step(i => i.SetTouches([]));
+        rig.World.Host.Step(i => i.SetTouches([]));
+
+        float beganX = report == "ended unseen" ? lifted.X : at.X;
+        Assert.Equal([$"7:Began:{beganX}@1", "7:Ended:304@2"], rig.Events);
+    }
+
+    [Fact]
+    public void A_tap_ends_on_the_next_frame_even_when_the_host_reports_no_fingers_then_and_a_held_finger_ends_as_usual()
+    {
+        var rig = new Rig();
+        rig.Read = i => i.Touches.Count == 0 ? null : string.Join(" ", i.Touches.Select(t => $"{t.Id}:{t.Phase}"));
+
+        rig.World.Host.Step(i => i.SetTouches([new TouchPoint(1, Vector2.One, TouchPhase.Began), new TouchPoint(2, Vector2.One, TouchPhase.Ended)]));
+        rig.World.Host.Step();   // the host said nothing this frame
+        rig.World.Host.Step(i => i.SetTouches([new TouchPoint(1, Vector2.One, TouchPhase.Ended)]));
+        rig.World.Host.Step(i => i.SetTouches([]));
+
+        Assert.Equal(["1:Began 2:Began@1", "1:Began 2:Ended@2", "1:Ended@3"], rig.Events);
+    }
+
     [Fact]
     public void Mouse_movement_and_wheel_read_for_one_frame()
     {

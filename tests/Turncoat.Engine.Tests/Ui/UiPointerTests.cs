@@ -180,6 +180,28 @@ public class UiButtonTests
     }
 
     [Theory]
+    [InlineData(PointerKind.Mouse)]
+    [InlineData(PointerKind.Touch)]
+    public void A_click_or_tap_shorter_than_a_frame_still_clicks_a_button(PointerKind kind)
+    {
+        var f = new UiFixture();
+        var b = f.Button(f.Canvas.SceneObject, "B", 960, 540);
+        int clicks = 0;
+        b.OnClick.Add(() => clicks++);
+        var at = UiFixture.Px(960, 540);
+        // Down and up again between two frames: nothing is held when the frame starts.
+        if (kind == PointerKind.Mouse)
+            f.Step(i => { i.SetMousePosition(at); i.SetMouseButton(MouseButton.Left, true); i.SetMouseButton(MouseButton.Left, false); });
+        else
+            f.Step(i => i.SetTouches([new TouchPoint(5, at, TouchPhase.Ended)]));
+        Assert.Equal(0, clicks);
+        f.AfterRelease(kind);
+        Assert.Equal(1, clicks);
+        f.AfterRelease(kind);
+        Assert.Equal(1, clicks);
+    }
+
+    [Theory]
     [InlineData("made not interactable")]
     [InlineData("hidden")]
     [InlineData("focus lost")]
