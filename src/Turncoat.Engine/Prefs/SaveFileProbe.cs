@@ -11,9 +11,6 @@ internal enum SaveFileState
 
     /// <summary>A save of ours: it carries the game's mark, or predates it and has our table and version.</summary>
     Ours,
-
-    /// <summary>An unmarked, empty main file whose write-ahead log holds something: only SQLite can tell.</summary>
-    Undecided,
 }
 
 /// <summary>
@@ -56,12 +53,12 @@ internal static class SaveFileProbe
             using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
             length = stream.ReadAtLeast(header, header.Length, throwOnEndOfStream: false);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is (IOException and not PreferenceFileException) or UnauthorizedAccessException)
         {
             throw new PreferenceFileException(path, PreferenceFileProblem.Unavailable, Describe(e, "the file cannot be read"), e);
         }
 
-        if (length == 0) return HasContent(path + "-wal") ? SaveFileState.Undecided : SaveFileState.Fresh;
+        if (length == 0) return HasContent(path + "-wal") ? LookInLog(path) : SaveFileState.Fresh;
         if (length < Magic.Length || !header.AsSpan(0, Magic.Length).SequenceEqual(Magic))
             throw NotOurs(path, "it is not a Turncoat save (it is not a SQLite database)");
         if (length < HeaderLength)
@@ -91,7 +88,7 @@ internal static class SaveFileProbe
             if (objects == 0)
             {
                 if (version != 0) throw NotOurs(path, AnotherProgram);
-                return HasContent(path + "-wal") ? SaveFileState.Undecided : SaveFileState.Fresh;
+                return HasContent(path + "-wal") ? LookInLog(path) : SaveFileState.Fresh;
             }
             if (version == 1 && SqlitePreferenceStore.HasOurLayout(connection)) return SaveFileState.Ours;
             throw NotOurs(path, AnotherProgram);
@@ -100,6 +97,28 @@ internal static class SaveFileProbe
         {
             throw new PreferenceFileException(path, PreferenceFileProblem.NotOurs,
                 "it is not a Turncoat save (it carries no mark of the game and cannot be read)", e);
+        }
+    }
+
+    /// <summary>
+    /// An unmarked, empty main file whose write-ahead log holds something (a save, or another program's
+    /// database, killed before its first checkpoint): the pair is read from a copy, so nothing is made beside it.
+    /// </summary>
+    private static SaveFileState LookInLog(string path)
+    {
+        try
+        {
+            long version = SaveReader.WithCopy(path, connection => SqlitePreferenceStore.CheckIdentity(connection, path).Version);
+            return version == 0 ? SaveFileState.Fresh : SaveFileState.Ours;
+        }
+        catch (SqliteException e)
+        {
+            throw new PreferenceFileException(path, PreferenceFileProblem.NotOurs,
+                "it is not a Turncoat save (it carries no mark of the game and cannot be read)", e);
+        }
+        catch (Exception e) when (e is (IOException and not PreferenceFileException) or UnauthorizedAccessException)
+        {
+            throw new PreferenceFileException(path, PreferenceFileProblem.Unavailable, Describe(e, "the file cannot be read"), e);
         }
     }
 

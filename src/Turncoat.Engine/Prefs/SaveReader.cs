@@ -31,7 +31,7 @@ internal static class SaveReader
                 }
                 catch (SqliteException) { }
             }
-            return ReadCopy(path);
+            return WithCopy(path, connection => SqlitePreferenceStore.ReadEntries(connection, path));
         }
         catch (SqliteException e)
         {
@@ -41,7 +41,7 @@ internal static class SaveReader
             throw new PreferenceFileException(path, PreferenceFileProblem.Unavailable,
                 SaveFileProbe.DiagnoseLocation(path) ?? $"it cannot be read ({e.Message.ReplaceLineEndings(" ").Trim()})", e);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is (IOException and not PreferenceFileException) or UnauthorizedAccessException)
         {
             throw new PreferenceFileException(path, PreferenceFileProblem.Unavailable, SaveFileProbe.Describe(e, "it cannot be read"), e);
         }
@@ -65,7 +65,7 @@ internal static class SaveReader
     /// A log without its index (or a rollback journal) would have SQLite write beside the save: the save and
     /// its log are copied to a folder of our own and read there.
     /// </summary>
-    private static IReadOnlyList<PreferenceEntry> ReadCopy(string path)
+    public static T WithCopy<T>(string path, Func<SqliteConnection, T> read)
     {
         var folder = Directory.CreateTempSubdirectory("turncoat-read-");
         try
@@ -78,7 +78,7 @@ internal static class SaveReader
             }
             using var connection = new SqliteConnection(SqlitePreferenceStore.ConnectionString(copy, readOnly: false));
             connection.Open();
-            return SqlitePreferenceStore.ReadEntries(connection, path);
+            return read(connection);
         }
         finally
         {

@@ -344,7 +344,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     /// Returns the store version of a file that is ours (0 for an empty, brand-new file), and whether it is a
     /// save from before the game's mark (our table at version 1, no application id).
     /// </summary>
-    private static (long Version, bool Unmarked) CheckIdentity(SqliteConnection connection, string path)
+    internal static (long Version, bool Unmarked) CheckIdentity(SqliteConnection connection, string path)
     {
         long applicationId = ExecuteInteger(connection, "PRAGMA application_id");
         long version = ExecuteInteger(connection, "PRAGMA user_version");
