@@ -17,7 +17,7 @@ public static class SaveNotice
     public const string TextName = "Save Notice Text";
     public const string HeadingText = "YOUR SAVE";
 
-    private static readonly Vector2 Size = new(760f, 196f);
+    private static readonly Vector2 Size = new(760f, 190f);
 
     /// <summary>Shows <paramref name="text"/> in every main menu the engine loads from now on.</summary>
     public static void Install(GameEngine engine, string text)
@@ -45,6 +45,7 @@ public static class SaveNotice
         });
         MenuKit.Label(scene, card, "Save Notice Heading", HeadingText, new Vector2(0, 1), new Vector2(28, -18), new Vector2(700, 36), 26,
             bold: true, color: MenuKit.Accent);
-        MenuKit.Label(scene, card, TextName, text, new Vector2(0, 1), new Vector2(28, -60), new Vector2(704, 124), 25);
+        var line = MenuKit.Label(scene, card, TextName, text, new Vector2(0, 1), new Vector2(28, -62), new Vector2(704, 120), 25);
+        line.GetComponent<UiText>()!.VerticalAlign = TextVerticalAlign.Top;
     }
 }
