@@ -160,6 +160,45 @@ public sealed class SaveOwnershipTests : IDisposable
         Assert.True(after.ExitCode == 0, $"the killed game left the save locked: {after.Stderr}");
     }
 
+    /// <summary>
+    /// A write-protected save in a folder the player may write: it is read, said to be a permission problem,
+    /// and no log or lock is left beside it. Root ignores permissions, so as root the game runs as nobody.
+    /// </summary>
+    [SkippableFact]
+    public void A_read_only_save_is_a_permission_problem_and_nothing_is_left_beside_it()
+    {
+        SkipWithoutTheGame();
+        Skip.If(OperatingSystem.IsWindows(), "Unix file permissions only.");
+        Assert.Equal(0, GameProcess.Run(["prefs", "set", "Level", "5", "--prefs", Prefs]).ExitCode);
+        File.Delete(Prefs + ".lock");
+        File.SetUnixFileMode(Prefs, UnixFileMode.UserRead | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+        string? wrapper = null;
+        string[] wrapperArgs = [];
+        if (Environment.IsPrivilegedProcess)
+        {
+            Skip.IfNot(GameProcess.OnPath("setpriv"), "running as root without setpriv to run the game as another user");
+            new DirectoryInfo(_dir).UnixFileMode = (UnixFileMode)0x1FF; // rwxrwxrwx
+            wrapper = "setpriv";
+            wrapperArgs = ["--reuid=65534", "--regid=65534", "--clear-groups", "env", $"HOME={_dir}"];
+        }
+        var before = Snapshot();
+
+        var get = GameProcess.Run(["prefs", "get", "Level", "--prefs", Prefs], wrapper: wrapper, wrapperArgs: wrapperArgs);
+        var set = GameProcess.Run(["prefs", "set", "Level", "6", "--prefs", Prefs], wrapper: wrapper, wrapperArgs: wrapperArgs);
+        var game = GameProcess.Run(["--headless", "--frames", "5", "--prefs", Prefs], wrapper: wrapper, wrapperArgs: wrapperArgs);
+
+        // The runtime itself failing to start as that user says nothing about the save.
+        Skip.If(get.ExitCode != 0 && get.Stdout.Length == 0 && !get.Stderr.Contains("prefs", StringComparison.Ordinal),
+            $"the game cannot run as another user here: {get.Stderr}");
+        Assert.Equal("5", get.Stdout.Trim());
+        Assert.Equal(1, set.ExitCode);
+        Assert.Contains("permission denied: the file is read-only", set.Stderr, StringComparison.Ordinal);
+        Assert.Equal(0, game.ExitCode);
+        Assert.Contains("permission denied: the file is read-only", game.Stderr, StringComparison.Ordinal);
+        Assert.Contains("the saved settings were loaded", game.Stderr, StringComparison.Ordinal);
+        AssertUnchanged(before);
+    }
+
     /// <summary>A real full disk: a tiny file system of our own, in a mount namespace of our own.</summary>
     [SkippableFact]
     public void A_full_disk_is_named_as_such()
