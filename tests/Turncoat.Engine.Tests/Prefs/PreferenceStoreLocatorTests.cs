@@ -288,6 +288,30 @@ public sealed class PreferenceStoreLocatorTests : IDisposable
         Assert.True(result.IsPersistent);
     }
 
+    /// <summary>
+    /// Two games started together on a damaged save: the one that has the lock sets it aside and starts
+    /// afresh; the other must not set aside anything, or it would move the first one's new save.
+    /// </summary>
+    [Fact]
+    public void A_damaged_save_that_another_game_holds_is_not_moved_aside()
+    {
+        var damaged = MakeDamagedSave(DbPath, "damaged");
+        using (SaveLock.Acquire(DbPath, TimeSpan.Zero))
+        {
+            var second = Open(DbPath);
+
+            Assert.False(second.IsPersistent);
+            Assert.Equal(PreferenceFileProblem.InUse, second.Problem);
+            Assert.Null(second.SetAsidePath);
+            Assert.Equal(damaged, File.ReadAllBytes(DbPath));
+            Assert.Empty(Directory.GetFiles(_dir.Path, "*damaged*"));
+        }
+
+        var first = Open(DbPath);
+        Assert.True(first.IsPersistent);
+        Assert.NotNull(first.SetAsidePath);
+    }
+
     [Fact]
     public void The_set_aside_name_carries_the_local_time()
     {
