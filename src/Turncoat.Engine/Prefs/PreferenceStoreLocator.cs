@@ -171,7 +171,7 @@ public static class PreferenceStoreLocator
                 var memory = Loaded(path, out _);
                 var reason = string.Concat(e.Reason[..1].ToUpperInvariant(), e.Reason.AsSpan(1));
                 return new PreferenceStoreOpenResult(memory, path,
-                    [$"{reason} ({path}); this game plays from memory and its progress will not be kept."],
+                    [$"{reason}: {path}; this game plays from memory and its progress will not be kept."],
                     null, $"{reason}. {NotKept}", e.Problem);
             }
             case PreferenceFileProblem.NotOurs or PreferenceFileProblem.Newer:

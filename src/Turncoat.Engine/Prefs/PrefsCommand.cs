@@ -1,4 +1,5 @@
 using System.Globalization;
+using Microsoft.Data.Sqlite;
 
 namespace Turncoat.Engine.Prefs;
 
@@ -62,6 +63,11 @@ public static class PrefsCommand
         catch (PreferenceFileException e)
         {
             errors.WriteLine($"prefs: {path} cannot be read: {e.Reason}; it was left as it is");
+            return ExitFailed;
+        }
+        catch (Exception e) when (e is SqliteException or UriFormatException)
+        {
+            errors.WriteLine($"prefs: {path} cannot be read ({e.Message}); it was left as it is");
             return ExitFailed;
         }
         var view = new MemoryPreferenceStore();

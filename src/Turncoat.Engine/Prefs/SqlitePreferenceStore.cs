@@ -184,7 +184,8 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         {
             return SaveReader.Read(Path.GetFullPath(path));
         }
-        catch (Exception e) when (e is PreferenceFileException or ArgumentException or NotSupportedException or PathTooLongException)
+        catch (Exception e) when (e is PreferenceFileException or SqliteException or ArgumentException or NotSupportedException
+                                       or PathTooLongException or UriFormatException)
         {
             return null;
         }
