@@ -114,6 +114,29 @@ public sealed class SaveOwnershipTests : IDisposable
     }
 
     [SkippableFact]
+    public async Task Reading_the_save_of_a_killed_game_reads_its_log_and_leaves_it_as_it_was()
+    {
+        SkipWithoutTheGame();
+        using (var game = TracedGame.Start(["--headless", "--scene", "MainMenu", "--prefs", Prefs, "--consent", "never"]))
+        {
+            Assert.True(await game.WaitForLine("pref NewGame=1", TimeSpan.FromSeconds(30)), $"the game never wrote to its save: {game.Stderr}");
+            await game.Kill();
+        }
+        Assert.True(File.Exists(Prefs + "-wal"), "the kill left no log");
+        var before = Snapshot();
+        before.Remove("prefs.db-shm"); // the log's index is a cache SQLite may refresh; it must stay there
+
+        var get = GameProcess.Run(["prefs", "get", "NewGame", "--prefs", Prefs]);
+
+        Assert.Equal("1", get.Stdout.Trim());
+        Assert.True(File.Exists(Prefs + "-shm"));
+        var after = Snapshot();
+        after.Remove("prefs.db-shm");
+        Assert.Equal(before.Keys.Order(StringComparer.Ordinal), after.Keys.Order(StringComparer.Ordinal));
+        foreach (var (name, bytes) in before) Assert.True(bytes.AsSpan().SequenceEqual(after[name]), $"{name} changed");
+    }
+
+    [SkippableFact]
     public void Set_keeps_a_key_of_the_game_in_its_type()
     {
         SkipWithoutTheGame();
