@@ -89,12 +89,14 @@ public sealed class SaveOwnershipTests : IDisposable
     {
         SkipWithoutTheGame();
         Skip.IfNot(OperatingSystem.IsLinux(), "/dev/null is a Linux device here.");
+        // A journal an older build left there must at least stay as it is.
+        var journal = File.Exists("/dev/null-journal") ? File.ReadAllBytes("/dev/null-journal") : null;
         var list = GameProcess.Run(["prefs", "list", "--prefs", "/dev/null"]);
         var game = GameProcess.Run(["--headless", "--frames", "5", "--prefs", "/dev/null"]);
         Assert.Equal(1, list.ExitCode);
         Assert.Contains("device", list.Stderr, StringComparison.Ordinal);
         Assert.Equal(0, game.ExitCode);
-        Assert.False(File.Exists("/dev/null-journal"));
+        Assert.Equal(journal, File.Exists("/dev/null-journal") ? File.ReadAllBytes("/dev/null-journal") : null);
         Assert.False(File.Exists("/dev/null.lock"));
     }
 

@@ -253,11 +253,13 @@ public sealed class PreferenceStoreLocatorTests : IDisposable
     public void A_device_is_refused_and_nothing_is_made_beside_it()
     {
         if (!OperatingSystem.IsLinux()) return;
+        // A journal an older build left there must at least stay as it is.
+        var journal = File.Exists("/dev/null-journal") ? File.ReadAllBytes("/dev/null-journal") : null;
         var result = Open("/dev/null");
         Assert.False(result.IsPersistent);
         Assert.Equal(PreferenceFileProblem.NotOurs, result.Problem);
         Assert.Contains("device", Assert.Single(result.Warnings));
-        Assert.False(File.Exists("/dev/null-journal"));
+        Assert.Equal(journal, File.Exists("/dev/null-journal") ? File.ReadAllBytes("/dev/null-journal") : null);
         Assert.False(File.Exists("/dev/null.lock"));
     }
 
