@@ -39,17 +39,18 @@ public static class Program
             }
         }
 
-        using var opened = PreferenceStoreLocator.Open(options.PrefsPath);
+        // list and get only read the save; set and reset wait briefly for a game that has it open.
         if (options.PrefsCommand is { } words)
         {
-            int code = PrefsCommand.Run(opened, words, Console.Out, Console.Error);
+            int code = PrefsCommand.Run(options.PrefsPath, words, Turncoat.Game.Core.PrefKeys.KindOf, Console.Out, Console.Error);
             return code == 0 && _output is { IsBroken: true } ? 1 : code;
         }
+        using var opened = PreferenceStoreLocator.Open(options.PrefsPath);
         foreach (var warning in opened.Warnings) Console.Error.WriteLine(warning);
-        return Play(options, opened.Store);
+        return Play(options, opened.Store, opened.Notice);
     }
 
-    private static int Play(LaunchOptions options, IPreferenceStore store)
+    private static int Play(LaunchOptions options, IPreferenceStore store, string? saveNotice)
     {
         if (options.TracePrefs)
         {
@@ -62,6 +63,8 @@ public static class Program
             w.WriteLine(level == LogLevel.Info ? message : $"{level}: {message}");
         });
         if (engine is null) return 2;
+        // A save that is not kept this session (or was moved aside) is told in the main menu.
+        if (saveNotice is not null) Turncoat.Content.Menu.SaveNotice.Install(engine, saveNotice);
         string scene = options.Scene ?? GameContent.DefaultScene;
         if (!engine.HasScene(scene))
         {

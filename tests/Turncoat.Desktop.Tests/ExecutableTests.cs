@@ -89,7 +89,8 @@ public class ExecutableTests : IDisposable
     [Fact]
     public void A_damaged_save_is_set_aside_with_a_message_and_the_game_still_runs()
     {
-        File.WriteAllText(Prefs, "this is not a save file, it is a shopping list");
+        // A save of ours (it carries the game's mark) whose table is not the game's.
+        SaveFiles.Execute(Prefs, $"CREATE TABLE prefs (name TEXT); PRAGMA application_id = {Turncoat.Engine.Prefs.SqlitePreferenceStore.ApplicationId}; PRAGMA user_version = 1");
         var r = GameProcess.Run(["--headless", "--frames", "5", "--prefs", Prefs]);
         Assert.Equal(0, r.ExitCode);
         Assert.Contains("damaged", r.Stderr, StringComparison.OrdinalIgnoreCase);

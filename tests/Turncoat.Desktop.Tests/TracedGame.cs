@@ -26,6 +26,9 @@ internal sealed class TracedGame : IDisposable
 
     public bool HasExited => _process.HasExited;
 
+    /// <summary>The game's process id (the one a second game names as the save's holder).</summary>
+    public int ProcessId => _process.Id;
+
     public string Stderr
     {
         get

@@ -3,11 +3,20 @@ namespace Turncoat.Engine.Prefs;
 /// <summary>Why a preference file could not be used.</summary>
 public enum PreferenceFileProblem
 {
-    /// <summary>The file is there but is not a usable store (not SQLite, another schema, corrupt, too new).</summary>
+    /// <summary>A save of ours that cannot be read as one (corrupt, truncated, the wrong table): it is moved aside.</summary>
     Damaged,
 
-    /// <summary>The location cannot be written or opened (read-only, a directory, permission denied, locked, I/O).</summary>
+    /// <summary>The location cannot be written or opened (read-only, a directory, permission denied, locked, I/O, full).</summary>
     Unavailable,
+
+    /// <summary>The file is not a save of ours (another program's database, not SQLite, a device): it is left alone.</summary>
+    NotOurs,
+
+    /// <summary>A save of ours made by a newer version of the game: it is left alone.</summary>
+    Newer,
+
+    /// <summary>Another process of the game has the save open.</summary>
+    InUse,
 }
 
 /// <summary>Thrown by <see cref="SqlitePreferenceStore.Open"/> when the file cannot serve as the save.</summary>

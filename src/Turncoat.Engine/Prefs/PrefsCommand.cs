@@ -1,4 +1,5 @@
 using System.Globalization;
+using Microsoft.Data.Sqlite;
 
 namespace Turncoat.Engine.Prefs;
 
@@ -18,61 +19,124 @@ public static class PrefsCommand
 
     public const string Usage =
         "usage: prefs list | prefs get KEY | prefs set KEY VALUE | prefs reset\n" +
-        "  VALUE is an integer (42, -7) or a float with a decimal point or exponent (0.5, 1e-3).";
+        "  VALUE is an integer (42, -7) or a float with a decimal point or exponent (0.5, 1e-3);\n" +
+        "  a key keeps its type: an integer key takes only whole numbers.";
+
+    /// <summary>How long set and reset wait for a game that has the save open before giving up.</summary>
+    public static readonly TimeSpan LockWait = TimeSpan.FromSeconds(3);
+
+    /// <summary>
+    /// Runs the command on the save at <paramref name="prefsPath"/> (or the default one). list and get read
+    /// it without changing, creating or moving anything; set and reset open it for writing (waiting briefly
+    /// for a game that has it open). <paramref name="knownKind"/> gives the type of the keys the game knows,
+    /// null for others (which keep the type they are stored with).
+    /// </summary>
+    public static int Run(string? prefsPath, IReadOnlyList<string> args, Func<string, PreferenceKind?>? knownKind, TextWriter output, TextWriter errors)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        ArgumentNullException.ThrowIfNull(output);
+        ArgumentNullException.ThrowIfNull(errors);
+        if (UsageProblem(args) is { } problem) return UsageError(errors, problem);
+        if (args[0] is "help" or "--help" or "-h") return Run(new MemoryPreferenceStore(), args, knownKind, output, errors);
+        if (args[0] is "set" or "reset")
+        {
+            using var opened = PreferenceStoreLocator.Open(prefsPath, lockWait: LockWait);
+            return Run(opened, args, knownKind, output, errors);
+        }
+
+        string path;
+        IReadOnlyList<PreferenceEntry> entries;
+        try
+        {
+            if (prefsPath is { Length: 0 }) throw new ArgumentException("The path is empty.", nameof(prefsPath));
+            path = PreferenceStoreLocator.ResolvePath(prefsPath);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException or System.Security.SecurityException)
+        {
+            errors.WriteLine($"prefs: the save's path '{prefsPath}' cannot be used ({e.Message})");
+            return ExitFailed;
+        }
+        try
+        {
+            entries = SaveReader.Read(path);
+        }
+        catch (PreferenceFileException e)
+        {
+            errors.WriteLine($"prefs: {path} cannot be read: {e.Reason}; it was left as it is");
+            return ExitFailed;
+        }
+        catch (Exception e) when (e is SqliteException or UriFormatException)
+        {
+            errors.WriteLine($"prefs: {path} cannot be read ({e.Message}); it was left as it is");
+            return ExitFailed;
+        }
+        var view = new MemoryPreferenceStore();
+        foreach (var entry in entries)
+        {
+            if (entry.Kind == PreferenceKind.Int) view.SetInt(entry.Key, entry.IntValue);
+            else view.SetFloat(entry.Key, entry.FloatValue);
+        }
+        return Run(view, args, knownKind, output, errors);
+    }
 
     /// <summary>
     /// Runs the command over the save as the locator opened it: prints its warnings first, and fails a
-    /// change (set, reset) that only reached the memory fall-back.
+    /// change (set, reset) that could only reach the memory fall-back, without claiming it was made.
     /// </summary>
-    public static int Run(PreferenceStoreOpenResult opened, IReadOnlyList<string> args, TextWriter output, TextWriter errors)
+    public static int Run(PreferenceStoreOpenResult opened, IReadOnlyList<string> args, TextWriter output, TextWriter errors) =>
+        Run(opened, args, null, output, errors);
+
+    public static int Run(PreferenceStoreOpenResult opened, IReadOnlyList<string> args, Func<string, PreferenceKind?>? knownKind, TextWriter output, TextWriter errors)
     {
         ArgumentNullException.ThrowIfNull(opened);
+        ArgumentNullException.ThrowIfNull(args);
         ArgumentNullException.ThrowIfNull(errors);
         foreach (var warning in opened.Warnings) errors.WriteLine(warning);
-        int code = Run(opened.Store, args, output, errors);
-        if (code == ExitOk && !opened.IsPersistent && args is ["set", ..] or ["reset", ..])
+        if (opened.IsPersistent || args is not (["set", ..] or ["reset", ..])) return Run(opened.Store, args, knownKind, output, errors);
+
+        // Still tells bad usage and a bad value apart from a save that cannot take the change.
+        int code = Run(opened.Store, args, knownKind, TextWriter.Null, errors);
+        if (code != ExitOk) return code;
+        var why = opened.Problem switch
         {
-            errors.WriteLine($"prefs: the change was not saved: {opened.Path} cannot be written");
-            return ExitFailed;
-        }
-        return code;
+            PreferenceFileProblem.InUse => "the save is in use by another Turncoat; try again once it has closed",
+            PreferenceFileProblem.NotOurs or PreferenceFileProblem.Newer => $"{opened.Path} was left as it is",
+            _ => $"{opened.Path} cannot be written",
+        };
+        errors.WriteLine($"prefs: the change was not saved: {why}");
+        return ExitFailed;
     }
 
-    public static int Run(IPreferenceStore store, IReadOnlyList<string> args, TextWriter output, TextWriter errors)
+    public static int Run(IPreferenceStore store, IReadOnlyList<string> args, TextWriter output, TextWriter errors) =>
+        Run(store, args, null, output, errors);
+
+    public static int Run(IPreferenceStore store, IReadOnlyList<string> args, Func<string, PreferenceKind?>? knownKind, TextWriter output, TextWriter errors)
     {
         ArgumentNullException.ThrowIfNull(store);
         ArgumentNullException.ThrowIfNull(args);
         ArgumentNullException.ThrowIfNull(output);
         ArgumentNullException.ThrowIfNull(errors);
 
-        if (args.Count == 0) return UsageError(errors, "a command is needed");
+        if (UsageProblem(args) is { } problem) return UsageError(errors, problem);
         var verb = args[0];
         try
         {
             switch (verb)
             {
                 case "list":
-                    if (args.Count != 1) return UsageError(errors, "list takes no arguments");
                     return List(store, output, errors);
                 case "get":
-                    if (args.Count != 2) return UsageError(errors, "get takes one KEY");
-                    if (args[1].Length == 0) return UsageError(errors, "the key is empty");
                     return Get(store, args[1], output, errors);
                 case "set":
-                    if (args.Count != 3) return UsageError(errors, "set takes a KEY and a VALUE");
-                    if (args[1].Length == 0) return UsageError(errors, "the key is empty");
-                    return Set(store, args[1], args[2], output, errors);
+                    return Set(store, args[1], args[2], knownKind, output, errors);
                 case "reset":
-                    if (args.Count != 1) return UsageError(errors, "reset takes no arguments");
                     int count = store.Entries().Count;
                     store.Reset();
                     output.WriteLine($"Forgot {count} {(count == 1 ? "entry" : "entries")}.");
                     return ExitOk;
-                case "help" or "--help" or "-h":
+                default:
                     output.WriteLine(Usage);
                     return ExitOk;
-                default:
-                    return UsageError(errors, $"unknown command '{verb}'");
             }
         }
         catch (ArgumentException e)
@@ -86,6 +150,22 @@ public static class PrefsCommand
             return ExitFailed;
         }
     }
+
+    /// <summary>What is wrong with the words themselves, before any file is looked at; null when nothing is.</summary>
+    internal static string? UsageProblem(IReadOnlyList<string> args) => args switch
+    {
+        [] => "a command is needed",
+        ["list"] => null,
+        ["list", ..] => "list takes no arguments",
+        ["get", var key] => key.Length == 0 ? "the key is empty" : null,
+        ["get", ..] => "get takes one KEY",
+        ["set", var key, _] => key.Length == 0 ? "the key is empty" : null,
+        ["set", ..] => "set takes a KEY and a VALUE",
+        ["reset"] => null,
+        ["reset", ..] => "reset takes no arguments",
+        ["help" or "--help" or "-h", ..] => null,
+        [var verb, ..] => $"unknown command '{verb}'",
+    };
 
     private static int List(IPreferenceStore store, TextWriter output, TextWriter errors)
     {
@@ -113,12 +193,12 @@ public static class PrefsCommand
         return ExitOk;
     }
 
-    private static int Set(IPreferenceStore store, string key, string text, TextWriter output, TextWriter errors)
+    private static int Set(IPreferenceStore store, string key, string text, Func<string, PreferenceKind?>? knownKind, TextWriter output, TextWriter errors)
     {
-        var existing = Find(store, key);
-        bool keepFloat = existing is { Kind: PreferenceKind.Float };
-        if (!TryParse(text, keepFloat, out var kind, out int intValue, out float floatValue, out var problem))
-            return ValueError(errors, text, problem);
+        // A key keeps its type: the game's own type for its keys, else the type it is stored with.
+        var wanted = knownKind?.Invoke(key) ?? Find(store, key)?.Kind;
+        if (!TryParse(text, wanted, out var kind, out int intValue, out float floatValue, out var problem))
+            return ValueError(errors, text, problem.Replace("{key}", key, StringComparison.Ordinal));
 
         if (kind == PreferenceKind.Int) store.SetInt(key, intValue);
         else store.SetFloat(key, floatValue);
@@ -129,17 +209,17 @@ public static class PrefsCommand
             return ExitFailed;
         }
         var written = new PreferenceEntry(key, kind, intValue, floatValue);
-        if (existing is { Kind: PreferenceKind.Int } && kind == PreferenceKind.Float)
-            errors.WriteLine($"prefs: '{key}' was an integer and is now a float (reading it as an integer now gives 0)");
         output.WriteLine(written.ToString());
         return ExitOk;
     }
 
     /// <summary>
-    /// An integer literal ([+-]digits) is an int, or a float when the key already holds a float; a literal
-    /// with a decimal point or an exponent is a float. Anything else (NaN, infinity, text, hex, spaces) fails.
+    /// For a key of no known type, an integer literal ([+-]digits) is an int and a literal with a decimal
+    /// point or an exponent is a float. An integer key takes only an integer literal (500.0 is refused: the
+    /// game would read the float as 0); a float key takes either and stores a float. Anything else (NaN,
+    /// infinity, text, hex, spaces) fails. "{key}" in <paramref name="problem"/> stands for the key.
     /// </summary>
-    internal static bool TryParse(string text, bool keepFloat, out PreferenceKind kind, out int intValue, out float floatValue, out string problem)
+    internal static bool TryParse(string text, PreferenceKind? wanted, out PreferenceKind kind, out int intValue, out float floatValue, out string problem)
     {
         kind = PreferenceKind.Int;
         intValue = 0;
@@ -152,7 +232,13 @@ public static class PrefsCommand
             return false;
         }
 
-        if (shape == Shape.Integer && !keepFloat)
+        if (wanted == PreferenceKind.Int && shape == Shape.Decimal)
+        {
+            problem = "'{key}' holds an integer, so the value must be a whole number such as 500 (the game would read a float as 0)";
+            return false;
+        }
+
+        if (shape == Shape.Integer && wanted != PreferenceKind.Float)
         {
             if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out intValue))
             {

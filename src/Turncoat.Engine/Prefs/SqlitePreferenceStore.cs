@@ -38,12 +38,14 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     private readonly SqliteParameter _valueParam;
     private readonly Dictionary<string, Slot> _values;
     private readonly HashSet<string> _unsaved = new(StringComparer.Ordinal);
+    private readonly SaveLock _lock;
     private bool _failing;
     private bool _disposed;
 
-    private SqlitePreferenceStore(string path, SqliteConnection connection, Dictionary<string, Slot> values, string journalMode)
+    private SqlitePreferenceStore(string path, SqliteConnection connection, Dictionary<string, Slot> values, string journalMode, SaveLock held)
     {
         FilePath = path;
+        _lock = held;
         _connection = connection;
         _values = values;
         JournalMode = journalMode;
@@ -88,17 +90,40 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     internal SqliteConnection Connection => _connection;
 
     /// <summary>
-    /// Opens (or creates) the store at <paramref name="path"/>. The folder must exist.
-    /// Throws <see cref="PreferenceFileException"/> when the file is damaged or the location unusable;
-    /// <see cref="PreferenceStoreLocator.Open"/> turns those into a fresh store or a memory store.
+    /// Opens (or creates) the store at <paramref name="path"/> and holds the save's lock until it is disposed.
+    /// The folder must exist. Throws <see cref="PreferenceFileException"/> when the file is not ours, newer,
+    /// damaged or in use, or the location unusable; <see cref="PreferenceStoreLocator.Open"/> turns those into
+    /// a fresh store or a memory store. A file that is refused is left exactly as it was.
     /// </summary>
     public static SqlitePreferenceStore Open(string path)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         var full = Path.GetFullPath(path);
-        if (Directory.Exists(full))
-            throw new PreferenceFileException(full, PreferenceFileProblem.Unavailable, "the path is a directory");
+        CheckPlace(full);
+        var held = SaveLock.Acquire(full, TimeSpan.Zero);
+        try
+        {
+            return OpenLocked(full, held);
+        }
+        catch
+        {
+            held.Dispose();
+            throw;
+        }
+    }
 
+    /// <summary>Everything that can be told about the place without writing: whose file it is, whether it can be written.</summary>
+    internal static void CheckPlace(string full)
+    {
+        SaveFileProbe.Check(full);
+        SaveFileProbe.CheckWritable(full);
+    }
+
+    /// <summary>Opens the store at a full path under a lock the caller took; on success the store owns the lock.</summary>
+    internal static SqlitePreferenceStore OpenLocked(string full, SaveLock held)
+    {
+        // Looked at again under the lock: another game may have moved a damaged file aside meanwhile.
+        CheckPlace(full);
         SqliteConnection? connection = null;
         try
         {
@@ -109,7 +134,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
                 throw new PreferenceFileException(full, PreferenceFileProblem.Unavailable, "the file is read-only");
 
             // Everything is checked before the first write, so a file that is refused is left as it was.
-            long version = CheckIdentity(connection, full);
+            var (version, unmarked) = CheckIdentity(connection, full);
             CheckIntegrity(connection, full);
             var values = version == SchemaVersion ? Load(connection, full) : null;
 
@@ -122,7 +147,9 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
                 Migrate(connection, version);
                 values = Load(connection, full);
             }
-            var store = new SqlitePreferenceStore(full, connection, values, journal);
+            // A save from before the game marked its files gets the mark now.
+            if (unmarked) Execute(connection, $"PRAGMA application_id = {ApplicationId}");
+            var store = new SqlitePreferenceStore(full, connection, values, journal, held);
             connection = null;
             return store;
         }
@@ -140,7 +167,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     /// Closes a connection to a refused file without folding its WAL into it, so the file and its log are
     /// set aside exactly as they were found.
     /// </summary>
-    private static void CloseUntouched(SqliteConnection connection)
+    internal static void CloseUntouched(SqliteConnection connection)
     {
         if (connection.State == System.Data.ConnectionState.Open)
             SQLitePCL.raw.sqlite3_db_config(connection.Handle, SQLitePCL.raw.SQLITE_DBCONFIG_NO_CKPT_ON_CLOSE, 1, out _);
@@ -148,39 +175,26 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     }
 
     /// <summary>
-    /// Reads a store without writing to it (for a location that cannot be written). Returns null when the
-    /// file is missing or cannot be read as a store.
+    /// Reads a store without writing, creating or moving anything (for a location that cannot be written, a
+    /// save in use, and the read-only commands). Returns null when the file is missing or cannot be read as a store.
     /// </summary>
     public static IReadOnlyList<PreferenceEntry>? TryReadEntries(string path)
     {
         try
         {
-            var full = Path.GetFullPath(path);
-            if (!File.Exists(full)) return null;
-            try
-            {
-                return ReadEntries(full, ConnectionString(full, readOnly: true));
-            }
-            catch (SqliteException)
-            {
-                // A WAL file cannot be read in a folder where its index (-shm) cannot be made. Read the main
-                // file as it stands; only commits still in an unmerged log (after a crash) are missed.
-                return ReadEntries(full, ConnectionString(new Uri(full).AbsoluteUri + "?immutable=1", readOnly: true));
-            }
+            return SaveReader.Read(Path.GetFullPath(path));
         }
-        catch (Exception e) when (e is SqliteException or PreferenceFileException or IOException or UnauthorizedAccessException
-                                       or ArgumentException or UriFormatException)
+        catch (Exception e) when (e is PreferenceFileException or SqliteException or ArgumentException or NotSupportedException
+                                       or PathTooLongException or UriFormatException)
         {
             return null;
         }
     }
 
-    private static IReadOnlyList<PreferenceEntry>? ReadEntries(string path, string connectionString)
+    internal static IReadOnlyList<PreferenceEntry> ReadEntries(SqliteConnection connection, string path)
     {
-        using var connection = new SqliteConnection(connectionString);
-        connection.Open();
-        long version = CheckIdentity(connection, path);
-        if (version != SchemaVersion) return null;
+        var (version, _) = CheckIdentity(connection, path);
+        if (version == 0) return [];
         return ToEntries(Load(connection, path));
     }
 
@@ -311,11 +325,13 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         _disposed = true;
         _upsert.Dispose();
         _connection.Dispose();
+        // Only once the file is closed (and its log folded in) may another game have it.
+        _lock.Dispose();
     }
 
     // ---------------------------------------------------------------- opening
 
-    private static string ConnectionString(string path, bool readOnly) => new SqliteConnectionStringBuilder
+    internal static string ConnectionString(string path, bool readOnly) => new SqliteConnectionStringBuilder
     {
         DataSource = path,
         Mode = readOnly ? SqliteOpenMode.ReadOnly : SqliteOpenMode.ReadWriteCreate,
@@ -325,22 +341,28 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         DefaultTimeout = 2,
     }.ToString();
 
-    /// <summary>Returns the store version of a file that is ours (0 for an empty, brand-new file).</summary>
-    private static long CheckIdentity(SqliteConnection connection, string path)
+    /// <summary>
+    /// Returns the store version of a file that is ours (0 for an empty, brand-new file), and whether it is a
+    /// save from before the game's mark (our table at version 1, no application id).
+    /// </summary>
+    internal static (long Version, bool Unmarked) CheckIdentity(SqliteConnection connection, string path)
     {
         long applicationId = ExecuteInteger(connection, "PRAGMA application_id");
         long version = ExecuteInteger(connection, "PRAGMA user_version");
         long objects = ExecuteInteger(connection, "SELECT count(*) FROM sqlite_schema");
-        if (applicationId == 0 && version == 0 && objects == 0) return 0;
-        if (applicationId != ApplicationId)
-            throw new PreferenceFileException(path, PreferenceFileProblem.Damaged, "it is a SQLite database of another program");
-        if (version > SchemaVersion)
-            throw new PreferenceFileException(path, PreferenceFileProblem.Damaged,
-                $"it was written by a newer version of the game (store version {version}, this build reads up to {SchemaVersion})");
+        if (applicationId == 0 && version == 0 && objects == 0) return (0, false);
+        if (applicationId == 0 && version == 1 && HasOurLayout(connection)) return (1, true);
+        if (applicationId != ApplicationId) throw SaveFileProbe.NotOurs(path, SaveFileProbe.AnotherProgram);
+        if (version > SchemaVersion) throw SaveFileProbe.Newer(path, version);
         if (version < 1)
             throw new PreferenceFileException(path, PreferenceFileProblem.Damaged, $"its store version {version} is unknown");
-        return version;
+        return (version, false);
     }
+
+    /// <summary>Whether the file holds our one table with our columns and nothing else.</summary>
+    internal static bool HasOurLayout(SqliteConnection connection) =>
+        ExecuteInteger(connection, "SELECT count(*) FROM sqlite_schema WHERE NOT (type = 'table' AND name = 'prefs')") == 0
+        && HasOurColumns(connection);
 
     private static void CheckIntegrity(SqliteConnection connection, string path)
     {
@@ -375,7 +397,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         transaction.Commit();
     }
 
-    private static Dictionary<string, Slot> Load(SqliteConnection connection, string path)
+    internal static Dictionary<string, Slot> Load(SqliteConnection connection, string path)
     {
         CheckShape(connection, path);
         var values = new Dictionary<string, Slot>(StringComparer.Ordinal);
@@ -399,15 +421,24 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     /// <summary>The prefs table must have the columns this build reads.</summary>
     private static void CheckShape(SqliteConnection connection, string path)
     {
+        if (!HasOurColumns(connection))
+            throw new PreferenceFileException(path, PreferenceFileProblem.Damaged, "its table does not have the expected columns");
+    }
+
+    private static bool HasOurColumns(SqliteConnection connection)
+    {
         using var command = connection.CreateCommand();
         command.CommandText = "SELECT name, type FROM pragma_table_info('prefs') ORDER BY cid";
         using var reader = command.ExecuteReader();
         var columns = new List<string>();
         while (reader.Read()) columns.Add($"{reader.GetString(0)} {reader.GetString(1)}");
-        if (columns is not ["key TEXT", "kind INTEGER", "value INTEGER"])
-            throw new PreferenceFileException(path, PreferenceFileProblem.Damaged, "its table does not have the expected columns");
+        return columns is ["key TEXT", "kind INTEGER", "value INTEGER"];
     }
 
+    /// <summary>
+    /// Why SQLite failed on a file that the probe found to be ours (so a damaged one is moved aside). For
+    /// the vague errors (an I/O error, cannot open) the place itself is looked at for the real cause.
+    /// </summary>
     private static PreferenceFileException Classify(string path, SqliteException e)
     {
         int code = e.SqliteErrorCode & 0xFF;
@@ -416,12 +447,12 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             11 => (PreferenceFileProblem.Damaged, "it is corrupt"),
             24 => (PreferenceFileProblem.Damaged, "it is not in a format SQLite reads"),
             26 => (PreferenceFileProblem.Damaged, "it is not a SQLite database"),
-            3 => (PreferenceFileProblem.Unavailable, "permission denied"),
+            3 or 23 => (PreferenceFileProblem.Unavailable, SaveFileProbe.DiagnoseLocation(path) ?? "permission denied"),
             5 or 6 => (PreferenceFileProblem.Unavailable, "another program holds it locked"),
-            8 => (PreferenceFileProblem.Unavailable, "the file or its folder is read-only"),
-            10 => (PreferenceFileProblem.Unavailable, "a disk input/output error"),
+            8 => (PreferenceFileProblem.Unavailable, SaveFileProbe.DiagnoseLocation(path) ?? "the file or its folder is read-only"),
+            10 => (PreferenceFileProblem.Unavailable, SaveFileProbe.DiagnoseLocation(path) ?? "a disk input/output error"),
             13 => (PreferenceFileProblem.Unavailable, "the disk is full"),
-            14 => (PreferenceFileProblem.Unavailable, "the file cannot be opened or created"),
+            14 => (PreferenceFileProblem.Unavailable, SaveFileProbe.DiagnoseLocation(path) ?? "the file cannot be opened or created"),
             _ => (PreferenceFileProblem.Unavailable, $"SQLite error {code}: {OneLine(e.Message)}"),
         };
         return new PreferenceFileException(path, problem, reason, e);
@@ -433,7 +464,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         ? new PreferenceEntry(key, PreferenceKind.Int, slot.Bits, 0f)
         : new PreferenceEntry(key, PreferenceKind.Float, 0, BitConverter.Int32BitsToSingle(slot.Bits));
 
-    private static IReadOnlyList<PreferenceEntry> ToEntries(Dictionary<string, Slot> values)
+    internal static IReadOnlyList<PreferenceEntry> ToEntries(Dictionary<string, Slot> values)
     {
         var list = new List<PreferenceEntry>(values.Count);
         foreach (var (key, slot) in values) list.Add(Entry(key, slot));
@@ -448,7 +479,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         command.ExecuteNonQuery();
     }
 
-    private static long ExecuteInteger(SqliteConnection connection, string sql)
+    internal static long ExecuteInteger(SqliteConnection connection, string sql)
     {
         using var command = connection.CreateCommand();
         command.CommandText = sql;
@@ -468,5 +499,5 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         return line.Length <= 120 ? line : string.Concat(line.AsSpan(0, 117), "...");
     }
 
-    private readonly record struct Slot(PreferenceKind Kind, int Bits);
+    internal readonly record struct Slot(PreferenceKind Kind, int Bits);
 }

@@ -92,4 +92,8 @@ public static class PrefKeys
 
     /// <summary>Whether a key of the game holds a float rather than an integer.</summary>
     public static bool IsFloat(string key) => key == SettingVolume;
+
+    /// <summary>The type of a key of the game, or null for a key the game does not know (the command line's set keeps it).</summary>
+    public static Turncoat.Engine.Prefs.PreferenceKind? KindOf(string key) =>
+        IsFloat(key) ? Turncoat.Engine.Prefs.PreferenceKind.Float : All.Contains(key) ? Turncoat.Engine.Prefs.PreferenceKind.Int : null;
 }

@@ -79,6 +79,42 @@ public sealed class KilledWriterTests : IDisposable
             $"after {reported.Count} reported writes the file holds:\n{actual}\nexpected:\n{afterReported}\nstderr: {errors}");
     }
 
+    [Fact]
+    public async Task A_save_held_by_another_process_is_in_use_with_its_pid_and_its_kill_frees_it()
+    {
+        var path = _dir.File("prefs.db");
+        using (var child = StartWriter(path))
+        {
+            try
+            {
+                Assert.Equal("ready", child.StandardOutput.ReadLine());
+
+                var e = Assert.Throws<PreferenceFileException>(() => SqlitePreferenceStore.Open(path));
+                Assert.Equal(PreferenceFileProblem.InUse, e.Problem);
+                Assert.Equal($"this save is in use by another Turncoat (pid {child.Id})", e.Reason);
+
+                // The game in second place plays from memory, starting from what the save holds.
+                using var second = PreferenceStoreLocator.Open(path);
+                Assert.False(second.IsPersistent);
+                Assert.Equal(PreferenceFileProblem.InUse, second.Problem);
+                Assert.StartsWith($"This save is in use by another Turncoat (pid {child.Id})", Assert.Single(second.Warnings));
+                Assert.Equal($"This save is in use by another Turncoat (pid {child.Id}). Progress this session is not kept.", second.Notice);
+                Assert.NotEmpty(second.Store.Entries());
+            }
+            finally
+            {
+                child.Kill();
+                await child.WaitForExitAsync();
+            }
+        }
+
+        // SIGKILL left the lock file behind, but no lock: the next game has the save at once.
+        Assert.True(File.Exists(path + ".lock"));
+        using var next = PreferenceStoreLocator.Open(path);
+        Assert.True(next.IsPersistent, string.Join(" ", next.Warnings));
+        Assert.Empty(next.Warnings);
+    }
+
     private static string Describe(Dictionary<string, string> state) =>
         string.Join("\n", state.OrderBy(kv => kv.Key, StringComparer.Ordinal).Select(kv => $"{kv.Key} {kv.Value}"));
 

@@ -127,6 +127,17 @@ public sealed class PreferenceStoreLocatorTests : IDisposable
                 StoreFiles.Execute(path,
                     $"CREATE TABLE prefs (name TEXT, data BLOB); PRAGMA application_id = {SqlitePreferenceStore.ApplicationId}; PRAGMA user_version = 1");
                 break;
+            case "our table without our id, another table beside it":
+                StoreFiles.Execute(path,
+                    "CREATE TABLE prefs (key TEXT NOT NULL PRIMARY KEY, kind INTEGER NOT NULL, value INTEGER NOT NULL) STRICT, WITHOUT ROWID; " +
+                    "CREATE TABLE accounts (name TEXT); PRAGMA user_version = 1");
+                break;
+            case "another program's empty database with a version":
+                StoreFiles.Execute(path, "PRAGMA user_version = 7; PRAGMA page_size = 4096; VACUUM");
+                break;
+            case "another program's id":
+                StoreFiles.Execute(path, "PRAGMA application_id = 1234; CREATE TABLE prefs (key TEXT, kind INTEGER, value INTEGER)");
+                break;
             case "newer version":
                 using (var s = SqlitePreferenceStore.Open(path)) s.SetInt("Level", 2);
                 StoreFiles.Execute(path, $"PRAGMA user_version = {SqlitePreferenceStore.SchemaVersion + 1}");
@@ -149,13 +160,7 @@ public sealed class PreferenceStoreLocatorTests : IDisposable
     }
 
     [Theory]
-    [InlineData("random bytes")]
-    [InlineData("sqlite header then garbage")]
-    [InlineData("text")]
-    [InlineData("another schema")]
     [InlineData("our id, other table")]
-    [InlineData("newer version")]
-    [InlineData("truncated to 60 bytes")]
     [InlineData("truncated to one page")]
     [InlineData("truncated to half")]
     public void A_damaged_file_is_moved_aside_with_a_message_and_a_fresh_store_works(string what)
@@ -183,49 +188,161 @@ public sealed class PreferenceStoreLocatorTests : IDisposable
         Assert.Empty(again.Warnings);
         Assert.Equal(1, again.Store.GetInt("Level"));
         Assert.Equal(0.25f, again.Store.GetFloat("Volume"));
+        Assert.Contains(aside, result.Notice);
+    }
+
+    /// <summary>A file that does not carry the game's mark (or carries a newer version's) is never moved or changed.</summary>
+    [Theory]
+    [InlineData("random bytes", PreferenceFileProblem.NotOurs, "not a SQLite database")]
+    [InlineData("sqlite header then garbage", PreferenceFileProblem.NotOurs, "another program")]
+    [InlineData("text", PreferenceFileProblem.NotOurs, "not a SQLite database")]
+    [InlineData("another schema", PreferenceFileProblem.NotOurs, "another program")]
+    [InlineData("another program's id", PreferenceFileProblem.NotOurs, "another program")]
+    [InlineData("our table without our id, another table beside it", PreferenceFileProblem.NotOurs, "another program")]
+    [InlineData("another program's empty database with a version", PreferenceFileProblem.NotOurs, "another program")]
+    [InlineData("truncated to 60 bytes", PreferenceFileProblem.NotOurs, "mark")]
+    [InlineData("newer version", PreferenceFileProblem.Newer, "made by a newer version of Turncoat")]
+    public void A_file_that_is_not_ours_or_is_newer_is_left_as_it_is_and_the_game_plays_from_memory(string what, PreferenceFileProblem problem, string reason)
+    {
+        MakeDamaged(DbPath, what);
+        var original = File.ReadAllBytes(DbPath);
+        var before = Directory.GetFileSystemEntries(_dir.Path).Order().ToArray();
+
+        var result = Open(DbPath);
+
+        Assert.False(result.IsPersistent);
+        Assert.IsType<MemoryPreferenceStore>(result.Store);
+        Assert.Equal(problem, result.Problem);
+        Assert.Null(result.SetAsidePath);
+        var warning = Assert.Single(result.Warnings);
+        Assert.Contains(reason, warning);
+        Assert.Contains("left as it is", warning);
+        Assert.DoesNotContain('\n', warning);
+        Assert.StartsWith("Your save could not be used: ", result.Notice);
+        Assert.Contains(reason, result.Notice);
+        Assert.EndsWith("Progress this session is not kept.", result.Notice);
+        Assert.Empty(result.Store.Entries());
+        result.Store.SetInt("Level", 4);
+        result.Dispose();
+        // Not a byte changed, nothing made or moved beside it (no lock file, no journal, no log).
+        Assert.Equal(original, File.ReadAllBytes(DbPath));
+        Assert.Equal(before, Directory.GetFileSystemEntries(_dir.Path).Order().ToArray());
+    }
+
+    [Fact]
+    public void A_save_from_before_the_mark_opens_with_its_values_and_gets_the_mark()
+    {
+        StoreFiles.Execute(DbPath,
+            "CREATE TABLE prefs (key TEXT NOT NULL PRIMARY KEY, kind INTEGER NOT NULL CHECK (kind IN (0, 1)), " +
+            "value INTEGER NOT NULL CHECK (value BETWEEN -2147483648 AND 2147483647)) STRICT, WITHOUT ROWID; " +
+            "INSERT INTO prefs VALUES ('Level', 0, 7); PRAGMA user_version = 1");
+        Assert.Equal(0L, StoreFiles.Scalar(DbPath, "PRAGMA application_id"));
+
+        using (var result = Open(DbPath))
+        {
+            Assert.True(result.IsPersistent);
+            Assert.Empty(result.Warnings);
+            Assert.Null(result.Notice);
+            Assert.Equal(7, result.Store.GetInt("Level"));
+        }
+        Assert.Equal((long)SqlitePreferenceStore.ApplicationId, StoreFiles.Scalar(DbPath, "PRAGMA application_id"));
+        Assert.Equal(7L, StoreFiles.Scalar(DbPath, "SELECT value FROM prefs WHERE key = 'Level'"));
+    }
+
+    [Fact]
+    public void A_device_is_refused_and_nothing_is_made_beside_it()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        // A journal an older build left there must at least stay as it is.
+        var journal = File.Exists("/dev/null-journal") ? File.ReadAllBytes("/dev/null-journal") : null;
+        var result = Open("/dev/null");
+        Assert.False(result.IsPersistent);
+        Assert.Equal(PreferenceFileProblem.NotOurs, result.Problem);
+        Assert.Contains("device", Assert.Single(result.Warnings));
+        Assert.Equal(journal, File.Exists("/dev/null-journal") ? File.ReadAllBytes("/dev/null-journal") : null);
+        Assert.False(File.Exists("/dev/null.lock"));
+    }
+
+    /// <summary>A save of ours whose table is not ours: damaged. <paramref name="tag"/> tells the copies apart.</summary>
+    private static byte[] MakeDamagedSave(string path, string tag)
+    {
+        if (File.Exists(path)) File.Delete(path);
+        StoreFiles.Execute(path,
+            $"CREATE TABLE prefs (name TEXT); INSERT INTO prefs VALUES ('{tag}'); PRAGMA application_id = {SqlitePreferenceStore.ApplicationId}; PRAGMA user_version = 1");
+        return File.ReadAllBytes(path);
     }
 
     [Fact]
     public void A_second_damaged_file_never_overwrites_the_first_one_set_aside()
     {
-        File.WriteAllText(DbPath, "first damaged file");
+        var first = MakeDamagedSave(DbPath, "first damaged file");
         Open(DbPath).Dispose();
-        File.WriteAllText(DbPath, "second damaged file");
+        var second = MakeDamagedSave(DbPath, "second damaged file");
         Open(DbPath).Dispose();
-        File.WriteAllText(DbPath, "third damaged file");
-        var third = Open(DbPath);
+        var third = MakeDamagedSave(DbPath, "third damaged file");
+        var result = Open(DbPath);
 
         var stem = DbPath + ".damaged-20261223-021500";
-        Assert.Equal("first damaged file", File.ReadAllText(stem));
-        Assert.Equal("second damaged file", File.ReadAllText(stem + "-2"));
-        Assert.Equal("third damaged file", File.ReadAllText(stem + "-3"));
-        Assert.Equal(stem + "-3", third.SetAsidePath);
-        Assert.True(third.IsPersistent);
+        Assert.Equal(first, File.ReadAllBytes(stem));
+        Assert.Equal(second, File.ReadAllBytes(stem + "-2"));
+        Assert.Equal(third, File.ReadAllBytes(stem + "-3"));
+        Assert.Equal(stem + "-3", result.SetAsidePath);
+        Assert.True(result.IsPersistent);
+    }
+
+    /// <summary>
+    /// Two games started together on a damaged save: the one that has the lock sets it aside and starts
+    /// afresh; the other must not set aside anything, or it would move the first one's new save.
+    /// </summary>
+    [Fact]
+    public void A_damaged_save_that_another_game_holds_is_not_moved_aside()
+    {
+        var damaged = MakeDamagedSave(DbPath, "damaged");
+        using (SaveLock.Acquire(DbPath, TimeSpan.Zero))
+        {
+            var second = Open(DbPath);
+
+            Assert.False(second.IsPersistent);
+            Assert.Equal(PreferenceFileProblem.InUse, second.Problem);
+            Assert.Null(second.SetAsidePath);
+            Assert.Equal(damaged, File.ReadAllBytes(DbPath));
+            Assert.Empty(Directory.GetFiles(_dir.Path, "*damaged*"));
+        }
+
+        var first = Open(DbPath);
+        Assert.True(first.IsPersistent);
+        Assert.NotNull(first.SetAsidePath);
     }
 
     [Fact]
     public void The_set_aside_name_carries_the_local_time()
     {
-        File.WriteAllText(DbPath, "damaged");
+        MakeDamagedSave(DbPath, "damaged");
         var clock = new FixedClock(new DateTimeOffset(2027, 1, 2, 3, 4, 5, TimeSpan.Zero));
         var result = Open(DbPath, clock);
         Assert.Equal(DbPath + ".damaged-20270102-030405", result.SetAsidePath);
     }
 
-    [Fact]
-    public void The_write_ahead_log_of_a_refused_file_goes_with_it()
+    /// <summary>
+    /// A database in WAL mode copied with its log while its program had it open (as a crash leaves it): the
+    /// rows, and for a fresh file even its mark, live only in the log.
+    /// </summary>
+    private void CopyOpenWalDatabase(string sql)
     {
-        // Another program's database in WAL mode, copied with its log while that program had it open
-        // (as a crash leaves it): the recent rows live only in the log.
-        var source = _dir.File("other.db");
-        using (var other = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={source};Pooling=False"))
-        {
-            other.Open();
-            StoreFiles.Execute(other, "PRAGMA journal_mode = WAL; CREATE TABLE notes (text TEXT); INSERT INTO notes VALUES ('kept')");
-            File.Copy(source, DbPath);
-            File.Copy(source + "-wal", DbPath + "-wal");
-            File.Copy(source + "-shm", DbPath + "-shm");
-        }
+        var source = _dir.File("source.db");
+        using var other = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={source};Pooling=False");
+        other.Open();
+        StoreFiles.Execute(other, "PRAGMA journal_mode = WAL; " + sql);
+        File.Copy(source, DbPath);
+        File.Copy(source + "-wal", DbPath + "-wal");
+        File.Copy(source + "-shm", DbPath + "-shm");
+    }
+
+    [Fact]
+    public void The_write_ahead_log_of_a_damaged_save_goes_with_it()
+    {
+        CopyOpenWalDatabase(
+            $"PRAGMA application_id = {SqlitePreferenceStore.ApplicationId}; PRAGMA user_version = 1; CREATE TABLE prefs (text TEXT); INSERT INTO prefs VALUES ('kept')");
         var wal = File.ReadAllBytes(DbPath + "-wal");
 
         var result = Open(DbPath);
@@ -235,9 +352,27 @@ public sealed class PreferenceStoreLocatorTests : IDisposable
         Assert.Equal(wal, File.ReadAllBytes(result.SetAsidePath + "-wal"));
         Assert.Empty(result.Store.Entries());
         result.Dispose();
-        // The set-aside pair still opens as the other program's database, rows from the log included.
-        Assert.Equal("kept", StoreFiles.Scalar(result.SetAsidePath!, "SELECT text FROM notes"));
+        // The set-aside pair still opens, rows from the log included.
+        Assert.Equal("kept", StoreFiles.Scalar(result.SetAsidePath!, "SELECT text FROM prefs"));
         Assert.Empty(Open(DbPath).Warnings);
+    }
+
+    [Fact]
+    public void Another_programs_database_and_its_write_ahead_log_are_left_as_they_are()
+    {
+        CopyOpenWalDatabase("CREATE TABLE notes (text TEXT); INSERT INTO notes VALUES ('kept')");
+        var files = new[] { "", "-wal", "-shm" }.Select(s => File.ReadAllBytes(DbPath + s)).ToArray();
+
+        var result = Open(DbPath);
+
+        Assert.False(result.IsPersistent);
+        Assert.Equal(PreferenceFileProblem.NotOurs, result.Problem);
+        result.Dispose();
+        Assert.Equal(files[0], File.ReadAllBytes(DbPath));
+        Assert.Equal(files[1], File.ReadAllBytes(DbPath + "-wal"));
+        Assert.Equal(["prefs.db", "prefs.db-shm", "prefs.db-wal", "source.db"],
+            Directory.GetFiles(_dir.Path).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        Assert.Equal("kept", StoreFiles.Scalar(DbPath, "SELECT text FROM notes"));
     }
 
     public static TheoryData<string> UnwritablePlaces => new() { "the path is a directory", "the folder is a file" };

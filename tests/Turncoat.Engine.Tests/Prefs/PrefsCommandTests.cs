@@ -150,7 +150,6 @@ public sealed class PrefsCommandTests
     [InlineData("none", "1e-50", "K = 0 (float)")]
     [InlineData("none", "3.4028235e38", "K = 3.4028235E+38 (float)")]
     [InlineData("int", "9", "K = 9")]
-    [InlineData("int", "2.5", "K = 2.5 (float)")]
     [InlineData("float", "3", "K = 3 (float)")]
     [InlineData("float", "-12", "K = -12 (float)")]
     [InlineData("float", "3000000000", "K = 3E+09 (float)")]
@@ -169,10 +168,60 @@ public sealed class PrefsCommandTests
         Assert.Equal(stored, store.Entries().Single(e => e.Key == "K").ToString());
         Assert.Equal(5, store.GetInt("Other"));
         Assert.Equal(2, store.Entries().Count);
-        if (existing == "int" && stored.EndsWith("(float)", StringComparison.Ordinal))
-            Assert.Contains("was an integer and is now a float", result.Errors);
-        else
-            Assert.Equal("", result.Errors);
+        Assert.Equal("", result.Errors);
+    }
+
+    /// <summary>The game's own types for its keys, as the desktop passes them in.</summary>
+    private static PreferenceKind? GameKinds(string key) => key switch
+    {
+        "XP" or "Level" => PreferenceKind.Int,
+        "settingVolume" => PreferenceKind.Float,
+        _ => null,
+    };
+
+    /// <summary>stored: what the key holds before (none, int 7, float 0.25).</summary>
+    [Theory]
+    [InlineData("XP", "none", "500.0")]
+    [InlineData("XP", "none", "5e2")]
+    [InlineData("XP", "int", "500.5")]
+    [InlineData("XP", "float", "500.0")]
+    [InlineData("Custom", "int", "2.5")]
+    public void Set_refuses_a_decimal_for_an_integer_key_with_the_reason(string key, string stored, string value)
+    {
+        var store = new MemoryPreferenceStore();
+        if (stored == "int") store.SetInt(key, 7);
+        if (stored == "float") store.SetFloat(key, 0.25f);
+        var before = store.Entries();
+        var output = new StringWriter();
+        var errors = new StringWriter();
+
+        int code = PrefsCommand.Run(store, ["set", key, value], GameKinds, output, errors);
+
+        Assert.Equal(PrefsCommand.ExitUsage, code);
+        Assert.Equal("", output.ToString());
+        Assert.Contains($"bad value '{value}': '{key}' holds an integer", errors.ToString());
+        Assert.Contains("whole number", errors.ToString());
+        Assert.Equal(before, store.Entries());
+    }
+
+    [Theory]
+    [InlineData("XP", "none", "500", "XP = 500")]
+    [InlineData("XP", "float", "500", "XP = 500")]
+    [InlineData("settingVolume", "none", "0.5", "settingVolume = 0.5 (float)")]
+    [InlineData("settingVolume", "none", "1", "settingVolume = 1 (float)")]
+    [InlineData("settingVolume", "int", "0", "settingVolume = 0 (float)")]
+    [InlineData("Custom", "float", "2", "Custom = 2 (float)")]
+    [InlineData("Custom", "none", "2.5", "Custom = 2.5 (float)")]
+    public void Set_stores_a_key_of_the_game_in_its_own_type(string key, string stored, string value, string written)
+    {
+        var store = new MemoryPreferenceStore();
+        if (stored == "int") store.SetInt(key, 7);
+        if (stored == "float") store.SetFloat(key, 0.25f);
+
+        int code = PrefsCommand.Run(store, ["set", key, value], GameKinds, TextWriter.Null, TextWriter.Null);
+
+        Assert.Equal(PrefsCommand.ExitOk, code);
+        Assert.Equal(written, Assert.Single(store.Entries()).ToString());
     }
 
     [Theory]
@@ -315,5 +364,121 @@ public sealed class PrefsCommandTests
             Assert.Equal(PrefsCommand.ExitOk, PrefsCommand.Run(opened, ["set", "Level", "2"], TextWriter.Null, TextWriter.Null));
         using var again = PreferenceStoreLocator.Open(path);
         Assert.Equal(2, again.Store.GetInt("Level"));
+    }
+
+    // ---------------------------------------------------------------- on the save by its path
+
+    private static Outcome RunOn(string path, params string[] args)
+    {
+        var output = new StringWriter { NewLine = "\n" };
+        var errors = new StringWriter { NewLine = "\n" };
+        int code = PrefsCommand.Run(path, args, GameKinds, output, errors);
+        return new Outcome(code, output.ToString(), errors.ToString());
+    }
+
+    private static Dictionary<string, byte[]> Snapshot(string folder) =>
+        Directory.GetFiles(folder).ToDictionary(Path.GetFileName, f => File.ReadAllBytes(f))!;
+
+    private static void AssertUnchanged(Dictionary<string, byte[]> before, string folder)
+    {
+        var after = Snapshot(folder);
+        Assert.Equal(before.Keys.Order(StringComparer.Ordinal), after.Keys.Order(StringComparer.Ordinal));
+        foreach (var (name, bytes) in before) Assert.True(bytes.AsSpan().SequenceEqual(after[name]), $"{name} changed");
+    }
+
+    [Fact]
+    public void List_and_get_read_a_closed_save_and_change_create_or_move_nothing()
+    {
+        using var dir = new TempDirectory();
+        var path = dir.File("prefs.db");
+        Assert.Equal(PrefsCommand.ExitOk, RunOn(path, "set", "XP", "250").Code);
+        var before = Snapshot(dir.Path);
+
+        var list = RunOn(path, "list");
+        var get = RunOn(path, "get", "XP");
+
+        Assert.Equal((PrefsCommand.ExitOk, "XP = 250\n"), (list.Code, list.Output));
+        Assert.Equal((PrefsCommand.ExitOk, "250\n"), (get.Code, get.Output));
+        AssertUnchanged(before, dir.Path);
+    }
+
+    [Fact]
+    public void List_reads_what_a_killed_game_left_in_its_log_and_leaves_the_log_as_it_is()
+    {
+        using var dir = new TempDirectory();
+        var path = dir.File("prefs.db");
+        // As a kill leaves it: the save, its log holding the last writes, and the log's index.
+        using (var store = SqlitePreferenceStore.Open(dir.File("game.db")))
+        {
+            store.SetInt("Level", 3);
+            store.SetFloat("settingVolume", 0.5f);
+            foreach (var suffix in new[] { "", "-wal", "-shm" }) File.Copy(dir.File("game.db") + suffix, path + suffix);
+        }
+        foreach (var name in new[] { "game.db", "game.db.lock" }) File.Delete(dir.File(name));
+        var before = Snapshot(dir.Path);
+        before.Remove("prefs.db-shm"); // the index is a cache SQLite may rebuild; only its presence counts
+
+        var list = RunOn(path, "list");
+
+        Assert.Equal(PrefsCommand.ExitOk, list.Code);
+        Assert.Equal("Level = 3\nsettingVolume = 0.5 (float)\n", list.Output);
+        var after = Snapshot(dir.Path);
+        Assert.True(after.Remove("prefs.db-shm"));
+        Assert.Equal(before.Keys.Order(StringComparer.Ordinal), after.Keys.Order(StringComparer.Ordinal));
+        foreach (var (name, bytes) in before) Assert.True(bytes.AsSpan().SequenceEqual(after[name]), $"{name} changed");
+    }
+
+    [Fact]
+    public void List_and_get_of_a_missing_save_create_nothing()
+    {
+        using var dir = new TempDirectory();
+        var path = Path.Combine(dir.Path, "not yet", "prefs.db");
+
+        Assert.Equal(PrefsCommand.ExitOk, RunOn(path, "list").Code);
+        Assert.Equal("0\n", RunOn(path, "get", "Level").Output);
+        Assert.Empty(Directory.GetFileSystemEntries(dir.Path));
+    }
+
+    [Theory]
+    [InlineData("list")]
+    [InlineData("get", "Level")]
+    [InlineData("set", "Level", "3")]
+    [InlineData("reset")]
+    public void A_file_that_is_not_a_save_is_reported_and_left_as_it_is(params string[] args)
+    {
+        using var dir = new TempDirectory();
+        var path = dir.File("prefs.db");
+        File.WriteAllText(path, "Level=3\n");
+        var before = Snapshot(dir.Path);
+
+        var result = RunOn(path, args);
+
+        Assert.Equal(PrefsCommand.ExitFailed, result.Code);
+        Assert.Equal("", result.Output);
+        Assert.Contains("it is not a Turncoat save (it is not a SQLite database)", result.Errors);
+        Assert.Contains("left as it is", result.Errors);
+        AssertUnchanged(before, dir.Path);
+    }
+
+    [Fact]
+    public void Set_and_reset_on_a_save_in_use_wait_then_say_so_and_change_nothing()
+    {
+        using var dir = new TempDirectory();
+        var path = dir.File("prefs.db");
+        using var game = SqlitePreferenceStore.Open(path);
+        game.SetInt("Level", 2);
+
+        var set = RunOn(path, "set", "Level", "9");
+        var reset = RunOn(path, "reset");
+        var get = RunOn(path, "get", "Level");
+
+        Assert.Equal(PrefsCommand.ExitFailed, set.Code);
+        Assert.Equal("", set.Output);
+        Assert.Contains($"This save is in use by another Turncoat (pid {Environment.ProcessId})", set.Errors);
+        Assert.Contains("the change was not saved", set.Errors);
+        Assert.Equal(PrefsCommand.ExitFailed, reset.Code);
+        // Reading needs no lock: the game's value, untouched.
+        Assert.Equal((PrefsCommand.ExitOk, "2\n"), (get.Code, get.Output));
+        Assert.Equal(2, game.GetInt("Level"));
     }
 }

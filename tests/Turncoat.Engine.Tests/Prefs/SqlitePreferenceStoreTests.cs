@@ -255,17 +255,17 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
         Assert.True(File.Exists(DbPath + ".moved"));
     }
 
-    public static TheoryData<string, string> RefusedFiles => new()
+    public static TheoryData<string, string, PreferenceFileProblem> RefusedFiles => new()
     {
-        { "not sqlite", "not a SQLite database" },
-        { "another program", "another program" },
-        { "newer version", "newer version" },
-        { "wrong columns", "expected columns" },
+        { "not sqlite", "not a SQLite database", PreferenceFileProblem.NotOurs },
+        { "another program", "another program", PreferenceFileProblem.NotOurs },
+        { "newer version", "made by a newer version of Turncoat", PreferenceFileProblem.Newer },
+        { "wrong columns", "expected columns", PreferenceFileProblem.Damaged },
     };
 
     [Theory]
     [MemberData(nameof(RefusedFiles))]
-    public void Open_refuses_a_file_that_is_not_our_store_and_leaves_it_untouched(string what, string reason)
+    public void Open_refuses_a_file_that_is_not_our_store_and_leaves_it_untouched(string what, string reason, PreferenceFileProblem problem)
     {
         switch (what)
         {
@@ -287,9 +287,38 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
         var bytes = File.ReadAllBytes(DbPath);
 
         var e = Assert.Throws<PreferenceFileException>(() => SqlitePreferenceStore.Open(DbPath));
-        Assert.Equal(PreferenceFileProblem.Damaged, e.Problem);
+        Assert.Equal(problem, e.Problem);
         Assert.Contains(reason, e.Reason);
         Assert.Equal(bytes, File.ReadAllBytes(DbPath));
+    }
+
+    [Fact]
+    public void A_second_open_of_the_same_save_is_refused_as_in_use_until_the_first_is_closed()
+    {
+        var first = SqlitePreferenceStore.Open(DbPath);
+        first.SetInt("XP", 120);
+
+        var e = Assert.Throws<PreferenceFileException>(() => SqlitePreferenceStore.Open(DbPath));
+        Assert.Equal(PreferenceFileProblem.InUse, e.Problem);
+        Assert.Contains($"this save is in use by another Turncoat (pid {Environment.ProcessId})", e.Reason);
+        Assert.Equal(120, first.GetInt("XP"));
+
+        first.Dispose();
+        using var second = SqlitePreferenceStore.Open(DbPath);
+        Assert.Equal(120, second.GetInt("XP"));
+    }
+
+    /// <summary>What SQLite calls a disk I/O error or "cannot open" gets its real cause.</summary>
+    [Fact]
+    public void A_directory_where_the_log_goes_is_named_as_such()
+    {
+        using (var store = SqlitePreferenceStore.Open(DbPath)) store.SetInt("Level", 1);
+        Directory.CreateDirectory(DbPath + "-wal");
+
+        var e = Assert.Throws<PreferenceFileException>(() => SqlitePreferenceStore.Open(DbPath));
+
+        Assert.Equal(PreferenceFileProblem.Unavailable, e.Problem);
+        Assert.Equal("prefs.db-wal beside it is a directory", e.Reason);
     }
 
     [Fact]
