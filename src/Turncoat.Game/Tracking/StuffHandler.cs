@@ -71,6 +71,12 @@ public class StuffHandler : Behaviour
     /// <summary>The win has been declared.</summary>
     public bool LoadedPanel;
 
+    /// <summary>
+    /// The level is lost: a death's statistics were shown (the resurrection declined, or a second death).
+    /// No count wins this level any more.
+    /// </summary>
+    public bool LostLevel;
+
     /// <summary>True in the stage scene.</summary>
     public bool isStage;
 
@@ -246,10 +252,13 @@ public class StuffHandler : Behaviour
 
     /// <summary>
     /// The win: records the level's progress, stores the living allies, fills and opens the win panel and
-    /// frees the cursor.
+    /// frees the cursor. Nothing happens while the player lies dead (the count tries again after a
+    /// resurrection) or once the level is lost.
     /// </summary>
     public void LoadNextScene()
     {
+        // A dead player's level waits: a resurrection lets the next count win it, the statistics lose it.
+        if (LostLevel || Player() is { Dead: true }) return;
         Scene!.Find("SceneMaker")?.GetComponent<SpawnScene>()?.Won();
         LoadedPanel = true;
 
@@ -284,9 +293,13 @@ public class StuffHandler : Behaviour
         SetText(xpCounter, Prefs.GetInt(PrefKeys.XP).ToString(CultureInfo.InvariantCulture) + " XP");
     }
 
-    /// <summary>Fills the lose panel's statistics: the time so far and the XP earned in this level.</summary>
+    /// <summary>
+    /// Fills the lose panel's statistics: the time so far and the XP earned in this level. From here on the
+    /// level is lost and no count wins it.
+    /// </summary>
     public void Died()
     {
+        LostLevel = true;
         SetText(loseTimer, TimeText(TotalTimer));
         SetText(loseXpEarned, "Earned XP: " + (xpCount - xpOg).ToString(CultureInfo.InvariantCulture));
     }
