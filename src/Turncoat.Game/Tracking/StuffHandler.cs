@@ -5,6 +5,7 @@ using Turncoat.Engine.Scenes;
 using Turncoat.Engine.Ui;
 using Turncoat.Game.Core;
 using Turncoat.Game.Level;
+using Turncoat.Game.Menu;
 using Turncoat.Game.Npc;
 using Turncoat.Game.Player;
 
@@ -206,6 +207,8 @@ public class StuffHandler : Behaviour
         xpCount += amount;
         Prefs.SetInt(PrefKeys.XP, Prefs.GetInt(PrefKeys.XP) + amount);
         SetText(xpCounter, Num(xpCount) + " XP");
+        // The menu's cached balance (the shop's "XP" and its affordability test) takes the gain at once.
+        SceneObject.GetComponent<MenuHandler>()?.ShowXp();
 
         if (xpPrefab is null) return;
         var label = Scene!.Instantiate(xpPrefab, xpSpot);
@@ -286,6 +289,18 @@ public class StuffHandler : Behaviour
     private SC_FPSController? Player() => Scene!.Find("FpsPlayer")?.GetComponent<SC_FPSController>();
 
     private static string Num(int value) => value.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// XP paid or granted in this level other than by a kill (a purchase, the XP ad's reward): the level's
+    /// balance moves with the store and shows at once, while the XP earned here (<see cref="xpCount"/> −
+    /// <see cref="xpOg"/>) stays what the kills brought.
+    /// </summary>
+    public void BalanceChanged(int by)
+    {
+        xpCount += by;
+        xpOg += by;
+        SetText(xpCounter, Num(xpCount) + " XP");
+    }
 
     /// <summary>Shows the stored balance on the XP counter.</summary>
     public void UpdateXp()
