@@ -212,10 +212,42 @@ public class StuffHandler : Behaviour
 
         if (xpPrefab is null) return;
         var label = Scene!.Instantiate(xpPrefab, xpSpot);
-        UiPlacement.SetLocalPosition(label, Vector3.Zero);
+        UiPlacement.SetLocalPosition(label, new Vector3(0f, StackedStart(label), 0f));
         var text = label.GetComponent<UiText>() ?? label.GetComponentInChildren<UiText>(includeInactive: true);
         if (text is not null) text.Text = "+" + Num(amount) + " XP - " + (known ? Kinds[id].LabelSuffix : "");
     }
+
+    /// <summary>Spacing of stacked floating labels that have no rectangle of their own to measure.</summary>
+    public const float XpLabelSpacing = 60f;
+
+    /// <summary>
+    /// The height a new floating label starts at: the spot itself (0) unless labels cloned earlier are still
+    /// near it, in which case the first free place below them, one label's height apart, so that labels
+    /// gained in the same moment read one under another as they rise. Faded labels take no place.
+    /// </summary>
+    private float StackedStart(SceneObject label)
+    {
+        float spacing = label.GetComponent<UiRect>() is { Size.Y: > 0f } rect ? rect.Size.Y : XpLabelSpacing;
+        _labelHeights.Clear();
+        if (xpSpot is not null)
+        {
+            foreach (var other in xpSpot.Children)
+            {
+                if (ReferenceEquals(other, label) || other.GetComponent<XpShowScript>() is null) continue;
+                if (other.GetComponent<UiText>() is { } text && text.Color.A <= 0f) continue;
+                float y = UiPlacement.GetLocalPosition(other).Y;
+                // A label a full height above the spot is clear of it; everything lower may be in the way.
+                if (y < spacing) _labelHeights.Add(y);
+            }
+        }
+        _labelHeights.Sort();
+        float start = 0f;
+        for (int i = _labelHeights.Count - 1; i >= 0; i--)
+            if (MathF.Abs(_labelHeights[i] - start) < spacing) start = _labelHeights[i] - spacing;
+        return start;
+    }
+
+    private readonly List<float> _labelHeights = [];
 
     /// <summary>The D-CLASS summon button: brings back one stored D-CLASS ally next to the player.</summary>
     public void SpawnDClass()
