@@ -171,12 +171,14 @@ public partial class MenuHandler
         SceneObject.GetComponent<StuffHandler>()?.Died();
     }
 
-    /// <summary>The XP reward's claim button: pays the reward and refreshes the counters.</summary>
+    /// <summary>The XP reward's claim button: pays the reward and refreshes the counters (a level's XP counter too).</summary>
     public void ClaimAdReward()
     {
         AdEnd?.SetActive(false);
         xp += CurrentXpReward;
         Prefs.SetInt(PrefKeys.XP, Prefs.GetInt(PrefKeys.XP) + CurrentXpReward);
+        // In a level the HUD's counter takes the reward at once; it is not XP earned by the level.
+        SceneObject.GetComponent<StuffHandler>()?.BalanceChanged(CurrentXpReward);
         UpdateCounts();
     }
 

@@ -227,9 +227,7 @@ public partial class MenuHandler : Behaviour
     {
         SceneObject.GetComponent<ShopScript>()?.UpdateShop();
 
-        xp = Prefs.GetInt(PrefKeys.XP);
-        SetText(xpText, "XP: " + Num(xp));
-        SceneObject.GetComponent<ShopScript>()?.ShowBalance(xp);
+        ShowXp();
 
         int level = Prefs.GetInt(PrefKeys.Level);
         int stage = Prefs.GetInt(PrefKeys.Stage);
@@ -282,12 +280,24 @@ public partial class MenuHandler : Behaviour
         return _playedStage;
     }
 
-    /// <summary>Pays <paramref name="by"/> XP out of the cached and the stored balance, then refreshes.</summary>
+    /// <summary>
+    /// Pays <paramref name="by"/> XP out of the cached and the stored balance (and, in a level, the level's
+    /// balance), then refreshes.
+    /// </summary>
     public void RemoveXP(int by)
     {
         xp -= by;
         Prefs.SetInt(PrefKeys.XP, Prefs.GetInt(PrefKeys.XP) - by);
+        SceneObject.GetComponent<StuffHandler>()?.BalanceChanged(-by);
         UpdateCounts();
+    }
+
+    /// <summary>Takes the stored balance into the cache and the XP text (a level's kill calls this).</summary>
+    public void ShowXp()
+    {
+        xp = Prefs.GetInt(PrefKeys.XP);
+        SetText(xpText, "XP: " + Num(xp));
+        SceneObject.GetComponent<ShopScript>()?.ShowBalance(xp);
     }
 
     private static string Num(int v) => v.ToString(CultureInfo.InvariantCulture);

@@ -5,6 +5,7 @@ using Turncoat.Engine.Scenes;
 using Turncoat.Engine.Ui;
 using Turncoat.Game.Core;
 using Turncoat.Game.Level;
+using Turncoat.Game.Menu;
 using Turncoat.Game.Npc;
 using Turncoat.Game.Player;
 
@@ -70,6 +71,12 @@ public class StuffHandler : Behaviour
 
     /// <summary>The win has been declared.</summary>
     public bool LoadedPanel;
+
+    /// <summary>
+    /// The level is lost: a death's statistics were shown (the resurrection declined, or a second death).
+    /// No count wins this level any more.
+    /// </summary>
+    public bool LostLevel;
 
     /// <summary>True in the stage scene.</summary>
     public bool isStage;
@@ -200,13 +207,47 @@ public class StuffHandler : Behaviour
         xpCount += amount;
         Prefs.SetInt(PrefKeys.XP, Prefs.GetInt(PrefKeys.XP) + amount);
         SetText(xpCounter, Num(xpCount) + " XP");
+        // The menu's cached balance (the shop's "XP" and its affordability test) takes the gain at once.
+        SceneObject.GetComponent<MenuHandler>()?.ShowXp();
 
         if (xpPrefab is null) return;
         var label = Scene!.Instantiate(xpPrefab, xpSpot);
-        UiPlacement.SetLocalPosition(label, Vector3.Zero);
+        UiPlacement.SetLocalPosition(label, new Vector3(0f, StackedStart(label), 0f));
         var text = label.GetComponent<UiText>() ?? label.GetComponentInChildren<UiText>(includeInactive: true);
         if (text is not null) text.Text = "+" + Num(amount) + " XP - " + (known ? Kinds[id].LabelSuffix : "");
     }
+
+    /// <summary>Spacing of stacked floating labels that have no rectangle of their own to measure.</summary>
+    public const float XpLabelSpacing = 60f;
+
+    /// <summary>
+    /// The height a new floating label starts at: the spot itself (0) unless labels cloned earlier are still
+    /// near it, in which case the first free place below them, one label's height apart, so that labels
+    /// gained in the same moment read one under another as they rise. Faded labels take no place.
+    /// </summary>
+    private float StackedStart(SceneObject label)
+    {
+        float spacing = label.GetComponent<UiRect>() is { Size.Y: > 0f } rect ? rect.Size.Y : XpLabelSpacing;
+        _labelHeights.Clear();
+        if (xpSpot is not null)
+        {
+            foreach (var other in xpSpot.Children)
+            {
+                if (ReferenceEquals(other, label) || other.GetComponent<XpShowScript>() is null) continue;
+                if (other.GetComponent<UiText>() is { } text && text.Color.A <= 0f) continue;
+                float y = UiPlacement.GetLocalPosition(other).Y;
+                // A label a full height above the spot is clear of it; everything lower may be in the way.
+                if (y < spacing) _labelHeights.Add(y);
+            }
+        }
+        _labelHeights.Sort();
+        float start = 0f;
+        for (int i = _labelHeights.Count - 1; i >= 0; i--)
+            if (MathF.Abs(_labelHeights[i] - start) < spacing) start = _labelHeights[i] - spacing;
+        return start;
+    }
+
+    private readonly List<float> _labelHeights = [];
 
     /// <summary>The D-CLASS summon button: brings back one stored D-CLASS ally next to the player.</summary>
     public void SpawnDClass()
@@ -246,10 +287,13 @@ public class StuffHandler : Behaviour
 
     /// <summary>
     /// The win: records the level's progress, stores the living allies, fills and opens the win panel and
-    /// frees the cursor.
+    /// frees the cursor. Nothing happens while the player lies dead (the count tries again after a
+    /// resurrection) or once the level is lost.
     /// </summary>
     public void LoadNextScene()
     {
+        // A dead player's level waits: a resurrection lets the next count win it, the statistics lose it.
+        if (LostLevel || Player() is { Dead: true }) return;
         Scene!.Find("SceneMaker")?.GetComponent<SpawnScene>()?.Won();
         LoadedPanel = true;
 
@@ -278,15 +322,31 @@ public class StuffHandler : Behaviour
 
     private static string Num(int value) => value.ToString(CultureInfo.InvariantCulture);
 
+    /// <summary>
+    /// XP paid or granted in this level other than by a kill (a purchase, the XP ad's reward): the level's
+    /// balance moves with the store and shows at once, while the XP earned here (<see cref="xpCount"/> −
+    /// <see cref="xpOg"/>) stays what the kills brought.
+    /// </summary>
+    public void BalanceChanged(int by)
+    {
+        xpCount += by;
+        xpOg += by;
+        SetText(xpCounter, Num(xpCount) + " XP");
+    }
+
     /// <summary>Shows the stored balance on the XP counter.</summary>
     public void UpdateXp()
     {
         SetText(xpCounter, Prefs.GetInt(PrefKeys.XP).ToString(CultureInfo.InvariantCulture) + " XP");
     }
 
-    /// <summary>Fills the lose panel's statistics: the time so far and the XP earned in this level.</summary>
+    /// <summary>
+    /// Fills the lose panel's statistics: the time so far and the XP earned in this level. From here on the
+    /// level is lost and no count wins it.
+    /// </summary>
     public void Died()
     {
+        LostLevel = true;
         SetText(loseTimer, TimeText(TotalTimer));
         SetText(loseXpEarned, "Earned XP: " + (xpCount - xpOg).ToString(CultureInfo.InvariantCulture));
     }
