@@ -203,6 +203,9 @@ public partial class MenuHandler : Behaviour
 
     public void CloseShop() => inGameShop?.SetActive(false);
 
+    /// <summary>Whether the level's tracker has declared this level won (false in the main menu).</summary>
+    public bool LevelWon => inGame && SceneObject.GetComponent<StuffHandler>() is { LoadedPanel: true };
+
     /// <summary>The player died: the lose panel, with the resurrect offer unless it was used in this scene.</summary>
     public void OpenLoseStuff()
     {

@@ -432,6 +432,9 @@ public class SC_FPSController : Behaviour
     public void Damage(int by)
     {
         if (resurrectionImmortality > 0f) return;
+        // Once the level is won nothing can hurt the player: a bullet still in flight must not open the lose
+        // panel over the win panel (whose TRY AGAIN would replay a won stage with the allies handed back).
+        if (Scene?.Find("GameData")?.GetComponent<MenuHandler>() is { LevelWon: true }) return;
         hp -= by;
         if (hp <= 0f && !Dead)
         {

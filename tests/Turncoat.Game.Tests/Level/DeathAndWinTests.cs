@@ -39,7 +39,6 @@ public class DeathAndWinTests
     {
         l.Player.resurrectionImmortality = 0f;
         l.Player.Damage(100_000);
-        Assert.True(l.Player.Dead);
     }
 
     /// <summary>The last hostile human dies, then three seconds of counts (and one made at once).</summary>
@@ -74,6 +73,7 @@ public class DeathAndWinTests
     {
         var l = Start(stage);
         Die(l);
+        Assert.True(l.Player.Dead);
         ClearAndCount(l);
         AssertNotWon(l, stage);
 
@@ -140,5 +140,30 @@ public class DeathAndWinTests
         Assert.True(l.F.Tracker.LoadedPanel);
         Assert.False(l.F.Tracker.LostLevel);
         Assert.Equal(4, l.F.Get(PrefKeys.Level));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_hit_after_the_win_hurts_nobody_and_opens_no_lose_panel(bool stage)
+    {
+        var l = Start(stage);
+        ClearAndCount(l);
+        Assert.True(l.F.Tracker.LoadedPanel);
+        int storedAtWin = l.F.Get(PrefKeys.StorageDCLASS);
+        float hp = l.Player.hp;
+        var losePanel = l.F.Host.Scene.CreateObject("LosePanel");
+        losePanel.SetActive(false);
+        l.F.Menu.LosePanel = losePanel;
+
+        // A guard's bullet still in flight lands after the win.
+        Die(l);
+        l.F.Host.Step(3);
+
+        Assert.False(l.Player.Dead);
+        Assert.True(l.Player.hp >= hp, $"health fell from {hp} to {l.Player.hp}");
+        Assert.False(losePanel.ActiveSelf);
+        Assert.True(l.F.Tracker.nextPanel!.ActiveSelf);
+        Assert.Equal(storedAtWin, l.F.Get(PrefKeys.StorageDCLASS));
     }
 }
