@@ -8,6 +8,7 @@ using Turncoat.Engine.Rendering;
 using Turncoat.Engine.Scenes;
 using Turncoat.Engine.Ui;
 using Turncoat.Game.Player;
+using Turncoat.Game.Tests.Level;
 using Turncoat.Game.Tests.Menu;
 
 namespace Turncoat.Game.Tests.Player;
@@ -76,6 +77,10 @@ internal sealed class PlayerFixture
         layout.AddState("Idle", new AnimationClip("idle", 1f, true, (_, _) => { }));
         var body = scene.CreateObject("VESK_ZULD", player);
         Anim = body.AddComponent(new AnimationController { Layout = layout });
+
+        // One hostile far off keeps the level going: a level with nobody left in it is won within a second,
+        // and a won level no longer hurts the player.
+        HumanFixture.Add(scene.CreateObject("Enemies"), HumanFixture.Guard, position: new Vector3(0, 0, 500));
 
         var cam = scene.CreateObject("Main Camera");
         cam.Transform.Rotation = Rotations.FromEuler(cameraEuler);
