@@ -36,6 +36,7 @@ public sealed class Autopilot
     // Per-scene memory.
     private bool _winSeen, _loseSeen, _resurrectWatched, _resurrectOffered, _shopVisited;
     private int _loseQuietFrames;
+    private float _offerUnclickable;
     private float _sinceAttack, _sinceTurn;
     private readonly float[] _sinceSummon = new float[3];
     private Vector3? _goal;
@@ -92,6 +93,8 @@ public sealed class Autopilot
         var buttons = ScreenReader.Buttons(scene);
         bool level = IsLevel(scene.Name);
         Watch(scene, buttons, level);
+        bool offerStuck = level && ScreenReader.Find(buttons, "NO THANKS") is not null && ScreenReader.Find(buttons, "WATCH VIDEO") is null;
+        _offerUnclickable = offerStuck ? _offerUnclickable + dt : 0f;
 
         if (_sinceClick >= Options.ClickInterval && ChooseClick(scene, buttons, level) is { } click)
         {
@@ -110,6 +113,7 @@ public sealed class Autopilot
         _pressing = null;
         _winSeen = _loseSeen = _resurrectWatched = _resurrectOffered = _shopVisited = false;
         _loseQuietFrames = 0;
+        _offerUnclickable = 0f;
         _goal = null;
         _path.Clear();
         _pathCorner = 0;
@@ -251,16 +255,17 @@ public sealed class Autopilot
 
         if (level)
         {
-            if (ScreenReader.Find(buttons, "WATCH VIDEO") is { } watch)
+            if (ScreenReader.Find(buttons, "WATCH VIDEO") is { } watch && !_resurrectWatched)
             {
-                if (!_resurrectWatched)
-                {
-                    _resurrectWatched = true;
-                    _resurrectOffered = true;
-                    return watch;
-                }
-                if (ScreenReader.Find(buttons, "NO THANKS") is { } decline) return decline;
+                _resurrectWatched = true;
+                _resurrectOffered = true;
+                return watch;
             }
+            // The offer cannot be taken: the video was tried and did nothing, or it never became clickable
+            // (no ad loaded, ads off) within the patience given it. Declined, the level's statistics follow.
+            if (ScreenReader.Find(buttons, "NO THANKS") is { } decline
+                && (_resurrectWatched || _offerUnclickable >= Options.OfferPatience))
+                return decline;
             return ScreenReader.Find(buttons, "TRY AGAIN", "RESTART");
         }
 
