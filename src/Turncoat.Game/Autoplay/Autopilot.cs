@@ -58,6 +58,15 @@ public sealed class Autopilot
 
     public AutoplayReport Report { get; } = new();
 
+    /// <summary>
+    /// While true the bot walks to the humans as ever but neither strikes, turns nor summons: a player letting
+    /// the level kill them (the chaos bot's way to die on purpose).
+    /// </summary>
+    internal bool HoldFire { get; set; }
+
+    /// <summary>Whether a click is half done: pressed last step, released on the next.</summary>
+    internal bool ClickInFlight => _pressing is not null;
+
     /// <summary>What the bot did on its last step, for a watcher or a test ("click NEXT LEVEL", "strike", "walk").</summary>
     public string LastAction { get; private set; } = "";
 
@@ -313,6 +322,11 @@ public sealed class Autopilot
         var me = player.Transform.Position;
         var hostiles = FieldReader.Hostiles(scene);
 
+        if (HoldFire)
+        {
+            if (walk && FieldReader.Nearest(me, hostiles) is >= 0 and var near) Walk(scene, input, me, hostiles[near], dt, closeEnough: 0.8f);
+            return;
+        }
         Summon(scene, input, hostiles.Count > 0);
 
         int target = FieldReader.Nearest(me, hostiles);
