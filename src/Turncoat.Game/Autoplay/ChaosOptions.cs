@@ -7,7 +7,7 @@ public sealed record ChaosOptions
     public int Seed { get; init; } = 1;
 
     /// <summary>How many chaos actions start, on average, per second of game time.</summary>
-    public float ActionsPerSecond { get; init; } = 0.6f;
+    public float ActionsPerSecond { get; init; } = 0.35f;
 
     /// <summary>Invariants not checked (faults known and being mended elsewhere), by their <see cref="Invariants"/> names.</summary>
     public IReadOnlyCollection<string> Skip { get; init; } = [];

@@ -140,7 +140,7 @@ public sealed class ChaosPilot
             _untilPlanStep -= dt;
             if (_untilPlanStep <= 0f)
             {
-                _untilPlanStep = 0.4f + (float)_random.NextDouble() * 0.4f;
+                _untilPlanStep = StepDelay();
                 RunStep(engine, scene, _plan.Dequeue());
             }
             return;
@@ -218,15 +218,20 @@ public sealed class ChaosPilot
             else ClickAny(engine, scene);
             return;
         }
-        if (roll < 0.22) PressKey(engine, "");
+        // Mostly what keeps the level going; now and then what ends it (a death, a restart, the menu).
+        if (roll < 0.25) PressKey(engine, "");
         else if (roll < 0.4) ClickAny(engine, scene);
         else if (roll < 0.5) Resize(engine);
-        else if (roll < 0.58) DieOnPurpose();
+        else if (roll < 0.53) DieOnPurpose();
         else Plan(engine, scene, LevelPlans);
     }
 
     private static readonly (string Name, PlanStep[] Steps)[] LevelPlans =
     [
+        ("shop from the pause menu", [new KeyStep(Key.Escape), new ClickStep("UPGRADES"), new BuyStep(), new ClickStep("X")]),
+        ("shop from the HUD", [new ClickStep("UPGRADES"), new BuyStep(), new ClickStep("X")]),
+        ("pause and resume", [new KeyStep(Key.Escape), new KeyStep(Key.Escape)]),
+        ("pause and resume by the button", [new KeyStep(Key.Escape), new ClickStep("RESUME")]),
         ("shop from the pause menu", [new KeyStep(Key.Escape), new ClickStep("UPGRADES"), new BuyStep(), new ClickStep("X")]),
         ("shop from the HUD", [new ClickStep("UPGRADES"), new BuyStep(), new ClickStep("X")]),
         ("XP video from the HUD's shop, closed early", [new ClickStep("UPGRADES"), new ClickStep("WATCH VIDEO"), new ClickStep("CLOSE"), new ClickStep("X")]),
@@ -252,9 +257,12 @@ public sealed class ChaosPilot
         var (name, steps) = plans[_random.Next(plans.Length)];
         Log("plan: " + name);
         foreach (var s in steps) _plan.Enqueue(s);
-        _untilPlanStep = 0f;
         RunStep(engine, scene, _plan.Dequeue());
+        _untilPlanStep = StepDelay();
     }
+
+    // Long enough for a panel to open (and a player to look), short enough to catch it opening.
+    private float StepDelay() => 0.4f + (float)_random.NextDouble() * 0.4f;
 
     private void RunStep(GameEngine engine, Scene scene, PlanStep step)
     {
@@ -309,7 +317,7 @@ public sealed class ChaosPilot
 
     private void DieOnPurpose()
     {
-        long frames = 60L * (20 + _random.Next(20));
+        long frames = 60L * (15 + _random.Next(15));
         if (_random.NextDouble() < 0.6)
         {
             _holdFireUntil = Frames + frames;
