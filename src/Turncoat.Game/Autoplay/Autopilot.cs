@@ -264,7 +264,9 @@ public sealed class Autopilot
 
         if (level)
         {
-            if (ScreenReader.Find(buttons, "WATCH VIDEO") is { } watch && !_resurrectWatched)
+            // The lose panel's offer (its video next to NO THANKS), not the shop's XP video.
+            if (ScreenReader.Find(buttons, "WATCH VIDEO") is { } watch && !_resurrectWatched
+                && ScreenReader.Find(buttons, "NO THANKS") is not null)
             {
                 _resurrectWatched = true;
                 _resurrectOffered = true;

@@ -315,6 +315,21 @@ public class AutopilotUiTests
     }
 
     [Fact]
+    public void The_shops_XP_video_in_a_level_is_no_resurrect_offer()
+    {
+        Func<int> watch = null!;
+        var f = new BotFixture("GameScene", s =>
+        {
+            var canvas = BotFixture.Canvas(s);
+            watch = BotFixture.Button(s, canvas, "WATCH VIDEO", new Vector2(0, 100)).Clicks;
+            BotFixture.Button(s, canvas, "X", new Vector2(300, 100));
+        });
+        f.Frame(10);
+        Assert.Equal(0, watch());
+        Assert.Equal(0, f.Bot.Report.Deaths);
+    }
+
+    [Fact]
     public void A_video_still_loading_is_waited_for_a_moment_before_the_offer_is_declined()
     {
         UiButton watchButton = null!;
