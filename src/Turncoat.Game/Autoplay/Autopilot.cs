@@ -165,7 +165,8 @@ public sealed class Autopilot
         }
         // The win panel has its own restart button (and may offer a video): it is no death.
         bool winPanel = ScreenReader.Find(buttons, "NEXT LEVEL") is not null;
-        bool lose = !winPanel && (ScreenReader.Find(buttons, "TRY AGAIN", "RESTART", "WATCH VIDEO", "RESURRECT") is not null
+        bool offer = ScreenReader.Find(buttons, "WATCH VIDEO") is not null && ScreenReader.Find(buttons, "NO THANKS") is not null;
+        bool lose = !winPanel && (ScreenReader.Find(buttons, "TRY AGAIN", "RESTART", "RESURRECT") is not null || offer
             || ScreenReader.ShowsText(scene, "YOU DIED"));
         if (lose)
         {
