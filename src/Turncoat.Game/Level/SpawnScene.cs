@@ -120,6 +120,7 @@ public class SpawnScene : Behaviour
             // allies live only in the temp keys, and a run that ends without either gives them back.
             StageAllies.MarkStageStarted(Prefs);
             foreach (var key in PrefKeys.StorageByKind) Prefs.SetInt(key, 0);
+            _alliesTaken = true;
         }
         else if (Difficulty.Find(Prefs.GetInt(PrefKeys.SetDifficulty)) is { } row)
         {
@@ -359,12 +360,19 @@ public class SpawnScene : Behaviour
     {
         if (isStageScene)
         {
-            StageAllies.HandBack(Prefs);
+            if (_alliesTaken) StageAllies.HandBack(Prefs);
             Engine.LoadScene("StageScene");
             return;
         }
         Engine.LoadScene("GameScene");
     }
+
+    /// <summary>
+    /// Whether this stage level has taken the stored allies into its temp keys (its start did). A stage left
+    /// before it started (paused in its first frame, as the scene loaded) took nothing: the storage keys still
+    /// hold the allies, and the temp keys are an older stage's, which must not overwrite them.
+    /// </summary>
+    private bool _alliesTaken;
 
     /// <summary>Back to the main menu; a stage left before it was won gives back the allies it started with.</summary>
     public void QuitGame()
@@ -372,8 +380,8 @@ public class SpawnScene : Behaviour
         Prefs.SetInt(PrefKeys.ShowQuitAd, 1);
         if (isStageScene)
         {
-            if (!wonStage) StageAllies.HandBack(Prefs);
-            else StageAllies.ClearStageMarker(Prefs);
+            if (!wonStage && _alliesTaken) StageAllies.HandBack(Prefs);
+            else if (wonStage) StageAllies.ClearStageMarker(Prefs);
         }
         Engine.LoadScene("MainMenu");
     }
