@@ -111,7 +111,9 @@ public class SpawnScene : Behaviour
         DisableDistance = 80f;
         wonStage = false;
 
-        if (isStageScene)
+        // A stage already left (its MAIN MENU or RESTART LEVEL pressed before it started, the scene still
+        // loading) takes nothing in: the allies stay in store for the scene that comes next.
+        if (isStageScene && !_left)
         {
             // The stored allies now belong to this stage level.
             for (int kind = 0; kind < PrefKeys.StorageByKind.Count; kind++)
@@ -358,6 +360,7 @@ public class SpawnScene : Behaviour
     /// <summary>Plays the same kind of level again; a stage gets back the allies it started with.</summary>
     public void RestartLevel()
     {
+        _left = true;
         if (isStageScene)
         {
             if (_alliesTaken) StageAllies.HandBack(Prefs);
@@ -374,10 +377,14 @@ public class SpawnScene : Behaviour
     /// </summary>
     private bool _alliesTaken;
 
+    /// <summary>Whether RESTART or MAIN MENU has asked for another scene: the level is on its way out.</summary>
+    private bool _left;
+
     /// <summary>Back to the main menu; a stage left before it was won gives back the allies it started with.</summary>
     public void QuitGame()
     {
         Prefs.SetInt(PrefKeys.ShowQuitAd, 1);
+        _left = true;
         if (isStageScene)
         {
             if (!wonStage && _alliesTaken) StageAllies.HandBack(Prefs);

@@ -78,11 +78,14 @@ public class StageAlliesTests
         // Paused as the scene loads (the pause key in its first frame): nothing has started.
         f.Host.Scene.Paused = true;
         f.Host.Step();
+        // The pause menu's button resumes and leaves: the level's starts then run in that same frame,
+        // before the scene it asked for loads.
         if (leave == "main menu") f.Spawner.QuitGame();
         else f.Spawner.RestartLevel();
+        f.Host.Scene.Paused = false;
+        f.Host.Step();
         Assert.Equal((3, 2, 0), Storage(f.Prefs));
         Assert.Equal(0, f.Get(PrefKeys.StageInProgress));
-        f.Host.Step();
         if (leave == "restart")
         {
             // The stage started again takes the allies in as a stage does.
