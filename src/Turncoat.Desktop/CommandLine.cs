@@ -45,9 +45,7 @@ internal sealed record LaunchOptions
 /// <summary>Parses the game's command line. Errors are reported as messages, never as exceptions.</summary>
 internal static class CommandLine
 {
-    public static string Usage => UsageText.Replace("{INVARIANTS}", string.Join(", ", Turncoat.Game.Autoplay.Invariants.All), StringComparison.Ordinal);
-
-    private const string UsageText = """
+    public const string Usage = """
         Turncoat: a creature loose in a research facility.
 
         Usage:
@@ -79,7 +77,8 @@ internal static class CommandLine
                               --seed), and checks the game's invariants after every frame; the first one
                               broken stops the game with a report and exit code 3
           --chaos-skip LIST   invariants the chaos bot leaves unchecked, comma-separated (known faults):
-                              {INVARIANTS}
+                              one-ending, dead-win, xp-counter, progress, allies, buttons-inside,
+                              modal-closable, log-errors, slow-frame
           --frame-report FILE write every frame's times (simulation, drawing, presenting) and drawn-object
                               counts to FILE as CSV when the game ends (needs a window)
           --report-startup    print how long after the process started Main was entered, the window opened
