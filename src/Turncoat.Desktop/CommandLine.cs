@@ -21,6 +21,12 @@ internal sealed record LaunchOptions
     public string? Consent { get; init; }
     public bool Autoplay { get; init; }
 
+    /// <summary>The bot plays as the chaos bot, checking the game's invariants after every frame (needs --autoplay).</summary>
+    public bool Chaos { get; init; }
+
+    /// <summary>Invariants the chaos bot does not check (known faults), by name.</summary>
+    public IReadOnlyList<string> ChaosSkip { get; init; } = [];
+
     /// <summary>Where to write the per-frame timings and drawn-object counts when the window closes; null for none.</summary>
     public string? FrameReport { get; init; }
 
@@ -72,6 +78,13 @@ internal static class CommandLine
           --autoplay          a bot plays the game (menus, levels, ads); in a window, Esc hands it to you.
                               With --headless and --frames N it prints what it did at the end
           --difficulty easy|normal|hard   the difficulty the bot picks on a fresh save (default normal)
+          --chaos             with --autoplay: the chaos bot plays, opening every panel, pausing, shopping,
+                              dying, restarting, resizing and pressing keys at random moments (seeded by
+                              --seed), and checks the game's invariants after every frame; the first one
+                              broken stops the game with a report and exit code 3
+          --chaos-skip LIST   invariants the chaos bot leaves unchecked, comma-separated (known faults):
+                              one-ending, dead-win, xp-counter, progress, allies, buttons-inside,
+                              modal-closable, log-errors, slow-frame
           --frame-report FILE write every frame's times (simulation, drawing, presenting) and drawn-object
                               counts to FILE as CSV when the game ends (needs a window)
           --report-startup    print how long after the process started Main was entered, the window opened
@@ -139,6 +152,22 @@ internal static class CommandLine
                 case "--autoplay":
                     o = o with { Autoplay = true };
                     break;
+                case "--chaos":
+                    o = o with { Chaos = true };
+                    break;
+                case "--chaos-skip":
+                {
+                    var v = Value();
+                    var names = (v ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+                    if (names.Length == 0) { error = "--chaos-skip needs invariant names, e.g. --chaos-skip xp-counter,dead-win."; return null; }
+                    if (names.FirstOrDefault(n => !Turncoat.Game.Autoplay.ChaosOptions.IsInvariant(n)) is { } bad)
+                    {
+                        error = $"--chaos-skip: there is no invariant '{bad}'. The invariants are: {string.Join(", ", Turncoat.Game.Autoplay.Invariants.All)}.";
+                        return null;
+                    }
+                    o = o with { ChaosSkip = names };
+                    break;
+                }
                 case "--trace-prefs":
                     o = o with { TracePrefs = true };
                     break;
@@ -239,6 +268,16 @@ internal static class CommandLine
         if (o.Autoplay && o.Touch)
         {
             error = "--autoplay plays with the keyboard and mouse; it cannot be combined with --touch.";
+            return null;
+        }
+        if (o.Chaos && !o.Autoplay)
+        {
+            error = "--chaos is a way for the bot to play; it needs --autoplay (e.g. --autoplay --chaos --headless --frames 36000 --seed 7).";
+            return null;
+        }
+        if (o.ChaosSkip.Count > 0 && !o.Chaos)
+        {
+            error = "--chaos-skip names checks of the chaos bot; it needs --autoplay --chaos.";
             return null;
         }
         if (o.Difficulty is not null && !o.Autoplay)

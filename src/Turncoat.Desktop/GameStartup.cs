@@ -56,6 +56,36 @@ internal static class GameStartup
         return new Autopilot(o);
     }
 
+    /// <summary>
+    /// The chaos bot the command line asks for (null without --chaos), seeded by --seed, playing at the bot's
+    /// difficulty; the engine is told nobody is at the controls.
+    /// </summary>
+    public static ChaosPilot? CreateChaos(LaunchOptions options, GameEngine engine)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        ArgumentNullException.ThrowIfNull(engine);
+        engine.AutomatedPlay = options.Autoplay;
+        if (!options.Autoplay || !options.Chaos) return null;
+        var bot = new AutopilotOptions();
+        if (options.Difficulty is int d) bot = bot with { Difficulty = d };
+        var chaos = new ChaosOptions { Skip = options.ChaosSkip };
+        if (options.Seed is int seed) chaos = chaos with { Seed = seed };
+        return new ChaosPilot(chaos, bot with { Seed = chaos.Seed });
+    }
+
+    /// <summary>
+    /// One frame without a window played by the chaos bot: it sets the input, the engine runs the frame (its
+    /// wall time measured), then the bot checks the game. False once an invariant has failed.
+    /// </summary>
+    public static bool HeadlessFrame(GameEngine engine, ChaosPilot chaos)
+    {
+        ArgumentNullException.ThrowIfNull(chaos);
+        chaos.Step(engine, HeadlessFrameTime);
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        engine.Frame(HeadlessFrameTime);
+        return chaos.AfterFrame(engine, System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+    }
+
     /// <summary>One frame without a window: the bot (if any) sets the input, then the engine runs the frame.</summary>
     public static void HeadlessFrame(GameEngine engine, Autopilot? bot)
     {

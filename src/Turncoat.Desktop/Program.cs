@@ -72,7 +72,8 @@ public static class Program
             return 2;
         }
 
-        var bot = GameStartup.CreateBot(options, engine);
+        var chaos = GameStartup.CreateChaos(options, engine);
+        var bot = chaos is null ? GameStartup.CreateBot(options, engine) : null;
         if (options.ReportStartup) Console.WriteLine(StartupLine("Main entered", StartupClock.MainMs));
         if (options.Headless)
         {
@@ -80,13 +81,17 @@ public static class Program
             long frames = 0;
             while (!engine.QuitRequested && (options.Frames is not int n || frames < n))
             {
-                GameStartup.HeadlessFrame(engine, bot);
+                if (chaos is not null)
+                {
+                    if (!GameStartup.HeadlessFrame(engine, chaos)) break;
+                }
+                else GameStartup.HeadlessFrame(engine, bot);
                 frames++;
                 if (frames == 1 && options.ReportStartup) Console.WriteLine(StartupLine("first frame", StartupClock.NowMs));
             }
             StageAllies.HandBackOnClose(store);
             if (bot is not null) Console.WriteLine(bot.Report);
-            return 0;
+            return chaos is null ? 0 : ChaosEnd(chaos);
         }
 
         if (!WindowHost.TryOpenWindow(options, out var windowError))
@@ -97,11 +102,24 @@ public static class Program
         if (options.ReportStartup) Console.WriteLine(StartupLine("window open", StartupClock.NowMs));
         engine.IsHeadless = false;
         engine.LoadSceneNow(scene);
-        int code = new WindowHost(engine, options, bot).Run();
+        int code = new WindowHost(engine, options, bot, chaos).Run();
         // Closing the window during an unwon stage gives its allies back, as leaving it does.
         StageAllies.HandBackOnClose(store);
         if (bot is not null) Console.WriteLine(bot.Report);
-        return code;
+        return chaos is null ? code : Math.Max(code, ChaosEnd(chaos));
+    }
+
+    /// <summary>Exit code of a chaos run whose invariants failed.</summary>
+    public const int ChaosFailedCode = 3;
+
+    /// <summary>Prints what the chaos bot did and met; its exit code: 0, or 3 when an invariant broke.</summary>
+    private static int ChaosEnd(Turncoat.Game.Autoplay.ChaosPilot chaos)
+    {
+        Console.WriteLine(chaos.Report);
+        Console.WriteLine(chaos.Summary());
+        if (chaos.Failure is null) return 0;
+        Console.Error.WriteLine(chaos.Failure);
+        return ChaosFailedCode;
     }
 
     /// <summary>

@@ -18,12 +18,23 @@ internal sealed class WindowHost
 
     // The bot driving the input, until the person presses Escape to take over.
     private Autopilot? _bot;
+    private ChaosPilot? _chaos;
 
-    public WindowHost(GameEngine engine, LaunchOptions options, Autopilot? bot = null)
+    public WindowHost(GameEngine engine, LaunchOptions options, Autopilot? bot = null, ChaosPilot? chaos = null)
     {
         _engine = engine;
         _options = options;
         _bot = bot;
+        _chaos = chaos;
+        // The chaos bot resizes the window through the host, as a person dragging its edge would.
+        if (chaos is not null) chaos.ResizeWindow = ResizeWindow;
+    }
+
+    /// <summary>Resizes the window (not while it fills the screen), as dragging its edges would.</summary>
+    private static void ResizeWindow(int width, int height)
+    {
+        if (Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowFullscreen()) return;
+        Raylib.SetWindowSize(width, height);
     }
 
     /// <summary>Opens the window; false with a message when no window can be made.</summary>
@@ -80,13 +91,15 @@ internal sealed class WindowHost
             float dt = first ? 1f / 60f : Raylib.GetFrameTime();
             first = false;
             long t0 = clock.ElapsedTicks;
-            if (_bot is not null && input.SampleForBot(_engine.Input))
+            if ((_bot is not null || _chaos is not null) && input.SampleForBot(_engine.Input))
             {
                 // Escape: the person takes over from here, and the key reaches the game as theirs.
                 _bot = null;
+                _chaos = null;
                 Console.WriteLine("Autoplay stopped: the game is yours.");
             }
-            if (_bot is not null) _bot.Step(_engine, dt);
+            if (_chaos is not null) _chaos.Step(_engine, dt);
+            else if (_bot is not null) _bot.Step(_engine, dt);
             else input.Sample(_engine.Input);
             var hotkeys = DesktopHotkeys.Read(_engine.Input, options);
             _engine.RunFrame(dt);
@@ -118,6 +131,8 @@ internal sealed class WindowHost
             _engine.EndFrame();
             report?.Add(new FrameRecord(shown, Seconds(clock.ElapsedTicks - start) * 1000, Seconds(t1 - t0) * 1000,
                 Seconds(t2 - t1) * 1000, Seconds(t3 - t2) * 1000, renderer.Renderers, renderer.ActiveRenderers, renderer.InView, renderer.DrawCalls));
+            // The chaos bot checks the game as this frame left it, with the whole frame's time.
+            if (_chaos is not null && !_chaos.AfterFrame(_engine, Seconds(clock.ElapsedTicks - start) * 1000)) break;
             if (last) break;
         }
         if (_options.Screenshot is { } p && !shotTried)

@@ -75,6 +75,11 @@ public class CommandLineTests
     [InlineData(new[] { "--frame-report" }, "--frame-report needs a file name")]
     [InlineData(new[] { "--frame-report", "--report-startup" }, "--frame-report needs a file name")]
     [InlineData(new[] { "--frame-report", "f.csv", "--headless" }, "cannot be combined with --headless")]
+    [InlineData(new[] { "--chaos" }, "--chaos is a way for the bot to play; it needs --autoplay")]
+    [InlineData(new[] { "--headless", "--chaos", "--frames", "60" }, "needs --autoplay")]
+    [InlineData(new[] { "--autoplay", "--chaos-skip", "xp-counter" }, "needs --autoplay --chaos")]
+    [InlineData(new[] { "--autoplay", "--chaos", "--chaos-skip" }, "--chaos-skip needs invariant names")]
+    [InlineData(new[] { "--autoplay", "--chaos", "--chaos-skip", "xp-counter,speed" }, "there is no invariant 'speed'")]
     public void Bad_input_is_refused_with_a_message_naming_the_problem(string[] args, string expected)
     {
         var o = CommandLine.Parse(args, out var error);
@@ -109,6 +114,21 @@ public class CommandLineTests
         Assert.NotNull(o);
         Assert.Equal(autoplay, o.Autoplay);
         Assert.Equal(difficulty, o.Difficulty);
+        Assert.False(o.Chaos);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--autoplay", "--chaos" }, new string[0])]
+    [InlineData(new[] { "--chaos", "--autoplay", "--chaos-skip", "xp-counter" }, new[] { "xp-counter" })]
+    [InlineData(new[] { "--autoplay", "--chaos", "--chaos-skip=dead-win, slow-frame" }, new[] { "dead-win", "slow-frame" })]
+    public void The_chaos_bot_and_the_checks_it_skips_are_read(string[] args, string[] skip)
+    {
+        var o = CommandLine.Parse(args, out var error);
+        Assert.Null(error);
+        Assert.NotNull(o);
+        Assert.True(o.Autoplay);
+        Assert.True(o.Chaos);
+        Assert.Equal(skip, o.ChaosSkip);
     }
 
     [Theory]
@@ -140,7 +160,9 @@ public class CommandLineTests
     [Fact]
     public void The_help_text_names_every_option()
     {
-        foreach (var opt in new[] { "--scene", "--frames", "--screenshot", "--headless", "--prefs", "--seed", "--touch", "--width", "--height", "--fullscreen", "--config", "--ads", "--consent", "--autoplay", "--difficulty", "--frame-report", "--report-startup", "--trace-prefs", "--help", "prefs list", "prefs get", "prefs set", "prefs reset" })
+        foreach (var opt in new[] { "--scene", "--frames", "--screenshot", "--headless", "--prefs", "--seed", "--touch", "--width", "--height", "--fullscreen", "--config", "--ads", "--consent", "--autoplay", "--difficulty", "--chaos", "--chaos-skip", "--frame-report", "--report-startup", "--trace-prefs", "--help", "prefs list", "prefs get", "prefs set", "prefs reset" })
             Assert.Contains(opt, CommandLine.Usage, StringComparison.Ordinal);
+        foreach (var invariant in Turncoat.Game.Autoplay.Invariants.All)
+            Assert.Contains(invariant, CommandLine.Usage, StringComparison.Ordinal);
     }
 }

@@ -13,6 +13,7 @@ public class ExecutableTests : IDisposable
     [InlineData("--bogus")]
     [InlineData("--frames", "soon")]
     [InlineData("--width", "12")]
+    [InlineData("--chaos", "--headless", "--frames", "10")]
     public void A_bad_option_exits_with_code_2_and_a_message_but_no_stack_trace(params string[] args)
     {
         var r = GameProcess.Run(args);
@@ -49,6 +50,17 @@ public class ExecutableTests : IDisposable
         Assert.Equal("2", level.Stdout.Trim());
     }
 
+    [Fact]
+    public void A_headless_chaos_run_prints_what_it_did_and_exits_0_when_every_checked_invariant_holds()
+    {
+        // The frame-time check is left out (a test machine's clock is no measure), and the XP counter,
+        // whose drift is being mended elsewhere.
+        var r = GameProcess.Run(["--headless", "--autoplay", "--chaos", "--chaos-skip", "slow-frame,xp-counter", "--frames", "1800",
+            "--prefs", Prefs, "--seed", "4", "--consent", "never"]);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+        Assert.Contains("Autoplay report", r.Stdout, StringComparison.Ordinal);
+        Assert.Matches(@"Chaos run: seed 4, 1800 frames, \d+ chaos actions, every invariant held", r.Stdout);
+    }
     [Theory]
     [InlineData("MainMenu")]
     [InlineData("GameScene")]

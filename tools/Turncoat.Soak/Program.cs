@@ -32,22 +32,25 @@ public static class Program
 
     private static int Run(SoakOptions options, TextWriter output)
     {
-        long total = Math.Max(options.Difficulties.Count, (long)Math.Round(options.Minutes * 3600));
-        long each = total / options.Difficulties.Count;
+        long total = Math.Max(options.Difficulties.Count + 1, (long)Math.Round(options.Minutes * 3600));
+        // A third of the time goes to the chaos bot, the rest is shared by the difficulties.
+        long chaos = total / 3;
+        long each = (total - chaos) / options.Difficulties.Count;
         var inv = CultureInfo.InvariantCulture;
         output.WriteLine(string.Create(inv,
-            $"Turncoat soak: {options.Minutes:0.##} min of game time ({each * options.Difficulties.Count} frames at 1/60 s), " +
-            $"{string.Join(", ", options.Difficulties.Select(d => Turncoat.Game.Core.Difficulty.Find(d)!.Name))}, seed {options.Seed}; " +
+            $"Turncoat soak: {options.Minutes:0.##} min of game time ({each * options.Difficulties.Count + chaos} frames at 1/60 s), " +
+            $"{string.Join(", ", options.Difficulties.Select(d => Turncoat.Game.Core.Difficulty.Find(d)!.Name))}, then the chaos bot, seed {options.Seed}; " +
             $"{Environment.ProcessorCount} cores, .NET {Environment.Version}"));
 
         // Everything the run keeps is made before the first reading, so that keeping it is not counted as growth.
-        var times = new FrameTimes(each * options.Difficulties.Count);
+        var times = new FrameTimes(each * options.Difficulties.Count + chaos);
         var incidents = new List<Incident>(256);
         var handled = new HandledExceptions();
         AppDomain.CurrentDomain.FirstChanceException += handled.Hear;
 
         var segments = options.Difficulties.Select(d => new SoakSegment(
             Turncoat.Game.Core.Difficulty.Find(d)!.Name, d, options.Seed + d, each, options, times, incidents, output)).ToList();
+        segments.Add(new SoakSegment("chaos", Turncoat.Game.Core.Difficulty.Normal, options.Seed + 100, chaos, options, times, incidents, output, chaos: true));
         var clock = Stopwatch.StartNew();
         foreach (var s in segments) s.Run();
         var real = clock.Elapsed;
@@ -76,6 +79,9 @@ public static class Program
                 $"managed {MemorySample.Megabytes(s.Start.ManagedBytes)} -> {MemorySample.Megabytes(s.End.ManagedBytes)} MB ({Change(s.Start.ManagedBytes, s.End.ManagedBytes)}), " +
                 $"resident {MemorySample.Megabytes(s.Start.ResidentBytes)} -> {MemorySample.Megabytes(s.End.ResidentBytes)} MB ({Change(s.Start.ResidentBytes, s.End.ResidentBytes)}), " +
                 $"peak resident {MemorySample.Megabytes(s.Peak.ResidentBytes)} MB"));
+            if (s.Chaos)
+                o.WriteLine(string.Create(inv, $"          invariants broken {s.InvariantFailures}; left unchecked: ") +
+                    (s.SkippedFailures.Count == 0 ? "none met" : string.Join(", ", s.SkippedFailures.Select(p => string.Create(inv, $"{p.Key} would have failed {p.Value} times")))));
             o.WriteLine("          managed MB by minute: " + Series(s.Samples, x => x.ManagedBytes));
             o.WriteLine("          resident MB by minute: " + Series(s.Samples, x => x.ResidentBytes));
             o.WriteLine("          GC committed MB by minute: " + Series(s.Samples, x => x.CommittedBytes));
@@ -92,12 +98,14 @@ public static class Program
         var all = times.Summary(0, times.Count);
         int exceptions = segments.Sum(s => s.Exceptions);
         int errors = segments.Sum(s => s.Errors);
+        int broken = segments.Sum(s => s.InvariantFailures);
 
         o.WriteLine();
         o.WriteLine("Summary");
         o.WriteLine(string.Create(inv, $"  game time          {gameMinutes:0.0} min ({times.Count} frames) in {real.TotalSeconds:0.0} s real, {gameMinutes * 60 / Math.Max(real.TotalSeconds, 1e-9):0.0}x real time"));
         o.WriteLine(string.Create(inv, $"  exceptions         {exceptions} (logged by the engine and survived, or escaping a frame; goal 0)"));
         o.WriteLine(string.Create(inv, $"  error lines        {errors}"));
+        o.WriteLine(string.Create(inv, $"  invariants broken  {broken} (found by the chaos bot; goal 0)"));
         o.WriteLine(string.Create(inv, $"  warnings           {segments.Sum(s => s.Warnings)}"));
         o.WriteLine(string.Create(inv, $"  thrown and handled {handled.Describe()}"));
         o.WriteLine(string.Create(inv,
@@ -130,9 +138,9 @@ public static class Program
             }
         }
 
-        bool failed = exceptions > 0 || errors > 0;
+        bool failed = exceptions > 0 || errors > 0 || broken > 0;
         o.WriteLine();
-        o.WriteLine(failed ? "Result: FAILED (exceptions or errors seen)" : "Result: no exception, no error");
+        o.WriteLine(failed ? "Result: FAILED (exceptions, errors or broken invariants seen)" : "Result: no exception, no error, no broken invariant");
         return failed ? 1 : 0;
     }
 

@@ -21,6 +21,9 @@ internal sealed record SoakOptions
     /// <summary>Print a line for every exception and error as it happens, not only the summary.</summary>
     public bool Verbose { get; init; }
 
+    /// <summary>Invariants the chaos bot leaves unchecked (known faults), by name.</summary>
+    public IReadOnlyList<string> ChaosSkip { get; init; } = [];
+
     public bool Help { get; init; }
 
     public const string Usage = """
@@ -29,15 +32,19 @@ internal sealed record SoakOptions
 
         Usage: dotnet run -c Release --project tools/Turncoat.Soak -- [options]
 
-          --minutes N        game time to play, in minutes at 60 frames a second (default 60); shared evenly
-                             between the difficulties, each played from the main menu on a fresh save
+          --minutes N        game time to play, in minutes at 60 frames a second (default 60): two thirds
+                             shared evenly between the difficulties, each played from the main menu on a
+                             fresh save, and a third played by the chaos bot (on normal, its own save), whose
+                             broken invariants count like exceptions
+          --chaos-skip LIST  invariants the chaos bot leaves unchecked, comma-separated (known faults)
           --difficulty LIST  the difficulties to play, comma-separated: easy,normal,hard (the default)
           --seed N           seed of the levels and of the bot (default 1)
           --keep             keep the save files and print where they are
           --verbose          print every exception and error as it happens
           --help             show this text
 
-        Exit code 0 when no exception and no error was seen, 1 otherwise, 2 for a bad command line.
+        Exit code 0 when no exception, no error and no broken invariant was seen, 1 otherwise, 2 for a bad
+        command line.
         """;
 
     public static SoakOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -64,6 +71,17 @@ internal sealed record SoakOptions
                 case "--keep":
                     o = o with { KeepSaves = true };
                     break;
+                case "--chaos-skip":
+                {
+                    var names = (Value() ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+                    if (names.Length == 0 || names.Any(n => !Turncoat.Game.Autoplay.ChaosOptions.IsInvariant(n)))
+                    {
+                        error = $"--chaos-skip takes invariant names separated by commas: {string.Join(", ", Turncoat.Game.Autoplay.Invariants.All)}.";
+                        return null;
+                    }
+                    o = o with { ChaosSkip = names };
+                    break;
+                }
                 case "--verbose":
                     o = o with { Verbose = true };
                     break;

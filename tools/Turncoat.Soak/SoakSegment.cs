@@ -30,8 +30,10 @@ internal sealed class SoakSegment
     private readonly List<Incident> _incidents;
     private readonly TextWriter _out;
 
-    public SoakSegment(string label, int difficulty, int seed, long frames, SoakOptions options, FrameTimes times, List<Incident> incidents, TextWriter output)
+    public SoakSegment(string label, int difficulty, int seed, long frames, SoakOptions options, FrameTimes times, List<Incident> incidents, TextWriter output,
+        bool chaos = false)
     {
+        Chaos = chaos;
         Label = label;
         Difficulty = difficulty;
         Seed = seed;
@@ -48,6 +50,9 @@ internal sealed class SoakSegment
     public int Seed { get; }
     public long Frames { get; }
 
+    /// <summary>Whether the chaos bot plays this part (checking the game's invariants after every frame).</summary>
+    public bool Chaos { get; }
+
     // What the run saw.
     public int FirstFrameIndex { get; private set; }
     public MemorySample Start { get; private set; }
@@ -59,6 +64,10 @@ internal sealed class SoakSegment
     public int StagesStartedBySoak { get; private set; }
     public int GameStarts { get; private set; }
     public int Exceptions { get; private set; }
+    public int InvariantFailures { get; private set; }
+
+    /// <summary>Failures of the invariants left unchecked (--chaos-skip), by name: the known faults the chaos bot met.</summary>
+    public SortedDictionary<string, int> SkippedFailures { get; } = new(StringComparer.Ordinal);
     public int Errors { get; private set; }
     public int Warnings { get; private set; }
     public TimeSpan RealTime { get; private set; }
@@ -94,6 +103,8 @@ internal sealed class SoakSegment
                 Difficulty = Difficulty,
                 Seed = Seed,
                 PrefsPath = path,
+                Chaos = Chaos,
+                ChaosSkip = _options.ChaosSkip,
             };
 
             // The warm-up: the bot's first ordinary level, then a stage, then the main menu for the first
@@ -102,14 +113,14 @@ internal sealed class SoakSegment
             long halfway = warmup + (Frames - warmup) / 2;
             int stagesAtStart = 0;
             GameEngine? engine = null;
-            Autopilot? bot = null;
+            Pilot? bot = null;
             for (long frame = 0; frame < Frames; frame++)
             {
                 _minute = frame / 3600.0;
                 if (engine is null)
                 {
                     engine = StartGame(launch, opened.Store);
-                    bot = GameStartup.CreateBot(launch, engine);
+                    bot = Pilot.Create(launch, engine);
                 }
                 if ((warmup >= 60 && frame == warmup / 2) || (frame == halfway && StageLevels == stagesAtStart))
                 {
@@ -132,7 +143,15 @@ internal sealed class SoakSegment
                 bool crashed = false;
                 try
                 {
-                    GameStartup.HeadlessFrame(engine, bot);
+                    if (bot is not null && !bot.Frame(engine))
+                    {
+                        // An invariant broke: reported like an exception, then a fresh chaos bot plays on.
+                        InvariantFailures++;
+                        Report(new Incident("invariant broken", _minute, _scene, bot.Chaos!.Failure!.ToString()));
+                        AddBotCounts(bot);
+                        bot = Pilot.Create(launch with { Seed = launch.Seed + InvariantFailures }, engine);
+                    }
+                    else if (bot is null) GameStartup.HeadlessFrame(engine, bot: null);
                 }
                 catch (Exception e)
                 {
@@ -229,7 +248,7 @@ internal sealed class SoakSegment
     /// The bot remembers the scene it last played, so it leaves before the reading, as a player's hands would;
     /// a new one takes over after it when <paramref name="launch"/> is given.
     /// </summary>
-    private MemorySample MenuReading(GameEngine engine, ref Autopilot? bot, LaunchOptions? launch)
+    private MemorySample MenuReading(GameEngine engine, ref Pilot? bot, LaunchOptions? launch)
     {
         AddBotCounts(bot);
         bot = null;
@@ -249,7 +268,7 @@ internal sealed class SoakSegment
             }
         }
         var reading = Sample();
-        if (launch is not null) bot = GameStartup.CreateBot(launch, engine);
+        if (launch is not null) bot = Pilot.Create(launch, engine);
         return reading;
     }
 
@@ -260,15 +279,33 @@ internal sealed class SoakSegment
         return s;
     }
 
-    private void AddBotCounts(Autopilot? bot)
+    private void AddBotCounts(Pilot? bot)
     {
         if (bot is null) return;
-        var r = bot.Report;
+        if (bot.Chaos is { } chaos)
+            foreach (var (name, (count, _)) in chaos.Checker.Skipped) SkippedFailures[name] = SkippedFailures.GetValueOrDefault(name) + count;
+        var r = bot.Bot.Report;
         Wins += r.OrdinaryWins;
         StageWins += r.StageWins;
         Deaths += r.Deaths;
         Resurrections += r.Resurrections;
         Purchases += r.Purchases;
+    }
+
+    /// <summary>The bot at the controls: the plain one, or the chaos bot with the plain one underneath.</summary>
+    private sealed record Pilot(Autopilot Bot, ChaosPilot? Chaos)
+    {
+        public static Pilot? Create(LaunchOptions launch, GameEngine engine) =>
+            GameStartup.CreateChaos(launch, engine) is { } chaos ? new Pilot(chaos.Bot, chaos)
+            : GameStartup.CreateBot(launch, engine) is { } bot ? new Pilot(bot, null) : null;
+
+        /// <summary>One frame; false when the chaos bot found an invariant broken.</summary>
+        public bool Frame(GameEngine engine)
+        {
+            if (Chaos is not null) return GameStartup.HeadlessFrame(engine, Chaos);
+            GameStartup.HeadlessFrame(engine, Bot);
+            return true;
+        }
     }
 
     public static string FirstLines(string text, int lines)

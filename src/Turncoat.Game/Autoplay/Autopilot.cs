@@ -36,6 +36,7 @@ public sealed class Autopilot
     // Per-scene memory.
     private bool _winSeen, _loseSeen, _resurrectWatched, _resurrectOffered, _shopVisited;
     private int _loseQuietFrames;
+    private float _offerUnclickable;
     private float _sinceAttack, _sinceTurn;
     private readonly float[] _sinceSummon = new float[3];
     private Vector3? _goal;
@@ -56,6 +57,15 @@ public sealed class Autopilot
     public AutopilotOptions Options { get; }
 
     public AutoplayReport Report { get; } = new();
+
+    /// <summary>
+    /// While true the bot walks to the humans as ever but neither strikes, turns nor summons: a player letting
+    /// the level kill them (the chaos bot's way to die on purpose).
+    /// </summary>
+    internal bool HoldFire { get; set; }
+
+    /// <summary>Whether a click is half done: pressed last step, released on the next.</summary>
+    internal bool ClickInFlight => _pressing is not null;
 
     /// <summary>What the bot did on its last step, for a watcher or a test ("click NEXT LEVEL", "strike", "walk").</summary>
     public string LastAction { get; private set; } = "";
@@ -92,6 +102,8 @@ public sealed class Autopilot
         var buttons = ScreenReader.Buttons(scene);
         bool level = IsLevel(scene.Name);
         Watch(scene, buttons, level);
+        bool offerStuck = level && ScreenReader.Find(buttons, "NO THANKS") is not null && ScreenReader.Find(buttons, "WATCH VIDEO") is null;
+        _offerUnclickable = offerStuck ? _offerUnclickable + dt : 0f;
 
         if (_sinceClick >= Options.ClickInterval && ChooseClick(scene, buttons, level) is { } click)
         {
@@ -110,6 +122,7 @@ public sealed class Autopilot
         _pressing = null;
         _winSeen = _loseSeen = _resurrectWatched = _resurrectOffered = _shopVisited = false;
         _loseQuietFrames = 0;
+        _offerUnclickable = 0f;
         _goal = null;
         _path.Clear();
         _pathCorner = 0;
@@ -152,7 +165,8 @@ public sealed class Autopilot
         }
         // The win panel has its own restart button (and may offer a video): it is no death.
         bool winPanel = ScreenReader.Find(buttons, "NEXT LEVEL") is not null;
-        bool lose = !winPanel && (ScreenReader.Find(buttons, "TRY AGAIN", "RESTART", "WATCH VIDEO", "RESURRECT") is not null
+        bool offer = ScreenReader.Find(buttons, "WATCH VIDEO") is not null && ScreenReader.Find(buttons, "NO THANKS") is not null;
+        bool lose = !winPanel && (ScreenReader.Find(buttons, "TRY AGAIN", "RESTART", "RESURRECT") is not null || offer
             || ScreenReader.ShowsText(scene, "YOU DIED"));
         if (lose)
         {
@@ -251,16 +265,19 @@ public sealed class Autopilot
 
         if (level)
         {
-            if (ScreenReader.Find(buttons, "WATCH VIDEO") is { } watch)
+            // The lose panel's offer (its video next to NO THANKS), not the shop's XP video.
+            if (ScreenReader.Find(buttons, "WATCH VIDEO") is { } watch && !_resurrectWatched
+                && ScreenReader.Find(buttons, "NO THANKS") is not null)
             {
-                if (!_resurrectWatched)
-                {
-                    _resurrectWatched = true;
-                    _resurrectOffered = true;
-                    return watch;
-                }
-                if (ScreenReader.Find(buttons, "NO THANKS") is { } decline) return decline;
+                _resurrectWatched = true;
+                _resurrectOffered = true;
+                return watch;
             }
+            // The offer cannot be taken: the video was tried and did nothing, or it never became clickable
+            // (no ad loaded, ads off) within the patience given it. Declined, the level's statistics follow.
+            if (ScreenReader.Find(buttons, "NO THANKS") is { } decline
+                && (_resurrectWatched || _offerUnclickable >= Options.OfferPatience))
+                return decline;
             return ScreenReader.Find(buttons, "TRY AGAIN", "RESTART");
         }
 
@@ -308,6 +325,11 @@ public sealed class Autopilot
         var me = player.Transform.Position;
         var hostiles = FieldReader.Hostiles(scene);
 
+        if (HoldFire)
+        {
+            if (walk && FieldReader.Nearest(me, hostiles) is >= 0 and var near) Walk(scene, input, me, hostiles[near], dt, closeEnough: 0.8f);
+            return;
+        }
         Summon(scene, input, hostiles.Count > 0);
 
         int target = FieldReader.Nearest(me, hostiles);

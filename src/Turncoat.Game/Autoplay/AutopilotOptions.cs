@@ -17,6 +17,12 @@ public sealed record AutopilotOptions
     /// <summary>Seconds between two UI clicks, so that panels settle and a watcher can follow.</summary>
     public float ClickInterval { get; init; } = 0.35f;
 
+    /// <summary>
+    /// Seconds the lose panel's NO THANKS may show without a clickable WATCH VIDEO (no ad loaded yet, or ads
+    /// off) before the bot declines the offer instead of waiting for the video.
+    /// </summary>
+    public float OfferPatience { get; init; } = 2f;
+
     /// <summary>Seconds between two strike or turn key presses.</summary>
     public float AttackInterval { get; init; } = 0.3f;
 

@@ -111,7 +111,9 @@ public class SpawnScene : Behaviour
         DisableDistance = 80f;
         wonStage = false;
 
-        if (isStageScene)
+        // A stage already left (its MAIN MENU or RESTART LEVEL pressed before it started, the scene still
+        // loading) takes nothing in: the allies stay in store for the scene that comes next.
+        if (isStageScene && !_left)
         {
             // The stored allies now belong to this stage level.
             for (int kind = 0; kind < PrefKeys.StorageByKind.Count; kind++)
@@ -120,6 +122,7 @@ public class SpawnScene : Behaviour
             // allies live only in the temp keys, and a run that ends without either gives them back.
             StageAllies.MarkStageStarted(Prefs);
             foreach (var key in PrefKeys.StorageByKind) Prefs.SetInt(key, 0);
+            _alliesTaken = true;
         }
         else if (Difficulty.Find(Prefs.GetInt(PrefKeys.SetDifficulty)) is { } row)
         {
@@ -357,23 +360,35 @@ public class SpawnScene : Behaviour
     /// <summary>Plays the same kind of level again; a stage gets back the allies it started with.</summary>
     public void RestartLevel()
     {
+        _left = true;
         if (isStageScene)
         {
-            StageAllies.HandBack(Prefs);
+            if (_alliesTaken) StageAllies.HandBack(Prefs);
             Engine.LoadScene("StageScene");
             return;
         }
         Engine.LoadScene("GameScene");
     }
 
+    /// <summary>
+    /// Whether this stage level has taken the stored allies into its temp keys (its start did). A stage left
+    /// before it started (paused in its first frame, as the scene loaded) took nothing: the storage keys still
+    /// hold the allies, and the temp keys are an older stage's, which must not overwrite them.
+    /// </summary>
+    private bool _alliesTaken;
+
+    /// <summary>Whether RESTART or MAIN MENU has asked for another scene: the level is on its way out.</summary>
+    private bool _left;
+
     /// <summary>Back to the main menu; a stage left before it was won gives back the allies it started with.</summary>
     public void QuitGame()
     {
         Prefs.SetInt(PrefKeys.ShowQuitAd, 1);
+        _left = true;
         if (isStageScene)
         {
-            if (!wonStage) StageAllies.HandBack(Prefs);
-            else StageAllies.ClearStageMarker(Prefs);
+            if (!wonStage && _alliesTaken) StageAllies.HandBack(Prefs);
+            else if (wonStage) StageAllies.ClearStageMarker(Prefs);
         }
         Engine.LoadScene("MainMenu");
     }

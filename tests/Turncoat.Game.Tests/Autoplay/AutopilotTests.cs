@@ -274,6 +274,83 @@ public class AutopilotUiTests
         Assert.Equal(1, f.Bot.Report.Deaths);
     }
 
+    [Theory]
+    [InlineData("dimmed", 0)]      // no ad loaded (ads off): the video button cannot be clicked
+    [InlineData("hidden", 0)]
+    [InlineData("does nothing", 1)] // clickable, but no video comes: tried once
+    public void An_offer_that_cannot_be_taken_is_declined_and_the_level_goes_on(string watchButton, int watchClicks)
+    {
+        SceneObject offer = null!, stats = null!;
+        Func<int> watch = null!, decline = null!, again = null!;
+        var f = new BotFixture("GameScene", s =>
+        {
+            var canvas = BotFixture.Canvas(s);
+            offer = s.CreateObject("Offer", canvas);
+            offer.AddComponent(new UiRect().Fill());
+            var w = BotFixture.Button(s, offer, "WATCH VIDEO", new Vector2(0, 100));
+            watch = w.Clicks;
+            if (watchButton == "dimmed") w.Button.Interactable = false;
+            if (watchButton == "hidden") w.Button.SceneObject.SetActive(false);
+            decline = BotFixture.Button(s, offer, "NO THANKS", new Vector2(0, -100)).Clicks;
+            stats = s.CreateObject("Stats", canvas);
+            stats.AddComponent(new UiRect().Fill());
+            again = BotFixture.Button(s, stats, "TRY AGAIN", new Vector2(0, -300)).Clicks;
+            stats.SetActive(false);
+        });
+        // Declining, as the game does, swaps the offer for the statistics.
+        bool declined = f.Host.StepUntil(() =>
+        {
+            f.Bot.Step(f.Engine, f.Host.FrameTime);
+            if (decline() == 0) return false;
+            offer.SetActive(false);
+            stats.SetActive(true);
+            return true;
+        }, 60 * 10);
+        Assert.True(declined, $"the offer was still up after ten seconds and {f.Bot.Report.Clicks} clicks");
+        Assert.Equal(watchClicks, watch());
+        f.Frame(4);
+        Assert.Equal(1, again());
+        Assert.Equal(1, f.Bot.Report.Deaths);
+        Assert.Equal(0, f.Bot.Report.Resurrections);
+    }
+
+    [Fact]
+    public void The_shops_XP_video_in_a_level_is_no_resurrect_offer()
+    {
+        Func<int> watch = null!;
+        var f = new BotFixture("GameScene", s =>
+        {
+            var canvas = BotFixture.Canvas(s);
+            watch = BotFixture.Button(s, canvas, "WATCH VIDEO", new Vector2(0, 100)).Clicks;
+            BotFixture.Button(s, canvas, "X", new Vector2(300, 100));
+        });
+        f.Frame(10);
+        Assert.Equal(0, watch());
+        Assert.Equal(0, f.Bot.Report.Deaths);
+    }
+
+    [Fact]
+    public void A_video_still_loading_is_waited_for_a_moment_before_the_offer_is_declined()
+    {
+        UiButton watchButton = null!;
+        Func<int> watch = null!, decline = null!;
+        var f = new BotFixture("GameScene", s =>
+        {
+            var canvas = BotFixture.Canvas(s);
+            var w = BotFixture.Button(s, canvas, "WATCH VIDEO", new Vector2(0, 100));
+            watchButton = w.Button;
+            watch = w.Clicks;
+            watchButton.Interactable = false;
+            decline = BotFixture.Button(s, canvas, "NO THANKS", new Vector2(0, -100)).Clicks;
+        }, new AutopilotOptions { ClickInterval = 0f, OfferPatience = 2f });
+        f.Frame(60);   // one second: the ad may still be on its way
+        Assert.Equal(0, decline());
+        watchButton.Interactable = true;
+        f.Frame(3);
+        Assert.Equal(1, watch());
+        Assert.Equal(0, decline());
+    }
+
     [Fact]
     public void The_consent_dialog_is_accepted()
     {

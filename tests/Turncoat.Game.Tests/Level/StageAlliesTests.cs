@@ -61,6 +61,40 @@ public class StageAlliesTests
         Assert.Equal((4, 0, 0), Storage(f.Prefs));
     }
 
+    [Theory]
+    [InlineData("main menu")]
+    [InlineData("restart")]
+    public void A_stage_left_before_its_start_keeps_the_stored_allies_and_the_older_temp_keys_touch_nothing(string leave)
+    {
+        var f = new FlowFixture();
+        f.Set(PrefKeys.StorageDCLASS, 3);
+        f.Set(PrefKeys.StorageSCIENTIST, 2);
+        f.Set(PrefKeys.StorageGUARD, 0);
+        // What an earlier stage left in the temp keys.
+        f.Set(PrefKeys.TempDCLASS, 0);
+        f.Set(PrefKeys.TempSCIENTIST, 0);
+        f.Set(PrefKeys.TempGUARD, 7);
+        f.Load(stage: true);
+        // Paused as the scene loads (the pause key in its first frame): nothing has started.
+        f.Host.Scene.Paused = true;
+        f.Host.Step();
+        // The pause menu's button resumes and leaves: the level's starts then run in that same frame,
+        // before the scene it asked for loads.
+        if (leave == "main menu") f.Spawner.QuitGame();
+        else f.Spawner.RestartLevel();
+        f.Host.Scene.Paused = false;
+        f.Host.Step();
+        Assert.Equal((3, 2, 0), Storage(f.Prefs));
+        Assert.Equal(0, f.Get(PrefKeys.StageInProgress));
+        if (leave == "restart")
+        {
+            // The stage started again takes the allies in as a stage does.
+            f.Host.Step();
+            Assert.Equal((0, 0, 0), Storage(f.Prefs));
+            Assert.Equal((3, 2, 0), (f.Get(PrefKeys.TempDCLASS), f.Get(PrefKeys.TempSCIENTIST), f.Get(PrefKeys.TempGUARD)));
+        }
+    }
+
     [Fact]
     public void Without_the_marker_recovery_leaves_the_keys_alone()
     {
