@@ -122,7 +122,7 @@ public static class PreferenceStoreLocator
         try
         {
             // Whose file it is is told before the lock file is made beside it.
-            SqlitePreferenceStore.CheckPlace(path);
+            SqlitePreferenceStore.CheckPlaceBeforeLocking(path);
             held = SaveLock.Acquire(path, lockWait);
             var store = SqlitePreferenceStore.OpenLocked(path, held);
             held = null;

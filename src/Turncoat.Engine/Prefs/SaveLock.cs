@@ -56,6 +56,28 @@ internal sealed class SaveLock : IDisposable
         }
     }
 
+    /// <summary>
+    /// Whether another process holds the save's lock now. Makes nothing: without a lock file nobody holds it.
+    /// </summary>
+    public static bool HeldElsewhere(string savePath)
+    {
+        var path = PathFor(savePath);
+        if (!File.Exists(path)) return false;
+        try
+        {
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.None);
+            return false;
+        }
+        catch (IOException e) when (IsHeldElsewhere(e))
+        {
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
     /// <summary>The process id written in the lock file, or null.</summary>
     public static int? HolderOf(string savePath)
     {
@@ -63,7 +85,7 @@ internal sealed class SaveLock : IDisposable
         return int.TryParse(text?.Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out int pid) && pid > 0 ? pid : null;
     }
 
-    private static PreferenceFileException InUse(string savePath)
+    internal static PreferenceFileException InUse(string savePath)
     {
         var pid = HolderOf(savePath);
         var who = pid is int n ? $"another Turncoat (pid {n.ToString(CultureInfo.InvariantCulture)})" : "another Turncoat";

@@ -99,7 +99,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         var full = Path.GetFullPath(path);
-        CheckPlace(full);
+        CheckPlaceBeforeLocking(full);
         var held = SaveLock.Acquire(full, TimeSpan.Zero);
         try
         {
@@ -109,6 +109,23 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         {
             held.Dispose();
             throw;
+        }
+    }
+
+    /// <summary>
+    /// <see cref="CheckPlace"/> before the lock is taken. A game that holds the save may be in the middle of
+    /// writing it (its first pages not yet out of the log), which a look from outside can take for a file that
+    /// is not ours: while another game holds the lock, that look says the save is in use instead.
+    /// </summary>
+    internal static void CheckPlaceBeforeLocking(string full)
+    {
+        try
+        {
+            CheckPlace(full);
+        }
+        catch (PreferenceFileException e) when (e.Problem != PreferenceFileProblem.InUse && SaveLock.HeldElsewhere(full))
+        {
+            throw SaveLock.InUse(full);
         }
     }
 

@@ -292,6 +292,24 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
         Assert.Equal(bytes, File.ReadAllBytes(DbPath));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_file_that_looks_foreign_while_another_game_holds_its_lock_is_in_use(bool locked)
+    {
+        // A game writing its save can leave the main file looking like nobody's for a moment (its pages still
+        // in the log); a look from outside must then say "in use", not "not ours".
+        File.WriteAllText(DbPath, "half written");
+        using var holder = locked
+            ? new FileStream(DbPath + ".lock", FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None)
+            : null;
+
+        var e = Assert.Throws<PreferenceFileException>(() => SqlitePreferenceStore.Open(DbPath));
+        Assert.Equal(locked ? PreferenceFileProblem.InUse : PreferenceFileProblem.NotOurs, e.Problem);
+        Assert.Equal("half written", File.ReadAllText(DbPath));
+        Assert.Equal(locked, File.Exists(DbPath + ".lock"));
+    }
+
     [Fact]
     public void A_second_open_of_the_same_save_is_refused_as_in_use_until_the_first_is_closed()
     {

@@ -307,6 +307,8 @@ public class AutopilotUiTests
             return true;
         }, 60 * 10);
         Assert.True(declined, $"the offer was still up after ten seconds and {f.Bot.Report.Clicks} clicks");
+        // The frame whose input the bot has just set, as the host would run it.
+        f.Engine.Frame(f.Host.FrameTime);
         Assert.Equal(watchClicks, watch());
         f.Frame(4);
         Assert.Equal(1, again());
