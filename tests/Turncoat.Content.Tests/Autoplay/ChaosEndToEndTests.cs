@@ -9,13 +9,6 @@ namespace Turncoat.Content.Tests.Autoplay;
 /// <summary>The chaos bot on the real game headless, its invariants checked after every frame.</summary>
 public class ChaosEndToEndTests
 {
-    /// <summary>
-    /// Invariants that fail on this build for faults being mended elsewhere: the level's XP counter drifts
-    /// from the stored XP (after an in-level purchase it shows the level's own count again at the next kill,
-    /// and the XP video's reward never reaches it). Drop a name here once its fault is mended.
-    /// </summary>
-    private static readonly string[] KnownFaults = [Invariants.XpCounter];
-
     private static HeadlessHost Game(string scene, int seed)
     {
         var prefs = new MemoryPreferenceStore();
@@ -65,21 +58,12 @@ public class ChaosEndToEndTests
     }
 
     [Fact]
-    public void A_short_chaos_run_on_a_level_keeps_every_invariant_but_the_known_faults()
-    {
-        var host = Game(GameContent.GameScene, 11);
-        var chaos = Chaos(5, KnownFaults);
-        bool held = Run(host, chaos, 60 * 120);
-        Assert.True(held, chaos.Failure?.ToString());
-        Assert.True(chaos.ChaosActions > 10, chaos.Summary());
-    }
-
-    [Fact(Skip = "Known fault mended on another branch: the level's XP counter drifts from the stored XP (xp-counter). " +
-                 "Run it once that fix is in.")]
     public void A_short_chaos_run_on_a_level_keeps_every_invariant()
     {
         var host = Game(GameContent.GameScene, 11);
         var chaos = Chaos(5);
-        Assert.True(Run(host, chaos, 60 * 120), chaos.Failure?.ToString());
+        bool held = Run(host, chaos, 60 * 120);
+        Assert.True(held, chaos.Failure?.ToString());
+        Assert.True(chaos.ChaosActions > 10, chaos.Summary());
     }
 }
