@@ -45,6 +45,9 @@ public sealed class PauseController : IFrameHook
 
     public void Run(float dt)
     {
+        // The level's first frame runs its starts, which build the level: a pause then (a key pressed while
+        // the level loaded) would hold an unbuilt level behind the pause menu. Pausing waits a frame.
+        if (_scene.FrameCount <= 1) return;
         var input = _scene.Engine.Input;
         if (!input.HasFocus)
         {

@@ -44,6 +44,29 @@ public class PauseMenuTests
     }
 
     [Fact]
+    public void Escape_pressed_as_the_level_loads_waits_until_the_level_is_built()
+    {
+        var host = new HeadlessHost(seed: 3);
+        host.Engine.Prefs.SetInt(Turncoat.Game.Core.PrefKeys.ConsentIsSet, 1);
+        host.Engine.Prefs.SetInt(Turncoat.Game.Core.PrefKeys.FirstCheckDone, 1);
+        host.Engine.Prefs.SetInt(Turncoat.Game.Core.PrefKeys.XP, 94);
+        GameContent.Register(host.Engine);
+        host.Load("GameScene");
+
+        // The key lands in the level's very first frame, before anything in it has started: pausing there
+        // would freeze an unbuilt level behind the pause menu, its counters still at their authored texts.
+        Tap(host, Key.Escape);
+        Assert.False(host.Scene.TryGetService<PauseController>()!.IsPaused);
+        Assert.NotEmpty(host.Scene.Find("Platforms")!.Children);
+        Assert.Equal("94 XP", host.Scene.Find("GameData")!.GetComponent<Turncoat.Game.Tracking.StuffHandler>()!
+            .xpCounter!.GetComponent<UiText>()!.Text);
+
+        // From the next frame on the key pauses as usual.
+        Tap(host, Key.Escape);
+        Assert.True(host.Scene.TryGetService<PauseController>()!.IsPaused);
+    }
+
+    [Fact]
     public void Escape_inside_the_settings_screen_closes_it_and_keeps_the_pause()
     {
         var host = Level();
