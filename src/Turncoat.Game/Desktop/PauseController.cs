@@ -47,15 +47,16 @@ public sealed class PauseController : IFrameHook
     {
         // The level's first frame runs its starts, which build the level: a pause then (a key pressed while
         // the level loaded) would hold an unbuilt level behind the pause menu. Pausing waits a frame.
-        if (_scene.FrameCount <= 1) return;
+        bool firstFrame = _scene.FrameCount <= 1;
         var input = _scene.Engine.Input;
         if (!input.HasFocus)
         {
-            if (_hadFocus && !IsPaused && PausesOnFocusLoss()) Pause();
+            if (_hadFocus && !IsPaused && !firstFrame && PausesOnFocusLoss()) Pause();
             _hadFocus = false;
             return;
         }
         _hadFocus = true;
+        if (firstFrame) return;
         var key = input.Bindings is { } b && b.Contains(GameActions.Pause) ? b.KeyOf(GameActions.Pause) : Key.Escape;
         bool pressed = input.RawPressed(key) || input.RawPadPressed(GamepadButton.Start);
         if (_upgrades is { } shop)
