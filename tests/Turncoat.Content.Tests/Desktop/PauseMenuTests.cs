@@ -10,13 +10,21 @@ public class PauseMenuTests
 {
     private static HeadlessHost Level()
     {
+        var host = Loading();
+        host.Step(5);
+        return host;
+    }
+
+    /// <summary>"GameScene" loaded, its first frame not yet run.</summary>
+    private static HeadlessHost Loading(int xp = 0)
+    {
         var host = new HeadlessHost(seed: 3);
         // A save past the first start: no consent dialog over the level.
         host.Engine.Prefs.SetInt(Turncoat.Game.Core.PrefKeys.ConsentIsSet, 1);
         host.Engine.Prefs.SetInt(Turncoat.Game.Core.PrefKeys.FirstCheckDone, 1);
+        host.Engine.Prefs.SetInt(Turncoat.Game.Core.PrefKeys.XP, xp);
         GameContent.Register(host.Engine);
         host.Load("GameScene");
-        host.Step(5);
         return host;
     }
 
@@ -46,12 +54,7 @@ public class PauseMenuTests
     [Fact]
     public void Escape_pressed_as_the_level_loads_waits_until_the_level_is_built()
     {
-        var host = new HeadlessHost(seed: 3);
-        host.Engine.Prefs.SetInt(Turncoat.Game.Core.PrefKeys.ConsentIsSet, 1);
-        host.Engine.Prefs.SetInt(Turncoat.Game.Core.PrefKeys.FirstCheckDone, 1);
-        host.Engine.Prefs.SetInt(Turncoat.Game.Core.PrefKeys.XP, 94);
-        GameContent.Register(host.Engine);
-        host.Load("GameScene");
+        var host = Loading(xp: 94);
 
         // The key lands in the level's very first frame, before anything in it has started: pausing there
         // would freeze an unbuilt level behind the pause menu, its counters still at their authored texts.
