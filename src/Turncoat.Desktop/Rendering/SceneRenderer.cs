@@ -22,7 +22,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly SurfaceProgram[] _lit = new SurfaceProgram[LitShader.MaxPointLights + 1];
     private readonly SurfaceProgram _unlit;
     private SurfaceProgram? _bound;
-    private readonly List<GpuMesh> _uploaded = [];
+    private readonly MeshUploads<GpuMesh> _uploads = new(Upload, static g => Raylib.UnloadMesh(g.Mesh));
     private readonly List<Light> _points = [];
     // This frame's point lights, in GL space, nearest to the camera first.
     private readonly List<PointLight> _frameLights = [];
@@ -114,6 +114,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _transparent.Clear();
         _opaque.Clear();
         var renderers = list.Renderers;
+        _uploads.BeginFrame(scene, renderers);
         Renderers = renderers.Count;
         int active = 0, inView = 0;
         for (int i = 0; i < renderers.Count; i++)
@@ -195,7 +196,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void Draw(MeshRenderer r, Matrix4x4 world, Vector3 center, float radius, float alpha = 1f)
     {
-        var gpu = Upload(r.Mesh!);
+        var gpu = _uploads.Get(r.Mesh!);
         if (gpu is null) return;
         Turncoat.Engine.Rendering.Material m = r.Material!;
         SurfaceProgram program;
@@ -274,15 +275,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private static float Reach(Light l, Vector3 cam) => Vector3.Distance(l.Transform.Position, cam) - l.Range;
 
-    private GpuMesh? Upload(EngineMesh mesh)
+    /// <summary>GPU copies of meshes held now, for tests and the frame-time overlay.</summary>
+    public int UploadedMeshes => _uploads.Count;
+
+    private static GpuMesh? Upload(EngineMesh mesh)
     {
-        if (mesh.RendererData is GpuMesh g && g.Version == mesh.Version) return g;
-        if (mesh.RendererData is GpuMesh old)
-        {
-            Raylib.UnloadMesh(old.Mesh);
-            _uploaded.Remove(old);
-            mesh.RendererData = null;
-        }
         if (mesh.VertexCount == 0 || mesh.Indices.Length == 0) return null;
         var rl = new RlMesh { VertexCount = mesh.VertexCount, TriangleCount = mesh.TriangleCount };
         rl.Vertices = (float*)Raylib.MemAlloc((uint)(mesh.VertexCount * 3 * sizeof(float)));
@@ -304,10 +301,24 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         for (int i = 0; i < mesh.Indices.Length; i++) rl.Indices[i] = mesh.Indices[i];
         Raylib.UploadMesh(ref rl, false);
-        var gpu = new GpuMesh(rl, mesh.Version);
-        mesh.RendererData = gpu;
-        _uploaded.Add(gpu);
-        return gpu;
+        // Drawing needs only the buffers on the GPU; the arrays they were filled from would stay beside
+        // them for as long as the mesh is held (a software GL keeps its buffers in this process too).
+        FreeArrays(ref rl);
+        return new GpuMesh(rl);
+    }
+
+    private static void FreeArrays(ref RlMesh rl)
+    {
+        Raylib.MemFree(rl.Vertices);
+        Raylib.MemFree(rl.Normals);
+        Raylib.MemFree(rl.TexCoords);
+        Raylib.MemFree(rl.Colors);
+        Raylib.MemFree(rl.Indices);
+        rl.Vertices = null;
+        rl.Normals = null;
+        rl.TexCoords = null;
+        rl.Colors = null;
+        rl.Indices = null;
     }
 
     private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
@@ -317,15 +328,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
-        foreach (var g in _uploaded) Raylib.UnloadMesh(g.Mesh);
-        _uploaded.Clear();
+        _uploads.Clear();
         foreach (var p in _lit) p.Dispose();
         _unlit.Dispose();
     }
 
-    private sealed class GpuMesh(RlMesh mesh, int version)
+    private sealed class GpuMesh(RlMesh mesh)
     {
         public RlMesh Mesh { get; } = mesh;
-        public int Version { get; } = version;
     }
 }
