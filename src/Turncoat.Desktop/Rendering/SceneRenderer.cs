@@ -33,9 +33,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<(MeshRenderer R, Matrix4x4 World, Vector3 Center, float Radius, float Dist)> _opaque = [];
     private static readonly Comparison<(MeshRenderer R, Matrix4x4 World, Vector3 Center, float Radius, float Dist)> NearestFirst =
         static (a, b) => a.Dist.CompareTo(b.Dist);
-    // A software driver starts rasterizing only what has been flushed; handing it the opaque pass in parts
-    // lets its threads shade the first draws while this one is still building the later ones.
-    private const int FlushEvery = 40;
+    // No glFlush inside the frame: under the software driver (llvmpipe) every flush in the middle of a frame
+    // made the draws that followed it keep native memory for good, a few hundred megabytes over a bot's
+    // twenty minutes; the swap flushes the whole frame at once.
     private FrameUniforms _frame;
     private int _frameNumber;
     private Matrix4x4 _viewProjection;
@@ -168,7 +168,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             var (r, world, center, radius, _) = _opaque[i];
             Draw(r, world, center, radius);
-            if ((i + 1) % FlushEvery == 0) GlFlush.Now();
         }
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.EnableColorBlend();
@@ -188,7 +187,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableShader();
         _bound = null;
         Rlgl.SetCullFace(1);
-        GlFlush.Now();
     }
 
     /// <summary>The opacity of a figure drawn see-through because it stands in the way of the view.</summary>
