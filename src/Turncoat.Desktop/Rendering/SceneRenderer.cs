@@ -273,9 +273,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private static float Reach(Light l, Vector3 cam) => Vector3.Distance(l.Transform.Position, cam) - l.Range;
 
-    /// <summary>GPU copies of meshes held now, for tests and the frame-time overlay.</summary>
-    public int UploadedMeshes => _uploads.Count;
-
     private static GpuMesh? Upload(EngineMesh mesh)
     {
         if (mesh.VertexCount == 0 || mesh.Indices.Length == 0) return null;
