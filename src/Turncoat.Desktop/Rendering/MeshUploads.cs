@@ -37,10 +37,10 @@ internal sealed class MeshUploads<T> where T : class
 
     /// <summary>
     /// Called before a frame of <paramref name="scene"/> is drawn, with every renderer of it. The first
-    /// frame of a new scene releases what the new scene does not use; later frames now and then release
-    /// the copies of meshes that are gone.
+    /// frame of a new scene releases what the new scene does not use (and returns true); later frames now
+    /// and then release the copies of meshes that are gone.
     /// </summary>
-    public void BeginFrame(Scene scene, IReadOnlyList<MeshRenderer> renderers)
+    public bool BeginFrame(Scene scene, IReadOnlyList<MeshRenderer> renderers)
     {
         ArgumentNullException.ThrowIfNull(scene);
         ArgumentNullException.ThrowIfNull(renderers);
@@ -57,14 +57,15 @@ internal sealed class MeshUploads<T> where T : class
             {
                 if (_entries[i].Generation != _generation) Release(_entries[i]);
             }
-            return;
+            return true;
         }
-        if (++_sinceSweep < SweepEvery) return;
+        if (++_sinceSweep < SweepEvery) return false;
         _sinceSweep = 0;
         for (int i = _entries.Count - 1; i >= 0; i--)
         {
             if (!_entries[i].Mesh.TryGetTarget(out _)) Release(_entries[i]);
         }
+        return false;
     }
 
     /// <summary>The copy of a mesh as it is now: made on first use and made again when the mesh changed; null for an empty mesh.</summary>

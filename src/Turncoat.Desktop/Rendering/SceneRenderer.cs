@@ -114,7 +114,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _transparent.Clear();
         _opaque.Clear();
         var renderers = list.Renderers;
-        _uploads.BeginFrame(scene, renderers);
+        // A new scene: the last one's meshes are gone, and so is most of what the driver allocated for it;
+        // the C allocator keeps freed memory for reuse unless told to hand it back.
+        if (_uploads.BeginFrame(scene, renderers)) NativeHeap.Trim();
         Renderers = renderers.Count;
         int active = 0, inView = 0;
         for (int i = 0; i < renderers.Count; i++)

@@ -45,11 +45,14 @@ public class MeshUploadsTests
 
         public int Live => Made.Count(h => !h.Released);
 
+        /// <summary>Frames that began a new scene (where the renderer hands freed memory back).</summary>
+        public int SceneStarts;
+
         /// <summary>One drawn frame: every renderer of the scene with a mesh asks for its copy, as the renderer does.</summary>
         public List<Handle> Draw(Scene scene)
         {
             var renderers = scene.GetService<RenderList>().Renderers;
-            Uploads.BeginFrame(scene, renderers);
+            if (Uploads.BeginFrame(scene, renderers)) SceneStarts++;
             var used = new List<Handle>();
             foreach (var r in renderers)
             {
@@ -107,6 +110,7 @@ public class MeshUploadsTests
         }
         Assert.Single(gpu.Made, h => h.MeshName == "shared tile");
         Assert.Equal(1 + 40 * 5, gpu.Made.Count);
+        Assert.Equal(40, gpu.SceneStarts);
 
         // The menu shares nothing with the levels: the kit goes too, and comes back with the next level.
         var menu = host.Load("menu");
