@@ -22,7 +22,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly SurfaceProgram[] _lit = new SurfaceProgram[LitShader.MaxPointLights + 1];
     private readonly SurfaceProgram _unlit;
     private SurfaceProgram? _bound;
-    private readonly List<GpuMesh> _uploaded = [];
+    private readonly MeshUploads<GpuMesh> _uploads = new(Upload, static g => Raylib.UnloadMesh(g.Mesh));
     private readonly List<Light> _points = [];
     // This frame's point lights, in GL space, nearest to the camera first.
     private readonly List<PointLight> _frameLights = [];
@@ -33,9 +33,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<(MeshRenderer R, Matrix4x4 World, Vector3 Center, float Radius, float Dist)> _opaque = [];
     private static readonly Comparison<(MeshRenderer R, Matrix4x4 World, Vector3 Center, float Radius, float Dist)> NearestFirst =
         static (a, b) => a.Dist.CompareTo(b.Dist);
-    // A software driver starts rasterizing only what has been flushed; handing it the opaque pass in parts
-    // lets its threads shade the first draws while this one is still building the later ones.
-    private const int FlushEvery = 40;
+    // No glFlush inside the frame: under the software driver (llvmpipe) every flush in the middle of a frame
+    // made the draws that followed it keep native memory for good, a few hundred megabytes over a bot's
+    // twenty minutes; the swap flushes the whole frame at once.
     private FrameUniforms _frame;
     private int _frameNumber;
     private Matrix4x4 _viewProjection;
@@ -114,6 +114,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _transparent.Clear();
         _opaque.Clear();
         var renderers = list.Renderers;
+        // A new scene: the last one's meshes are gone, and so is most of what the driver allocated for it;
+        // the C allocator keeps freed memory for reuse unless told to hand it back.
+        if (_uploads.BeginFrame(scene, renderers)) NativeHeap.Trim();
         Renderers = renderers.Count;
         int active = 0, inView = 0;
         for (int i = 0; i < renderers.Count; i++)
@@ -167,7 +170,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             var (r, world, center, radius, _) = _opaque[i];
             Draw(r, world, center, radius);
-            if ((i + 1) % FlushEvery == 0) GlFlush.Now();
         }
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.EnableColorBlend();
@@ -187,7 +189,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableShader();
         _bound = null;
         Rlgl.SetCullFace(1);
-        GlFlush.Now();
     }
 
     /// <summary>The opacity of a figure drawn see-through because it stands in the way of the view.</summary>
@@ -195,7 +196,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void Draw(MeshRenderer r, Matrix4x4 world, Vector3 center, float radius, float alpha = 1f)
     {
-        var gpu = Upload(r.Mesh!);
+        var gpu = _uploads.Get(r.Mesh!);
         if (gpu is null) return;
         Turncoat.Engine.Rendering.Material m = r.Material!;
         SurfaceProgram program;
@@ -274,15 +275,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private static float Reach(Light l, Vector3 cam) => Vector3.Distance(l.Transform.Position, cam) - l.Range;
 
-    private GpuMesh? Upload(EngineMesh mesh)
+    private static GpuMesh? Upload(EngineMesh mesh)
     {
-        if (mesh.RendererData is GpuMesh g && g.Version == mesh.Version) return g;
-        if (mesh.RendererData is GpuMesh old)
-        {
-            Raylib.UnloadMesh(old.Mesh);
-            _uploaded.Remove(old);
-            mesh.RendererData = null;
-        }
         if (mesh.VertexCount == 0 || mesh.Indices.Length == 0) return null;
         var rl = new RlMesh { VertexCount = mesh.VertexCount, TriangleCount = mesh.TriangleCount };
         rl.Vertices = (float*)Raylib.MemAlloc((uint)(mesh.VertexCount * 3 * sizeof(float)));
@@ -304,10 +298,24 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         for (int i = 0; i < mesh.Indices.Length; i++) rl.Indices[i] = mesh.Indices[i];
         Raylib.UploadMesh(ref rl, false);
-        var gpu = new GpuMesh(rl, mesh.Version);
-        mesh.RendererData = gpu;
-        _uploaded.Add(gpu);
-        return gpu;
+        // Drawing needs only the buffers on the GPU; the arrays they were filled from would stay beside
+        // them for as long as the mesh is held (a software GL keeps its buffers in this process too).
+        FreeArrays(ref rl);
+        return new GpuMesh(rl);
+    }
+
+    private static void FreeArrays(ref RlMesh rl)
+    {
+        Raylib.MemFree(rl.Vertices);
+        Raylib.MemFree(rl.Normals);
+        Raylib.MemFree(rl.TexCoords);
+        Raylib.MemFree(rl.Colors);
+        Raylib.MemFree(rl.Indices);
+        rl.Vertices = null;
+        rl.Normals = null;
+        rl.TexCoords = null;
+        rl.Colors = null;
+        rl.Indices = null;
     }
 
     private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
@@ -317,15 +325,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
-        foreach (var g in _uploaded) Raylib.UnloadMesh(g.Mesh);
-        _uploaded.Clear();
+        _uploads.Clear();
         foreach (var p in _lit) p.Dispose();
         _unlit.Dispose();
     }
 
-    private sealed class GpuMesh(RlMesh mesh, int version)
+    private sealed class GpuMesh(RlMesh mesh)
     {
         public RlMesh Mesh { get; } = mesh;
-        public int Version { get; } = version;
     }
 }

@@ -26,8 +26,12 @@ public sealed class MeshRenderer : Component
     protected override void OnRemoved() => Scene?.TryGetService<RenderList>()?.Remove(this);
 }
 
-/// <summary>Every renderer, light and camera of a scene, kept so that drawing never walks the scene graph.</summary>
-public sealed class RenderList
+/// <summary>
+/// Every renderer, light and camera of a scene, kept so that drawing never walks the scene graph. The
+/// holes that removals leave are closed by the next read or, at the latest, at the end of the frame, so
+/// the lists hold the live components even when nothing reads them (headless, no window draws).
+/// </summary>
+public sealed class RenderList : IFrameHook
 {
     private readonly SlotList<MeshRenderer> _renderers = new();
     private readonly SlotList<Light> _lights = new();
@@ -40,15 +44,48 @@ public sealed class RenderList
     /// <summary>Ambient light, fog and clear colour of the scene.</summary>
     public RenderSettings Settings { get; } = new();
 
+    FramePhase IFrameHook.Phase => FramePhase.EndOfFrame;
+
+    bool IFrameHook.RunsWhilePaused => true;
+
+    /// <summary>The end of the frame: closes the holes the frame's removals left, read or not.</summary>
+    void IFrameHook.Run(float dt) => Compact();
+
+    /// <summary>Closes the holes that removals left in every list.</summary>
+    internal void Compact()
+    {
+        _renderers.Compact();
+        _lights.Compact();
+        _cameras.Compact();
+    }
+
+    /// <summary>Places held in the renderer, light and camera lists, holes included (reading a list closes its holes; this does not).</summary>
+    internal (int Renderers, int Lights, int Cameras) SlotsHeld => (_renderers.Held, _lights.Held, _cameras.Held);
+
+    /// <summary>Capacity of the renderer list's storage, for tests of what a burst leaves behind.</summary>
+    internal int RendererCapacity => _renderers.Capacity;
+
     /// <summary>
     /// Components in the order they joined, removed in constant time: a removal leaves a hole that the next
-    /// read closes in one pass, so a frame that removes hundreds of effect pieces does not shift the whole
-    /// list for each one.
+    /// read, or the end of the frame, closes in one pass, so a frame that removes hundreds of effect pieces
+    /// does not shift the whole list for each one.
     /// </summary>
     private sealed class SlotList<T> : IReadOnlyList<T> where T : Component
     {
+        /// <summary>Below this capacity the storage is kept whatever the count.</summary>
+        private const int KeptCapacity = 256;
+
         private readonly List<T?> _items = [];
         private int _holes;
+
+        public int Held => _items.Count;
+
+        public int Capacity => _items.Capacity;
+
+        public void Compact()
+        {
+            if (_holes > 0) Close();
+        }
 
         public void Add(T item)
         {
@@ -87,6 +124,8 @@ public sealed class RenderList
             }
             _items.RemoveRange(kept, _items.Count - kept);
             _holes = 0;
+            // A burst (a level's worth of effect pieces) would otherwise leave its storage behind for good.
+            if (_items.Capacity > KeptCapacity && kept < _items.Capacity / 4) _items.Capacity = Math.Max(KeptCapacity, kept * 2);
         }
 
         public int Count => Items.Count;

@@ -51,4 +51,81 @@ public class RenderListTests
         Assert.Equal(["e"], Names());
         Assert.Equal(["d", "e"], LightNames());
     }
+
+    /// <summary>
+    /// Spawns a few renderer-and-light pieces every frame and has each removed a fixed time later (the way
+    /// a bullet's sparks come and go), the way a level does it; nothing draws, so nothing reads the lists.
+    /// </summary>
+    private sealed class Spawner : Behaviour
+    {
+        public int PerFrame = 5;
+        public float Life = 0.25f;
+        public bool Running = true;
+
+        protected internal override void Tick(float dt)
+        {
+            if (!Running) return;
+            for (int i = 0; i < PerFrame; i++)
+            {
+                var o = Scene!.CreateObject("spark");
+                o.AddComponent(new MeshRenderer());
+                o.AddComponent(new Light());
+                o.Destroy(Life);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Headless, nothing reads the render lists, so the holes removals leave must close at the end of the
+    /// frame by themselves: over thousands of frames of pieces coming and going, paused or not, the lists
+    /// hold the live components, not every component the scene ever had.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Unread_lists_hold_the_live_count_over_many_frames_of_spawns_and_removals(bool destroyWhilePaused)
+    {
+        var host = new HeadlessHost();
+        host.Register("s", _ => { });
+        var scene = host.Load("s");
+        var list = scene.GetService<RenderList>();
+        scene.CreateObject("spawner").AddComponent<Spawner>();
+        int Live() => scene.Roots.Count(r => r.Exists && r.Name == "spark");
+
+        host.Step(3000);
+        Assert.Equal((Live(), Live(), 0), list.SlotsHeld);
+        Assert.InRange(Live(), 1, 5 * 16);
+
+        // While paused the scheduled removals wait, but a piece destroyed by hand leaves at once; its hole
+        // must close at the end of a paused frame too.
+        scene.Paused = true;
+        if (destroyWhilePaused)
+            foreach (var o in scene.Roots.Where(r => r.Exists && r.Name == "spark").Take(7).ToList()) o.Destroy();
+        host.Step(2);
+        Assert.Equal((Live(), Live(), 0), list.SlotsHeld);
+    }
+
+    /// <summary>A burst of thousands of pieces, all gone again, leaves neither its places nor its storage behind.</summary>
+    [Fact]
+    public void A_burst_that_is_gone_again_gives_back_its_storage()
+    {
+        var host = new HeadlessHost();
+        host.Register("s", _ => { });
+        var scene = host.Load("s");
+        var list = scene.GetService<RenderList>();
+        var spawner = scene.CreateObject("spawner").AddComponent<Spawner>();
+        spawner.PerFrame = 2000;
+        host.Step(3);
+        spawner.Running = false;
+        Assert.True(list.RendererCapacity >= 6000);
+        host.Step(30);
+
+        Assert.Equal((0, 0, 0), list.SlotsHeld);
+        Assert.True(list.RendererCapacity <= 256, $"capacity {list.RendererCapacity} after the burst");
+        // What is left still works: new pieces join in order and the reader sees them.
+        spawner.PerFrame = 1;
+        spawner.Running = true;
+        host.Step(2);
+        Assert.Equal(2, list.Renderers.Count);
+    }
 }
