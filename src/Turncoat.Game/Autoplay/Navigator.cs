@@ -45,6 +45,7 @@ internal sealed class Navigator
     private float _stuckClock;
     private Vector3 _stuckFrom;
     private int _stuckTimes;
+    private float _jumpClock;
 
     public Navigator(AutopilotOptions options, Random random)
     {
@@ -71,6 +72,7 @@ internal sealed class Navigator
         _escapeClock = 0f;
         _stuckClock = 0f;
         _stuckTimes = 0;
+        _jumpClock = 0f;
         Mode = "";
     }
 
@@ -159,11 +161,18 @@ internal sealed class Navigator
     /// <summary>Walking without getting anywhere: a jump, a look for a way round, and in the end the way out.</summary>
     private void Unstick(InputState input, Vector3 me, float dt)
     {
+        // A jump is held a moment, so that it comes as soon as the player stands on something.
+        if (_jumpClock > 0f)
+        {
+            _jumpClock -= dt;
+            input.SetKey(Key.Space, true);
+        }
         _stuckClock += dt;
         if (_stuckClock < _options.StuckSeconds) return;
         if (FieldReader.FlatDistance(me, _stuckFrom) < 0.5f)
         {
             input.SetKey(Key.Space, true);
+            _jumpClock = 0.25f;
             _sincePlan = float.MaxValue;
             _detourWanted = true;
             _way.Clear();
