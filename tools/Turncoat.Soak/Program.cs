@@ -73,7 +73,7 @@ public static class Program
                 $"  {s.Label,-7} {s.Frames / 3600.0,6:0.0} min in {s.RealTime.TotalSeconds,6:0.0} s real; " +
                 $"levels {s.OrdinaryLevels} ordinary + {s.StageLevels} stage{(s.StagesStartedBySoak > 0 ? $" ({s.StagesStartedBySoak} started by the soak)" : "")}, " +
                 $"wins {s.Wins} + {s.StageWins} stage, deaths {s.Deaths}, resurrections {s.Resurrections}, purchases {s.Purchases}, " +
-                $"game starts {s.GameStarts}"));
+                $"game starts {s.GameStarts}, stalls {s.Stalls}"));
             o.WriteLine(string.Create(inv,
                 $"          frame ms median {median:0.000} p99 {p99:0.000} max {max:0.0}; " +
                 $"managed {MemorySample.Megabytes(s.Start.ManagedBytes)} -> {MemorySample.Megabytes(s.End.ManagedBytes)} MB ({Change(s.Start.ManagedBytes, s.End.ManagedBytes)}), " +
@@ -99,6 +99,7 @@ public static class Program
         int exceptions = segments.Sum(s => s.Exceptions);
         int errors = segments.Sum(s => s.Errors);
         int broken = segments.Sum(s => s.InvariantFailures);
+        int stalls = segments.Sum(s => s.Stalls);
 
         o.WriteLine();
         o.WriteLine("Summary");
@@ -106,6 +107,7 @@ public static class Program
         o.WriteLine(string.Create(inv, $"  exceptions         {exceptions} (logged by the engine and survived, or escaping a frame; goal 0)"));
         o.WriteLine(string.Create(inv, $"  error lines        {errors}"));
         o.WriteLine(string.Create(inv, $"  invariants broken  {broken} (found by the chaos bot; goal 0)"));
+        o.WriteLine(string.Create(inv, $"  stalls             {stalls} (no human died and no level ended for {segments[0].Watch.LimitFrames / 3600.0:0.#} min of game time; goal 0)"));
         o.WriteLine(string.Create(inv, $"  warnings           {segments.Sum(s => s.Warnings)}"));
         o.WriteLine(string.Create(inv, $"  thrown and handled {handled.Describe()}"));
         o.WriteLine(string.Create(inv,
@@ -138,9 +140,9 @@ public static class Program
             }
         }
 
-        bool failed = exceptions > 0 || errors > 0 || broken > 0;
+        bool failed = segments.Any(s => s.Failed);
         o.WriteLine();
-        o.WriteLine(failed ? "Result: FAILED (exceptions, errors or broken invariants seen)" : "Result: no exception, no error, no broken invariant");
+        o.WriteLine(failed ? "Result: FAILED (exceptions, errors, broken invariants or stalls seen)" : "Result: no exception, no error, no broken invariant, no stall");
         return failed ? 1 : 0;
     }
 

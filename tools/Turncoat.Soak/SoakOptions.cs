@@ -24,6 +24,9 @@ internal sealed record SoakOptions
     /// <summary>Invariants the chaos bot leaves unchecked (known faults), by name.</summary>
     public IReadOnlyList<string> ChaosSkip { get; init; } = [];
 
+    /// <summary>Game minutes without a human's death or a level's end that count as a stall (a failure).</summary>
+    public double StallMinutes { get; init; } = 3;
+
     public bool Help { get; init; }
 
     public const string Usage = """
@@ -37,14 +40,16 @@ internal sealed record SoakOptions
                              fresh save, and a third played by the chaos bot (on normal, its own save), whose
                              broken invariants count like exceptions
           --chaos-skip LIST  invariants the chaos bot leaves unchecked, comma-separated (known faults)
+          --stall-minutes N  game minutes in which no human dies and no level ends that fail the run as
+                             a stall, printed with where the game stood (default 3)
           --difficulty LIST  the difficulties to play, comma-separated: easy,normal,hard (the default)
           --seed N           seed of the levels and of the bot (default 1)
           --keep             keep the save files and print where they are
           --verbose          print every exception and error as it happens
           --help             show this text
 
-        Exit code 0 when no exception, no error and no broken invariant was seen, 1 otherwise, 2 for a bad
-        command line.
+        Exit code 0 when no exception, no error, no broken invariant and no stall was seen, 1 otherwise, 2
+        for a bad command line.
         """;
 
     public static SoakOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -94,6 +99,17 @@ internal sealed record SoakOptions
                         return null;
                     }
                     o = o with { Minutes = m };
+                    break;
+                }
+                case "--stall-minutes":
+                {
+                    var v = Value();
+                    if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var m) || !(m > 0) || m > 100_000)
+                    {
+                        error = $"--stall-minutes takes a number of minutes above 0, not '{v}'.";
+                        return null;
+                    }
+                    o = o with { StallMinutes = m };
                     break;
                 }
                 case "--seed":

@@ -21,7 +21,8 @@ internal readonly record struct Incident(string Kind, double GameMinutes, string
 /// started again, so that both kinds of level are played on every difficulty. Memory is read in the same
 /// place after the warm-up and at the end, the main menu after it has settled, so that the two readings
 /// differ only by what the play in between left behind; a reading every game minute, in whatever scene is
-/// up, shows the way there.
+/// up, shows the way there. A <see cref="ProgressWatch"/> looks after every frame for a human's death or a
+/// level's end; a stretch of <see cref="SoakOptions.StallMinutes"/> without either is reported as a stall.
 /// </summary>
 internal sealed class SoakSegment
 {
@@ -29,10 +30,17 @@ internal sealed class SoakSegment
     private readonly FrameTimes _times;
     private readonly List<Incident> _incidents;
     private readonly TextWriter _out;
+    private readonly Func<IPreferenceStore, Action<LogLevel, string>, GameEngine?>? _createEngine;
 
+    /// <param name="createEngine">
+    /// Makes the engine, on the save and hearing the log, for each start of the game: the game as the
+    /// executable makes it when null (a test gives a game of its own, with the scenes "MainMenu" and "StageScene").
+    /// </param>
     public SoakSegment(string label, int difficulty, int seed, long frames, SoakOptions options, FrameTimes times, List<Incident> incidents, TextWriter output,
-        bool chaos = false)
+        bool chaos = false, Func<IPreferenceStore, Action<LogLevel, string>, GameEngine?>? createEngine = null)
     {
+        _createEngine = createEngine;
+        Watch = new ProgressWatch(Math.Max(1L, (long)Math.Round(options.StallMinutes * 3600)));
         Chaos = chaos;
         Label = label;
         Difficulty = difficulty;
@@ -65,6 +73,13 @@ internal sealed class SoakSegment
     public int GameStarts { get; private set; }
     public int Exceptions { get; private set; }
     public int InvariantFailures { get; private set; }
+
+    /// <summary>What the watch for progress found: the stretches without a death or a level's end.</summary>
+    public ProgressWatch Watch { get; }
+    public int Stalls => Watch.Stalls.Count;
+
+    /// <summary>Whether this part of the soak fails it: an exception, an error line, a broken invariant or a stall.</summary>
+    public bool Failed => Exceptions > 0 || Errors > 0 || InvariantFailures > 0 || Stalls > 0;
 
     /// <summary>Failures of the invariants left unchecked (--chaos-skip), by name: the known faults the chaos bot met.</summary>
     public SortedDictionary<string, int> SkippedFailures { get; } = new(StringComparer.Ordinal);
@@ -169,6 +184,12 @@ internal sealed class SoakSegment
                     engine = null;
                     bot = null;
                 }
+                else
+                {
+                    var pilot = bot;
+                    if (Watch.Frame(frame, engine.ActiveScene, opened.Store, () => pilot?.Bot.LastAction ?? "") is { } stall)
+                        Report(new Incident("no progress", _minute, _scene, stall.ToString()));
+                }
             }
             _minute = Frames / 3600.0;
             engine ??= StartGame(launch, opened.Store);
@@ -193,7 +214,7 @@ internal sealed class SoakSegment
     private GameEngine StartGame(LaunchOptions launch, IPreferenceStore store)
     {
         GameStarts++;
-        var engine = GameStartup.CreateEngine(launch, store, _out, Hear)
+        var engine = (_createEngine is null ? GameStartup.CreateEngine(launch, store, _out, Hear) : _createEngine(store, Hear))
             ?? throw new InvalidOperationException("The game's configuration cannot be used; see the message above.");
         engine.RegisterScene(ClosedScene, static _ => { });
         engine.Log.ExceptionLogged += (where, e) =>

@@ -26,7 +26,7 @@ public sealed class Autopilot
     private static readonly Key[] SummonKeys = [Key.Alpha1, Key.Alpha2, Key.Alpha3];
 
     private readonly Random _random;
-    private readonly NavPath _path = new();
+    private readonly Navigator _legs;
     private Scene? _scene;
 
     // A click in flight: pressed on one frame, released on the next.
@@ -40,17 +40,23 @@ public sealed class Autopilot
     private float _sinceAttack, _sinceTurn;
     private readonly float[] _sinceSummon = new float[3];
     private Vector3? _goal;
-    private Vector3 _pathGoal;
-    private int _pathCorner;
-    private float _sincePlan;
-    private float _stuckClock;
-    private Vector3 _stuckFrom;
+
+    // The hostile walked to, and how the walk goes: a target the bot gets no nearer to for a while is left
+    // for another (for a while), so that one it cannot reach never holds it up.
+    private Vector3? _target;
+    private float _targetBest, _sinceCloser, _clock;
+    private readonly List<(Vector3 At, float Until)> _passedOver = [];
+    private readonly HashSet<long> _visited = [];
     private readonly HashSet<UiText> _seenXpLabels = [];
+
+    // Progress: frames since the last kill seen or the last level end (any change of scene).
+    private long _sinceProgress;
 
     public Autopilot(AutopilotOptions? options = null)
     {
         Options = options ?? new AutopilotOptions();
         _random = new Random(Options.Seed);
+        _legs = new Navigator(Options, _random);
         _sinceClick = Options.ClickInterval;
     }
 
@@ -70,6 +76,9 @@ public sealed class Autopilot
     /// <summary>What the bot did on its last step, for a watcher or a test ("click NEXT LEVEL", "strike", "walk").</summary>
     public string LastAction { get; private set; } = "";
 
+    /// <summary>Frames stepped since the bot last saw a kill or a level end (a change of scene).</summary>
+    public long FramesSinceProgress => _sinceProgress;
+
     /// <summary>Writes this frame's input. Call before the engine runs the frame.</summary>
     public void Step(GameEngine engine, float dt)
     {
@@ -77,6 +86,7 @@ public sealed class Autopilot
         var input = engine.Input;
         var scene = engine.ActiveScene;
         dt = MathF.Max(0f, dt);
+        string lastAction = LastAction;
         LastAction = "";
 
         // Taps last one frame: everything the bot holds is let go, then set again below.
@@ -84,6 +94,10 @@ public sealed class Autopilot
         input.SetMouseButton(MouseButton.Left, false);
         if (scene is null) return;
         if (!ReferenceEquals(scene, _scene)) Enter(scene);
+        _sinceProgress++;
+        // Once a second while a stretch without progress is the longest yet: where it is.
+        if (_sinceProgress % 60 == 0 && _sinceProgress > (Report.LongestStall?.Frames ?? 0))
+            Report.LongestStall = Stall(scene, lastAction);
 
         _sinceClick += dt;
         _sinceAttack += dt;
@@ -124,14 +138,28 @@ public sealed class Autopilot
         _loseQuietFrames = 0;
         _offerUnclickable = 0f;
         _goal = null;
-        _path.Clear();
-        _pathCorner = 0;
-        _sincePlan = float.MaxValue;
-        _stuckClock = 0f;
+        _target = null;
+        _passedOver.Clear();
+        _visited.Clear();
+        _clock = 0f;
+        _legs.Reset();
         _sinceAttack = _sinceTurn = float.MaxValue / 2f;
         Array.Fill(_sinceSummon, float.MaxValue / 2f);
         _seenXpLabels.Clear();
+        _sinceProgress = 0;
         if (IsLevel(scene.Name)) Report.LevelsPlayed++;
+    }
+
+    /// <summary>What a stretch without progress looks like from here.</summary>
+    private StallReport Stall(Scene scene, string doing)
+    {
+        var player = scene.Find(FieldReader.PlayerName);
+        var me = player?.Transform.Position ?? Vector3.Zero;
+        var hostiles = FieldReader.Hostiles(scene);
+        var allies = FieldReader.Allies(scene);
+        int near = FieldReader.Nearest(me, hostiles);
+        return new StallReport(_sinceProgress, scene.Name, ScreenReader.LevelTitle(scene) ?? "", me, hostiles.Count,
+            near >= 0 ? FieldReader.FlatDistance(me, hostiles[near]) : -1f, allies.Count, FieldReader.Within(me, allies, 3f), doing);
     }
 
     private static bool InputBlocked(Scene scene) =>
@@ -162,6 +190,7 @@ public sealed class Autopilot
             bool stage = scene.Name == StageScene;
             Report.AlliesAtLastWin = AlliesShown(scene, withStored: !stage);
             Report.Add(new AutoplayEvent(stage ? AutoplayEventKind.StageWin : AutoplayEventKind.OrdinaryWin));
+            _sinceProgress = 0;
         }
         // The win panel has its own restart button (and may offer a video): it is no death.
         bool winPanel = ScreenReader.Find(buttons, "NEXT LEVEL") is not null;
@@ -189,6 +218,7 @@ public sealed class Autopilot
         {
             if (ScreenReader.KillLabel(text.Text) is not { } kill || !_seenXpLabels.Add(text)) continue;
             Report.Add(new AutoplayEvent(AutoplayEventKind.Kill, kill.Kind, kill.Xp));
+            _sinceProgress = 0;
         }
     }
 
@@ -324,20 +354,24 @@ public sealed class Autopilot
         if (player is null || !player.ActiveInHierarchy) return;
         var me = player.Transform.Position;
         var hostiles = FieldReader.Hostiles(scene);
+        var allies = FieldReader.Allies(scene);
+        _clock += dt;
+        Visit(me);
 
         if (HoldFire)
         {
-            if (walk && FieldReader.Nearest(me, hostiles) is >= 0 and var near) Walk(scene, input, me, hostiles[near], dt, closeEnough: 0.8f);
+            if (walk && FieldReader.Nearest(me, hostiles) is >= 0 and var near) Walk(scene, input, me, hostiles[near], allies, dt, closeEnough: 0.8f);
             return;
         }
-        Summon(scene, input, hostiles.Count > 0);
+        // A player with a crowd of allies about it calls no more and turns no more: they only get in the way.
+        bool armyFull = LiveAllies(scene) >= Options.ArmyLimit;
+        if (!armyFull) Summon(scene, input, hostiles.Count > 0);
 
-        int target = FieldReader.Nearest(me, hostiles);
         int inReach = FieldReader.InReach(me, hostiles, Options.Reach);
         if (inReach > 0 && _sinceAttack >= Options.AttackInterval)
         {
             _sinceAttack = 0f;
-            if (inReach >= 2 && _sinceTurn >= Options.TurnRetry)
+            if (inReach >= 2 && _sinceTurn >= Options.TurnRetry && !armyFull)
             {
                 _sinceTurn = 0f;
                 input.SetKey(Key.E, true);
@@ -351,6 +385,7 @@ public sealed class Autopilot
         }
 
         if (!walk) return;
+        int target = Target(scene, me, hostiles, dt);
         Vector3 goal;
         if (target >= 0)
         {
@@ -359,11 +394,100 @@ public sealed class Autopilot
         }
         else
         {
+            // Nobody to walk to (the humans left, if any, are out of the way): the parts of the map not seen yet.
             if (_goal is not { } g || FieldReader.FlatDistance(me, g) < 1.5f) _goal = WanderPoint(scene, me);
             if (_goal is not { } wander) return;
             goal = wander;
         }
-        Walk(scene, input, me, goal, dt, closeEnough: target >= 0 ? 1.2f : 1f);
+        Walk(scene, input, me, goal, allies, dt, closeEnough: target >= 0 ? 1.2f : 1f);
+    }
+
+    private void Walk(Scene scene, InputState input, Vector3 me, Vector3 goal, List<Vector3> allies, float dt, float closeEnough)
+    {
+        _legs.Walk(scene, input, me, goal, allies, dt, closeEnough);
+        if (_legs.Mode.Length > 0) LastAction = Join(LastAction, _legs.Mode);
+    }
+
+    /// <summary>Times the bot found itself boxed in by humans (no free way round them).</summary>
+    public int TimesBoxed => _legs.TimesBoxed;
+
+    /// <summary>
+    /// The hostile to walk to: the nearest one that is on the player's part of the map and not passed over.
+    /// A far one counts as much as a near one (far humans are switched off but stay where they stood, and
+    /// the panel of humans left still counts them). The target the bot has got no nearer to for
+    /// <see cref="AutopilotOptions.TargetPatience"/> seconds is passed over for a while; when every one is
+    /// passed over, the nearest is taken all the same. -1 when none is left.
+    /// </summary>
+    private int Target(Scene scene, Vector3 me, List<Vector3> hostiles, float dt)
+    {
+        if (hostiles.Count == 0)
+        {
+            _target = null;
+            return -1;
+        }
+        _passedOver.RemoveAll(p => p.Until <= _clock);
+        var mesh = scene.TryGetService<NavMesh>();
+        int best = -1, fallback = -1;
+        float bestD = float.MaxValue, fallbackD = float.MaxValue;
+        for (int i = 0; i < hostiles.Count; i++)
+        {
+            float d = FieldReader.FlatDistance(me, hostiles[i]);
+            if (d < fallbackD) { fallbackD = d; fallback = i; }
+            if (d < bestD && !PassedOver(hostiles[i])) { bestD = d; best = i; }
+        }
+        // One on another part of the map (a walled-off room) is passed over at once.
+        while (best >= 0 && mesh is { IsBuilt: true } && !mesh.AreConnected(me, hostiles[best]))
+        {
+            _passedOver.Add((hostiles[best], _clock + Options.PassOverSeconds));
+            best = -1;
+            bestD = float.MaxValue;
+            for (int i = 0; i < hostiles.Count; i++)
+            {
+                float d = FieldReader.FlatDistance(me, hostiles[i]);
+                if (d < bestD && !PassedOver(hostiles[i])) { bestD = d; best = i; }
+            }
+        }
+        if (best < 0) best = fallback;
+
+        var at = hostiles[best];
+        float dist = FieldReader.FlatDistance(me, at);
+        if (_target is not { } last || FieldReader.FlatDistance(last, at) > 4f)
+        {
+            _targetBest = dist;
+            _sinceCloser = 0f;
+        }
+        _target = at;
+        if (dist < _targetBest - 1f)
+        {
+            _targetBest = dist;
+            _sinceCloser = 0f;
+        }
+        else if (dist > Options.Reach)
+        {
+            _sinceCloser += dt;
+            if (_sinceCloser >= Options.TargetPatience)
+            {
+                _passedOver.Add((at, _clock + Options.PassOverSeconds));
+                _target = null;
+                LastAction = Join(LastAction, "pass over");
+            }
+        }
+        return best;
+    }
+
+    private bool PassedOver(Vector3 at)
+    {
+        foreach (var p in _passedOver)
+            if (FieldReader.FlatDistance(p.At, at) < 3f) return true;
+        return false;
+    }
+
+    /// <summary>The allies alive, as the summon buttons' badges show them.</summary>
+    private static int LiveAllies(Scene scene)
+    {
+        int n = 0;
+        foreach (var k in AlliesShown(scene, withStored: false)) n += k;
+        return n;
     }
 
     private static string Join(string a, string b) => a.Length == 0 ? b : a + ", " + b;
@@ -385,69 +509,25 @@ public sealed class Autopilot
         }
     }
 
+    /// <summary>Marks the 8-metre square the player stands in as seen.</summary>
+    private void Visit(Vector3 me) => _visited.Add(Square(me));
+
+    private static long Square(Vector3 p) => ((long)(int)MathF.Floor(p.X / 8f) << 32) ^ (uint)(int)MathF.Floor(p.Z / 8f);
+
+    /// <summary>A point of the map the player can walk to, in a square it has not been to if it finds one.</summary>
     private Vector3? WanderPoint(Scene scene, Vector3 me)
     {
         var mesh = scene.TryGetService<NavMesh>();
         if (mesh is null || !mesh.IsBuilt) return null;
-        for (int tries = 0; tries < 8; tries++)
+        Vector3? seen = null;
+        for (int tries = 0; tries < 24; tries++)
         {
             var region = mesh.GetRegion(_random.Next(mesh.RegionCount));
             var c = region.Center;
-            if (FieldReader.FlatDistance(me, c) > 3f && mesh.AreConnected(me, c)) return c;
+            if (FieldReader.FlatDistance(me, c) <= 3f || !mesh.AreConnected(me, c)) continue;
+            if (!_visited.Contains(Square(c))) return c;
+            seen ??= c;
         }
-        return null;
-    }
-
-    private void Walk(Scene scene, InputState input, Vector3 me, Vector3 goal, float dt, float closeEnough)
-    {
-        float toGoal = FieldReader.FlatDistance(me, goal);
-        Vector3 aim = goal;
-        var mesh = scene.TryGetService<NavMesh>();
-        if (mesh is { IsBuilt: true })
-        {
-            _sincePlan += dt;
-            if (_sincePlan >= 0.5f || FieldReader.FlatDistance(_pathGoal, goal) > 1f)
-            {
-                _sincePlan = 0f;
-                _pathGoal = goal;
-                _pathCorner = 0;
-                if (!mesh.CalculatePath(me, goal, _path)) _path.Clear();
-            }
-            while (_pathCorner < _path.Count && FieldReader.FlatDistance(me, _path[_pathCorner]) < 0.7f) _pathCorner++;
-            if (_pathCorner < _path.Count) aim = _path[_pathCorner];
-        }
-
-        var camera = scene.TryGetService<RenderList>()?.MainCamera;
-        if (camera is null) return;
-        var forward = camera.Transform.Forward;
-        if (new Vector2(forward.X, forward.Z).LengthSquared() < 1e-6f) return;
-        var to = aim - me;
-        if (new Vector2(to.X, to.Z).LengthSquared() < 1e-6f) return;
-        float turn = FieldReader.TurnBetween(FieldReader.Heading(forward), FieldReader.Heading(to));
-        float step = Math.Clamp(turn * 0.5f, -Options.MaxTurnPerFrame, Options.MaxTurnPerFrame);
-        if (MathF.Abs(step) > 0.05f) input.AddMouseDelta(new Vector2(step / Options.DegreesPerPixel, 0f));
-
-        if (toGoal <= closeEnough || MathF.Abs(turn) > 60f)
-        {
-            _stuckClock = 0f;
-            _stuckFrom = me;
-            return;
-        }
-        input.SetKey(Key.W, true);
-        LastAction = Join(LastAction, "walk");
-
-        // Walking without getting anywhere for a while: jump.
-        _stuckClock += dt;
-        if (_stuckClock >= Options.StuckSeconds)
-        {
-            if (FieldReader.FlatDistance(me, _stuckFrom) < 0.5f)
-            {
-                input.SetKey(Key.Space, true);
-                _sincePlan = float.MaxValue;
-                LastAction = Join(LastAction, "jump");
-            }
-            _stuckClock = 0f;
-            _stuckFrom = me;
-        }
+        return seen;
     }
 }

@@ -32,6 +32,18 @@ public sealed record AutopilotOptions
     /// <summary>Seconds between two summon key presses.</summary>
     public float SummonInterval { get; init; } = 1.5f;
 
+    /// <summary>
+    /// Allies alive (as the summon buttons' badges show them) from which the bot neither summons nor turns
+    /// any more, but strikes: a crowd that size only boxes the player in.
+    /// </summary>
+    public int ArmyLimit { get; init; } = 24;
+
+    /// <summary>Seconds the bot walks toward a hostile without getting nearer before it goes for another.</summary>
+    public float TargetPatience { get; init; } = 20f;
+
+    /// <summary>Seconds a hostile the bot could not get to (or cannot reach at all) is passed over.</summary>
+    public float PassOverSeconds { get; init; } = 45f;
+
     /// <summary>Seconds of walking without getting anywhere before the bot jumps.</summary>
     public float StuckSeconds { get; init; } = 1f;
 

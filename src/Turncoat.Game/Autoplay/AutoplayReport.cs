@@ -71,6 +71,12 @@ public sealed class AutoplayReport
 
     public int Wins => OrdinaryWins + StageWins;
 
+    /// <summary>
+    /// The longest stretch without progress (no kill seen, no level ended) and where the bot was as it
+    /// went on; null before the first second of play.
+    /// </summary>
+    public StallReport? LongestStall { get; internal set; }
+
     /// <summary>Everything in the order it happened.</summary>
     public IReadOnlyList<AutoplayEvent> Events => _events;
 
@@ -103,6 +109,7 @@ public sealed class AutoplayReport
         Line(sb, "XP from ads", XpFromAds);
         Line(sb, "XP spent", XpSpent);
         Line(sb, "clicks", Clicks);
+        if (LongestStall is { } stall) sb.Append("  longest stall     ").AppendLine(stall.ToString());
         return sb.ToString().TrimEnd();
     }
 

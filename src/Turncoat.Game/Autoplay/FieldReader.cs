@@ -14,26 +14,34 @@ public static class FieldReader
     public const string EnemiesName = "Enemies";
     public const string PlayerName = "FpsPlayer";
 
-    /// <summary>The positions of every hostile human in view.</summary>
-    public static List<Vector3> Hostiles(Scene scene)
+    /// <summary>
+    /// The positions of every hostile human left in the level, far ones included: a far human is no longer
+    /// drawn, but the panel of humans left still counts it, and it stands where it was last seen.
+    /// </summary>
+    public static List<Vector3> Hostiles(Scene scene) => Humans(scene, GameLayers.Hostile);
+
+    /// <summary>The positions of every living ally (turned human) in the level.</summary>
+    public static List<Vector3> Allies(Scene scene) => Humans(scene, GameLayers.Turned);
+
+    private static List<Vector3> Humans(Scene scene, int layer)
     {
         var list = new List<Vector3>();
         var root = scene.Find(EnemiesName);
         if (root is null) return list;
-        foreach (var child in root.Children) Collect(child, list);
+        foreach (var child in root.Children) Collect(child, layer, list);
         return list;
     }
 
-    private static void Collect(SceneObject o, List<Vector3> into)
+    private static void Collect(SceneObject o, int layer, List<Vector3> into)
     {
         if (!o.Exists || !o.ActiveInHierarchy) return;
-        if (o.Layer == GameLayers.Hostile)
+        if (o.Layer == layer)
         {
             into.Add(o.Transform.Position);
             return;
         }
-        if (o.Layer is GameLayers.Turned or GameLayers.Dead) return;
-        foreach (var c in o.Children) Collect(c, into);
+        if (o.Layer is GameLayers.Hostile or GameLayers.Turned or GameLayers.Dead) return;
+        foreach (var c in o.Children) Collect(c, layer, into);
     }
 
     /// <summary>Distance on the ground plane.</summary>
@@ -54,6 +62,15 @@ public static class FieldReader
             if (d < bestD) { bestD = d; best = i; }
         }
         return best;
+    }
+
+    /// <summary>How many of <paramref name="points"/> lie within <paramref name="radius"/> of <paramref name="from"/> on the ground plane.</summary>
+    public static int Within(Vector3 from, IReadOnlyList<Vector3> points, float radius)
+    {
+        int n = 0;
+        foreach (var p in points)
+            if (FlatDistance(from, p) <= radius) n++;
+        return n;
     }
 
     /// <summary>How many hostiles stand within <paramref name="reach"/> of <paramref name="from"/>.</summary>

@@ -146,6 +146,19 @@ public static class ScreenReader
         return Whole(parts[0].Trim()) is { } a && Whole(parts[1].Trim()) is { } b ? (a, b) : null;
     }
 
+    /// <summary>The level's title as the HUD shows it ("LEVEL - 31", "STAGE - 2"); null when none is drawn.</summary>
+    public static string? LevelTitle(Scene scene)
+    {
+        foreach (var t in Texts(scene))
+        {
+            var s = t.Text.Trim();
+            if ((s.StartsWith("LEVEL - ", StringComparison.Ordinal) || s.StartsWith("STAGE - ", StringComparison.Ordinal))
+                && !s.EndsWith("COMPLETE", StringComparison.Ordinal))
+                return s;
+        }
+        return null;
+    }
+
     /// <summary>The name on the shop tile a buy button sits on (its first label), upper-cased; "" when none.</summary>
     public static string TileName(UiButton button)
     {
