@@ -22,6 +22,7 @@ namespace Turncoat.Bench;
 ///                     keeps the builder's memory between builds instead of a full collection before each;
 ///                     --fresh builds each time with a new builder, as each level's scene has)
 ///   --level-build     only the table's level-build rows (each level's whole first frame) at levels 0 and 50
+///                     (--level N for levels 0 and N)
 ///     --allocations     ... and where level 50's first frame allocates, by type (its times then run slow)
 ///   --no-table        every BenchmarkDotNet benchmark
 ///   anything else     passed to BenchmarkDotNet (--filter *Frame*, --list flat, --job short, ...)
@@ -36,6 +37,7 @@ public static class Program
         bool noTable = Take(rest, "--no-table");
         bool combatOnly = Take(rest, "--combat");
         int combatLevel = 20;
+        bool levelGiven = args.Contains("--level") || args.Any(a => a.StartsWith("--level=", StringComparison.Ordinal));
         if (TakeValue(rest, "--level") is { } levelText)
         {
             if (!int.TryParse(levelText, out combatLevel) || combatLevel < 0)
@@ -72,13 +74,14 @@ public static class Program
 
         if (Take(rest, "--bake"))
         {
-            Level.BakeTable.Run(combatLevel == 20 && !args.Contains("--level") ? 50 : combatLevel, runs: quick ? 5 : 15, collect: !Take(rest, "--warm"), fresh: Take(rest, "--fresh"), Console.Out);
+            Level.BakeTable.Run(combatLevel == 20 && !levelGiven ? 50 : combatLevel, runs: quick ? 5 : 15, collect: !Take(rest, "--warm"), fresh: Take(rest, "--fresh"), Console.Out);
             return 0;
         }
 
         if (Take(rest, "--level-build"))
         {
-            var rows = Table.LevelBuildFigures.Measure([0, 50], goalLevel: 50, runs: quick ? 3 : 9, Console.Out, sampleAllocations: Take(rest, "--allocations"));
+            int buildLevel = levelGiven ? combatLevel : 50;
+            var rows = Table.LevelBuildFigures.Measure([0, buildLevel], goalLevel: buildLevel, runs: quick ? 3 : 9, Console.Out, sampleAllocations: Take(rest, "--allocations"));
             foreach (var row in rows) Console.WriteLine($"| {row.Figure} | {row.Goal} | {row.Median} | {row.Spread} | {row.Note} |");
             return 0;
         }

@@ -175,8 +175,8 @@ public partial class MenuHandler
     public void ClaimAdReward()
     {
         AdEnd?.SetActive(false);
-        xp += CurrentXpReward;
-        Prefs.SetInt(PrefKeys.XP, Prefs.GetInt(PrefKeys.XP) + CurrentXpReward);
+        xp = Saturating.Add(xp, CurrentXpReward);
+        Prefs.SetInt(PrefKeys.XP, Saturating.Add(Prefs.GetInt(PrefKeys.XP), CurrentXpReward));
         // In a level the HUD's counter takes the reward at once; it is not XP earned by the level.
         SceneObject.GetComponent<StuffHandler>()?.BalanceChanged(CurrentXpReward);
         UpdateCounts();

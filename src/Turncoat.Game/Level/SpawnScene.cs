@@ -126,7 +126,8 @@ public class SpawnScene : Behaviour
         }
         else if (Difficulty.Find(Prefs.GetInt(PrefKeys.SetDifficulty)) is { } row)
         {
-            size = row.OrdinarySize(Prefs.GetInt(PrefKeys.Level));
+            // The stored level is held to the largest one a level is built from (the save keeps it as it is).
+            size = row.OrdinarySize(SaveBounds.Level(Prefs.GetInt(PrefKeys.Level)));
         }
 
         SpawnSceneNow();
@@ -210,12 +211,14 @@ public class SpawnScene : Behaviour
 
     /// <summary>
     /// ("Stage" + 3) hostile humans of each kind at the far end of the room, then the carried allies near the
-    /// start, turned at once and silently. Stage humans are never culled.
+    /// start, turned at once and silently. Stage humans are never culled. "Stage" is held to
+    /// <see cref="SaveBounds.MaxStage"/>, and at most <see cref="SaveBounds.MaxStageAlliesPerKind"/> stored
+    /// allies of a kind come in (the rest wait in store, <see cref="AlliesLeftInStore"/>).
     /// </summary>
     private void PopulateStage()
     {
         var parent = Scene!.Find("Enemies");
-        int repetitions = Prefs.GetInt(PrefKeys.Stage) + 3;
+        int repetitions = SaveBounds.Stage(Prefs.GetInt(PrefKeys.Stage)) + 3;
         for (int i = 0; i < repetitions; i++)
         {
             Place(enemy, FarEnd(HumanY), parent);
@@ -224,10 +227,19 @@ public class SpawnScene : Behaviour
         }
 
         int bonus = Prefs.GetInt(PrefKeys.NewGame) == 1 ? NewGameAllyBonus : 0;
-        PlaceAllies(enemy, PrefKeys.TempDCLASS, HumanY, bonus, parent);
-        PlaceAllies(enemyScientist, PrefKeys.TempSCIENTIST, HumanY, bonus, parent);
-        PlaceAllies(enemyGuard, PrefKeys.TempGUARD, GuardY, bonus, parent);
+        PlaceAllies(0, enemy, PrefKeys.TempDCLASS, HumanY, bonus, parent);
+        PlaceAllies(1, enemyScientist, PrefKeys.TempSCIENTIST, HumanY, bonus, parent);
+        PlaceAllies(2, enemyGuard, PrefKeys.TempGUARD, GuardY, bonus, parent);
     }
+
+    private readonly int[] _alliesLeftInStore = new int[3];
+
+    /// <summary>
+    /// Stored allies of a kind (0 D-CLASS, 1 scientist, 2 site guard) that this stage level left in store
+    /// because the room takes at most <see cref="SaveBounds.MaxStageAlliesPerKind"/> of a kind; a won stage
+    /// stores them again with the survivors. 0 in an ordinary level.
+    /// </summary>
+    public int AlliesLeftInStore(int kind) => kind >= 0 && kind < _alliesLeftInStore.Length ? _alliesLeftInStore[kind] : 0;
 
     private Vector3 FarEnd(float y)
     {
@@ -236,9 +248,12 @@ public class SpawnScene : Behaviour
         return new Vector3(a, y, b);
     }
 
-    private void PlaceAllies(ObjectTemplate? template, string tempKey, float y, int bonus, SceneObject? parent)
+    private void PlaceAllies(int kind, ObjectTemplate? template, string tempKey, float y, int bonus, SceneObject? parent)
     {
-        for (int placed = 0; placed < bonus + Prefs.GetInt(tempKey); placed++)
+        int stored = Prefs.GetInt(tempKey);
+        int coming = Math.Clamp(stored, 0, SaveBounds.MaxStageAlliesPerKind);
+        _alliesLeftInStore[kind] = Math.Max(0, stored - coming);
+        for (int placed = 0; placed < bonus + coming; placed++)
         {
             float a = Random.Range(1f, 30f);
             float b = Random.Range(1f, 15f);
@@ -319,7 +334,7 @@ public class SpawnScene : Behaviour
 
         if (isStageScene)
         {
-            Prefs.SetInt(PrefKeys.Stage, Prefs.GetInt(PrefKeys.Stage) + 1);
+            Prefs.SetInt(PrefKeys.Stage, Saturating.Add(Prefs.GetInt(PrefKeys.Stage), 1));
             Prefs.SetInt(PrefKeys.Level, 0);
             wonStage = true;
             Prefs.SetInt(PrefKeys.ShowQuitAd, 1);
@@ -334,7 +349,7 @@ public class SpawnScene : Behaviour
             return;
         }
 
-        int level = Prefs.GetInt(PrefKeys.Level) + 1;
+        int level = Saturating.Add(Prefs.GetInt(PrefKeys.Level), 1);
         Prefs.SetInt(PrefKeys.Level, level);
         int difficulty = Prefs.GetInt(PrefKeys.SetDifficulty);
         ReadOnlySpan<string> bestKeys = [PrefKeys.BestEasy, PrefKeys.BestNormal, PrefKeys.BestHard];
@@ -352,7 +367,7 @@ public class SpawnScene : Behaviour
     public void NextLevel()
     {
         Prefs.SetInt(PrefKeys.IsNext, 1);
-        Prefs.SetInt(PrefKeys.Plus, Prefs.GetInt(PrefKeys.Plus) + 5);
+        Prefs.SetInt(PrefKeys.Plus, Saturating.Add(Prefs.GetInt(PrefKeys.Plus), 5));
         if (isStageScene) StageAllies.ClearStageMarker(Prefs);
         Engine.LoadScene("GameScene");
     }

@@ -114,8 +114,16 @@ public partial class MenuHandler : Behaviour
         }
     }
 
-    /// <summary>The XP ad's reward: 50 × (Stage + 1) × (Level + 5).</summary>
-    public static int XpReward(int stage, int level) => level * (50 * stage + 50) + 250 * stage + 250;
+    /// <summary>
+    /// The XP ad's reward: 50 × (Stage + 1) × (Level + 5), from "Stage" and "Level" held to the largest ones
+    /// rewards are worked out from (<see cref="SaveBounds"/>), so that it is never negative and never wraps.
+    /// </summary>
+    public static int XpReward(int stage, int level)
+    {
+        stage = SaveBounds.Stage(stage);
+        level = SaveBounds.Level(level);
+        return level * (50 * stage + 50) + 250 * stage + 250;
+    }
 
     private void ShowPanels(bool main, bool settings, bool credits, bool difficulty, bool play)
     {
@@ -237,8 +245,9 @@ public partial class MenuHandler : Behaviour
         SetText(LevelText, "Level - " + Num(level));
         SetText(StageText, "Stage - " + Num(stage));
 
-        bool open = level >= stage + 1;
-        string progress = "LVL: " + Num(level) + "/" + Num(stage + 1);
+        int needed = Saturating.Add(stage, 1);
+        bool open = level >= needed;
+        string progress = "LVL: " + Num(level) + "/" + Num(needed);
         if (NextStageButton is not null)
         {
             var button = NextStageButton.GetComponent<UiButton>();
@@ -279,7 +288,7 @@ public partial class MenuHandler : Behaviour
     private int? PlayedStage()
     {
         if (_playedStage is null && Scene?.Find("SceneMaker")?.GetComponent<SpawnScene>() is { isStageScene: true })
-            _playedStage = Prefs.GetInt(PrefKeys.Stage) + 1;
+            _playedStage = Saturating.Add(Prefs.GetInt(PrefKeys.Stage), 1);
         return _playedStage;
     }
 
@@ -289,8 +298,8 @@ public partial class MenuHandler : Behaviour
     /// </summary>
     public void RemoveXP(int by)
     {
-        xp -= by;
-        Prefs.SetInt(PrefKeys.XP, Prefs.GetInt(PrefKeys.XP) - by);
+        xp = Saturating.Subtract(xp, by);
+        Prefs.SetInt(PrefKeys.XP, Saturating.Subtract(Prefs.GetInt(PrefKeys.XP), by));
         SceneObject.GetComponent<StuffHandler>()?.BalanceChanged(-by);
         UpdateCounts();
     }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Turncoat.Engine.Prefs;
 using Turncoat.Engine.Rendering;
 using Turncoat.Engine.Scenes;
 using Turncoat.Engine.Ui;
@@ -51,20 +52,73 @@ public class ShopScript : Behaviour
     internal const float SpeedStart = 50f, SpeedGrowth = 1.5f;
 
     /// <summary>
+    /// The first price no balance covers: 2^31, the first float above the largest XP balance
+    /// (<see cref="int.MaxValue"/>, which a float rounds up to it).
+    /// </summary>
+    public const float OutOfReach = 2147483648f;
+
+    /// <summary>
     /// The price of the next purchase, in 32-bit floats rounded after every step: the stage factor
     /// ("Stage" × 0.75 + 1) times the starting price, then times the growth once per purchase made.
+    /// "Stage" is held to <see cref="SaveBounds.MaxStage"/>. Every growth is above 1, so once the price has
+    /// passed the largest balance (<see cref="OutOfReach"/>) further purchases only take it further out of
+    /// reach; the steps stop there, so any count costs at most about a hundred and thirty steps.
     /// </summary>
     public float GetTotalCost(float starting, float increase, int reached)
     {
         // Every intermediate is stored in a float local, so each step rounds to 32 bits.
-        float f = Prefs.GetInt(PrefKeys.Stage) * 0.75f;
+        float f = SaveBounds.Stage(Prefs.GetInt(PrefKeys.Stage)) * 0.75f;
         f += 1f;
         float result = f * starting;
-        for (int i = 0; i < reached; i++) result *= increase;
+        for (int i = 0; i < reached && result < OutOfReach; i++) result *= increase;
         return result;
     }
 
-    private int Price(float starting, float increase, string key) => (int)GetTotalCost(starting, increase, Prefs.GetInt(key));
+    /// <summary>
+    /// The most purchases of an upgrade the shop can make: the count whose price, at stage 0 (the cheapest),
+    /// first reaches <see cref="OutOfReach"/>. Every later stage's prices are higher, so no stage gets further.
+    /// </summary>
+    internal static int ReachableCount(float starting, float increase)
+    {
+        float result = starting; // stage 0: the factor is exactly 1
+        int count = 0;
+        while (result < OutOfReach)
+        {
+            result *= increase;
+            count++;
+        }
+        return count;
+    }
+
+    /// <summary>The most purchases of each upgrade the shop can make (HP 131, DAMAGE 126, RECHARGE 30, RANGE 42, REGENERATION 77, SPEED 44).</summary>
+    public static readonly int MaxHP = ReachableCount(HpStart, HpGrowth);
+    public static readonly int MaxDAMAGE = ReachableCount(DamageStart, DamageGrowth);
+    public static readonly int MaxRECHARGE = ReachableCount(RechargeStart, RechargeGrowth);
+    public static readonly int MaxRANGE = ReachableCount(RangeStart, RangeGrowth);
+    public static readonly int MaxREGENERATION = ReachableCount(RegenerationStart, RegenerationGrowth);
+    public static readonly int MaxSPEED = ReachableCount(SpeedStart, SpeedGrowth);
+
+    /// <summary>The most purchases of the upgrade stored under <paramref name="key"/> (one of <see cref="PrefKeys.Upgrades"/>).</summary>
+    public static int MaxCount(string key) => key switch
+    {
+        PrefKeys.UpgradeHP => MaxHP,
+        PrefKeys.UpgradeDAMAGE => MaxDAMAGE,
+        PrefKeys.UpgradeRECHARGE => MaxRECHARGE,
+        PrefKeys.UpgradeRANGE => MaxRANGE,
+        PrefKeys.UpgradeREGENERATION => MaxREGENERATION,
+        PrefKeys.UpgradeSPEED => MaxSPEED,
+        _ => throw new ArgumentException("not an upgrade key: " + key, nameof(key)),
+    };
+
+    /// <summary>
+    /// An upgrade's count as the shop prices it and the player's stats use it: the stored count held to
+    /// 0 .. <see cref="MaxCount"/>, so that a damaged save gives neither negative stats nor endless prices.
+    /// The stored value is not rewritten.
+    /// </summary>
+    public static int Count(IPreferenceStore prefs, string key) => Math.Clamp(prefs.GetInt(key), 0, MaxCount(key));
+
+    // A long: past the largest balance a price no longer fits an integer, and no balance is enough for it.
+    private long Price(float starting, float increase, string key) => (long)GetTotalCost(starting, increase, Count(Prefs, key));
 
     public void BuyHP() => Buy(HpStart, HpGrowth, PrefKeys.UpgradeHP, "HEALTH");
     public void BuyDAMAGE() => Buy(DamageStart, DamageGrowth, PrefKeys.UpgradeDAMAGE, "DAMAGE");
@@ -77,7 +131,7 @@ public class ShopScript : Behaviour
     {
         var menu = SceneObject.GetComponent<MenuHandler>();
         if (menu is null) return;
-        int price = Price(starting, increase, key);
+        long price = Price(starting, increase, key);
         // The balance the menu cached at its last refresh decides, not the store.
         if (menu.xp < price)
         {
@@ -85,16 +139,17 @@ public class ShopScript : Behaviour
             return;
         }
         HideNotice();
-        menu.RemoveXP(price);
-        Prefs.SetInt(key, Prefs.GetInt(key) + 1);
+        menu.RemoveXP((int)price);
+        // One more than the count the price was worked out from (a stored count below 0 counted as 0).
+        Prefs.SetInt(key, Count(Prefs, key) + 1);
         UpdateShop();
     }
 
     /// <summary>The text of the note a refused purchase leaves.</summary>
-    public static string ShortfallText(string upgrade, int missing) =>
+    public static string ShortfallText(string upgrade, long missing) =>
         "Need " + missing.ToString(CultureInfo.InvariantCulture) + " more XP for " + upgrade;
 
-    private void ShowShortfall(string upgrade, int missing)
+    private void ShowShortfall(string upgrade, long missing)
     {
         if (notice is null) return;
         SetText(notice, ShortfallText(upgrade, missing));
@@ -173,12 +228,12 @@ public class ShopScript : Behaviour
         SetText(speedCost, Price(SpeedStart, SpeedGrowth, PrefKeys.UpgradeSPEED) + "XP");
 
         var row = Difficulty.ForPlayerStats(Prefs.GetInt(PrefKeys.SetDifficulty));
-        int dmg = Prefs.GetInt(PrefKeys.UpgradeDAMAGE);
-        int charge = Prefs.GetInt(PrefKeys.UpgradeRECHARGE);
-        int range = Prefs.GetInt(PrefKeys.UpgradeRANGE);
-        int hp = Prefs.GetInt(PrefKeys.UpgradeHP);
-        int reg = Prefs.GetInt(PrefKeys.UpgradeREGENERATION);
-        int speed = Prefs.GetInt(PrefKeys.UpgradeSPEED);
+        int dmg = Count(Prefs, PrefKeys.UpgradeDAMAGE);
+        int charge = Count(Prefs, PrefKeys.UpgradeRECHARGE);
+        int range = Count(Prefs, PrefKeys.UpgradeRANGE);
+        int hp = Count(Prefs, PrefKeys.UpgradeHP);
+        int reg = Count(Prefs, PrefKeys.UpgradeREGENERATION);
+        int speed = Count(Prefs, PrefKeys.UpgradeSPEED);
 
         SetText(dmgValues, Preview(row.PlayerDamage + 25 * dmg, row.PlayerDamage + 25 * (dmg + 1)));
         SetText(chargeValues, Preview(2.25f + 0.25f * charge, 2.25f + 0.25f * (charge + 1)));

@@ -38,9 +38,10 @@ public partial class EnemyScript
         bugTimer = 0f;
         player = Scene?.Find("VESK_ZULD")?.Transform;
 
-        // Humans grow by f = 1 + b × Level / 3, worked in single precision in this order.
+        // Humans grow by f = 1 + b × Level / 3, worked in single precision in this order, with "Level" held
+        // to 0 .. the largest level a level is built from (a negative one would shrink sight below 0).
         float b = StrengthFactorOf(Prefs.GetInt(PrefKeys.SetDifficulty));
-        float level = Prefs.GetInt(PrefKeys.Level);
+        float level = SaveBounds.Level(Prefs.GetInt(PrefKeys.Level));
         float bl = b * level;
         float k = bl / 3f;
         float f = 1f + k;

@@ -157,13 +157,15 @@ public class SC_FPSController : Behaviour
         characterController = SceneObject.GetComponent<CharacterMover>();
         if (!isMobile) Input.LockCursor();
 
+        // The counts as the shop sells them: 0 up to the most it can sell, whatever the save holds, so that
+        // every stat stays at or above its base (health above 0, speed and reach positive).
         var row = Difficulty.ForPlayerStats(Prefs.GetInt(PrefKeys.SetDifficulty));
-        int hpUps = Prefs.GetInt(PrefKeys.UpgradeHP);
-        int dmgUps = Prefs.GetInt(PrefKeys.UpgradeDAMAGE);
-        int regenUps = Prefs.GetInt(PrefKeys.UpgradeREGENERATION);
-        int rechargeUps = Prefs.GetInt(PrefKeys.UpgradeRECHARGE);
-        int rangeUps = Prefs.GetInt(PrefKeys.UpgradeRANGE);
-        int speedUps = Prefs.GetInt(PrefKeys.UpgradeSPEED);
+        int hpUps = ShopScript.Count(Prefs, PrefKeys.UpgradeHP);
+        int dmgUps = ShopScript.Count(Prefs, PrefKeys.UpgradeDAMAGE);
+        int regenUps = ShopScript.Count(Prefs, PrefKeys.UpgradeREGENERATION);
+        int rechargeUps = ShopScript.Count(Prefs, PrefKeys.UpgradeRECHARGE);
+        int rangeUps = ShopScript.Count(Prefs, PrefKeys.UpgradeRANGE);
+        int speedUps = ShopScript.Count(Prefs, PrefKeys.UpgradeSPEED);
 
         maxHp = row.PlayerHealth + 25f * hpUps;
         dmg = row.PlayerDamage + 25 * dmgUps;

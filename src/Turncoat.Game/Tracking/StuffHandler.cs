@@ -203,9 +203,11 @@ public class StuffHandler : Behaviour
     public virtual void AddXp(int amount, int id)
     {
         bool known = id >= 0 && id < Kinds.Count;
-        if (amount == 0 && known) amount = Kinds[id].BaseXp * (Prefs.GetInt(PrefKeys.Stage) + 1);
-        xpCount += amount;
-        Prefs.SetInt(PrefKeys.XP, Prefs.GetInt(PrefKeys.XP) + amount);
+        // "Stage" is held to the largest stage rewards are worked out from; the balance stops at the largest
+        // integer instead of wrapping round to a negative one.
+        if (amount == 0 && known) amount = Kinds[id].BaseXp * (SaveBounds.Stage(Prefs.GetInt(PrefKeys.Stage)) + 1);
+        xpCount = Saturating.Add(xpCount, amount);
+        Prefs.SetInt(PrefKeys.XP, Saturating.Add(Prefs.GetInt(PrefKeys.XP), amount));
         SetText(xpCounter, Num(xpCount) + " XP");
         // The menu's cached balance (the shop's "XP" and its affordability test) takes the gain at once.
         SceneObject.GetComponent<MenuHandler>()?.ShowXp();
@@ -294,24 +296,26 @@ public class StuffHandler : Behaviour
     {
         // A dead player's level waits: a resurrection lets the next count win it, the statistics lose it.
         if (LostLevel || Player() is { Dead: true }) return;
-        Scene!.Find("SceneMaker")?.GetComponent<SpawnScene>()?.Won();
+        var maker = Scene!.Find("SceneMaker")?.GetComponent<SpawnScene>();
+        maker?.Won();
         LoadedPanel = true;
 
         if (isStage)
         {
-            Prefs.SetInt(PrefKeys.StorageDCLASS, CountDClass);
-            Prefs.SetInt(PrefKeys.StorageSCIENTIST, CountScientist);
-            Prefs.SetInt(PrefKeys.StorageGUARD, CountGuard);
+            // The survivors, and any stored allies the room had no place for.
+            Prefs.SetInt(PrefKeys.StorageDCLASS, Saturating.Add(CountDClass, maker?.AlliesLeftInStore(0) ?? 0));
+            Prefs.SetInt(PrefKeys.StorageSCIENTIST, Saturating.Add(CountScientist, maker?.AlliesLeftInStore(1) ?? 0));
+            Prefs.SetInt(PrefKeys.StorageGUARD, Saturating.Add(CountGuard, maker?.AlliesLeftInStore(2) ?? 0));
         }
         else
         {
-            Prefs.SetInt(PrefKeys.StorageDCLASS, StorageDClass + CountDClass);
-            Prefs.SetInt(PrefKeys.StorageSCIENTIST, StorageScientist + CountScientist);
-            Prefs.SetInt(PrefKeys.StorageGUARD, StorageGuard + CountGuard);
+            Prefs.SetInt(PrefKeys.StorageDCLASS, Saturating.Add(StorageDClass, CountDClass));
+            Prefs.SetInt(PrefKeys.StorageSCIENTIST, Saturating.Add(StorageScientist, CountScientist));
+            Prefs.SetInt(PrefKeys.StorageGUARD, Saturating.Add(StorageGuard, CountGuard));
         }
 
         SetText(TimeObject, TimeText(TotalTimer));
-        SetText(xpEarnedObject, "Earned XP: " + Num(xpCount - xpOg));
+        SetText(xpEarnedObject, "Earned XP: " + Num(Saturating.Subtract(xpCount, xpOg)));
         nextPanel?.SetActive(true);
         Input.ConfineCursor();
     }
@@ -329,8 +333,8 @@ public class StuffHandler : Behaviour
     /// </summary>
     public void BalanceChanged(int by)
     {
-        xpCount += by;
-        xpOg += by;
+        xpCount = Saturating.Add(xpCount, by);
+        xpOg = Saturating.Add(xpOg, by);
         SetText(xpCounter, Num(xpCount) + " XP");
     }
 
@@ -348,7 +352,7 @@ public class StuffHandler : Behaviour
     {
         LostLevel = true;
         SetText(loseTimer, TimeText(TotalTimer));
-        SetText(loseXpEarned, "Earned XP: " + (xpCount - xpOg).ToString(CultureInfo.InvariantCulture));
+        SetText(loseXpEarned, "Earned XP: " + Saturating.Subtract(xpCount, xpOg).ToString(CultureInfo.InvariantCulture));
     }
 
     /// <summary>
