@@ -32,7 +32,9 @@ internal sealed class ProgressWatch
     /// <summary>How often, in frames, the scene is looked at.</summary>
     public const int LookEvery = 30;
 
-    private Scene? _scene;
+    // Weak, so that a finished segment (kept for the summary) does not keep its last scene alive, which showed
+    // in the soak's memory readings as growth from one segment to the next.
+    private WeakReference<Scene>? _scene;
     private int _corpses;
     private bool _won;
     private long _lastProgress;
@@ -56,9 +58,9 @@ internal sealed class ProgressWatch
     /// </summary>
     public Stall? Frame(long frame, Scene? scene, IPreferenceStore prefs, Func<string>? botDoing = null)
     {
-        if (!ReferenceEquals(scene, _scene))
+        if (!IsWatched(scene))
         {
-            _scene = scene;
+            _scene = scene is null ? null : new WeakReference<Scene>(scene);
             _corpses = scene is null ? 0 : Count(scene, GameLayers.Dead);
             _won = Won(scene);
             Progressed(frame);
@@ -78,6 +80,9 @@ internal sealed class ProgressWatch
         Stalls.Add(stall);
         return stall;
     }
+
+    private bool IsWatched(Scene? scene) =>
+        _scene is null ? scene is null : scene is not null && _scene.TryGetTarget(out var watched) && ReferenceEquals(watched, scene);
 
     private void Progressed(long frame)
     {
