@@ -104,7 +104,7 @@ public static partial class LevelUi
         menu.levelStartText = start;
 
         var sub = Text(scene, canvas, "Level Subtitle", new UiRect().Place(new Vector2(0, 1), new Vector2(60, -120), new Vector2(900, 40)),
-            stage ? "Containment hall" : "Research facility", 28, color: TextSoft);
+            stage ? "Holding hall" : "Research facility", 28, color: TextSoft);
         sub.GetComponent<UiText>()!.ShadowColor = new Color(0, 0, 0, 0.85f);
 
         // Under the title: how many hostile humans of each kind are left.
