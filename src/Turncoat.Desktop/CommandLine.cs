@@ -103,9 +103,16 @@ internal static class CommandLine
         for (int i = 0; i < args.Count; i++)
         {
             string a = args[i];
-            if (i == 0 && a == "prefs")
+            // "prefs" opens the command line, or follows the save it names ("--prefs PATH prefs list").
+            bool afterPath = i == 2 && args[0] == "--prefs";
+            if ((i == 0 || afterPath) && a == "prefs")
             {
-                var rest = args.Skip(1).ToList();
+                var rest = args.Skip(i + 1).ToList();
+                if (afterPath && rest.Contains("--prefs"))
+                {
+                    error = "--prefs is given twice; give each option once.";
+                    return null;
+                }
                 if (rest.Count >= 2 && rest[^2] == "--prefs")
                 {
                     o = o with { PrefsPath = rest[^1] };

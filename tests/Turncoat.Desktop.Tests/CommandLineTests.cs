@@ -42,6 +42,8 @@ public class CommandLineTests
     [InlineData(new[] { "prefs", "set", "XP", "5", "--prefs", "x.db" }, "x.db", new[] { "set", "XP", "5" })]
     [InlineData(new[] { "prefs", "--prefs", "x.db", "get", "Level" }, "x.db", new[] { "get", "Level" })]
     [InlineData(new[] { "prefs" }, null, new string[0])]
+    [InlineData(new[] { "--prefs", "x.db", "prefs", "list" }, "x.db", new[] { "list" })]
+    [InlineData(new[] { "--prefs", "x.db", "prefs", "set", "XP", "5" }, "x.db", new[] { "set", "XP", "5" })]
     public void The_prefs_command_keeps_its_words_and_takes_a_save_path(string[] args, string? path, string[] words)
     {
         var o = CommandLine.Parse(args, out var error);
@@ -65,6 +67,8 @@ public class CommandLineTests
     [InlineData(new[] { "--scene", "--headless" }, "--scene needs a scene name")]
     [InlineData(new[] { "--screenshot" }, "--screenshot needs a file name")]
     [InlineData(new[] { "--prefs", "" }, "--prefs needs the path")]
+    [InlineData(new[] { "--prefs", "a.db", "prefs", "list", "--prefs", "b.db" }, "--prefs is given twice")]
+    [InlineData(new[] { "--seed", "3", "prefs", "list" }, "Unexpected argument 'prefs'")]
     [InlineData(new[] { "--headless", "--screenshot", "a.png" }, "needs a window")]
     [InlineData(new[] { "--ads", "maybe" }, "--ads takes on or off")]
     [InlineData(new[] { "--consent", "sometimes" }, "--consent takes auto, always or never")]
