@@ -97,8 +97,7 @@ internal sealed class ProgressWatch
     {
         var player = scene.Find("FpsPlayer");
         Vector3? me = player is { ActiveInHierarchy: true } ? player.Transform.Position : null;
-        var hostiles = new List<Vector3>();
-        Collect(scene, GameLayers.Hostile, hostiles);
+        var hostiles = Turncoat.Game.Autoplay.FieldReader.Hostiles(scene);
         float nearest = -1f;
         if (me is { } p)
             foreach (var h in hostiles)
@@ -119,13 +118,5 @@ internal sealed class ProgressWatch
         foreach (var c in root.Children)
             if (c.Exists && c.Layer == layer) n++;
         return n;
-    }
-
-    private static void Collect(Scene scene, int layer, List<Vector3> into)
-    {
-        var root = scene.Find("Enemies");
-        if (root is null) return;
-        foreach (var c in root.Children)
-            if (c.Exists && c.Layer == layer) into.Add(c.Transform.Position);
     }
 }
