@@ -3,7 +3,7 @@ using Turncoat.Engine.Input;
 using Turncoat.Engine.Rendering;
 using Turncoat.Engine.Scenes;
 using Turncoat.Engine.Ui;
-using Turncoat.Game.Desktop;
+using Turncoat.Game.Controls;
 using Turncoat.Game.Level;
 using Turncoat.Game.Player;
 using Turncoat.Game.Tracking;

@@ -319,17 +319,17 @@ public class LevelUiTests
         // A gamepad plugged in while it shows: its buttons instead.
         host.Input.GamepadConnected = true;
         host.Step();
-        Assert.Equal(Turncoat.Game.Desktop.ControlsHint.GamepadText, TextOf(hint.FindChild("Label")));
-        host.Step((int)(Turncoat.Game.Desktop.ControlsHint.ShowSeconds * 60) + 10);
+        Assert.Equal(Turncoat.Game.Controls.ControlsHint.GamepadText, TextOf(hint.FindChild("Label")));
+        host.Step((int)(Turncoat.Game.Controls.ControlsHint.ShowSeconds * 60) + 10);
         Assert.False(hint.ActiveSelf);
     }
 
     [Fact]
     public void The_controls_hint_names_the_keys_as_bound()
     {
-        var bindings = Turncoat.Game.Desktop.GameActions.CreateTable();
+        var bindings = Turncoat.Game.Controls.GameActions.CreateTable();
         bindings.Bind("attack", Turncoat.Engine.Input.Key.G, swap: false);
-        var text = Turncoat.Game.Desktop.ControlsHint.TextFor(bindings);
+        var text = Turncoat.Game.Controls.ControlsHint.TextFor(bindings);
         Assert.Contains("G strike", text);
         Assert.DoesNotContain("F strike", text);
     }

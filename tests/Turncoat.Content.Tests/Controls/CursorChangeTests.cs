@@ -5,11 +5,12 @@ using Turncoat.Engine.Hosting;
 using Turncoat.Engine.Input;
 using Turncoat.Engine.Prefs;
 using Turncoat.Game.Core;
-using Turncoat.Game.Desktop;
+using Turncoat.Game.Controls;
+using Turncoat.Game.Options;
 using Turncoat.Game.Npc;
 using Turncoat.Game.Player;
 
-namespace Turncoat.Content.Tests.Desktop;
+namespace Turncoat.Content.Tests.Controls;
 
 /// <summary>The desktop cursor in a level: a turn frees it, a click in the view takes it back, then clicks strike.</summary>
 public class CursorChangeTests
