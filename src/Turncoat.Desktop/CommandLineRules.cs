@@ -19,6 +19,17 @@ internal static class CommandLineRules
     public const int HelpWidth = 120;
 
     /// <summary>
+    /// A program's root command: its description heads the help. Only the help option comes with it: a
+    /// program that reports its version says so among its own options.
+    /// </summary>
+    public static RootCommand Root(string description)
+    {
+        var root = new RootCommand(description);
+        root.Options.Remove(root.Options.OfType<VersionOption>().Single());
+        return root;
+    }
+
+    /// <summary>
     /// The first problem of a parse in plain words, or null when there is none: an option given twice (as the
     /// game has always had it, the help option too), then a word no option takes, then the options' own errors.
     /// </summary>

@@ -57,14 +57,15 @@ internal sealed record SoakOptions
             "--seed takes a whole number, not ''.", v => CommandLineRules.WholeNumber("--seed", v, int.MinValue, int.MaxValue));
         var keep = CommandLineRules.Flag("--keep", "keep the save files and print where they are");
         var verbose = CommandLineRules.Flag("--verbose", "print every exception and error as it happens");
-        var root = new RootCommand("""
+        var root = CommandLineRules.Root("""
             Turncoat.Soak: the game played headless by its bot for a long stretch of game time, in this process,
             watching for exceptions, memory growth and slow frames.
             Run it with: dotnet run -c Release --project tools/Turncoat.Soak -- [options]
 
             Exit code 0 when no exception, no error, no broken invariant and no stall was seen, 1 otherwise, 2
             for a bad command line.
-            """) { minutes, chaosSkip, stall, difficulty, seed, keep, verbose };
+            """);
+        foreach (var option in new Option[] { minutes, chaosSkip, stall, difficulty, seed, keep, verbose }) root.Options.Add(option);
         return new Parts(root, minutes, chaosSkip, stall, difficulty, seed, keep, verbose);
     }
 
