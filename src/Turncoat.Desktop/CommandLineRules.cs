@@ -31,9 +31,10 @@ internal static class CommandLineRules
 
     /// <summary>
     /// The first problem of a parse in plain words, or null when there is none: an option given twice (as the
-    /// game has always had it, the help option too), then a word no option takes, then the options' own errors.
+    /// game has always had it, the help option too), then a word no option takes (unless <paramref name="passOn"/>),
+    /// then the options' own errors.
     /// </summary>
-    public static string? FirstError(ParseResult result)
+    public static string? FirstError(ParseResult result, bool passOn = false)
     {
         var options = result.RootCommandResult.Command.Options;
         var seen = new HashSet<Option>();
@@ -44,7 +45,8 @@ internal static class CommandLineRules
             if (option is not null && !seen.Add(option))
                 return $"{Clipped.Text(token.Value)} is given twice; give each option once.";
         }
-        if (result.UnmatchedTokens.Count > 0)
+        // A program that hands the words it does not know to another (the bench to BenchmarkDotNet) lets them be.
+        if (result.UnmatchedTokens.Count > 0 && !passOn)
         {
             var word = result.UnmatchedTokens[0];
             return word.StartsWith('-')
