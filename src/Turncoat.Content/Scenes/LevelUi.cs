@@ -138,7 +138,7 @@ public static partial class LevelUi
         if (stage) stageButton.SetActive(false);
 
         var upgrades = Button(scene, info, "Upgrades Button", new UiRect().Place(new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(344, 70)),
-            "UPGRADES", Accent, AccentDeep, menu.OpenShop, dark: true);
+            "UPGRADES", Accent, AccentDeep, () => OpenShop(scene, menu), dark: true);
         KeyCap(scene, upgrades, LevelButtonKeys.UpgradesKey);
         // Play keeps the cursor captured: keys press the two buttons.
         canvas.AddComponent(new LevelButtonKeys { stageButton = stageClick, upgradesButton = upgrades.GetComponent<UiButton>() });
@@ -306,5 +306,15 @@ public static partial class LevelUi
         Text(scene, o, "Label", new UiRect().Fill(), label, 30, bold: true,
             color: dark ? new Color(0.12f, 0.08f, 0.04f) : TextMain, align: TextAlign.Center);
         return o;
+    }
+
+    /// <summary>
+    /// The level's UPGRADES button (or its key): the shop blocks the player's input, so it opens over the paused
+    /// level, as from the pause menu; closing it resumes play. Without a pause controller it opens as it is.
+    /// </summary>
+    private static void OpenShop(Scene scene, MenuHandler menu)
+    {
+        if (scene.TryGetService<PauseController>() is { } pause) pause.OpenUpgrades();
+        else menu.OpenShop();
     }
 }
