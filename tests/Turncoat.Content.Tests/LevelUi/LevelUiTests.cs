@@ -441,4 +441,29 @@ public class LevelUiTests
         AssertBound(stats.FindChild("Retry Button")!.GetComponent<UiButton>()!, spawn.RestartLevel, "TRY AGAIN");
         AssertBound(stats.FindChild("Main Menu Button")!.GetComponent<UiButton>()!, spawn.QuitGame, "lose MAIN MENU");
     }
+
+    [Theory]
+    [InlineData(1, false)] // the first stage won: the upgrades stay, nothing to say
+    [InlineData(2, true)]  // a later one: they are reset, and the win panel and the next shop say so
+    public void A_stage_win_that_resets_the_upgrades_says_so_on_the_win_panel_and_in_the_next_shop(int newGame, bool resets)
+    {
+        var host = Load(GameContent.StageScene, p => { p.SetInt(PrefKeys.NewGame, newGame); p.SetInt(PrefKeys.UpgradeHP, 3); });
+        var stuff = host.Find("GameData")!.GetComponent<StuffHandler>()!;
+        var menu = Menu(host);
+        var shopLine = host.Find("GameData")!.GetComponent<ShopScript>()!.resetNotice!;
+
+        stuff.LoadNextScene();
+        host.Step();
+        Assert.True(stuff.nextPanel!.ActiveSelf);
+        Assert.Equal(resets ? 0 : 3, host.Engine.Prefs.GetInt(PrefKeys.UpgradeHP));
+        Assert.Equal(resets, stuff.upgradesResetLine!.ActiveInHierarchy);
+
+        menu.OpenShop();
+        host.Step();
+        Assert.Equal(resets, shopLine.ActiveInHierarchy);
+        menu.CloseShop();
+        menu.OpenShop(); // once seen, the shop stops saying it
+        host.Step();
+        Assert.False(shopLine.ActiveInHierarchy);
+    }
 }
