@@ -119,6 +119,39 @@ public class PauseMenuTests
         Assert.Equal(CursorMode.Locked, host.Input.CursorMode);
     }
 
+    [Theory]
+    [InlineData(false)] // the HUD's UPGRADES button
+    [InlineData(true)]  // its key, B
+    public void The_shop_opened_from_the_level_pauses_it_so_no_hostile_can_hurt_the_player(bool byKey)
+    {
+        var host = Level();
+        var player = host.Scene.FindComponent<Turncoat.Game.Player.SC_FPSController>()!;
+        var menu = host.Find("GameData")!.GetComponent<Turncoat.Game.Menu.MenuHandler>()!;
+        var pause = host.Scene.TryGetService<PauseController>()!;
+        // Three hostile guards summoned at the player's side.
+        for (int i = 0; i < 3; i++) Tap(host, Key.L);
+        float hp = player.hp, time = host.Scene.Time;
+
+        if (byKey) Tap(host, Key.B);
+        else
+        {
+            host.Scene.FindIncludingInactive("Upgrades Button")!.GetComponent<UiButton>()!.Submit();
+            host.Step();
+        }
+        Assert.True(menu.inGameShop!.ActiveSelf);
+        Assert.True(pause.IsPaused);
+        host.Step(360); // six seconds in the shop
+        Assert.Equal(hp, player.hp);
+        Assert.True(host.Scene.Time - time < 0.1f, "the level stood still");
+        Assert.False(host.Scene.FindIncludingInactive("Pause Menu")!.ActiveSelf); // the shop shows alone
+
+        menu.CloseShop();
+        host.Step(2);
+        Assert.False(pause.IsPaused);
+        host.Step(120);
+        Assert.True(host.Scene.Time - time > 1.5f, "play goes on once the shop closes");
+    }
+
     [Fact]
     public void The_xp_video_in_the_shop_opened_from_pause_plays_pays_and_gives_the_shop_back()
     {

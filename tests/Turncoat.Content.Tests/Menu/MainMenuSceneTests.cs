@@ -153,6 +153,45 @@ public class MainMenuSceneTests
     }
 
     [Fact]
+    public void Escape_on_the_main_panel_asks_before_quitting_and_only_quit_closes_the_game()
+    {
+        var host = Open();
+        var menu = Menu(host);
+        var dialog = host.Scene.FindIncludingInactive("Quit Dialog")!;
+        Assert.True(menu.menu1!.ActiveInHierarchy);
+
+        // Esc asks; Esc again, the gamepad's B, and CANCEL each take the question back and quit nothing.
+        foreach (Action<HeadlessHost> answer in new Action<HeadlessHost>[]
+        {
+            h => Press(h, Key.Escape),
+            h => { h.Step(i => i.SetGamepadButton(GamepadButton.East, true)); h.Step(i => i.SetGamepadButton(GamepadButton.East, false)); },
+            h => Click(h, Child(dialog, "Shade/Quit Card/Cancel Button")),
+        })
+        {
+            Press(host, Key.Escape);
+            Assert.True(dialog.ActiveSelf);
+            Assert.True(host.Scene.GetService<UiSystem>().ModalOpen);
+            answer(host);
+            Assert.False(dialog.ActiveSelf);
+            Assert.True(menu.menu1!.ActiveInHierarchy);
+            Assert.False(host.Engine.QuitRequested);
+        }
+
+        // Esc on another panel still goes back, and does not ask.
+        menu.OpenCredits();
+        host.Step(1);
+        Press(host, Key.Escape);
+        Assert.True(menu.menu1!.ActiveInHierarchy);
+        Assert.False(dialog.ActiveSelf);
+
+        // The main panel's QUIT asks too; the question's QUIT closes the game.
+        Click(host, Child(menu.menu1, "Quit Button"));
+        Assert.True(dialog.ActiveSelf);
+        Click(host, Child(dialog, "Shade/Quit Card/Quit Button"));
+        Assert.True(host.Engine.QuitRequested);
+    }
+
+    [Fact]
     public void Escape_leaves_the_menu_alone_while_the_consent_dialog_is_up()
     {
         var host = Open(consent: ConsentApplicability.Always);
