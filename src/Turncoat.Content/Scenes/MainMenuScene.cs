@@ -285,6 +285,7 @@ public static class MainMenuScene
         settings.showXP = MenuKit.ToggleRow(scene, card, "XP Toggle", "Show XP gains", 416);
         var screen = SettingsScreen.AddOpenButton(scene, card);
         menu.SceneObject.GetComponent<MenuBackKey>()!.screen = screen;
+        screen.Closed += settings.ShowStored;
         settings.volumeSlider.GetComponent<UiSlider>()!.OnValueChanged.Add(settings.UpdateVolumeSetting);
         settings.showHealthCheck.GetComponent<UiToggle>()!.OnValueChanged.Add(settings.UpdateHealthShow);
         settings.enemyPanelCheck.GetComponent<UiToggle>()!.OnValueChanged.Add(settings.UpdateEnemyPanelShow);

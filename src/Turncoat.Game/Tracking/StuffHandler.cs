@@ -324,6 +324,14 @@ public class StuffHandler : Behaviour
         Input.ConfineCursor();
     }
 
+    /// <summary>Shows or hides the health bar, the humans panel and the XP counter as the settings have them now.</summary>
+    public void ShowHudAsSet()
+    {
+        hpBar?.SetActive(Prefs.GetInt(PrefKeys.ShowHealth) == 1);
+        plrPanel?.SetActive(Prefs.GetInt(PrefKeys.ShowEnemyPanel) == 1);
+        xpStuff?.SetActive(Prefs.GetInt(PrefKeys.ShowXPstuff) == 1);
+    }
+
     private SceneObject? Line(int index) => index < enemyTextList.Count ? enemyTextList[index] : null;
 
     private SC_FPSController? Player() => Scene!.Find("FpsPlayer")?.GetComponent<SC_FPSController>();

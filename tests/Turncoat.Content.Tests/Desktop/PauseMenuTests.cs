@@ -85,6 +85,48 @@ public class PauseMenuTests
         Assert.True(settings.ActiveSelf);
     }
 
+    [Fact]
+    public void The_pause_menu_s_settings_hold_the_volume_and_the_displays_and_apply_them_in_the_level_at_once()
+    {
+        var host = Level();
+        var prefs = host.Engine.Prefs;
+        var stuff = host.Find("GameData")!.GetComponent<Turncoat.Game.Tracking.StuffHandler>()!;
+        prefs.SetFloat(Turncoat.Game.Core.PrefKeys.SettingVolume, 1f);
+        // This save never ran the settings' first start: show every display, as that start would have.
+        foreach (var (key, _) in Turncoat.Game.Menu.GameSettings.HudToggles) prefs.SetInt(key, 1);
+        stuff.ShowHudAsSet();
+        Tap(host, Key.Escape);
+        host.Scene.FindIncludingInactive("Settings Button")!.GetComponent<UiButton>()!.Submit();
+        host.Step();
+        var page = host.Scene.FindIncludingInactive("Game Page")!;
+        Assert.True(page.ActiveInHierarchy); // the first page the screen shows
+        UiButton Step(string row, string way) => page.FindChild(row + " Row/" + way)!.GetComponent<UiButton>()!;
+
+        Step("Volume", "Less").Submit();
+        Step("Volume", "Less").Submit();
+        Assert.Equal(0.8f, prefs.GetFloat(Turncoat.Game.Core.PrefKeys.SettingVolume), 3);
+        Assert.Equal(0.8f, host.Engine.Audio.MasterVolume, 3);
+        for (int i = 0; i < 12; i++) Step("Volume", "Less").Submit();
+        Assert.Equal(0f, prefs.GetFloat(Turncoat.Game.Core.PrefKeys.SettingVolume)); // stops at silence
+
+        (string Key, Engine.Scenes.SceneObject Shown)[] displays =
+        [
+            (Turncoat.Game.Core.PrefKeys.ShowHealth, stuff.hpBar!),
+            (Turncoat.Game.Core.PrefKeys.ShowEnemyPanel, stuff.plrPanel!),
+            (Turncoat.Game.Core.PrefKeys.ShowXPstuff, stuff.xpStuff!),
+        ];
+        foreach (var (key, shown) in displays)
+        {
+            Assert.True(shown.ActiveSelf, key);
+            Step(key, "More").Submit();
+            Assert.Equal(0, prefs.GetInt(key));
+            Assert.False(shown.ActiveSelf, key + " hides at once");
+            Step(key, "Less").Submit();
+            Assert.Equal(1, prefs.GetInt(key));
+            Assert.True(shown.ActiveSelf, key + " shows again");
+        }
+    }
+
     [Theory]
     [InlineData(false)] // closed with the shop's own X
     [InlineData(true)]  // closed with the pause key
@@ -210,7 +252,7 @@ public class PauseMenuTests
         var host = Level();
         var screen = SettingsScreen.Build(host.Scene);
         screen.Open();
-        screen.ShowPage(2);
+        screen.ShowPage(3);
         screen.BeginRebind("attack");
         Tap(host, Key.E);
         var options = DesktopOptions.For(host.Engine);

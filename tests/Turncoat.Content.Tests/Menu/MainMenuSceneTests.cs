@@ -105,6 +105,30 @@ public class MainMenuSceneTests
         Assert.Equal(0.3f, host.Engine.Audio.MasterVolume, 3);
     }
 
+    [Fact]
+    public void A_volume_or_display_changed_on_the_settings_screen_shows_on_the_settings_panel_when_it_closes()
+    {
+        var prefs = new MemoryPreferenceStore();
+        var host = Open(prefs);
+        var menu = Menu(host);
+        var settings = host.Scene.FindComponents<SettingsScript>(includeInactive: true).Single();
+        menu.OpenSettings();
+        Child(menu.menu2, "Desktop Settings Button").GetComponent<UiButton>()!.Submit();
+        host.Step(1);
+        var page = host.Scene.FindIncludingInactive("Game Page")!;
+        page.FindChild("Volume Row/Less")!.GetComponent<UiButton>()!.Submit();
+        page.FindChild(PrefKeys.ShowXPstuff + " Row/More")!.GetComponent<UiButton>()!.Submit();
+        Press(host, Key.Escape);
+
+        Assert.Equal(0.9f, settings.volumeSlider!.GetComponent<UiSlider>()!.Value, 3);
+        Assert.False(settings.showXP!.GetComponent<UiToggle>()!.IsOn);
+        Assert.Equal(0, prefs.GetInt(PrefKeys.ShowXPstuff));
+        // The panel's own toggle still flips the stored value exactly once.
+        settings.showXP.GetComponent<UiToggle>()!.IsOn = true;
+        settings.UpdateXPshow();
+        Assert.Equal(1, prefs.GetInt(PrefKeys.ShowXPstuff));
+    }
+
     private static void Press(HeadlessHost host, Key key)
     {
         host.Step(i => i.SetKey(key, true));
