@@ -217,15 +217,26 @@ public sealed class SettingsScreen : IFrameHook, IDisposable
 
         var controls = NewPage(card, "Controls Page");
         s = 0;
+        // Eight rows: a little tighter than the other pages.
+        const float pitch = 70f, height = 62f;
         Stepper(controls, "Sensitivity", "Mouse sensitivity", s++, () => _options.MouseSensitivity.ToString("0.00", CultureInfo.InvariantCulture) + "x",
-            d => _options.MouseSensitivity += d * 0.25f);
-        Stepper(controls, "Invert Y", "Invert vertical look", s++, () => OnOff(_options.InvertY), _ => _options.InvertY = !_options.InvertY);
+            d => _options.MouseSensitivity += d * 0.25f, pitch, height);
+        Stepper(controls, "Invert Y", "Invert vertical look", s++, () => OnOff(_options.InvertY), _ => _options.InvertY = !_options.InvertY, pitch, height);
         Stepper(controls, "Smoothing", "Camera smoothing", s++, () => _options.CameraSmoothing <= 0 ? "Off" : $"{_options.CameraSmoothing:0.00} s",
-            d => _options.CameraSmoothing += d * 0.05f);
-        Stepper(controls, "Shake", "Camera shake on a hit", s++, () => OnOff(_options.CameraShake), _ => _options.CameraShake = !_options.CameraShake);
-        Stepper(controls, "Touch", "On-screen joysticks (next level)", s++, () => OnOff(_options.TouchControls), _ => _options.TouchControls = !_options.TouchControls);
-        Stepper(controls, "Overlay", "Frame-time overlay (F3)", s++, () => OnOff(_options.FrameOverlay), _ => _options.FrameOverlay = !_options.FrameOverlay);
-        DesktopUiKit.Button(_scene, controls, "Reset All Button", "RESET ALL SETTINGS", new Vector2(0.5f, 1), new Vector2(0, -6 * 84 - 14), new Vector2(520, 66),
+            d => _options.CameraSmoothing += d * 0.05f, pitch, height);
+        Stepper(controls, "Shake", "Camera shake on a hit", s++, () => OnOff(_options.CameraShake), _ => _options.CameraShake = !_options.CameraShake, pitch, height);
+        Stepper(controls, "Touch", "On-screen joysticks (next level)", s++, () => OnOff(_options.TouchControls), _ => _options.TouchControls = !_options.TouchControls, pitch, height);
+        Stepper(controls, "Overlay", "Frame-time overlay (F3)", s++, () => OnOff(_options.FrameOverlay), _ => _options.FrameOverlay = !_options.FrameOverlay, pitch, height);
+        Stepper(controls, "Recenter", "Camera recentring", s++, () => _options.Recenter switch
+        {
+            RecenterMode.Always => "Always",
+            RecenterMode.Never => "Off",
+            _ => "Not after mouse",
+        }, d => _options.Recenter = (RecenterMode)Cycle((int)_options.Recenter, d, 3), pitch, height);
+        Stepper(controls, "Keep Mouse Look", "Keep mouse look after a turn", s++, () => OnOff(_options.KeepMouseLook),
+            _ => _options.KeepMouseLook = !_options.KeepMouseLook, pitch, height);
+        // Below the rows, at the card's bottom left beside BACK.
+        DesktopUiKit.Button(_scene, controls, "Reset All Button", "RESET ALL SETTINGS", new Vector2(0, 0), new Vector2(0, -135), new Vector2(440, 66),
             () => { _options.ResetAll(); _status.Text = "Every setting is back to its default."; }, fontSize: 28);
 
         var keys = NewPage(card, "Keys Page");
@@ -263,9 +274,9 @@ public sealed class SettingsScreen : IFrameHook, IDisposable
     }
 
     /// <summary>A row: the option's name on the left, its value between a "&lt;" and a "&gt;" button on the right.</summary>
-    private void Stepper(SceneObject page, string name, string label, int row, Func<string> value, Action<int> step)
+    private void Stepper(SceneObject page, string name, string label, int row, Func<string> value, Action<int> step, float pitch = 84f, float height = 70f)
     {
-        var r = MenuKit.Node(_scene, page, name + " Row", new Vector2(0.5f, 1), new Vector2(0, -row * 84), new Vector2(1100, 70));
+        var r = MenuKit.Node(_scene, page, name + " Row", new Vector2(0.5f, 1), new Vector2(0, -row * pitch), new Vector2(1100, height));
         r.AddComponent(new UiImage { Shape = UiShape.RoundedRectangle, CornerRadius = 14, Color = new Engine.Rendering.Color(1f, 1f, 1f, 0.05f) });
         DesktopUiKit.Text(_scene, r, "Label", label, new Vector2(0, 0.5f), new Vector2(28, 0), new Vector2(600, 50), 30);
         DesktopUiKit.Button(_scene, r, "Less", "<", new Vector2(1, 0.5f), new Vector2(-400, 0), new Vector2(64, 56), () => step(-1), fontSize: 30);
