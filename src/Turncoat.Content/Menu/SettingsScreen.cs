@@ -214,14 +214,17 @@ public sealed class SettingsScreen : IFrameHook, IDisposable
 
         var display = NewPage(card, "Display Page");
         s = 0;
-        Stepper(display, "Window Size", "Window size", s++, WindowSizeText, _options.StepWindowSize);
-        Stepper(display, "Fullscreen", "Borderless full screen (Alt+Enter)", s++, () => OnOff(_options.Fullscreen), _ => _options.Fullscreen = !_options.Fullscreen);
-        Stepper(display, "Vsync", "Vertical sync", s++, () => OnOff(_options.Vsync), _ => _options.Vsync = !_options.Vsync);
+        const float displayPitch = 70f, displayHeight = 62f;
+        Stepper(display, "Window Size", "Window size", s++, WindowSizeText, _options.StepWindowSize, displayPitch, displayHeight);
+        Stepper(display, "Fullscreen", "Borderless full screen (Alt+Enter)", s++, () => OnOff(_options.Fullscreen), _ => _options.Fullscreen = !_options.Fullscreen, displayPitch, displayHeight);
+        Stepper(display, "Vsync", "Vertical sync", s++, () => OnOff(_options.Vsync), _ => _options.Vsync = !_options.Vsync, displayPitch, displayHeight);
         Stepper(display, "Frame Cap", "Frame cap", s++, () => _options.FrameCap switch { 0 => "Game (60)", -1 => "Unlimited", var c => c.ToString(CultureInfo.InvariantCulture) },
-            d => _options.FrameCap = DesktopOptions.FrameCaps[Cycle(IndexOf(DesktopOptions.FrameCaps, _options.FrameCap), d, DesktopOptions.FrameCaps.Count)]);
+            d => _options.FrameCap = DesktopOptions.FrameCaps[Cycle(IndexOf(DesktopOptions.FrameCaps, _options.FrameCap), d, DesktopOptions.FrameCaps.Count)], displayPitch, displayHeight);
         Stepper(display, "Field Of View", "Field of view", s++, () => _options.FieldOfView > 0 ? $"{_options.FieldOfView:0}°" : "Level's own",
-            StepFov);
-        Stepper(display, "Ui Scale", "Interface scale", s++, () => $"{_options.UiScale * 100:0}%", d => _options.UiScale += d * 0.05f);
+            StepFov, displayPitch, displayHeight);
+        Stepper(display, "Ui Scale", "Interface scale", s++, () => $"{_options.UiScale * 100:0}%", d => _options.UiScale += d * 0.05f, displayPitch, displayHeight);
+        Stepper(display, "Colour Safe", "Colour-blind-safe markers", s++, () => OnOff(_options.ColourBlindMarkers),
+            _ => _options.ColourBlindMarkers = !_options.ColourBlindMarkers, displayPitch, displayHeight);
 
         var controls = NewPage(card, "Controls Page");
         s = 0;
