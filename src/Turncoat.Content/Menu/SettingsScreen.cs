@@ -4,6 +4,7 @@ using Turncoat.Content.Scenes;
 using Turncoat.Engine.Input;
 using Turncoat.Engine.Scenes;
 using Turncoat.Engine.Ui;
+using Turncoat.Game.Core;
 using Turncoat.Game.Menu;
 using Turncoat.Game.Options;
 
@@ -22,6 +23,9 @@ public sealed class SettingsScreen : IFrameHook, IDisposable
 {
     public const int SortOrder = 100;
     private static readonly string[] Pages = ["GAME", "DISPLAY", "CONTROLS", "KEYS"];
+
+    /// <summary>The line under "Ads between levels".</summary>
+    public const string AdsExplanation = "A short ad after a win and on Play. The bonus XP and second-chance offers stay either way.";
 
     // The keys page: three columns of this many rows, this far apart.
     private const int KeyRows = 7;
@@ -204,21 +208,28 @@ public sealed class SettingsScreen : IFrameHook, IDisposable
         Stepper(game, "Volume", "Volume", s++, () => $"{GameSettings.Volume(_scene.Engine) * 100:0}%", d => GameSettings.StepVolume(_scene.Engine, d));
         foreach (var (key, label) in GameSettings.HudToggles)
             Stepper(game, key, label, s++, () => OnOff(GameSettings.Shows(_scene.Engine, key)), _ => GameSettings.Flip(_scene, key));
-        DesktopUiKit.Button(_scene, game, "Privacy Button", "PRIVACY CHOICES", new Vector2(0.5f, 1), new Vector2(0, -s * 84 - 14), new Vector2(520, 66),
+        Stepper(game, "Ads Between Levels", "Ads between levels", s++, () => OnOff(_scene.Engine.Prefs.GetInt(OptionKeys.NoAdsBetweenLevels) == 0),
+            _ => _scene.Engine.Prefs.SetInt(OptionKeys.NoAdsBetweenLevels, _scene.Engine.Prefs.GetInt(OptionKeys.NoAdsBetweenLevels) == 0 ? 1 : 0));
+        DesktopUiKit.Text(_scene, game, "Ads Explanation", AdsExplanation, new Vector2(0.5f, 1), new Vector2(0, -s * 84 + 4), new Vector2(1100, 36), 24,
+            color: LevelUi.TextSoft, align: TextAlign.Center);
+        DesktopUiKit.Button(_scene, game, "Privacy Button", "PRIVACY CHOICES", new Vector2(0.5f, 1), new Vector2(0, -s * 84 - 50), new Vector2(520, 66),
             () => _scene.FindComponent<MenuHandler>()?.ShowConsentPanel(), fontSize: 28);
 
         var display = NewPage(card, "Display Page");
         s = 0;
+        const float displayPitch = 70f, displayHeight = 62f;
         if (_display is { } window)
         {
-            Stepper(display, "Window Size", "Window size", s++, () => window.WindowSizeText, window.StepWindowSize);
-            Stepper(display, "Fullscreen", "Borderless full screen (Alt+Enter)", s++, () => OnOff(window.Fullscreen), _ => window.Fullscreen = !window.Fullscreen);
-            Stepper(display, "Vsync", "Vertical sync", s++, () => OnOff(window.Vsync), _ => window.Vsync = !window.Vsync);
-            Stepper(display, "Frame Cap", "Frame cap", s++, () => window.FrameCapText, window.StepFrameCap);
+            Stepper(display, "Window Size", "Window size", s++, () => window.WindowSizeText, window.StepWindowSize, displayPitch, displayHeight);
+            Stepper(display, "Fullscreen", "Borderless full screen (Alt+Enter)", s++, () => OnOff(window.Fullscreen), _ => window.Fullscreen = !window.Fullscreen, displayPitch, displayHeight);
+            Stepper(display, "Vsync", "Vertical sync", s++, () => OnOff(window.Vsync), _ => window.Vsync = !window.Vsync, displayPitch, displayHeight);
+            Stepper(display, "Frame Cap", "Frame cap", s++, () => window.FrameCapText, window.StepFrameCap, displayPitch, displayHeight);
         }
         Stepper(display, "Field Of View", "Field of view", s++, () => _options.FieldOfView > 0 ? $"{_options.FieldOfView:0}°" : "Level's own",
-            StepFov);
-        Stepper(display, "Ui Scale", "Interface scale", s++, () => $"{_options.UiScale * 100:0}%", d => _options.UiScale += d * 0.05f);
+            StepFov, displayPitch, displayHeight);
+        Stepper(display, "Ui Scale", "Interface scale", s++, () => $"{_options.UiScale * 100:0}%", d => _options.UiScale += d * 0.05f, displayPitch, displayHeight);
+        Stepper(display, "Colour Safe", "Colour-blind-safe markers", s++, () => OnOff(_options.ColourBlindMarkers),
+            _ => _options.ColourBlindMarkers = !_options.ColourBlindMarkers, displayPitch, displayHeight);
 
         var controls = NewPage(card, "Controls Page");
         s = 0;

@@ -100,6 +100,9 @@ public sealed class GameOptions
     /// <summary>Whether a turn leaves the cursor locked (off unless chosen: a turn frees it, as the game has it).</summary>
     public bool KeepMouseLook { get => _prefs.GetInt(OptionKeys.KeepMouseLook) != 0; set => SetInt(OptionKeys.KeepMouseLook, value ? 1 : 0); }
 
+    /// <summary>Whether the markers and bars over the humans use the colour-blind-safe palette.</summary>
+    public bool ColourBlindMarkers { get => _prefs.GetInt(OptionKeys.ColourSafe) != 0; set => SetInt(OptionKeys.ColourSafe, value ? 1 : 0); }
+
     public bool TouchControls { get => _prefs.GetInt(OptionKeys.TouchControls) != 0; set => SetInt(OptionKeys.TouchControls, value ? 1 : 0); }
 
     /// <summary>Every option back to its default (the bindings and the window's own options too).</summary>

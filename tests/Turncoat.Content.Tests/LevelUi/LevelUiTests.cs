@@ -176,6 +176,37 @@ public class LevelUiTests
     }
 
     [Fact]
+    public void With_ads_off_a_dead_player_still_gets_back_up_through_the_short_break_card()
+    {
+        var host = new HeadlessHost(new MemoryPreferenceStore(), 3);
+        host.Engine.Prefs.SetInt(PrefKeys.SetDifficulty, 2);
+        host.Engine.Prefs.SetInt(PrefKeys.FirstCheckDone, 1);
+        host.Engine.ThrowOnErrors = true;
+        GameContent.Register(host.Engine);
+        host.Engine.SetService(GameConfig.Default with { AdsEnabled = false });
+        host.Load(GameContent.GameScene);
+        host.Step(2);
+        var menu = Menu(host);
+        var player = host.Find("FpsPlayer")!.GetComponent<SC_FPSController>()!;
+        player.Damage(100000);
+        host.Step(90); // the offer loads in under a second
+        Assert.True(player.Dead);
+        var watch = menu.LoseAd!.FindChild("Watch Button")!.GetComponent<UiButton>()!;
+        Assert.True(watch.Interactable);
+        Assert.True(watch.Submit());
+        host.Step();
+        var ads = Turncoat.Engine.Ads.AdService.For(host.Engine);
+        Assert.Same(Turncoat.Engine.Ads.HouseAdContent.OptInCard, ads.Showing!.Card);
+        host.Step((int)(ads.Settings.RewardWatchTime * 60) + 5);
+        Assert.True(ads.Showing!.TryClose());
+        host.Step(3);
+        Assert.True(ButtonOf(menu.LoseResurrectButton!).Submit());
+        host.Step();
+        Assert.False(player.Dead);
+        Assert.Equal(player.maxHp, player.hp);
+    }
+
+    [Fact]
     public void Declining_the_resurrection_shows_the_statistics()
     {
         var host = Load(GameContent.GameScene);
