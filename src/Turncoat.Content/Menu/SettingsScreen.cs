@@ -205,14 +205,17 @@ public sealed class SettingsScreen : IFrameHook, IDisposable
         }
         var game = NewPage(card, "Game Page");
         var s = 0;
-        Stepper(game, "Volume", "Volume", s++, () => $"{GameSettings.Volume(_scene.Engine) * 100:0}%", d => GameSettings.StepVolume(_scene.Engine, d));
+        const float gamePitch = 70f, gameHeight = 62f;
+        Stepper(game, "Volume", "Volume", s++, () => $"{GameSettings.Volume(_scene.Engine) * 100:0}%", d => GameSettings.StepVolume(_scene.Engine, d), gamePitch, gameHeight);
         foreach (var (key, label) in GameSettings.HudToggles)
-            Stepper(game, key, label, s++, () => OnOff(GameSettings.Shows(_scene.Engine, key)), _ => GameSettings.Flip(_scene, key));
+            Stepper(game, key, label, s++, () => OnOff(GameSettings.Shows(_scene.Engine, key)), _ => GameSettings.Flip(_scene, key), gamePitch, gameHeight);
+        Stepper(game, "Minimap", "Corner map (M)", s++, () => OnOff(_scene.Engine.Prefs.GetInt(OptionKeys.NoMinimap) == 0),
+            _ => GameSettings.FlipMinimap(_scene), gamePitch, gameHeight);
         Stepper(game, "Ads Between Levels", "Ads between levels", s++, () => OnOff(_scene.Engine.Prefs.GetInt(OptionKeys.NoAdsBetweenLevels) == 0),
-            _ => _scene.Engine.Prefs.SetInt(OptionKeys.NoAdsBetweenLevels, _scene.Engine.Prefs.GetInt(OptionKeys.NoAdsBetweenLevels) == 0 ? 1 : 0));
-        DesktopUiKit.Text(_scene, game, "Ads Explanation", AdsExplanation, new Vector2(0.5f, 1), new Vector2(0, -s * 84 + 4), new Vector2(1100, 36), 24,
+            _ => _scene.Engine.Prefs.SetInt(OptionKeys.NoAdsBetweenLevels, _scene.Engine.Prefs.GetInt(OptionKeys.NoAdsBetweenLevels) == 0 ? 1 : 0), gamePitch, gameHeight);
+        DesktopUiKit.Text(_scene, game, "Ads Explanation", AdsExplanation, new Vector2(0.5f, 1), new Vector2(0, -s * gamePitch + 2), new Vector2(1100, 36), 24,
             color: LevelUi.TextSoft, align: TextAlign.Center);
-        DesktopUiKit.Button(_scene, game, "Privacy Button", "PRIVACY CHOICES", new Vector2(0.5f, 1), new Vector2(0, -s * 84 - 50), new Vector2(520, 66),
+        DesktopUiKit.Button(_scene, game, "Privacy Button", "PRIVACY CHOICES", new Vector2(0.5f, 1), new Vector2(0, -s * gamePitch - 48), new Vector2(520, 66),
             () => _scene.FindComponent<MenuHandler>()?.ShowConsentPanel(), fontSize: 28);
 
         var display = NewPage(card, "Display Page");
