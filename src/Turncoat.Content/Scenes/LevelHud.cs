@@ -7,6 +7,7 @@ using Turncoat.Game.Desktop;
 using Turncoat.Game.Level;
 using Turncoat.Game.Player;
 using Turncoat.Game.Tracking;
+using Turncoat.Game.Core;
 
 namespace Turncoat.Content.Scenes;
 
@@ -17,9 +18,9 @@ namespace Turncoat.Content.Scenes;
 public static partial class LevelUi
 {
     /// <summary>The colour each kind wears on the panel and the summon buttons.</summary>
-    public static readonly Color DClassTone = new(0.95f, 0.55f, 0.18f);
-    public static readonly Color ScientistTone = new(0.82f, 0.88f, 0.95f);
-    public static readonly Color GuardTone = new(0.36f, 0.55f, 0.95f);
+    public static readonly Color DClassTone = HumanKinds.ClassD.Tone;
+    public static readonly Color ScientistTone = HumanKinds.Scientist.Tone;
+    public static readonly Color GuardTone = HumanKinds.Guard.Tone;
 
     private static readonly Color Ink = new(0.12f, 0.08f, 0.04f);
 
@@ -170,10 +171,7 @@ public static partial class LevelUi
         rule.AddComponent(new UiRect().Place(new Vector2(0, 1), new Vector2(24, -52), new Vector2(48, 4)));
         rule.AddComponent(new UiImage { Shape = UiShape.RoundedRectangle, CornerRadius = 2, Color = Danger });
 
-        var kinds = new (string Name, string Text, Color Tone)[]
-        {
-            ("D-CLASS", "D-CLASS: 0", DClassTone), ("Scientists", "SCIENTISTS: 0", ScientistTone), ("Site Guards", "SITE GUARDS: 0", GuardTone),
-        };
+        var kinds = HumanKinds.All.Select(k => (Name: k.PanelName, Text: k.LineText + "0", k.Tone)).ToArray();
         stuff.enemyTextList = [];
         for (int i = 0; i < kinds.Length; i++)
         {
@@ -187,7 +185,7 @@ public static partial class LevelUi
             dot.AddComponent(new UiImage { Shape = UiShape.Circle, Color = tone, OutlineWidth = 2, OutlineColor = new Color(0, 0, 0, 0.4f) });
             stuff.enemyTextList.Add(line);
         }
-        stuff.enemyCountList = [0, 0, 0];
+        stuff.enemyCountList = [.. HumanKinds.All.Select(_ => 0)];
         stuff.plrPanel = panel;
         panel.AddComponent(new HumansPanelLayout { lines = [.. stuff.enemyTextList], firstRowY = -66, rowStep = 46, fullHeight = 214 });
         return panel;

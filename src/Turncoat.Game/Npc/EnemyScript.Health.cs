@@ -81,7 +81,7 @@ public partial class EnemyScript
         Tracker?.UpdateEnemyTexts();
 
         turned = true;
-        anim?.SetBool("isTurned", true);
+        anim?.SetBool(AnimationParameters.IsTurned, true);
         walkPointSet = false;
         SceneObject.Layer = LayerNumber(GameLayers.TurnedName, GameLayers.Turned);
         cube?.SetActive(true);

@@ -21,13 +21,7 @@ public partial class EnemyScript
     public static float StrengthFactorOf(int difficulty) => Difficulty.Find(difficulty)?.StrengthFactor ?? 0f;
 
     /// <summary>The kind id the tracker counts by: 0 D-CLASS, 1 scientist, 2 anyone else (site guards).</summary>
-    public static int KindIdOf(string name)
-    {
-        ArgumentNullException.ThrowIfNull(name);
-        if (name.Contains("classd", StringComparison.Ordinal)) return 0;
-        if (name.Contains("scientist", StringComparison.Ordinal)) return 1;
-        return 2;
-    }
+    public static int KindIdOf(string name) => HumanKinds.IdOf(name);
 
     /// <summary>This human's kind id.</summary>
     public int KindId => KindIdOf(SceneObject.Name);
@@ -154,7 +148,7 @@ public partial class EnemyScript
             {
                 attackTimer = 0f;
                 Attack();
-                anim?.SetTrigger("Attacking");
+                anim?.SetTrigger(AnimationParameters.Attacking);
                 shootingAtPlayer = true;
                 if (isGuard) StartRoutine(ShootGun());
                 else StartPunch(Punch.AtPlayer);
@@ -194,7 +188,7 @@ public partial class EnemyScript
                 attackTimer = 0f;
                 if (turned) AttackNpc(); else AttackNpcTurned();
                 shootingAtPlayer = false;
-                anim?.SetTrigger("Attacking");
+                anim?.SetTrigger(AnimationParameters.Attacking);
                 cur = Nearest(attackRange, OtherSide)?.SceneObject.Transform;
                 if (cur is not null)
                 {
@@ -214,7 +208,7 @@ public partial class EnemyScript
     private void Stop(bool stop)
     {
         if (agent is not null) agent.IsStopped = stop;
-        anim?.SetBool("Idle", stop);
+        anim?.SetBool(AnimationParameters.Idle, stop);
     }
 
     private void Upkeep(float dt)
@@ -232,7 +226,7 @@ public partial class EnemyScript
 
         attackTimer += dt;
         timeSinceWalkPointChanged += dt;
-        anim?.SetBool("Moving", agent is not null && agent.HasPath);
+        anim?.SetBool(AnimationParameters.Moving, agent is not null && agent.HasPath);
 
         if (playerInAttackRange && !turned && !npcInSightRange && player is { } p && p.SceneObject.Exists)
             TurnToward(p.Position, dt);

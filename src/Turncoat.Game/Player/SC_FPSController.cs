@@ -160,28 +160,26 @@ public class SC_FPSController : Behaviour
         // The counts as the shop sells them: 0 up to the most it can sell, whatever the save holds, so that
         // every stat stays at or above its base (health above 0, speed and reach positive).
         var row = Difficulty.ForPlayerStats(Prefs.GetInt(PrefKeys.SetDifficulty));
-        int hpUps = ShopScript.Count(Prefs, PrefKeys.UpgradeHP);
-        int dmgUps = ShopScript.Count(Prefs, PrefKeys.UpgradeDAMAGE);
-        int regenUps = ShopScript.Count(Prefs, PrefKeys.UpgradeREGENERATION);
-        int rechargeUps = ShopScript.Count(Prefs, PrefKeys.UpgradeRECHARGE);
-        int rangeUps = ShopScript.Count(Prefs, PrefKeys.UpgradeRANGE);
-        int speedUps = ShopScript.Count(Prefs, PrefKeys.UpgradeSPEED);
+        int hpUps = Upgrades.Health.Count(Prefs);
+        int dmgUps = Upgrades.DamageUp.Count(Prefs);
+        int regenUps = Upgrades.RegenerationUp.Count(Prefs);
+        int rechargeUps = Upgrades.Recharge.Count(Prefs);
+        int rangeUps = Upgrades.Range.Count(Prefs);
+        int speedUps = Upgrades.Speed.Count(Prefs);
 
-        maxHp = row.PlayerHealth + 25f * hpUps;
-        dmg = row.PlayerDamage + 25 * dmgUps;
-        regenBy = row.PlayerRegeneration + 0.5f * regenUps;
+        maxHp = Upgrades.MaxHealth(row, hpUps);
+        dmg = Upgrades.Damage(row, dmgUps);
+        regenBy = Upgrades.Regeneration(row, regenUps);
 
         hp = maxHp;
         SetBarFill();
 
-        turnTimer = 6f - 0.5f * rechargeUps;
-        if (!(turnTimer > 0f)) turnTimer = 0.1f;
-        attackDistance = 2.5f + 0.5f * rangeUps;
-        attackTimer = 1.25f - 0.25f * rechargeUps;
-        if (!(attackTimer > 0f)) attackTimer = 0.1f;
+        turnTimer = Upgrades.TurnCooldown(rechargeUps);
+        attackDistance = Upgrades.Reach(rangeUps);
+        attackTimer = Upgrades.AttackCooldown(rechargeUps);
         timer2 = 2f;
         timer = 15f;
-        walkingSpeed = 7.5f + 0.25f * speedUps;
+        walkingSpeed = Upgrades.WalkingSpeed(speedUps);
     }
 
     /// <summary>The icon's alpha on a ready cooldown button (95/255) and on a recharging one.</summary>
@@ -262,7 +260,7 @@ public class SC_FPSController : Behaviour
 
         // Walking animation.
         bool walking = sx != 0f || sy != 0f;
-        anim?.SetBool("Walking", walking);
+        anim?.SetBool(AnimationParameters.Walking, walking);
 
         // Jump, gravity and move.
         bool grounded = characterController?.IsGrounded ?? false;
@@ -297,7 +295,7 @@ public class SC_FPSController : Behaviour
                 if (wasLocked) CursorFreedByTurn?.Invoke();
             }
             TurnPressed = false;
-            anim?.SetTrigger("Attack");
+            anim?.SetTrigger(AnimationParameters.Attack);
             CollectHumansInReach();
             foreach (var agent in _reach)
                 if (agent.SceneObject.GetComponent<EnemyScript>() is { } human) TurnHuman(human);
@@ -308,7 +306,7 @@ public class SC_FPSController : Behaviour
         if ((Input.GetKeyDown(Key.F) || AttackPressed) && timer2 >= attackTimer)
         {
             AttackPressed = false;
-            anim?.SetTrigger("Attack");
+            anim?.SetTrigger(AnimationParameters.Attack);
             if (auds is not null && slashAir is not null) auds.PlayOneShot(slashAir);
             CollectHumansInReach();
             bool landed = false;

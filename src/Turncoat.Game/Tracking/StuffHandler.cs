@@ -93,13 +93,8 @@ public class StuffHandler : Behaviour
     /// <summary>Local position a cleared kind's line parent is moved to.</summary>
     public static readonly Vector3 ClearedLineParentPosition = new(0f, 150f, 0f);
 
-    /// <summary>The three human kinds by index: the name part that tells them, the panel line, the XP label suffix and base XP.</summary>
-    internal static readonly IReadOnlyList<HumanKind> Kinds =
-    [
-        new("classd", "D-CLASS: ", "D-CLASS", 10),
-        new("scientist", "SCIENTISTS: ", "SCIENTIST", 15),
-        new("vesk guard", "SITE GUARDS: ", "SITE GUARD", 20),
-    ];
+    /// <summary>The human kinds by index: the name part that tells them, the panel line, the XP label's name and base XP.</summary>
+    private static IReadOnlyList<HumanKindRow> Kinds => HumanKinds.All;
 
     private readonly List<NavigationAgent> _agents = [];
 
@@ -112,9 +107,9 @@ public class StuffHandler : Behaviour
         // The scene builder may already have pointed the tracker at "Enemies" so that counts made before
         // this start (while a stage room is populated) walk the right object.
         enemies ??= Scene!.Find("Enemies");
-        StorageDClass = Prefs.GetInt(PrefKeys.StorageDCLASS);
-        StorageScientist = Prefs.GetInt(PrefKeys.StorageSCIENTIST);
-        StorageGuard = Prefs.GetInt(PrefKeys.StorageGUARD);
+        StorageDClass = Prefs.GetInt(HumanKinds.ClassD.StorageKey);
+        StorageScientist = Prefs.GetInt(HumanKinds.Scientist.StorageKey);
+        StorageGuard = Prefs.GetInt(HumanKinds.Guard.StorageKey);
         Engine.Audio.MasterVolume = Prefs.GetFloat(PrefKeys.SettingVolume);
         if (Prefs.GetInt(PrefKeys.ShowHealth) == 0) hpBar?.SetActive(false);
         if (Prefs.GetInt(PrefKeys.ShowEnemyPanel) == 0) plrPanel?.SetActive(false);
@@ -142,29 +137,16 @@ public class StuffHandler : Behaviour
         if (enemies is not null) Scene!.GetService<NavigationSystem>().AgentsUnder(enemies, _agents);
         while (enemyCountList.Count < Kinds.Count) enemyCountList.Add(0);
         for (int i = 0; i < Kinds.Count; i++) enemyCountList[i] = 0;
-        Span<int> allies = stackalloc int[3];
+        Span<int> allies = stackalloc int[Kinds.Count];
 
         foreach (var agent in _agents)
         {
             var human = agent.SceneObject;
-            string name = human.Name;
             var script = human.GetComponent<EnemyScript>();
-            for (int i = 0; i < Kinds.Count; i++)
-            {
-                if (name.Contains(Kinds[i].NamePart, StringComparison.Ordinal) && script is not null && !script.dead && !script.turned)
-                {
-                    enemyCountList[i]++;
-                    break;
-                }
-            }
-            for (int i = 0; i < Kinds.Count; i++)
-            {
-                if (name.Contains(Kinds[i].NamePart, StringComparison.Ordinal) && script is not null && !script.dead && script.turned)
-                {
-                    allies[i]++;
-                    break;
-                }
-            }
+            // A name that tells no kind is counted in neither list.
+            if (script is null || script.dead || HumanKinds.OfName(human.Name) is not { } kind) continue;
+            if (script.turned) allies[kind.Id]++;
+            else enemyCountList[kind.Id]++;
         }
 
         for (int i = 0; i < Kinds.Count; i++)
@@ -216,7 +198,7 @@ public class StuffHandler : Behaviour
         var label = Scene!.Instantiate(xpPrefab, xpSpot);
         UiPlacement.SetLocalPosition(label, new Vector3(0f, StackedStart(label), 0f));
         var text = label.GetComponent<UiText>() ?? label.GetComponentInChildren<UiText>(includeInactive: true);
-        if (text is not null) text.Text = "+" + Num(amount) + " XP - " + (known ? Kinds[id].LabelSuffix : "");
+        if (text is not null) text.Text = "+" + Num(amount) + " XP - " + (known ? Kinds[id].Label : "");
     }
 
     /// <summary>Spacing of stacked floating labels that have no rectangle of their own to measure.</summary>
@@ -387,6 +369,3 @@ public class StuffHandler : Behaviour
         if (label is not null) label.Text = text;
     }
 }
-
-/// <summary>One human kind as the tracker tells and names it.</summary>
-internal readonly record struct HumanKind(string NamePart, string LineText, string LabelSuffix, int BaseXp);
