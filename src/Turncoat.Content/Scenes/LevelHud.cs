@@ -309,7 +309,7 @@ public static partial class LevelUi
         var xpRow = CardImage(scene, card, "XP Row", new UiRect().Place(new Vector2(0.5f, 1), new Vector2(0, -246), new Vector2(724, 68)), Card, radius: 14, shadow: false);
         stuff.xpEarnedObject = Text(scene, xpRow, "Label", new UiRect().Fill(28, 28, 0, 0), "Earned XP: 0", 32, bold: true, color: Accent);
 
-        var spawn = scene.Find("SceneMaker")?.GetComponent<SpawnScene>();
+        var spawn = LevelContext.Of(scene).SceneMaker?.GetComponent<SpawnScene>();
         Button(scene, card, "Next Button", new UiRect().Place(new Vector2(0.5f, 0), new Vector2(0, 136), new Vector2(724, 88)),
             "NEXT LEVEL", Gain, GainDeep, spawn is not null ? spawn.NextLevel : () => Maker(scene)?.NextLevel())
             .FindChild("Label")!.GetComponent<UiText>()!.FontSize = 36;
@@ -323,5 +323,5 @@ public static partial class LevelUi
         return panel;
     }
 
-    private static SpawnScene? Maker(Scene scene) => scene.Find("SceneMaker")?.GetComponent<SpawnScene>();
+    private static SpawnScene? Maker(Scene scene) => LevelContext.Of(scene).SceneMaker?.GetComponent<SpawnScene>();
 }

@@ -4,6 +4,7 @@ using Turncoat.Engine.Input;
 using Turncoat.Engine.Navigation;
 using Turncoat.Engine.Rendering;
 using Turncoat.Engine.Scenes;
+using Turncoat.Game.Core;
 using Turncoat.Engine.Ui;
 using Turncoat.Game.Tracking;
 
@@ -153,7 +154,7 @@ public sealed class Autopilot
     /// <summary>What a stretch without progress looks like from here.</summary>
     private StallReport Stall(Scene scene, string doing)
     {
-        var player = scene.Find(FieldReader.PlayerName);
+        var player = LevelContext.Of(scene).Player;
         var me = player?.Transform.Position ?? Vector3.Zero;
         var hostiles = FieldReader.Hostiles(scene);
         var allies = FieldReader.Allies(scene);
@@ -229,7 +230,7 @@ public sealed class Autopilot
     private static int[] AlliesShown(Scene scene, bool withStored)
     {
         var result = new int[3];
-        var stuff = scene.Find("GameData")?.GetComponent<StuffHandler>();
+        var stuff = LevelContext.Of(scene).GameData?.GetComponent<StuffHandler>();
         if (stuff is null) return result;
         SceneObject?[] stored = [stuff.NpcStorageDClass, stuff.NpcStorageScientist, stuff.NpcStorageGuard];
         SceneObject?[] live = [stuff.NpcCountDClass, stuff.NpcCountScientist, stuff.NpcCountGuard];
@@ -350,7 +351,7 @@ public sealed class Autopilot
     private void Play(GameEngine engine, Scene scene, float dt, bool walk)
     {
         var input = engine.Input;
-        var player = scene.Find(FieldReader.PlayerName);
+        var player = LevelContext.Of(scene).Player;
         if (player is null || !player.ActiveInHierarchy) return;
         var me = player.Transform.Position;
         var hostiles = FieldReader.Hostiles(scene);
@@ -494,7 +495,7 @@ public sealed class Autopilot
 
     private void Summon(Scene scene, InputState input, bool fighting)
     {
-        var stuff = scene.Find("GameData")?.GetComponent<StuffHandler>();
+        var stuff = LevelContext.Of(scene).GameData?.GetComponent<StuffHandler>();
         if (stuff is null || !fighting) return;
         SceneObject?[] labels = [stuff.NpcStorageDClass, stuff.NpcStorageScientist, stuff.NpcStorageGuard];
         for (int i = 0; i < labels.Length; i++)

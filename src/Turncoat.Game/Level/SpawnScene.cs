@@ -20,8 +20,13 @@ namespace Turncoat.Game.Level;
 /// places the humans. Afterwards it switches far scenery and far humans off, and its public operations end
 /// the level (<see cref="Won"/>, <see cref="NextLevel"/>, <see cref="RestartLevel"/>, <see cref="QuitGame"/>).
 /// </summary>
-public class SpawnScene : Behaviour
+public class SpawnScene : Behaviour, ILevelOutcome
 {
+    bool ILevelOutcome.IsStageLevel => isStageScene;
+
+    /// <summary>The scene's level context: the player, the humans' root, the bookkeeping object, the geometry's parents.</summary>
+    private LevelContext Level => LevelContext.Of(Scene!);
+
     /// <summary>Grid spacing of the floor plan.</summary>
     public const float CellSize = CellIndex.CellSize;
 
@@ -107,7 +112,7 @@ public class SpawnScene : Behaviour
         Engine.Audio.MasterVolume = Prefs.GetFloat(PrefKeys.SettingVolume);
 
         timerShow = 0f;
-        if (Scene!.Find("FpsPlayer") is { } player) lastPos = player.Transform.Position;
+        if (Level.Player is { } player) lastPos = player.Transform.Position;
         DisableDistance = 80f;
         wonStage = false;
 
@@ -151,16 +156,16 @@ public class SpawnScene : Behaviour
         BuildFloorPlan();
         PlaceFloorsAndCeilings();
         SetWalls();
-        Scene!.Find("GameStuff")!.GetComponent<NavigationBaker>()!.Launch();
+        Level.Navigation!.Launch();
         PlaceHumans();
-        Scene!.Find("GameData")?.GetComponent<StuffHandler>()?.UpdateEnemyTexts();
+        Level.GameData?.GetComponent<StuffHandler>()?.UpdateEnemyTexts();
         ObjectUpdate();
     }
 
     protected override void Tick(float dt)
     {
         timerShow += dt;
-        if (Scene!.Find("FpsPlayer") is { } player)
+        if (Level.Player is { } player)
         {
             var position = player.Transform.Position;
             if (Vector3.Distance(position, lastPos) > 8f)
@@ -193,7 +198,7 @@ public class SpawnScene : Behaviour
     private void PopulateOrdinary()
     {
         var scene = Scene!;
-        var parent = scene.Find("Enemies");
+        var parent = Level.Humans;
         int m = Prefs.GetInt(PrefKeys.SetDifficulty) == 3 ? 3 : 4;
         foreach (var cell in currentBest)
         {
@@ -217,7 +222,7 @@ public class SpawnScene : Behaviour
     /// </summary>
     private void PopulateStage()
     {
-        var parent = Scene!.Find("Enemies");
+        var parent = Level.Humans;
         int repetitions = SaveBounds.Stage(Prefs.GetInt(PrefKeys.Stage)) + 3;
         for (int i = 0; i < repetitions; i++)
         {
@@ -274,7 +279,7 @@ public class SpawnScene : Behaviour
     /// <summary>One scenery pass: every object of <see cref="objects"/> farther than <see cref="DisableDistance"/> from the player is switched off, the others on.</summary>
     public void ObjectUpdate()
     {
-        if (Scene!.Find("FpsPlayer") is not { } player) return;
+        if (Level.Player is not { } player) return;
         var p = player.Transform.Position;
         foreach (var o in objects)
         {
@@ -290,7 +295,7 @@ public class SpawnScene : Behaviour
     /// </summary>
     public void NpcUpdate()
     {
-        if (Scene!.Find("FpsPlayer") is not { } player) return;
+        if (Level.Player is not { } player) return;
         var p = player.Transform.Position;
         foreach (var human in enemies)
         {
@@ -327,7 +332,7 @@ public class SpawnScene : Behaviour
     /// </summary>
     public void Won()
     {
-        var menu = Scene!.Find("GameData")?.GetComponent<MenuHandler>();
+        var menu = Level.GameData?.GetComponent<MenuHandler>();
         menu?.ShowIntervalAd();
         Prefs.SetInt(PrefKeys.RespawnShow, 1);
         Prefs.SetInt(PrefKeys.ExpShow, 1);
@@ -359,7 +364,7 @@ public class SpawnScene : Behaviour
             if (difficulty == d && Prefs.GetInt(key) < Prefs.GetInt(PrefKeys.Level))
                 Prefs.SetInt(key, Prefs.GetInt(PrefKeys.Level));
         }
-        Scene!.Find("GameData")?.GetComponent<MenuHandler>()?.UpdateCounts();
+        Level.GameData?.GetComponent<MenuHandler>()?.UpdateCounts();
         Prefs.SetInt(PrefKeys.ShowQuitAd, 1);
     }
 
@@ -568,8 +573,8 @@ public class SpawnScene : Behaviour
     internal void PlaceFloorsAndCeilings()
     {
         var scene = Scene!;
-        var platforms = scene.Find("Platforms");
-        var ceilings = scene.Find("Ceilings");
+        var platforms = Level.Platforms;
+        var ceilings = Level.Ceilings;
         for (int i = 0; i < currentBest.Count; i++)
         {
             var tile = scene.Instantiate(floor!, currentBest[i], Quaternion.Identity, platforms);
@@ -592,7 +597,7 @@ public class SpawnScene : Behaviour
     public void SetWalls()
     {
         var scene = Scene!;
-        var walls = scene.Find("Walls");
+        var walls = Level.Walls;
         Span<bool> walled = stackalloc bool[4];
         for (int i = 0; i < currentBest.Count; i++)
         {

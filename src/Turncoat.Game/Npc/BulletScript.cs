@@ -5,7 +5,6 @@ using Turncoat.Engine.Physics;
 using Turncoat.Engine.Rendering;
 using Turncoat.Engine.Scenes;
 using Turncoat.Game.Core;
-using Turncoat.Game.Player;
 
 namespace Turncoat.Game.Npc;
 
@@ -71,7 +70,7 @@ public class BulletScript : Behaviour, IContactListener
             case "Player":
                 Play(veskHit);
                 Effect(hitVesk, contact.Point, effectRotation);
-                hit.GetComponent<SC_FPSController>()?.Damage(dmg);
+                hit.GetComponent<ILevelPlayer>()?.Damage(dmg);
                 break;
             case "VeskEnemy":
                 Play(veskHit);

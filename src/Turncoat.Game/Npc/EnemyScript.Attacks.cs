@@ -3,7 +3,6 @@ using Turncoat.Engine.Mathx;
 using Turncoat.Engine.Rendering;
 using Turncoat.Engine.Scenes;
 using Turncoat.Engine.Timing;
-using Turncoat.Game.Player;
 using Turncoat.Game.Core;
 
 namespace Turncoat.Game.Npc;
@@ -57,12 +56,12 @@ public partial class EnemyScript
         switch (punch)
         {
             case Punch.AtPlayer:
-                var fps = Scene?.Find("FpsPlayer");
+                var fps = Level?.Player;
                 if (fps is null) return;
                 if (Vector3.Distance(Transform.Position, fps.Transform.Position) <= attackRange && !turned && !dead)
                 {
                     if (hitSound is not null) auds?.PlayOneShot(hitSound);
-                    fps.GetComponent<SC_FPSController>()?.Damage(dmg);
+                    fps.GetComponent<ILevelPlayer>()?.Damage(dmg);
                 }
                 break;
             case Punch.AtAlly:

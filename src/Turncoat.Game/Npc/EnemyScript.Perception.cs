@@ -30,7 +30,7 @@ public partial class EnemyScript
     {
         startid = curid = Random.Range(15, 20);
         bugTimer = 0f;
-        player = Scene?.Find("VESK_ZULD")?.Transform;
+        player = Level?.PlayerBody?.Transform;
 
         // Humans grow by f = 1 + b × Level / 3, worked in single precision in this order, with "Level" held
         // to 0 .. the largest level a level is built from (a negative one would shrink sight below 0).
@@ -139,7 +139,7 @@ public partial class EnemyScript
     /// <summary>P: stand and strike when the player is within reach, chase otherwise.</summary>
     private void ThePlayer()
     {
-        var fps = Scene?.Find("FpsPlayer");
+        var fps = Level?.Player;
         if (playerInAttackRange && fps is not null
             && Vector3.Distance(Transform.Position, fps.Transform.Position) <= attackRange)
         {

@@ -10,7 +10,6 @@ using Turncoat.Engine.Rendering;
 using Turncoat.Engine.Scenes;
 using Turncoat.Engine.Ui;
 using Turncoat.Game.Core;
-using Turncoat.Game.Menu;
 using Turncoat.Game.Npc;
 
 namespace Turncoat.Game.Player;
@@ -23,7 +22,7 @@ namespace Turncoat.Game.Player;
 /// and turns every human within reach on two cooldowns, and places humans at its feet by the summon keys and
 /// the tracker's summon buttons.
 /// </summary>
-public class SC_FPSController : Behaviour
+public class SC_FPSController : Behaviour, ILevelPlayer
 {
     /// <summary>Seconds of invulnerability granted by a resurrection.</summary>
     public const float ResurrectionImmortalitySeconds = 15f;
@@ -360,6 +359,21 @@ public class SC_FPSController : Behaviour
     /// <summary>The turn button: the turn runs on the first frame tick its cooldown allows.</summary>
     public void TurnEnemies() => TurnPressed = true;
 
+    private LevelContext? Level => Scene is { } scene ? LevelContext.Of(scene) : null;
+
+    bool ILevelPlayer.IsDead => Dead;
+
+    /// <summary>Places a human of a kind (0 D-CLASS, 1 scientist, 2 site guard) where the player stands.</summary>
+    void ILevelPlayer.Summon(int kindId, bool turned)
+    {
+        switch (kindId)
+        {
+            case HumanKinds.ClassDId: SummonDCLASS(turned); break;
+            case HumanKinds.ScientistId: SummonSCIENTIST(turned); break;
+            case HumanKinds.GuardId: SummonGUARD(turned); break;
+        }
+    }
+
     /// <summary>Places a D-CLASS where the player stands, an ally when <paramref name="turned"/>.</summary>
     public void SummonDCLASS(bool turned) => Summon(dClass, turned);
 
@@ -384,7 +398,7 @@ public class SC_FPSController : Behaviour
     {
         _reach.Clear();
         _agents.Clear();
-        var enemies = Scene?.Find("Enemies");
+        var enemies = Level?.Humans;
         if (enemies is null) return;
         enemies.GetComponentsInChildren(_agents);
         var here = Transform.Position;
@@ -398,7 +412,7 @@ public class SC_FPSController : Behaviour
     {
         if (template is null || Scene is not { } scene) return;
         var here = Transform.Position;
-        var clone = scene.Instantiate(template, here, Quaternion.Identity, scene.Find("Enemies"));
+        var clone = scene.Instantiate(template, here, Quaternion.Identity, LevelContext.Of(scene).Humans);
         if (turned)
         {
             int layer = scene.Engine.Layers.LayerOf(GameLayers.TurnedName);
@@ -434,12 +448,12 @@ public class SC_FPSController : Behaviour
         if (resurrectionImmortality > 0f) return;
         // Once the level is won nothing can hurt the player: a bullet still in flight must not open the lose
         // panel over the win panel (whose TRY AGAIN would replay a won stage with the allies handed back).
-        if (Scene?.Find("GameData")?.GetComponent<MenuHandler>() is { LevelWon: true }) return;
+        if (Level?.Menu is { LevelWon: true }) return;
         hp -= by;
         if (hp <= 0f && !Dead)
         {
             Dead = true;
-            Scene?.Find("GameData")?.GetComponent<MenuHandler>()?.OpenLoseStuff();
+            Level?.Menu?.OpenLoseStuff();
             if (!isMobile) Input.ConfineCursor();
         }
         SetBarFill();

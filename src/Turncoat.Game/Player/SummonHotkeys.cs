@@ -1,6 +1,7 @@
 using Turncoat.Engine.Input;
 using Turncoat.Engine.Scenes;
 using Turncoat.Game.Tracking;
+using Turncoat.Game.Core;
 
 namespace Turncoat.Game.Player;
 
@@ -19,7 +20,7 @@ public sealed class SummonHotkeys : Behaviour
         bool guard = input.GetKeyDown(Key.Alpha3);
         if (!dClass && !scientist && !guard) return;
 
-        var tracker = Scene?.Find("GameData")?.GetComponent<StuffHandler>();
+        var tracker = Scene is { } scene ? LevelContext.Of(scene).GameData?.GetComponent<StuffHandler>() : null;
         if (tracker is null) return;
         if (dClass) tracker.SpawnDClass();
         if (scientist) tracker.SpawnScientist();

@@ -4,10 +4,7 @@ using Turncoat.Engine.Navigation;
 using Turncoat.Engine.Scenes;
 using Turncoat.Engine.Ui;
 using Turncoat.Game.Core;
-using Turncoat.Game.Level;
-using Turncoat.Game.Menu;
 using Turncoat.Game.Npc;
-using Turncoat.Game.Player;
 
 namespace Turncoat.Game.Tracking;
 
@@ -97,6 +94,37 @@ public class StuffHandler : Behaviour
     private static IReadOnlyList<HumanKindRow> Kinds => HumanKinds.All;
 
     private readonly List<NavigationAgent> _agents = [];
+    private LevelContext? _level;
+
+    private LevelContext? Level => Scene is { } scene ? LevelContext.Of(scene) : null;
+
+    // The tracker hears of every human's death and turn in its level.
+    protected override void OnAddedToScene(Scene scene)
+    {
+        _level = LevelContext.Of(scene);
+        _level.HumanDied += OnHumanDied;
+        _level.HumanTurning += OnHumanTurning;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_level is not null)
+        {
+            _level.HumanDied -= OnHumanDied;
+            _level.HumanTurning -= OnHumanTurning;
+        }
+        _level = null;
+    }
+
+    /// <summary>A human's first death: a hostile one's kind XP, then a count.</summary>
+    private void OnHumanDied(HumanNews news)
+    {
+        if (news.WasHostile) AddXp(0, news.KindId);
+        UpdateEnemyTexts();
+    }
+
+    /// <summary>A human about to turn: a count while it is still hostile.</summary>
+    private void OnHumanTurning(HumanNews news) => UpdateEnemyTexts();
 
     protected override void Start()
     {
@@ -106,7 +134,7 @@ public class StuffHandler : Behaviour
         xpCount = xpOg = Prefs.GetInt(PrefKeys.XP);
         // The scene builder may already have pointed the tracker at "Enemies" so that counts made before
         // this start (while a stage room is populated) walk the right object.
-        enemies ??= Scene!.Find("Enemies");
+        enemies ??= Level?.Humans;
         StorageDClass = Prefs.GetInt(HumanKinds.ClassD.StorageKey);
         StorageScientist = Prefs.GetInt(HumanKinds.Scientist.StorageKey);
         StorageGuard = Prefs.GetInt(HumanKinds.Guard.StorageKey);
@@ -192,7 +220,7 @@ public class StuffHandler : Behaviour
         Prefs.SetInt(PrefKeys.XP, Saturating.Add(Prefs.GetInt(PrefKeys.XP), amount));
         SetText(xpCounter, Num(xpCount) + " XP");
         // The menu's cached balance (the shop's "XP" and its affordability test) takes the gain at once.
-        SceneObject.GetComponent<MenuHandler>()?.ShowXp();
+        SceneObject.GetComponent<ILevelMenu>()?.ShowXp();
 
         if (xpPrefab is null) return;
         var label = Scene!.Instantiate(xpPrefab, xpSpot);
@@ -239,7 +267,7 @@ public class StuffHandler : Behaviour
         if (StorageDClass > 0)
         {
             StorageDClass--;
-            Player()?.SummonDCLASS(true);
+            Player()?.Summon(HumanKinds.ClassDId, true);
             Prefs.SetInt(PrefKeys.StorageDCLASS, StorageDClass);
         }
         UpdateEnemyTexts();
@@ -251,7 +279,7 @@ public class StuffHandler : Behaviour
         if (StorageScientist > 0)
         {
             StorageScientist--;
-            Player()?.SummonSCIENTIST(true);
+            Player()?.Summon(HumanKinds.ScientistId, true);
             Prefs.SetInt(PrefKeys.StorageSCIENTIST, StorageScientist);
         }
         UpdateEnemyTexts();
@@ -263,7 +291,7 @@ public class StuffHandler : Behaviour
         if (StorageGuard > 0)
         {
             StorageGuard--;
-            Player()?.SummonGUARD(true);
+            Player()?.Summon(HumanKinds.GuardId, true);
             Prefs.SetInt(PrefKeys.StorageGUARD, StorageGuard);
         }
         UpdateEnemyTexts();
@@ -277,8 +305,8 @@ public class StuffHandler : Behaviour
     public void LoadNextScene()
     {
         // A dead player's level waits: a resurrection lets the next count win it, the statistics lose it.
-        if (LostLevel || Player() is { Dead: true }) return;
-        var maker = Scene!.Find("SceneMaker")?.GetComponent<SpawnScene>();
+        if (LostLevel || Player() is { IsDead: true }) return;
+        var maker = Level?.Outcome;
         maker?.Won();
         LoadedPanel = true;
 
@@ -304,7 +332,7 @@ public class StuffHandler : Behaviour
 
     private SceneObject? Line(int index) => index < enemyTextList.Count ? enemyTextList[index] : null;
 
-    private SC_FPSController? Player() => Scene!.Find("FpsPlayer")?.GetComponent<SC_FPSController>();
+    private ILevelPlayer? Player() => Level?.PlayerController;
 
     private static string Num(int value) => value.ToString(CultureInfo.InvariantCulture);
 
