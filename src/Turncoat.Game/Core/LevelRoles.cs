@@ -28,6 +28,9 @@ public interface ILevelOutcome
     /// <summary>Records a cleared level.</summary>
     void Won();
 
+    /// <summary>Whether this level's win reset the bought upgrades.</summary>
+    bool UpgradesReset { get; }
+
     /// <summary>Stored allies of a kind a stage room had no place for.</summary>
     int AlliesLeftInStore(int kind);
 }

@@ -6,6 +6,9 @@ namespace Turncoat.Game.Level;
 // The outcome: a won level's progress, and the ways out of a level scene.
 public partial class SpawnScene
 {
+    /// <summary>Whether this level's win reset the bought upgrades (a stage won after the first).</summary>
+    public bool UpgradesReset { get; private set; }
+
     /// <summary>
     /// Records a cleared level: shows the interval ad, then in a stage level raises "Stage", starts a new run
     /// of ordinary levels and from the second stage on resets the upgrades; in an ordinary level raises
@@ -32,6 +35,8 @@ public partial class SpawnScene
                 return;
             }
             foreach (var key in PrefKeys.Upgrades) Prefs.SetInt(key, 0);
+            UpgradesReset = true;
+            Engine.GetOrAddService<UpgradeResetNotice>().Reset();
             return;
         }
 

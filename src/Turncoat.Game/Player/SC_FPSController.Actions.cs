@@ -46,7 +46,7 @@ public partial class SC_FPSController
         // Turn: every human in reach becomes an ally. It runs before the attack, so nobody turned now is struck now.
         if ((Input.GetKeyDown(Key.E) || TurnPressed) && timer >= turnTimer)
         {
-            if (!isMobile)
+            if (!isMobile && !keepMouseLookOnTurn)
             {
                 bool wasLocked = Input.CursorMode == CursorMode.Locked;
                 Input.ConfineCursor();

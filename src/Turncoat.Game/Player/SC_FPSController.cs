@@ -150,6 +150,9 @@ public partial class SC_FPSController : Behaviour, ILevelPlayer
     /// <summary>Desktop mode: a turn has just freed the locked cursor (the controls hint says how to take it back).</summary>
     public event Action? CursorFreedByTurn;
 
+    /// <summary>Set by the desktop's options: a turn leaves the cursor locked, so mouse look goes on.</summary>
+    public bool keepMouseLookOnTurn;
+
     protected override void Start()
     {
         Dead = false;
