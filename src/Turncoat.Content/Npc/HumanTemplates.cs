@@ -44,7 +44,7 @@ public static class HumanTemplates
 
     /// <summary>The game's row of a kind (its name part, stand height, colour and keys).</summary>
     public static HumanKindRow RowOf(HumanKind kind) => HumanKinds.Find((int)kind) ?? throw new ArgumentOutOfRangeException(nameof(kind), kind, null);
-    public const string EnemyTag = "VeskEnemy";
+    public const string EnemyTag = SceneNames.HumanTag;
 
     public const string BodyName = "Body";
     public const string BonesName = "Bones";

@@ -19,9 +19,9 @@ namespace Turncoat.Game.Autoplay;
 /// </summary>
 public sealed class Autopilot
 {
-    public const string MainMenuScene = "MainMenu";
-    public const string GameScene = "GameScene";
-    public const string StageScene = "StageScene";
+    public const string MainMenuScene = SceneNames.MainMenuScene;
+    public const string GameScene = SceneNames.GameScene;
+    public const string StageScene = SceneNames.StageScene;
 
     private static readonly Key[] OwnedKeys = [Key.W, Key.E, Key.F, Key.Space, Key.Alpha1, Key.Alpha2, Key.Alpha3];
     private static readonly Key[] SummonKeys = [Key.Alpha1, Key.Alpha2, Key.Alpha3];

@@ -196,9 +196,9 @@ public partial class MenuHandler : Behaviour, ILevelMenu
         OpenSettings();
     }
 
-    public void StartGame() => Engine.LoadScene("GameScene");
+    public void StartGame() => Engine.LoadScene(SceneNames.GameScene);
 
-    public void StartStage() => Engine.LoadScene("StageScene");
+    public void StartStage() => Engine.LoadScene(SceneNames.StageScene);
 
     public void OpenShop()
     {
