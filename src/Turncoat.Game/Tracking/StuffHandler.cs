@@ -185,8 +185,8 @@ public class StuffHandler : Behaviour
             if (enemyCountList[i] != 0) continue;
             var line = Line(i);
             line?.SetActive(false);
-            // The guards' line is the last one: nothing below it has to close up.
-            if (i < 2 && line?.Parent is { } parent) UiPlacement.SetLocalPosition(parent, ClearedLineParentPosition);
+            // The last kind's line (the guards') is the last one: nothing below it has to close up.
+            if (i < Kinds.Count - 1 && line?.Parent is { } parent) UiPlacement.SetLocalPosition(parent, ClearedLineParentPosition);
         }
 
         NpcCountDClass?.SetActive(allies[0] != 0);
@@ -205,7 +205,9 @@ public class StuffHandler : Behaviour
 
         for (int i = 0; i < Kinds.Count; i++) ShowCount(6 + i, Line(i), Kinds[i].LineText, enemyCountList[i]);
 
-        if (enemyCountList[0] + enemyCountList[1] + enemyCountList[2] == 0 && !LoadedPanel) LoadNextScene();
+        int left = 0;
+        for (int i = 0; i < Kinds.Count; i++) left += enemyCountList[i];
+        if (left == 0 && !LoadedPanel) LoadNextScene();
     }
 
     /// <summary>
@@ -391,8 +393,9 @@ public class StuffHandler : Behaviour
     }
 
     // The counters' texts as last set, so that a count shown again (every second) builds no new string.
-    private readonly int[] _shownCount = new int[9];
-    private readonly string?[] _shownText = new string?[9];
+    // Slots: the living allies of each kind, the three summon labels, then one panel line per kind.
+    private readonly int[] _shownCount = new int[6 + HumanKinds.Count];
+    private readonly string?[] _shownText = new string?[6 + HumanKinds.Count];
 
     private void ShowCount(int slot, SceneObject? holder, string prefix, int value)
     {
