@@ -1,13 +1,6 @@
 using System.Numerics;
-using Turncoat.Engine.Animation;
-using Turncoat.Engine.Mathx;
-using Turncoat.Engine.Navigation;
-using Turncoat.Engine.Physics;
 using Turncoat.Engine.Scenes;
 using Turncoat.Game.Core;
-using Turncoat.Game.Menu;
-using Turncoat.Game.Npc;
-using Turncoat.Game.Scenery;
 using Turncoat.Game.Tracking;
 
 namespace Turncoat.Game.Level;

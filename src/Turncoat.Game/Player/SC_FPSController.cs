@@ -4,13 +4,11 @@ using Turncoat.Engine.Audio;
 using Turncoat.Engine.Cameras;
 using Turncoat.Engine.Input;
 using Turncoat.Engine.Mathx;
-using Turncoat.Engine.Navigation;
 using Turncoat.Engine.Physics;
 using Turncoat.Engine.Rendering;
 using Turncoat.Engine.Scenes;
 using Turncoat.Engine.Ui;
 using Turncoat.Game.Core;
-using Turncoat.Game.Npc;
 
 namespace Turncoat.Game.Player;
 
