@@ -122,12 +122,23 @@ public class StuffHandler : Behaviour
     /// <summary>A human's first death: a hostile one's kind XP, then a count.</summary>
     private void OnHumanDied(HumanNews news)
     {
+        if (!IsTheLevelsTracker()) return;
         if (news.WasHostile) AddXp(0, news.KindId);
         UpdateEnemyTexts();
     }
 
     /// <summary>A human about to turn: a count while it is still hostile.</summary>
-    private void OnHumanTurning(HumanNews news) => UpdateEnemyTexts();
+    private void OnHumanTurning(HumanNews news)
+    {
+        if (IsTheLevelsTracker()) UpdateEnemyTexts();
+    }
+
+    /// <summary>
+    /// Whether this is the level's tracker: the one on the level's bookkeeping object while that object is
+    /// active. Any other (a tracker switched off with its object, a second one elsewhere) hears nothing.
+    /// </summary>
+    private bool IsTheLevelsTracker() =>
+        _level?.GameData is { } data && ReferenceEquals(data.GetComponent<StuffHandler>(), this);
 
     protected override void Start()
     {

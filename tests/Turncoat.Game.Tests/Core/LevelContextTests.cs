@@ -128,4 +128,25 @@ public class LevelContextTests
         level.AnnounceDeath(new HumanNews(0, true));
         Assert.Equal(["count"], tracker.Calls);
     }
+
+    [Fact]
+    public void Only_the_tracker_on_the_active_bookkeeping_object_hears_the_humans()
+    {
+        Recorder? level = null, stray = null;
+        SceneObject? data = null;
+        var scene = NewScene(s =>
+        {
+            data = s.CreateObject(SceneNames.GameData);
+            level = data.AddComponent(new Recorder());
+            stray = s.CreateObject("Elsewhere").AddComponent(new Recorder());
+        });
+        var context = LevelContext.Of(scene);
+        context.AnnounceDeath(new HumanNews(0, true));
+        Assert.Equal(["xp 0 0", "count"], level!.Calls);
+        Assert.Empty(stray!.Calls);
+
+        data!.SetActive(false);
+        context.AnnounceTurning(new HumanNews(0, true));
+        Assert.Equal(2, level.Calls.Count);
+    }
 }
