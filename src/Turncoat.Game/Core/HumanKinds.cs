@@ -59,13 +59,15 @@ public static class HumanKinds
         new Color(0.36f, 0.55f, 0.95f), "SITE GUARD", "SITE GUARDS: ", "Site Guards", GuardStandHeight, Shoots: true);
 
     /// <summary>Every kind, by id.</summary>
-    public static readonly IReadOnlyList<HumanKindRow> All = [ClassD, Scientist, Guard];
+    public static IReadOnlyList<HumanKindRow> All => Rows;
+
+    private static readonly HumanKindRow[] Rows = [ClassD, Scientist, Guard];
 
     /// <summary>How many kinds there are.</summary>
-    public static int Count => All.Count;
+    public static int Count => Rows.Length;
 
     /// <summary>The kind of an id, or null for an id that names none.</summary>
-    public static HumanKindRow? Find(int id) => id >= 0 && id < All.Count ? All[id] : null;
+    public static HumanKindRow? Find(int id) => id >= 0 && id < Rows.Length ? Rows[id] : null;
 
     /// <summary>
     /// The kind a human's object name tells, by its name part, the kinds tried in id order; null when none
@@ -74,11 +76,12 @@ public static class HumanKinds
     public static HumanKindRow? OfName(string name)
     {
         ArgumentNullException.ThrowIfNull(name);
-        foreach (var kind in All)
-            if (name.Contains(kind.NamePart, StringComparison.Ordinal)) return kind;
+        // Indexed, not enumerated: the tracker asks this of every human at every count, and must not allocate.
+        for (int i = 0; i < Rows.Length; i++)
+            if (name.Contains(Rows[i].NamePart, StringComparison.Ordinal)) return Rows[i];
         return null;
     }
 
     /// <summary>The kind id a human's name gives: the first kind whose name part it holds, else the last kind (site guards).</summary>
-    public static int IdOf(string name) => OfName(name)?.Id ?? All[^1].Id;
+    public static int IdOf(string name) => OfName(name)?.Id ?? Rows[^1].Id;
 }

@@ -81,21 +81,23 @@ public static class Upgrades
     public static readonly UpgradeRow Speed = new(PrefKeys.UpgradeSPEED, "SPEED", "Walking speed", 50f, 1.5f, (_, n) => WalkingSpeed(n));
 
     /// <summary>The six upgrades in the shop's order (the order of <see cref="PrefKeys.Upgrades"/>).</summary>
-    public static readonly IReadOnlyList<UpgradeRow> All = [Health, DamageUp, Recharge, Range, RegenerationUp, Speed];
+    public static IReadOnlyList<UpgradeRow> All => Rows;
+
+    private static readonly UpgradeRow[] Rows = [Health, DamageUp, Recharge, Range, RegenerationUp, Speed];
 
     /// <summary>The upgrade stored under a save key, or null for a key that is no upgrade's.</summary>
     public static UpgradeRow? Find(string key)
     {
-        foreach (var row in All)
-            if (row.Key == key) return row;
+        for (int i = 0; i < Rows.Length; i++)
+            if (Rows[i].Key == key) return Rows[i];
         return null;
     }
 
     /// <summary>The upgrade whose card bears a name ("HEALTH"), or null.</summary>
     public static UpgradeRow? Named(string name)
     {
-        foreach (var row in All)
-            if (row.Name == name) return row;
+        for (int i = 0; i < Rows.Length; i++)
+            if (Rows[i].Name == name) return Rows[i];
         return null;
     }
 
