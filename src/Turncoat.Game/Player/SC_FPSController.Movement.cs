@@ -58,7 +58,7 @@ public partial class SC_FPSController
 
         // Jump, gravity and move.
         bool grounded = characterController?.IsGrounded ?? false;
-        moveDirection.Y = Input.GetButton("Jump") && canMove && grounded ? jumpSpeed : y0;
+        moveDirection.Y = (Input.GetButton("Jump") || JumpHeld) && canMove && grounded ? jumpSpeed : y0;
         if (!grounded) moveDirection.Y -= gravity * dt;
         characterController?.Move(moveDirection * dt);
 

@@ -130,6 +130,9 @@ public partial class SC_FPSController : Behaviour, ILevelPlayer
     /// <summary>The turn button was pressed and the turn has not run yet.</summary>
     public bool TurnPressed;
 
+    /// <summary>Set while the touch screen's jump button is held: jumps as the jump key held does.</summary>
+    public bool JumpHeld;
+
     /// <summary>Carries the movement joystick; its held state is read in both modes.</summary>
     public SceneObject? leftJoystick;
 

@@ -61,16 +61,14 @@ public class FolderCycleTests
 
     /// <summary>
     /// Code that may still look objects up by name: the level context itself (its fallback for scenes built by
-    /// hand), the bot reading the screen as a player does, and the desktop helpers on their way out of this
-    /// assembly.
+    /// hand) and the bot, which reads the screen as a player does.
     /// </summary>
     private static bool MayFindByName(MethodBase method)
     {
         var type = method.DeclaringType!;
         while (type.IsNested) type = type.DeclaringType!;
         return type == typeof(LevelContext)
-            || type.Namespace == "Turncoat.Game.Autoplay" && type.Name == "Autopilot"
-            || type.Namespace == "Turncoat.Game.Desktop";
+            || type.Namespace == "Turncoat.Game.Autoplay" && type.Name == "Autopilot";
     }
 
     [Fact]

@@ -3,7 +3,7 @@ using Turncoat.Engine.Scenes;
 using Turncoat.Engine.Ui;
 using Turncoat.Game.Core;
 
-namespace Turncoat.Game.Desktop;
+namespace Turncoat.Game.Controls;
 
 /// <summary>
 /// The first levels of a new game on the desktop: a line of the controls (the keys as bound, or the gamepad's
@@ -94,7 +94,7 @@ public sealed class ControlsHint : Behaviour
         ShowText();
         _left = show ? ShowSeconds : 0f;
         SceneObject.SetActive(show);
-        if (!Engine.TouchMode && Scene?.Find("FpsPlayer")?.GetComponent<Player.SC_FPSController>() is { } player)
+        if (!Engine.TouchMode && (Scene is { } scene ? Core.LevelContext.Of(scene).Player : null)?.GetComponent<Player.SC_FPSController>() is { } player)
             player.CursorFreedByTurn += ShowRelock;
     }
 
