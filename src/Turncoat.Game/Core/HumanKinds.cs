@@ -17,6 +17,7 @@ namespace Turncoat.Game.Core;
 /// <param name="PanelName">The kind's name in the panel of remaining humans, plural ("Scientists").</param>
 /// <param name="StandHeight">Height above the floor at which the level places a human of this kind.</param>
 /// <param name="Shoots">The kind fires bursts instead of punching.</param>
+/// <param name="PopulationShare">Its share of an ordinary level's humans: a populated cell draws a kind in proportion to these.</param>
 public sealed record HumanKindRow(
     int Id,
     string NamePart,
@@ -28,7 +29,8 @@ public sealed record HumanKindRow(
     string LineText,
     string PanelName,
     float StandHeight,
-    bool Shoots);
+    bool Shoots,
+    int PopulationShare);
 
 /// <summary>
 /// The three human kinds, in id order. Everything that names, counts, prices or colours a kind reads this
@@ -48,20 +50,34 @@ public static class HumanKinds
 
     public static readonly HumanKindRow ClassD = new(
         ClassDId, ClassDNamePart, 10, PrefKeys.StorageDCLASS, PrefKeys.TempDCLASS,
-        new Color(0.95f, 0.55f, 0.18f), "D-CLASS", "D-CLASS: ", "D-CLASS", HumanStandHeight, Shoots: false);
+        new Color(0.95f, 0.55f, 0.18f), "D-CLASS", "D-CLASS: ", "D-CLASS", HumanStandHeight, Shoots: false, PopulationShare: 25);
 
     public static readonly HumanKindRow Scientist = new(
         ScientistId, ScientistNamePart, 15, PrefKeys.StorageSCIENTIST, PrefKeys.TempSCIENTIST,
-        new Color(0.82f, 0.88f, 0.95f), "SCIENTIST", "SCIENTISTS: ", "Scientists", HumanStandHeight, Shoots: false);
+        new Color(0.82f, 0.88f, 0.95f), "SCIENTIST", "SCIENTISTS: ", "Scientists", HumanStandHeight, Shoots: false, PopulationShare: 20);
 
     public static readonly HumanKindRow Guard = new(
         GuardId, GuardNamePart, 20, PrefKeys.StorageGUARD, PrefKeys.TempGUARD,
-        new Color(0.36f, 0.55f, 0.95f), "SITE GUARD", "SITE GUARDS: ", "Site Guards", GuardStandHeight, Shoots: true);
+        new Color(0.36f, 0.55f, 0.95f), "SITE GUARD", "SITE GUARDS: ", "Site Guards", GuardStandHeight, Shoots: true, PopulationShare: 15);
 
     /// <summary>Every kind, by id.</summary>
     public static IReadOnlyList<HumanKindRow> All => Rows;
 
     private static readonly HumanKindRow[] Rows = [ClassD, Scientist, Guard];
+
+    /// <summary>The sum of the kinds' population shares (60): a populated cell draws from 0 up to it.</summary>
+    public static int TotalPopulationShare { get; } = Rows.Sum(k => k.PopulationShare);
+
+    /// <summary>The kind a population draw from 0 to <see cref="TotalPopulationShare"/> (upper bound out) gives: the shares in id order.</summary>
+    public static HumanKindRow ByPopulationDraw(int draw)
+    {
+        for (int i = 0; i < Rows.Length; i++)
+        {
+            if (draw < Rows[i].PopulationShare) return Rows[i];
+            draw -= Rows[i].PopulationShare;
+        }
+        return Rows[^1];
+    }
 
     /// <summary>How many kinds there are.</summary>
     public static int Count => Rows.Length;

@@ -17,8 +17,8 @@ public partial class SpawnScene
 
     /// <summary>
     /// One draw per plan cell, in plan order: one cell in 3 on hard, one in 4 otherwise, gets a human of a
-    /// kind drawn 25 : 20 : 15 (D-CLASS, scientist, site guard). Then every active child of "Enemies" joins
-    /// the culled humans.
+    /// kind drawn by the kinds' population shares, 25 : 20 : 15 (D-CLASS, scientist, site guard). Then every
+    /// active child of "Enemies" joins the culled humans.
     /// </summary>
     private void PopulateOrdinary()
     {
@@ -27,10 +27,8 @@ public partial class SpawnScene
         foreach (var cell in currentBest)
         {
             if (Random.Range(0, m) != 0) continue;
-            int k = Random.Range(0, 60);
-            if (k < 25) Place(enemy, new Vector3(cell.X, HumanY, cell.Z), parent);
-            else if (k < 45) Place(enemyScientist, new Vector3(cell.X, HumanY, cell.Z), parent);
-            else Place(enemyGuard, new Vector3(cell.X, GuardY, cell.Z), parent);
+            var kind = HumanKinds.ByPopulationDraw(Random.Range(0, HumanKinds.TotalPopulationShare));
+            Place(TemplateOf(kind.Id), new Vector3(cell.X, kind.StandHeight, cell.Z), parent);
         }
 
         if (parent is null) return;
@@ -50,9 +48,8 @@ public partial class SpawnScene
         int repetitions = SaveBounds.Stage(Prefs.GetInt(PrefKeys.Stage)) + 3;
         for (int i = 0; i < repetitions; i++)
         {
-            Place(enemy, FarEnd(HumanY), parent);
-            Place(enemyScientist, FarEnd(HumanY), parent);
-            Place(enemyGuard, FarEnd(GuardY), parent);
+            // One of each kind, in id order, each at its own spot drawn whether or not its template is authored.
+            foreach (var kind in HumanKinds.All) Place(TemplateOf(kind.Id), FarEnd(kind.StandHeight), parent);
         }
 
         int bonus = Prefs.GetInt(PrefKeys.NewGame) == 1 ? NewGameAllyBonus : 0;

@@ -73,4 +73,17 @@ public class TablesTests
         Assert.Equal(turn, Upgrades.TurnCooldown(n));
         Assert.Equal(strike, Upgrades.AttackCooldown(n));
     }
+
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(24, 0)]
+    [InlineData(25, 1)]
+    [InlineData(44, 1)]
+    [InlineData(45, 2)]
+    [InlineData(59, 2)]
+    public void A_population_draw_gives_the_kinds_25_20_15_out_of_60(int draw, int id)
+    {
+        Assert.Equal(60, HumanKinds.TotalPopulationShare);
+        Assert.Equal(id, HumanKinds.ByPopulationDraw(draw).Id);
+    }
 }
