@@ -103,6 +103,37 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
+    /// Of the colliders <see cref="OverlapSphere"/> would list, the one whose object's position lies nearest
+    /// to <paramref name="from"/>; on equal distances the one listed first (added to the scene first). So it
+    /// is what a walk of that list gives that keeps the first collider and takes only strictly nearer ones,
+    /// without the list: a candidate no nearer than the best so far is not even tested exactly, so a crowd
+    /// in the sphere costs one distance each and a few exact tests. <paramref name="distance"/> is the
+    /// nearest object's distance (as <see cref="Vector3.Distance"/> gives it); null and infinity when none.
+    /// </summary>
+    public Collider? NearestInSphere(Vector3 center, float radius, LayerMask mask, Vector3 from, out float distance, bool includeTriggers = false)
+    {
+        distance = float.PositiveInfinity;
+        if (!BeginQuery(center, radius)) return null;
+        SetQuery(mask, includeTriggers, null, -1, SweepRule.Plain);
+        GatherSphereCandidates(center, radius + QueryTolerance, mask);
+        var sphere = SupportPrimitives.CreateSphere(radius + QueryTolerance);
+        var at = center.ToJ();
+        Collider? best = null;
+        foreach (var p in _candidates)
+        {
+            if (p is not ColliderShape s) continue;
+            var c = s.Collider;
+            float d = Vector3.Distance(from, c.SceneObject.Transform.Position);
+            if (best is not null && (d > distance || (d == distance && c.Seq > best.Seq))) continue;
+            if (!AcceptProxy(p) || !Overlaps(sphere, at, s)) continue;
+            best = c;
+            distance = d;
+        }
+        _candidates.Clear();
+        return best;
+    }
+
+    /// <summary>
     /// The first enabled collider on the mask's layers along a ray, within <paramref name="maxDistance"/>
     /// (a surface exactly at that distance is hit). A ray that starts inside a collider hits it at distance 0.
     /// </summary>
