@@ -17,6 +17,7 @@ namespace Turncoat.Bench;
 ///     --culled          ... with the game's culling and the bot playing, instead of every human awake
 ///     --warmup N        ... after N frames of warm-up instead of 600
 ///   --generation      only the level generation table (plan, geometry, nav mesh, humans) at levels 0, 10, 25, 50
+///   --simulation      only the table's simulation rows: a kill wave, hard level 200 against 50, bytes after 10 s
 ///   --physics-crowd   only the physics of a crowd of walking figures, bullets and boxes, the same in every run
 ///   --bake            only the nav mesh bake of a hard level 50, stage by stage (--level N for another; --warm
 ///                     keeps the builder's memory between builds instead of a full collection before each;
@@ -63,6 +64,13 @@ public static class Program
         if (Take(rest, "--generation"))
         {
             Level.GenerationTable.Run([0, 10, 25, 50], runs: quick ? 3 : 9, Console.Out);
+            return 0;
+        }
+
+        if (Take(rest, "--simulation"))
+        {
+            var rows = Table.SimulationFigures.Measure(quick ? Table.SimulationFigures.Settings.Quick : Table.SimulationFigures.Settings.Full, Console.Out).ToList();
+            foreach (var row in rows) Console.WriteLine($"| {row.Figure} | {row.Goal} | {row.Median} | {row.Spread} | {row.Note} |");
             return 0;
         }
 
