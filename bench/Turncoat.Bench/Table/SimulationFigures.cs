@@ -25,7 +25,8 @@ public static class SimulationFigures
 
     public sealed record Settings(int Warmup, int WaveFramesAfter, int GrowthBlocks, int BlockFrames, int SteadyFrames)
     {
-        public static Settings Full { get; } = new(600, 300, 20, 60, 1800);
+        /// <summary>The wave's second and 3 s after it: the last ragdolls leave the physics 3 s after their deaths.</summary>
+        public static Settings Full { get; } = new(600, 180, 20, 60, 1800);
         public static Settings Quick { get; } = new(120, 120, 4, 30, 300);
     }
 
@@ -113,6 +114,8 @@ public static class SimulationFigures
 
         var physics = play.Host.Scene.GetService<PhysicsWorld>();
         physics.Stages = new PhysicsStageTimes();
+        var profile = new SectionTimes();
+        play.Host.Scene.Profiler = profile;
         const int waveFrames = 60;
         var times = new List<double>();
         int killed = 0, peakBodies = 0, peakJoints = 0;
@@ -134,9 +137,10 @@ public static class SimulationFigures
         string parts = string.Join(", ", Enum.GetValues<PhysicsStage>().Select(p => $"{p} {stages.Ms(p) / times.Count:0.00}")
             .Concat(PhysicsStageTimes.LibraryParts.Select((n, i) => (n, ms: stages.LibraryMs(i) / times.Count)).Where(p => p.ms >= 0.05).Select(p => $"{p.n} {p.ms:0.00}")));
         physics.Stages = null;
+        play.Host.Scene.Profiler = null;
         var t = Spread.Of(times);
         log.WriteLine($"  kill wave: hard level {level}, {play.Humans} humans; {wave.Count} killed within 1 s (the farthest {farthest:0.0} m from the player, all within its 80 m culling range), " +
-                      $"{times.Count} frames timed from the first death; physics {physicsMs:0.00} ms a frame on average; at most {peakBodies} bodies and {peakJoints} constraints awake; ms a frame: {parts}");
+                      $"{times.Count} frames timed from the first death; physics {physicsMs:0.00} ms a frame on average; at most {peakBodies} bodies and {peakJoints} constraints awake; ms a frame: {parts}; the frame's sections, ms a frame: {profile.Top(8, times.Count)}");
         yield return new Row($"Kill wave: {wave.Count} hostile humans killed within 1 s round the player (hard level {level}): simulation per frame",
             "p99 ≤ 4 ms", Units.Ms(t.Median), t.RangeAndTail(Units.Ms),
             $"{Verdict(t.P99 <= 4, $"p99 {Units.Ms(t.P99)}")}; the wave's second and the {s.WaveFramesAfter} frames after; max {Units.Ms(t.Max)}; up to {peakBodies} bodies, {peakJoints} constraints awake");
@@ -181,5 +185,20 @@ public static class SimulationFigures
         yield return new Row($"Hard level {level}, the game's culling: bytes per frame once the level has run 10 s, every frame", "0 B",
             Units.Bytes(sp.Median), $"mean {Units.Bytes(sp.Mean)}, p99 {Units.Bytes(sp.P99)}, max {Units.Bytes(sp.Max)}",
             $"{Verdict(sp.Max == 0, $"{allocating} of {bytes.Length} frames allocate")}; bot playing, player immortal");
+    }
+
+    /// <summary>Time per frame section and behaviour type, summed.</summary>
+    private sealed class SectionTimes : Engine.Scenes.IFrameProfiler
+    {
+        private readonly Dictionary<string, long> _ticks = [];
+
+        public void Record(Engine.Scenes.FrameSection section, Type? type, long elapsedTicks, long allocatedBytes)
+        {
+            string key = type is null ? section.ToString() : $"{section} {type.Name}";
+            _ticks[key] = _ticks.GetValueOrDefault(key) + elapsedTicks;
+        }
+
+        public string Top(int n, int frames) => string.Join(", ", _ticks.OrderByDescending(p => p.Value).Take(n)
+            .Select(p => $"{p.Key} {p.Value * 1000.0 / Stopwatch.Frequency / frames:0.00}"));
     }
 }
