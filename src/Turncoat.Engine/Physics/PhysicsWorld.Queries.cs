@@ -121,11 +121,11 @@ public sealed partial class PhysicsWorld
         Collider? best = null;
         foreach (var p in _candidates)
         {
-            if (p is not ColliderShape s) continue;
+            if (p is not ColliderShape s || !AcceptProxy(p)) continue;
             var c = s.Collider;
             float d = Vector3.Distance(from, c.SceneObject.Transform.Position);
             if (best is not null && (d > distance || (d == distance && c.Seq > best.Seq))) continue;
-            if (!AcceptProxy(p) || !Overlaps(sphere, at, s)) continue;
+            if (!Overlaps(sphere, at, s)) continue;
             best = c;
             distance = d;
         }
