@@ -3,7 +3,7 @@ using Turncoat.Engine.Input;
 using Turncoat.Engine.Rendering;
 using Turncoat.Engine.Scenes;
 using Turncoat.Engine.Ui;
-using Turncoat.Game.Desktop;
+using Turncoat.Game.Controls;
 using Turncoat.Game.Level;
 using Turncoat.Game.Menu;
 using Turncoat.Game.Player;
@@ -159,6 +159,25 @@ public static partial class LevelUi
             Accent, AccentDeep, controller.Attack, Key.F, ClawGlyph);
         controller.turnObject = CooldownButton(scene, canvas, "Turn Button", new Vector2(-270, 70 + lift), 144,
             Gain, GainDeep, controller.TurnEnemies, Key.E, SwirlGlyph);
+        if (scene.Engine.TouchMode) BuildTouchButtons(scene, canvas, controller);
+    }
+
+    /// <summary>
+    /// Touch play has no keys: a jump button left of the camera stick, held to jump, and a pause button at the
+    /// top of the screen, both sized for thumbs.
+    /// </summary>
+    private static void BuildTouchButtons(Scene scene, SceneObject canvas, SC_FPSController controller)
+    {
+        var jump = Button(scene, canvas, "Jump Button", new UiRect().Place(new Vector2(1, 0), new Vector2(-480, 240), new Vector2(160, 160)),
+            "JUMP", Neutral, NeutralDeep, static () => { });
+        var jumpImage = jump.GetComponent<UiImage>()!;
+        jumpImage.Shape = UiShape.Circle;
+        jumpImage.Color = jumpImage.Color with { A = 0.85f };
+        jump.AddComponent(new TouchJumpButton { controller = controller, button = jump.GetComponent<UiButton>() });
+
+        var pause = Button(scene, canvas, "Touch Pause Button", new UiRect().Place(new Vector2(0.5f, 1), new Vector2(0, -28), new Vector2(120, 88)),
+            "II", Neutral, NeutralDeep, () => scene.TryGetService<PauseController>()?.Pause());
+        pause.FindChild("Label")!.GetComponent<UiText>()!.FontSize = 40;
     }
 
     // ---------------------------------------------------------------- humans left

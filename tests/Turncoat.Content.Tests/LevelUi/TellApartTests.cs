@@ -6,11 +6,11 @@ using Turncoat.Engine.Prefs;
 using Turncoat.Engine.Rendering;
 using Turncoat.Engine.Ui;
 using Turncoat.Game.Core;
-using Turncoat.Game.Desktop;
+using Turncoat.Game.Options;
 using Turncoat.Game.Npc;
 using Turncoat.Game.Tracking;
 
-namespace Turncoat.Content.Tests.Desktop;
+namespace Turncoat.Content.Tests.LevelUi;
 
 /// <summary>Nothing on the level's interface is told by colour alone.</summary>
 public class TellApartTests
@@ -50,7 +50,7 @@ public class TellApartTests
     public void The_colour_blind_palette_recolours_the_allies_markers_and_every_bar_at_once_and_is_remembered()
     {
         var host = Level();
-        var options = DesktopOptions.For(host.Engine);
+        var options = GameOptions.For(host.Engine);
         Assert.False(options.ColourBlindMarkers);
         var before = host.Scene.FindComponents<EnemyScript>().ToHashSet();
         host.Step(i => i.SetKey(Key.U, true)); // an ally D-CLASS at the player

@@ -3,7 +3,7 @@ using Turncoat.Engine.Rendering;
 using Turncoat.Engine.Scenes;
 using Turncoat.Game.Core;
 
-namespace Turncoat.Game.Desktop;
+namespace Turncoat.Game.Options;
 
 /// <summary>
 /// Puts the camera options on a level's camera: the field of view, the mouse and stick sensitivity, the
@@ -12,7 +12,7 @@ namespace Turncoat.Game.Desktop;
 /// </summary>
 public sealed class CameraOptions : IDisposable
 {
-    private readonly DesktopOptions _options;
+    private readonly GameOptions _options;
     private readonly Scene _scene;
     private readonly Camera? _camera;
     private readonly FollowCamera? _follow;
@@ -21,7 +21,7 @@ public sealed class CameraOptions : IDisposable
     private readonly float _baseFov, _baseX, _baseY, _baseDamping;
     private readonly bool _baseInvertY;
 
-    public CameraOptions(Scene scene, DesktopOptions options)
+    public CameraOptions(Scene scene, GameOptions options)
     {
         _options = options ?? throw new ArgumentNullException(nameof(options));
         _scene = scene ?? throw new ArgumentNullException(nameof(scene));
