@@ -16,6 +16,8 @@ internal sealed record LaunchOptions
     public int Height { get; init; } = 720;
     public bool Fullscreen { get; init; }
     public bool Help { get; init; }
+    /// <summary>Print the game's version and exit.</summary>
+    public bool Version { get; init; }
     public string? ConfigPath { get; init; }
     public bool? Ads { get; init; }
     public string? Consent { get; init; }
@@ -91,6 +93,7 @@ internal static class CommandLine
                               and the first frame was shown ("first frame after N ms")
           --trace-prefs       print "writing KEY=VALUE" as a value goes to the save and "pref KEY=VALUE" once it
                               is in the file (floats end in f), each line flushed at once
+          --version           print the game's version
           --help              show this text
         """;
 
@@ -149,6 +152,9 @@ internal static class CommandLine
             {
                 case "--help" or "-h" or "-?":
                     o = o with { Help = true };
+                    break;
+                case "--version":
+                    o = o with { Version = true };
                     break;
                 case "--headless":
                     o = o with { Headless = true };

@@ -50,7 +50,7 @@ internal sealed class WindowHost
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(options.Width, options.Height, "Turncoat");
+        Raylib.InitWindow(options.Width, options.Height, Title);
         if (!Raylib.IsWindowReady())
         {
             error = NoDisplayMessage;
@@ -63,6 +63,16 @@ internal sealed class WindowHost
         if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
         return true;
     }
+
+    /// <summary>The log's line for the window just opened: its size, the monitor's and the OpenGL version.</summary>
+    public static string Describe()
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        return $"window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} on a {Raylib.GetMonitorWidth(monitor)}x{Raylib.GetMonitorHeight(monitor)} monitor, OpenGL {Rlgl.GetVersion()}";
+    }
+
+    /// <summary>The window's title: the game's name and version.</summary>
+    public static string Title => $"Turncoat {Turncoat.Content.GameVersion.Text}";
 
     public const string NoDisplayMessage =
         "Turncoat cannot open a window: no display was found. Run it on a desktop session, or without a window " +
@@ -87,6 +97,7 @@ internal sealed class WindowHost
         while (!Raylib.WindowShouldClose() && !_engine.QuitRequested)
         {
             long start = clock.ElapsedTicks;
+            ForcedCrash.Check(frames + 1);
             display.Apply();
             float dt = first ? 1f / 60f : Raylib.GetFrameTime();
             first = false;
@@ -191,7 +202,7 @@ internal sealed class WindowHost
         return DesktopHotkeys.ScreenshotFolder(home, Path.Combine(config, "user-dirs.dirs"), data);
     }
 
-    private static bool SaveScreenshot(string path)
+    internal static bool SaveScreenshot(string path)
     {
         Rlgl.DrawRenderBatchActive();
         var full = Path.GetFullPath(path);
