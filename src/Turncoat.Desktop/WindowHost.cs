@@ -57,11 +57,22 @@ internal sealed class WindowHost
             return false;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
+        SetIcon();
         // --width and --height (or the default) larger than this monitor: the window fits it from the first frame.
         var (area, monitor) = DesktopDisplay.CurrentArea();
         DesktopDisplay.FitWindow(new WindowPreset(options.Width, options.Height), area, monitor);
         if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
         return true;
+    }
+
+    /// <summary>The game's icon on the window (the title bar, the task bar; macOS shows the application's own instead).</summary>
+    private static void SetIcon()
+    {
+        const int Size = 128;
+        var png = Turncoat.Content.Branding.PngFile.Encode(Size, Size, Turncoat.Content.Branding.GameIcon.Rgba(Size));
+        var image = Raylib.LoadImageFromMemory(".png", png);
+        Raylib.SetWindowIcon(image);
+        Raylib.UnloadImage(image);
     }
 
     /// <summary>The log's line for the window just opened: its size, the monitor's and the OpenGL version.</summary>
