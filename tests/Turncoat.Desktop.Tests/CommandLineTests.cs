@@ -164,7 +164,7 @@ public class CommandLineTests
     [Fact]
     public void The_help_text_names_every_option()
     {
-        foreach (var opt in new[] { "--scene", "--frames", "--screenshot", "--headless", "--prefs", "--seed", "--touch", "--width", "--height", "--fullscreen", "--config", "--ads", "--consent", "--autoplay", "--difficulty", "--chaos", "--chaos-skip", "--frame-report", "--report-startup", "--trace-prefs", "--help", "prefs list", "prefs get", "prefs set", "prefs reset" })
+        foreach (var opt in new[] { "--scene", "--frames", "--screenshot", "--headless", "--prefs", "--seed", "--touch", "--width", "--height", "--fullscreen", "--config", "--ads", "--consent", "--autoplay", "--difficulty", "--chaos", "--chaos-skip", "--frame-report", "--report-startup", "--trace-prefs", "--version", "--help", "prefs list", "prefs get", "prefs set", "prefs reset" })
             Assert.Contains(opt, CommandLine.Usage, StringComparison.Ordinal);
         foreach (var invariant in Turncoat.Game.Autoplay.Invariants.All)
             Assert.Contains(invariant, CommandLine.Usage, StringComparison.Ordinal);
