@@ -20,6 +20,9 @@ internal sealed class RunLog : IDisposable
     /// <summary>How many of the last lines a crash report quotes.</summary>
     public const int LinesKept = 200;
 
+    /// <summary>How large a log file grows; past it, one last line says so and the rest stays in memory.</summary>
+    public const long MaxFileBytes = 8 * 1024 * 1024;
+
     /// <summary>The name every log starts with; crash reports start with "crash-".</summary>
     public const string Prefix = "turncoat-";
 
@@ -27,6 +30,7 @@ internal sealed class RunLog : IDisposable
     private readonly Lock _lock = new();
     private readonly long _startTicks = System.Diagnostics.Stopwatch.GetTimestamp();
     private StreamWriter? _file;
+    private long _fileBytes;
 
     private RunLog()
     {
@@ -156,6 +160,14 @@ internal sealed class RunLog : IDisposable
                 if (_file is null) continue;
                 try
                 {
+                    _fileBytes += Encoding.UTF8.GetByteCount(full) + 1;
+                    if (_fileBytes > MaxFileBytes)
+                    {
+                        _file.WriteLine($"{prefix}the log is full ({MaxFileBytes / (1024 * 1024)} MB); later lines are kept for a crash report only");
+                        _file.Dispose();
+                        _file = null;
+                        continue;
+                    }
                     _file.WriteLine(full);
                 }
                 catch (Exception e) when (e is IOException or ObjectDisposedException)

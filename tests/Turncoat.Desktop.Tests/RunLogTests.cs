@@ -70,6 +70,20 @@ public class RunLogTests : IDisposable
     }
 
     [Fact]
+    public void A_log_stops_growing_at_its_limit_and_says_so_while_the_lines_stay_in_memory()
+    {
+        using var log = RunLog.Start();
+        log.Attach(Path.Combine(_dir, "logs"), DateTime.UtcNow, 2, out _);
+        var line = new string('x', 1000);
+        for (int i = 0; i < RunLog.MaxFileBytes / 1000 + 100; i++) log.Write("warning", line);
+        log.Write("error", "the last word");
+        long size = new FileInfo(log.Path!).Length;
+        Assert.InRange(size, RunLog.MaxFileBytes - 2000, RunLog.MaxFileBytes + 2000);
+        Assert.Contains("the log is full", File.ReadLines(log.Path!).Last(), StringComparison.Ordinal);
+        Assert.EndsWith("error: the last word", log.LastLines[^1], StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void The_logs_go_beside_the_save_in_use_or_else_beside_the_default_save()
     {
         var save = Path.Combine(_dir, "saves", "prefs.db");
