@@ -16,6 +16,12 @@ internal static class CrashScreen
         try
         {
             if (!Raylib.IsWindowReady()) return false;
+            // The fault may have come in the middle of a frame's drawing: back to plain drawing on the screen.
+            Raylib.EndTextureMode();
+            Raylib.EndShaderMode();
+            Raylib.EndBlendMode();
+            Raylib.EndScissorMode();
+            Raylib.EndMode3D();
             Raylib.EnableCursor();
             bool first = true;
             while (first || (!scripted && !Raylib.WindowShouldClose()
