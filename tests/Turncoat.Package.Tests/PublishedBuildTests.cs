@@ -41,6 +41,18 @@ public partial class PublishedBuildTests(LinuxPackage package) : IClassFixture<L
         var desktop = File.ReadAllText(Path.Combine(dir, "turncoat.desktop"));
         Assert.Contains("[Desktop Entry]", desktop, StringComparison.Ordinal);
         Assert.Contains("Icon=turncoat", desktop, StringComparison.Ordinal);
+        // The install script puts an entry that starts this folder's game, and the icon, into the player's menus.
+        var data = Path.Combine(package.Folder, "xdg-data");
+        var install = new ProcessStartInfo(Path.Combine(dir, "install-desktop-entry.sh")) { UseShellExecute = false, RedirectStandardOutput = true };
+        install.Environment["XDG_DATA_HOME"] = data;
+        using (var p = Process.Start(install)!)
+        {
+            p.StandardOutput.ReadToEnd();
+            Assert.True(p.WaitForExit(30_000) && p.ExitCode == 0, "install-desktop-entry.sh failed");
+        }
+        var installed = File.ReadAllText(Path.Combine(data, "applications", "turncoat.desktop"));
+        Assert.Contains($"Exec=\"{Path.Combine(dir, "Turncoat")}\"", installed, StringComparison.Ordinal);
+        Assert.True(File.Exists(Path.Combine(data, "icons", "hicolor", "256x256", "apps", "turncoat.png")));
         var icon = File.ReadAllBytes(Path.Combine(dir, "icon.png"));
         Assert.Equal(0x89, icon[0]);
         Assert.Equal(256, System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(icon.AsSpan(16)));
