@@ -172,4 +172,23 @@ public class PackagingTests : IDisposable
         Assert.Equal("This software is provided 'as-is'.\n\n1. The origin must not be misrepresented.\n", Licences.DebianLicenceParagraph(Copyright, "Zlib"));
         Assert.Throws<PackageException>(() => Licences.DebianLicenceParagraph(Copyright, "MIT"));
     }
+
+    [Fact]
+    public void The_windows_icon_holds_the_icon_at_each_size_as_png_images()
+    {
+        var ico = WindowsIcon.Ico();
+        var span = ico.AsSpan();
+        Assert.Equal((0, 1, WindowsIcon.Sizes.Length), (BitConverter.ToUInt16(span), BitConverter.ToUInt16(span[2..]), (int)BitConverter.ToUInt16(span[4..])));
+        for (int i = 0; i < WindowsIcon.Sizes.Length; i++)
+        {
+            var entry = span.Slice(6 + 16 * i, 16);
+            int side = entry[0] == 0 ? 256 : entry[0];
+            Assert.Equal(WindowsIcon.Sizes[i], side);
+            int size = BitConverter.ToInt32(entry[8..]), offset = BitConverter.ToInt32(entry[12..]);
+            Assert.True(offset + size <= ico.Length);
+            var image = span.Slice(offset, size);
+            Assert.Equal(0x89, image[0]);
+            Assert.Equal(side, System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(image[16..]));
+        }
+    }
 }

@@ -36,7 +36,13 @@ public static class Packager
         Directory.CreateDirectory(stage);
 
         progress.WriteLine($"{rid}: publishing the game ...");
-        Publish(repo, rid, build, stage);
+        string? icon = null;
+        if (rid.StartsWith("win-", StringComparison.Ordinal))
+        {
+            icon = Path.Combine(work, "turncoat.ico");
+            File.WriteAllBytes(icon, WindowsIcon.Ico());
+        }
+        Publish(repo, rid, build, stage, icon);
         foreach (var pdb in Directory.GetFiles(stage, "*.pdb", SearchOption.AllDirectories)) File.Delete(pdb);
 
         var assets = Path.Combine(build, "obj", "Turncoat.Desktop", "project.assets.json");
@@ -61,7 +67,7 @@ public static class Packager
     /// <summary>The game's executable in a build for <paramref name="rid"/>.</summary>
     public static string Executable(string rid) => rid.StartsWith("win-", StringComparison.Ordinal) ? "Turncoat.exe" : "Turncoat";
 
-    private static void Publish(string repo, string rid, string build, string stage)
+    private static void Publish(string repo, string rid, string build, string stage, string? icon)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[]
@@ -72,6 +78,8 @@ public static class Packager
             "-p:DebugType=embedded",
             "--artifacts-path", build, "-o", stage, "-nologo",
         }) psi.ArgumentList.Add(a);
+        // The Windows executable's own icon (Explorer, the task bar).
+        if (icon is not null) psi.ArgumentList.Add($"-p:ApplicationIcon={icon}");
         using var p = Process.Start(psi) ?? throw new PackageException("dotnet could not be started.");
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
