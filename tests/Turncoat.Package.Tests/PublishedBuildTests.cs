@@ -24,7 +24,7 @@ public partial class PublishedBuildTests(LinuxPackage package) : IClassFixture<L
         // A licence for every package the game runs with, each from the package's own words.
         var index = File.ReadAllText(Path.Combine(dir, "licences", "README.txt"));
         foreach (var id in new[] { "Raylib-cs", "Jitter2", "Microsoft.Data.Sqlite", "Microsoft.Data.Sqlite.Core", "SQLitePCLRaw.core",
-                     "SQLitePCLRaw.bundle_e_sqlite3", "SQLitePCLRaw.lib.e_sqlite3", "SQLitePCLRaw.provider.e_sqlite3" })
+                     "SQLitePCLRaw.bundle_e_sqlite3", "SQLitePCLRaw.lib.e_sqlite3", "SQLitePCLRaw.provider.e_sqlite3", "System.CommandLine" })
         {
             Assert.Contains($"{id}.txt: {id} ", index, StringComparison.Ordinal);
             Assert.True(new FileInfo(Path.Combine(dir, "licences", id + ".txt")).Length > 500, $"{id}'s licence is too short to be a licence");
