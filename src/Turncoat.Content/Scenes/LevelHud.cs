@@ -182,7 +182,7 @@ public static partial class LevelUi
         // The behaviours live on a holder that stays active: the map's frame is what they hide.
         var holder = scene.CreateObject("Finders", canvas);
         holder.AddComponent(new UiRect().Place(new Vector2(0, 0), Vector2.Zero, Vector2.Zero));
-        holder.AddComponent(new Minimap { maker = maker, humans = humans, player = player, picture = picture, frame = frame });
+        holder.AddComponent(new Minimap { plan = maker?.currentBest, humans = humans, player = player, picture = picture, frame = frame });
 
         var arrow = scene.CreateObject("Last Humans Arrow", canvas);
         arrow.AddComponent(new UiRect().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(10, 10)));

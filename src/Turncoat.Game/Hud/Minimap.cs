@@ -3,7 +3,6 @@ using Turncoat.Engine.Input;
 using Turncoat.Engine.Scenes;
 using Turncoat.Engine.Ui;
 using Turncoat.Game.Core;
-using Turncoat.Game.Level;
 using Turncoat.Game.Npc;
 
 namespace Turncoat.Game.Hud;
@@ -27,7 +26,8 @@ public sealed class Minimap : Behaviour
     /// <summary>How many cells across the frame shows, round the player.</summary>
     public const int ViewCells = 13;
 
-    public SpawnScene? maker;
+    /// <summary>The level's floor plan: the generator's cell list (filled as the level is built).</summary>
+    public List<Vector3>? plan;
     public SceneObject? humans;
     public SceneObject? player;
     public UiPixels? picture;
@@ -37,6 +37,11 @@ public sealed class Minimap : Behaviour
 
     private static readonly uint Floor = UiPixels.Rgba(0.36f, 0.39f, 0.45f, 0.95f), Wall = UiPixels.Rgba(0.82f, 0.85f, 0.9f, 1f);
     private static readonly uint Me = UiPixels.Rgba(1f, 1f, 1f), Heading = UiPixels.Rgba(1f, 0.85f, 0.4f);
+
+    /// <summary>The floor plan's cells sit on this lattice.</summary>
+    public const float CellSize = 8f;
+
+    private static (int X, int Z) KeyOf(Vector3 p) => ((int)MathF.Round(p.X / CellSize), (int)MathF.Round(p.Z / CellSize));
 
     private bool[] _inPlan = [], _seen = [];
     private int _minX, _minZ, _w, _h, _cell;
@@ -50,7 +55,7 @@ public sealed class Minimap : Behaviour
     /// <summary>Whether the cell holding this point has been seen.</summary>
     public bool Seen(Vector3 p)
     {
-        var (x, z) = CellIndex.KeyOf(p);
+        var (x, z) = KeyOf(p);
         int i = Index(x, z);
         return i >= 0 && _seen[i];
     }
@@ -71,8 +76,8 @@ public sealed class Minimap : Behaviour
             frame.SetActive(show);
             Prefs.SetInt(OptionKeys.NoMinimap, show ? 0 : 1);
         }
-        if (maker is null || player is null || picture is null) return;
-        if (maker.currentBest.Count != _planCount) Layout();
+        if (plan is null || player is null || picture is null) return;
+        if (plan.Count != _planCount) Layout();
         // A level without a floor plan (the stage's fixed room) has no map.
         if (_w == 0)
         {
@@ -95,13 +100,13 @@ public sealed class Minimap : Behaviour
     // The plan's bounds on the cell lattice, and the pixels a cell gets.
     private void Layout()
     {
-        var plan = maker!.currentBest;
+        var plan = this.plan!;
         _planCount = plan.Count;
         if (plan.Count == 0) { _w = 0; return; }
         int minX = int.MaxValue, minZ = int.MaxValue, maxX = int.MinValue, maxZ = int.MinValue;
         foreach (var p in plan)
         {
-            var (x, z) = CellIndex.KeyOf(p);
+            var (x, z) = KeyOf(p);
             minX = Math.Min(minX, x); maxX = Math.Max(maxX, x);
             minZ = Math.Min(minZ, z); maxZ = Math.Max(maxZ, z);
         }
@@ -114,7 +119,7 @@ public sealed class Minimap : Behaviour
         _seen = new bool[_w * _h];
         foreach (var p in plan)
         {
-            var (x, z) = CellIndex.KeyOf(p);
+            var (x, z) = KeyOf(p);
             _inPlan[Index(x, z)] = true;
         }
         if (seen.Length == _seen.Length) Array.Copy(seen, _seen, seen.Length);
@@ -123,7 +128,7 @@ public sealed class Minimap : Behaviour
 
     private void MarkSeen(Vector3 at)
     {
-        var (px, pz) = CellIndex.KeyOf(at);
+        var (px, pz) = KeyOf(at);
         for (int dz = -SeenRadius; dz <= SeenRadius; dz++)
             for (int dx = -SeenRadius; dx <= SeenRadius; dx++)
             {
@@ -135,7 +140,7 @@ public sealed class Minimap : Behaviour
     // Pixel row 0 is the map's north edge (the largest z).
     private (int X, int Y) PixelOf(Vector3 p)
     {
-        float cx = p.X / CellIndex.CellSize - _minX + 0.5f, cz = p.Z / CellIndex.CellSize - _minZ + 0.5f;
+        float cx = p.X / CellSize - _minX + 0.5f, cz = p.Z / CellSize - _minZ + 0.5f;
         return ((int)(cx * _cell), (int)((_h - cz) * _cell));
     }
 
