@@ -67,6 +67,7 @@ public static class LevelScene
         scene.CreateObject("GameData");
         var gameStuff = scene.CreateObject("GameStuff");
         gameStuff.AddComponent<NavigationBaker>();
+        scene.CreateObject("Scene Audio").AddComponent(new SceneAudio { music = stage ? SceneMusic.Stage : SceneMusic.Level, ambience = true });
 
         // The three kinds of human, shared by the generator and the player's summons.
         var sounds = GameSounds.For(scene.Engine);
