@@ -1,9 +1,12 @@
 using System.Globalization;
 using System.Numerics;
 using Turncoat.Content.Scenes;
+using Turncoat.Content.Sounds;
+using Turncoat.Engine.Audio;
 using Turncoat.Engine.Input;
 using Turncoat.Engine.Scenes;
 using Turncoat.Engine.Ui;
+using Turncoat.Game.Core;
 using Turncoat.Game.Desktop;
 
 namespace Turncoat.Content.Menu;
@@ -11,14 +14,14 @@ namespace Turncoat.Content.Menu;
 /// <summary>
 /// The desktop settings screen: DISPLAY (window size, full screen, vertical sync, frame cap, field of view,
 /// interface scale), CONTROLS (mouse sensitivity, inverted look, camera smoothing, touch controls, frame-time
-/// overlay) and KEYS (every action's key: pick one, press the new key; a key another action holds swaps the
-/// two and says so; Esc cancels). Every change goes to the <see cref="DesktopOptions"/> at once. Reachable
+/// overlay), KEYS (every action's key: pick one, press the new key; a key another action holds swaps the
+/// two and says so; Esc cancels) and SOUND (the master volume and the effects', music's and ambience's own). Every change goes to the <see cref="DesktopOptions"/> at once. Reachable
 /// from the pause menu and the main menu's settings panel.
 /// </summary>
 public sealed class SettingsScreen : IFrameHook, IDisposable
 {
     public const int SortOrder = 100;
-    private static readonly string[] Pages = ["DISPLAY", "CONTROLS", "KEYS"];
+    private static readonly string[] Pages = ["DISPLAY", "CONTROLS", "KEYS", "SOUND"];
 
     // The keys page: three columns of this many rows, this far apart.
     private const int KeyRows = 7;
@@ -187,7 +190,7 @@ public sealed class SettingsScreen : IFrameHook, IDisposable
         for (int i = 0; i < Pages.Length; i++)
         {
             int page = i;
-            _tabs.Add(DesktopUiKit.Button(_scene, card, Pages[i] + " Tab", Pages[i], new Vector2(0.5f, 1), new Vector2(-330 + i * 330, -160),
+            _tabs.Add(DesktopUiKit.Button(_scene, card, Pages[i] + " Tab", Pages[i], new Vector2(0.5f, 1), new Vector2(-165 * (Pages.Length - 1) + i * 330, -160),
                 new Vector2(300, 64), () => ShowPage(page), fontSize: 28));
         }
         var display = NewPage(card, "Display Page");
@@ -235,6 +238,13 @@ public sealed class SettingsScreen : IFrameHook, IDisposable
         DesktopUiKit.Button(_scene, keys, "Reset Keys Button", "RESET KEYS", new Vector2(0.5f, 1), new Vector2(0, -KeyRows * KeyPitch - 10), new Vector2(420, 66),
             () => { _options.Bindings.ResetToDefaults(); Capturing = null; _status.Text = "Every key is back on its default."; Refresh(); }, fontSize: 28);
 
+        var sound = NewPage(card, "Sound Page");
+        s = 0;
+        Stepper(sound, "Master Volume", "Master volume", s++, () => Percent(_scene.Engine.Prefs.GetFloat(PrefKeys.SettingVolume)), StepMaster);
+        foreach (var (category, label) in new[] { (AudioCategory.Effects, "Effects"), (AudioCategory.Music, "Music"), (AudioCategory.Ambience, "Ambience") })
+            Stepper(sound, label + " Volume", label, s++, () => Percent(MixSettings.Get(_scene.Engine.Prefs, category)),
+                d => { MixSettings.Set(_scene.Engine, category, MathF.Round(MixSettings.Get(_scene.Engine.Prefs, category) * 10f + d) / 10f); Refresh(); });
+
         _status = DesktopUiKit.Text(_scene, card, "Status", "", new Vector2(0.5f, 0), new Vector2(0, 118), new Vector2(1300, 40), 27,
             color: LevelUi.Accent, align: TextAlign.Center);
         _back = DesktopUiKit.Button(_scene, card, "Back Button", "BACK", new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(420, 76), Close, accent: true);
@@ -258,6 +268,18 @@ public sealed class SettingsScreen : IFrameHook, IDisposable
         var text = DesktopUiKit.Text(_scene, r, "Value", "", new Vector2(1, 0.5f), new Vector2(-96, 0), new Vector2(290, 50), 30, bold: true, align: TextAlign.Center);
         DesktopUiKit.Button(_scene, r, "More", ">", new Vector2(1, 0.5f), new Vector2(-20, 0), new Vector2(64, 56), () => step(1), fontSize: 30);
         _refresh.Add(() => text.Text = value());
+    }
+
+    private static string Percent(float v) => $"{Math.Clamp(v, 0f, 1f) * 100f:0}%";
+
+    // The master volume is the settings panel's own: its key, and the engine's master volume at once.
+    private void StepMaster(int d)
+    {
+        var engine = _scene.Engine;
+        float v = Math.Clamp(MathF.Round((engine.Prefs.GetFloat(PrefKeys.SettingVolume) + d * 0.1f) * 10f) / 10f, 0f, 1f);
+        engine.Prefs.SetFloat(PrefKeys.SettingVolume, v);
+        engine.Audio.MasterVolume = engine.Prefs.GetFloat(PrefKeys.SettingVolume);
+        Refresh();
     }
 
     // From the level's own view, up starts at 65 degrees and down at the widest; below the narrowest is the level's own again.
