@@ -3,7 +3,7 @@ namespace Turncoat.Engine.Audio;
 /// <summary>
 /// The soft limiter on the master bus: below <see cref="Threshold"/> the mix passes untouched; above it a
 /// peak follower (instant attack, a release of <see cref="ReleaseSeconds"/>) lowers the gain so that the
-/// loudest sample is bent softly towards <see cref="Ceiling"/> and never reaches it. Works in place on
+/// loudest sample is bent softly towards <see cref="Ceiling"/> and never goes past it. Works in place on
 /// interleaved float frames, on the audio thread: it allocates nothing and keeps only its envelope.
 /// </summary>
 public sealed class MasterLimiter
@@ -11,7 +11,7 @@ public sealed class MasterLimiter
     /// <summary>Where the limiting begins (about -4.4 dBFS).</summary>
     public const float Threshold = 0.6f;
 
-    /// <summary>The level no output sample reaches (about -1 dBFS).</summary>
+    /// <summary>The level no output sample goes past (about -1 dBFS).</summary>
     public const float Ceiling = 0.89f;
 
     public const float ReleaseSeconds = 0.15f;
@@ -70,7 +70,8 @@ public sealed class MasterLimiter
             gain = env > Threshold ? Curve(env) / env : 1f;
             if (gain < 1f)
             {
-                for (int c = 0; c < frame.Length; c++) frame[c] *= gain;
+                // The clamp only catches rounding: the curve already keeps the peak at the ceiling.
+                for (int c = 0; c < frame.Length; c++) frame[c] = Math.Clamp(frame[c] * gain, -Ceiling, Ceiling);
                 if (gain < deepest) deepest = gain;
             }
         }
