@@ -13,15 +13,14 @@ internal static class AmbienceSounds
     {
         var s = new SoundSynth(1717, rate);
         const float loop = 2f, fade = 0.5f;
-        var b = s.Buffer(loop + fade);
-        // Whole cycles of every partial in the loop's two seconds.
-        foreach (var (hz, amp) in new[] { (50f, 0.5f), (100f, 0.34f), (150f, 0.12f), (200f, 0.06f), (300f, 0.03f) })
-            s.Add(b, new Tone { Hz = hz, Amp = amp, Env = new Envelope(0f, float.PositiveInfinity, 1f, 1f) });
+        // The fan's air is noise, crossfaded over its own seam; the partials are whole cycles of the loop.
         var air = s.Buffer(loop + fade);
         s.Add(air, new Noise { Brown = true, Filter = FilterMode.LowPass, Cutoff = 220f, Amp = 0.7f, Env = new Envelope(0f, float.PositiveInfinity, 1f, 1f) });
         s.Add(air, new Noise { Filter = FilterMode.BandPass, Cutoff = 900f, Q = 0.7f, Amp = 0.05f, Env = new Envelope(0f, float.PositiveInfinity, 1f, 1f) });
-        s.Mix(b, Crossfaded(s, air, loop, fade));
-        return s.Finish("facility_hum", Crossfaded(s, b, loop, fade), 0.45f, loop: true).WithMix(AudioCategory.Ambience);
+        var b = Crossfaded(s, air, loop, fade);
+        foreach (var (hz, amp) in new[] { (50f, 0.5f), (100f, 0.34f), (150f, 0.12f), (200f, 0.06f), (300f, 0.03f) })
+            s.Add(b, new Tone { Hz = hz, Amp = amp, Env = new Envelope(0f, float.PositiveInfinity, 1f, 1f) });
+        return s.Finish("facility_hum", b, 0.45f, loop: true).WithMix(AudioCategory.Ambience);
     }
 
     /// <summary>Air moving through ducts, breathing slowly, with a loose panel rattling now and then: six seconds.</summary>

@@ -14,9 +14,10 @@ public sealed class GameMusic
 
     private GameMusic(int rate)
     {
-        MenuTheme = Compose("music_menu", rate, MenuPiece);
-        LevelLoop = Compose("music_level", rate, LevelPiece);
-        StageLoop = Compose("music_stage", rate, StagePiece);
+        // Peaks chosen so that the three are about as loud (the stage's drums peak far above its average).
+        MenuTheme = Compose("music_menu", rate, MenuPiece, 0.55f);
+        LevelLoop = Compose("music_level", rate, LevelPiece, 0.7f);
+        StageLoop = Compose("music_stage", rate, StagePiece, 0.85f);
     }
 
     /// <summary>Slow and wide: a pad, a plucked arpeggio through echoes and a bell melody, in A minor.</summary>
@@ -45,7 +46,7 @@ public sealed class GameMusic
 
     private const float Tail = 3f;
 
-    private static AudioClip Compose(string name, int rate, Func<SoundSynth, float[], float> piece)
+    private static AudioClip Compose(string name, int rate, Func<SoundSynth, float[], float> piece, float peak)
     {
         var s = new SoundSynth(name.Length * 7919 + 17, rate);
         // The piece writes into a buffer longer than its loop; it returns the loop's length.
@@ -54,10 +55,13 @@ public sealed class GameMusic
         int n = s.Samples(loop);
         var folded = new float[n];
         for (int i = 0; i < buf.Length; i++) folded[i % n] += buf[i];
-        return s.Finish(name, folded, 0.5f, loop: true).WithMix(AudioCategory.Music);
+        return s.Finish(name, folded, peak, loop: true).WithMix(AudioCategory.Music);
     }
 
     private static float Hz(int midi) => 440f * MathF.Pow(2f, (midi - 69) / 12f);
+
+    /// <summary>The pitch nearest <paramref name="hz"/> that fits whole cycles into a loop (a tone held across the seam).</summary>
+    private static float Seamless(float hz, float loop) => MathF.Max(1f, MathF.Round(hz * loop)) / loop;
 
     // ---------------------------------------------------------------- the main menu
 
@@ -80,17 +84,17 @@ public sealed class GameMusic
                 foreach (float detune in (ReadOnlySpan<float>)[0.997f, 1.003f])
                     s.Add(pad, new Tone { Wave = Waveform.Saw, Hz = Hz(m) * detune, Amp = 0.05f, Env = new Envelope(0.9f, 0f, 1f, 1f, 0.9f), Start = t - 0.3f, Length = bar + 0.9f });
             }
-            s.Add(buf, new Tone { Hz = Hz(chords[b][0] - 12), Amp = 0.32f, Env = new Envelope(0.2f, 0f, 1f, 0.8f, 0.5f), Start = t, Length = bar });
+            s.Add(buf, new Tone { Hz = Hz(chords[b][0] - 12), Amp = 0.22f, Env = new Envelope(0.2f, 0f, 1f, 0.8f, 0.5f), Start = t, Length = bar });
             int[] order = [0, 1, 2, 1, 3, 2, 1, 2];
             for (int k = 0; k < 8; k++)
             {
                 int m = chords[b][order[k]] + 12;
-                s.Add(arp, new Tone { Wave = Waveform.Triangle, Hz = Hz(m), Amp = 0.13f, Env = Envelope.Hit(0.004f, 0.35f), Start = t + k * beat / 2, Length = 0.5f });
+                s.Add(arp, new Tone { Wave = Waveform.Triangle, Hz = Hz(m), Amp = 0.15f, Env = Envelope.Hit(0.004f, 0.35f), Start = t + k * beat / 2, Length = 0.5f });
             }
         }
-        s.Filter(pad, FilterMode.LowPass, 1300f);
+        s.Filter(pad, FilterMode.LowPass, 2200f);
         s.Mix(buf, pad);
-        s.Filter(arp, FilterMode.LowPass, 3200f);
+        s.Filter(arp, FilterMode.LowPass, 6000f);
         s.Echo(arp, beat * 0.75f, 0.4f, 0.45f);
         s.Mix(buf, arp);
         // The melody, on bells, in the third and fourth bars and again, answered, in the seventh and eighth.
@@ -100,7 +104,10 @@ public sealed class GameMusic
             (6, 0f, 74), (6, 1.5f, 76), (6, 3f, 71), (7, 0f, 69), (7, 2f, 72), (7, 3f, 71),
         ];
         foreach (var (b, at, m) in tune)
-            s.Add(buf, new Bell { Hz = Hz(m), Amp = 0.16f, Decay = 1.4f, Start = b * bar + at * beat, Partials = [(1f, 1f), (2f, 0.25f), (3.01f, 0.08f)] });
+        {
+            s.Add(buf, new Bell { Hz = Hz(m), Amp = 0.3f, Decay = 1.4f, Start = b * bar + at * beat, Partials = [(1f, 1f), (2f, 0.3f), (3.01f, 0.12f), (4.2f, 0.05f)] });
+            s.Add(buf, new Bell { Hz = Hz(m + 12), Amp = 0.05f, Decay = 0.6f, Start = b * bar + at * beat + 0.01f, Partials = [(1f, 1f), (2.76f, 0.2f)] });
+        }
         s.Reverb(buf, 0.85f, 0.45f, 0.35f);
         return chords.Length * bar;
     }
@@ -138,10 +145,10 @@ public sealed class GameMusic
         s.Mix(buf, bass);
         s.Filter(pad, FilterMode.LowPass, 1800f);
         s.Mix(buf, pad);
-        // A low drone on E and B under all of it.
-        s.Add(buf, new Tone { Hz = Hz(28), Amp = 0.14f, Env = new Envelope(0f, float.PositiveInfinity, 1f, 1f), Length = 8 * bar + Tail });
-        s.Add(buf, new Tone { Wave = Waveform.Triangle, Hz = Hz(35), Amp = 0.05f, Env = new Envelope(0f, float.PositiveInfinity, 1f, 1f), Length = 8 * bar + Tail });
         s.Reverb(buf, 0.6f, 0.5f, 0.25f);
+        // A low drone on E and B under all of it, held across the seam (after the reverb, so no tail folds onto it).
+        s.Add(buf, new Tone { Hz = Seamless(Hz(28), 8 * bar), Amp = 0.14f, Env = new Envelope(0f, float.PositiveInfinity, 1f, 1f), Length = 8 * bar });
+        s.Add(buf, new Tone { Wave = Waveform.Triangle, Hz = Seamless(Hz(35), 8 * bar), Amp = 0.05f, Env = new Envelope(0f, float.PositiveInfinity, 1f, 1f), Length = 8 * bar });
         return roots.Length * bar;
     }
 
