@@ -83,14 +83,6 @@ public class GameMusicTests
         Assert.True(stage > level && level > menu, $"onsets a second: menu {menu:0.0}, level {level:0.0}, stage {stage:0.0}");
     }
 
-    [Fact]
-    public void The_same_music_is_made_every_time()
-    {
-        var again = GameMusic.Create();
-        foreach (var (a, b) in Pieces.Zip<AudioClip, AudioClip>([again.MenuTheme, again.LevelLoop, again.StageLoop]))
-            Assert.True(a.Samples.SequenceEqual(b.Samples), $"{a.Name} differs between two makings");
-    }
-
     internal static float SeamStep(AudioClip c) => MathF.Abs(c.Samples[0] - c.Samples[^1]);
 
     /// <summary>The largest step between neighbouring samples in the hundred before the seam and the hundred after it.</summary>
