@@ -6,7 +6,7 @@ namespace Turncoat.Content.Sounds;
 
 /// <summary>
 /// Every sound of the game, made by code at start-up (well under a second for the whole library). The
-/// same sample rate always gives the same samples. Share one library per engine through <see cref="For"/>,
+/// same sample rate always gives the same samples. Engines share one library through <see cref="For"/>,
 /// which also sets the engine's voice limits per kind of sound (<see cref="VoiceLimits"/>). Hits and deaths
 /// duck the ambience when they start; the facility's beds and the lamps' whoops play on the ambience bus.
 /// </summary>
@@ -111,14 +111,18 @@ public sealed class GameSounds
 
     public static GameSounds Create(int sampleRate = SoundSynth.DefaultSampleRate) => new(sampleRate);
 
-    /// <summary>The engine's library, made on first use and kept as an engine service.</summary>
+    // The clips never change once made, so every engine of the process shares one library (tests and tools
+    // start many engines; each would otherwise make the whole library again).
+    private static readonly Lazy<GameSounds> s_shared = new(() => Create(), LazyThreadSafetyMode.ExecutionAndPublication);
+
+    /// <summary>The engine's library (the process's one, made on first use), kept as an engine service.</summary>
     public static GameSounds For(GameEngine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
         var sounds = engine.GetService<GameSounds>();
         if (sounds is null)
         {
-            sounds = Create();
+            sounds = s_shared.Value;
             engine.SetService(sounds);
             foreach (var (group, max) in VoiceLimits) engine.Audio.SetVoiceLimit(group, max);
         }
