@@ -11,7 +11,8 @@ namespace Turncoat.Desktop.Tests.Sound;
 /// </summary>
 internal sealed class PulseRecorder : IDisposable
 {
-    public const int Rate = 48000;
+    /// <summary>The null sink's own rate: recorded without resampling, so no peak is made between samples.</summary>
+    public const int Rate = 44100;
 
     private readonly string _module;
     private readonly Process _parec;
@@ -43,7 +44,7 @@ internal sealed class PulseRecorder : IDisposable
         var (ok, _) = Run("pactl", "info");
         Skip.IfNot(ok, "No PulseAudio server answers: .ci/run starts one with a null sink to record the game's sound.");
         string sink = $"turncoat_test_{Environment.ProcessId}_{Environment.TickCount64 % 100000}";
-        var (loaded, module) = Run("pactl", "load-module", "module-null-sink", $"sink_name={sink}");
+        var (loaded, module) = Run("pactl", "load-module", "module-null-sink", $"sink_name={sink}", $"rate={Rate}");
         if (!loaded) throw new InvalidOperationException($"pactl could not make the sink {sink}: {module}");
         if (setenv("PULSE_SINK", sink, 1) != 0) throw new InvalidOperationException("Cannot set PULSE_SINK.");
         var psi = new ProcessStartInfo("parec")

@@ -50,7 +50,7 @@ public sealed class RecordedFightTests(ITestOutputHelper output) : IDisposable
         foreach (var (k, v) in floats) prefs.SetFloat(k, v);
         var engine = new GameEngine(prefs, seed);
         _engine = engine;
-        Turncoat.Game.Desktop.DesktopOptions.For(engine);
+        Turncoat.Game.Options.GameOptions.For(engine);
         GameContent.Register(engine);
         var backend = RaylibAudioBackend.Install(engine);
         Assert.True(backend.IsAudible, "raylib opened no audio device on the PulseAudio server");
