@@ -202,6 +202,30 @@ public sealed class RecordedFightTests(ITestOutputHelper output) : IDisposable
     }
 
     [SkippableFact]
+    public void The_game_s_window_plays_a_level_s_music_and_ambience_through_the_device()
+    {
+        bool display = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+        Skip.IfNot(display || GameProcess.OnPath("xvfb-run"), "No display and no xvfb-run: install Debian's xvfb (as .ci/run does) to run the window test.");
+        _recorder = PulseRecorder.Start(_clock);
+        var prefs = Path.Combine(_dir, "prefs.db");
+        foreach (var (k, v) in new[] { ("SetDifficulty", "2"), ("FirstCheckDone", "1"), ("doneSettings", "1"), ("settingVolume", "1.0") })
+            Assert.Equal(0, GameProcess.Run(["prefs", "set", k, v, "--prefs", prefs]).ExitCode);
+        var env = new Dictionary<string, string?> { ["PULSE_SINK"] = Recorder.Sink };
+        string[] args = ["--scene", "GameScene", "--seed", "6", "--frames", "420", "--prefs", prefs];
+        double start = _clock.Elapsed.TotalSeconds;
+        var r = display ? GameProcess.Run(args, env) : GameProcess.Run(args, env, "xvfb-run", ["-a", "-s", "-screen 0 1280x720x24"]);
+        double end = _clock.Elapsed.TotalSeconds;
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
+        Assert.DoesNotContain("No audio device", r.Stdout + r.Stderr, StringComparison.Ordinal);
+        Recorded(end);
+        // The last three seconds the window was open: the music has come in over the hum by then.
+        var (l, rr) = Recorder.Take(Recorder.FrameAt(end - 3.5), Recorder.FrameAt(end - 0.5));
+        output.WriteLine($"the window's level: RMS {Db(l):0.0} dB, peak {Math.Max(Peak(l), Peak(rr))} (run {end - start:0.0} s)");
+        Assert.True(Db(l) > -40 && Db(rr) > -40, $"the level is hardly heard: {Db(l):0.0} / {Db(rr):0.0} dB in {Keep("window.wav")}");
+        Assert.True(Math.Max(Peak(l), Peak(rr)) <= MasterLimiter.Ceiling + 0.01f, $"a peak above the limiter's ceiling in {Keep("window.wav")}");
+    }
+
+    [SkippableFact]
     public void The_loudest_fight_the_bot_makes_never_reaches_full_scale()
     {
         // A stage with thirty allies against thirty hostiles (Stage 7: ten of each kind).
