@@ -52,6 +52,9 @@ public sealed class Autopilot
     // Progress: frames since the last kill seen or the last level end (any change of scene).
     private long _sinceProgress;
 
+    // Since the bot was last in the main menu: deaths, and XP earned by kills (which the shop could spend).
+    private int _deathsSinceMenu, _xpSinceMenu;
+
     public Autopilot(AutopilotOptions? options = null)
     {
         Options = options ?? new AutopilotOptions();
@@ -148,6 +151,7 @@ public sealed class Autopilot
         _seenXpLabels.Clear();
         _sinceProgress = 0;
         if (IsLevel(scene.Name)) Report.LevelsPlayed++;
+        if (scene.Name == MainMenuScene) _deathsSinceMenu = _xpSinceMenu = 0;
     }
 
     /// <summary>What a stretch without progress looks like from here.</summary>
@@ -199,7 +203,11 @@ public sealed class Autopilot
             || ScreenReader.ShowsText(scene, "YOU DIED"));
         if (lose)
         {
-            if (!_loseSeen) Report.Add(new AutoplayEvent(AutoplayEventKind.Death));
+            if (!_loseSeen)
+            {
+                Report.Add(new AutoplayEvent(AutoplayEventKind.Death));
+                _deathsSinceMenu++;
+            }
             _loseSeen = true;
             _loseQuietFrames = 0;
         }
@@ -218,6 +226,7 @@ public sealed class Autopilot
         {
             if (ScreenReader.KillLabel(text.Text) is not { } kill || !_seenXpLabels.Add(text)) continue;
             Report.Add(new AutoplayEvent(AutoplayEventKind.Kill, kill.Kind, kill.Xp));
+            _xpSinceMenu += kill.Xp;
             _sinceProgress = 0;
         }
     }
@@ -308,6 +317,12 @@ public sealed class Autopilot
             if (ScreenReader.Find(buttons, "NO THANKS") is { } decline
                 && (_resurrectWatched || _offerUnclickable >= Options.OfferPatience))
                 return decline;
+            // Dying again and again with XP earned since the menu: to the main menu, whose shop spends it
+            // (the level is started again from there), rather than trying the same level as it is for ever.
+            if (_deathsSinceMenu >= Options.DeathsBeforeShopping && _xpSinceMenu > 0
+                && ScreenReader.Find(buttons, "TRY AGAIN", "RESTART") is not null
+                && ScreenReader.Find(buttons, "MAIN MENU") is { } toMenu)
+                return toMenu;
             return ScreenReader.Find(buttons, "TRY AGAIN", "RESTART");
         }
 

@@ -15,8 +15,6 @@ public partial class EnemyScript
     private const float StuckCheckSeconds = 3f;
     private const float StuckDistance = 2.5f;
 
-    private readonly List<Collider> _overlap = [];
-
     /// <summary>The strength factor b of a difficulty code: 0 for a code with no row.</summary>
     public static float StrengthFactorOf(int difficulty) => Difficulty.Find(difficulty)?.StrengthFactor ?? 0f;
 
@@ -118,16 +116,9 @@ public partial class EnemyScript
             // Target arbitration: the player only when strictly nearer than every ally in sight.
             float d = 999f;
             var pos = Transform.Position;
-            if (Physics is { } physics)
-            {
-                physics.OverlapSphere(pos, sightRange, whatIsNpcTurned, _overlap);
-                foreach (var c in _overlap)
-                {
-                    float dist = Vector3.Distance(pos, c.SceneObject.Transform.Position);
-                    if (dist < d) d = dist;
-                }
-                _overlap.Clear();
-            }
+            if (Physics is { } physics && physics.NearestInSphere(pos, sightRange, whatIsNpcTurned, pos, out float nearest) is not null
+                && nearest < d)
+                d = nearest;
             float toPlayer = player is { } p && p.SceneObject.Exists ? Vector3.Distance(pos, p.Position) : float.PositiveInfinity;
             if (!(toPlayer < d))
             {
@@ -363,20 +354,7 @@ public partial class EnemyScript
         var physics = Physics;
         if (physics is null) return null;
         var pos = Transform.Position;
-        physics.OverlapSphere(pos, radius, layers, _overlap);
-        Collider? best = null;
-        float bestDistance = 0f;
-        foreach (var c in _overlap)
-        {
-            float dist = Vector3.Distance(pos, c.SceneObject.Transform.Position);
-            if (best is null || dist < bestDistance)
-            {
-                best = c;
-                bestDistance = dist;
-            }
-        }
-        _overlap.Clear();
-        return best;
+        return physics.NearestInSphere(pos, radius, layers, pos, out _);
     }
 
     /// <summary>Switches the box and the capsule collider of the human's own object on or off.</summary>
