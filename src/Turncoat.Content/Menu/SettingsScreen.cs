@@ -25,7 +25,7 @@ namespace Turncoat.Content.Menu;
 public sealed class SettingsScreen : IFrameHook, IDisposable
 {
     public const int SortOrder = 100;
-    private static readonly string[] Pages = ["GAME", "DISPLAY", "CONTROLS", "KEYS", "SOUND"];
+    private static readonly string[] Pages = ["GAME", "SOUND", "DISPLAY", "CONTROLS", "KEYS"];
 
     /// <summary>The line under "Ads between levels".</summary>
     public const string AdsExplanation = "A short ad after a win and on Play. The bonus XP and second-chance offers stay either way.";
@@ -209,7 +209,6 @@ public sealed class SettingsScreen : IFrameHook, IDisposable
         var game = NewPage(card, "Game Page");
         var s = 0;
         const float gamePitch = 70f, gameHeight = 62f;
-        Stepper(game, "Volume", "Volume", s++, () => $"{GameSettings.Volume(_scene.Engine) * 100:0}%", d => GameSettings.StepVolume(_scene.Engine, d), gamePitch, gameHeight);
         foreach (var (key, label) in GameSettings.HudToggles)
             Stepper(game, key, label, s++, () => OnOff(GameSettings.Shows(_scene.Engine, key)), _ => GameSettings.Flip(_scene, key), gamePitch, gameHeight);
         Stepper(game, "Minimap", "Corner map (M)", s++, () => OnOff(_scene.Engine.Prefs.GetInt(OptionKeys.NoMinimap) == 0),
@@ -220,6 +219,13 @@ public sealed class SettingsScreen : IFrameHook, IDisposable
             color: LevelUi.TextSoft, align: TextAlign.Center);
         DesktopUiKit.Button(_scene, game, "Privacy Button", "PRIVACY CHOICES", new Vector2(0.5f, 1), new Vector2(0, -s * gamePitch - 48), new Vector2(520, 66),
             () => _scene.FindComponent<MenuHandler>()?.ShowConsentPanel(), fontSize: 28);
+
+        var sound = NewPage(card, "Sound Page");
+        s = 0;
+        Stepper(sound, "Master Volume", "Master volume", s++, () => Percent(GameSettings.Volume(_scene.Engine)), d => { GameSettings.StepVolume(_scene.Engine, d); Refresh(); });
+        foreach (var (category, label) in new[] { (AudioCategory.Effects, "Effects"), (AudioCategory.Music, "Music"), (AudioCategory.Ambience, "Ambience") })
+            Stepper(sound, label + " Volume", label, s++, () => Percent(MixSettings.Get(_scene.Engine.Prefs, category)),
+                d => { MixSettings.Set(_scene.Engine, category, MathF.Round(MixSettings.Get(_scene.Engine.Prefs, category) * 10f + d) / 10f); Refresh(); });
 
         var display = NewPage(card, "Display Page");
         s = 0;
@@ -283,12 +289,6 @@ public sealed class SettingsScreen : IFrameHook, IDisposable
         DesktopUiKit.Button(_scene, keys, "Reset Keys Button", "RESET KEYS", new Vector2(0.5f, 1), new Vector2(0, -KeyRows * KeyPitch - 10), new Vector2(420, 66),
             () => { _options.Bindings.ResetToDefaults(); Capturing = null; _status.Text = "Every key is back on its default."; Refresh(); }, fontSize: 28);
 
-        var sound = NewPage(card, "Sound Page");
-        s = 0;
-        Stepper(sound, "Master Volume", "Master volume", s++, () => Percent(GameSettings.Volume(_scene.Engine)), d => { GameSettings.StepVolume(_scene.Engine, d); Refresh(); });
-        foreach (var (category, label) in new[] { (AudioCategory.Effects, "Effects"), (AudioCategory.Music, "Music"), (AudioCategory.Ambience, "Ambience") })
-            Stepper(sound, label + " Volume", label, s++, () => Percent(MixSettings.Get(_scene.Engine.Prefs, category)),
-                d => { MixSettings.Set(_scene.Engine, category, MathF.Round(MixSettings.Get(_scene.Engine.Prefs, category) * 10f + d) / 10f); Refresh(); });
 
         _status = DesktopUiKit.Text(_scene, card, "Status", "", new Vector2(0.5f, 0), new Vector2(0, 118), new Vector2(1300, 40), 27,
             color: LevelUi.Accent, align: TextAlign.Center);

@@ -267,7 +267,7 @@ public class SceneAudioTests
         host.Step(3);
         var screen = SettingsScreen.Build(host.Scene);
         screen.Open();
-        screen.ShowPage(4);
+        screen.ShowPage(1);
         UiButton Button(string row, string which) => screen.Root.GetComponentsInChildren<UiButton>()
             .First(b => b.SceneObject.Name == which && b.SceneObject.Parent!.Name == row + " Row");
         string Value(string row) => screen.Root.GetComponentsInChildren<UiText>()
