@@ -26,7 +26,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<Light> _points = [];
     // This frame's point lights, in GL space, nearest to the camera first.
     private readonly List<PointLight> _frameLights = [];
+    private readonly LightGrid _lightGrid = new();
     private readonly int[] _chosen = new int[LitShader.MaxPointLights];
+    private readonly DrawBatches _batches = new();
+    private readonly InstanceBuffers _instanceBuffers = new();
     private Comparison<Light>? _byReach;
     private Vector3 _sortCamera;
     private readonly List<(MeshRenderer R, float Dist, float Alpha)> _transparent = [];
@@ -49,6 +52,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Draw calls issued in the last frame, for the frame-time overlay and tests.</summary>
     public int DrawCalls { get; private set; }
 
+    /// <summary>Times the last frame changed surface program.</summary>
+    public int ProgramSwitches { get; private set; }
+
     /// <summary>Mesh renderers in the last frame's scene, whether switched on or not.</summary>
     public int Renderers { get; private set; }
 
@@ -59,7 +65,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public int InView { get; private set; }
 
     /// <summary>Forgets the last frame's counts, for a frame that draws no 3D view.</summary>
-    public void ClearCounts() => DrawCalls = Renderers = ActiveRenderers = InView = 0;
+    public void ClearCounts() => DrawCalls = ProgramSwitches = Renderers = ActiveRenderers = InView = 0;
 
     /// <summary>The raylib camera looking at the mirrored world the way the engine camera looks at the real one.</summary>
     public static Camera3D ToRaylib(Camera camera)
@@ -157,35 +163,52 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // What raylib's 3D mode set up: the mirrored camera's view and projection, as row-vector matrices.
         Rlgl.DrawRenderBatchActive();
         _viewProjection = Matrix4x4.Transpose(Rlgl.GetMatrixModelview()) * Matrix4x4.Transpose(Rlgl.GetMatrixProjection());
+        _frame = _frame with { ViewProjection = _viewProjection };
         _frameNumber++;
-        Rlgl.EnableBackfaceCulling();
-        // The mirror flips the winding the GPU sees, so our front faces arrive clockwise.
-        Rlgl.SetCullFace(0); // cull the faces GL calls front: ours, after the mirror, are its back faces
         // Nearest first: what stands in front fills the depth buffer, and the walls and floors behind it are
-        // rejected before they are shaded (most of a software rasterizer's frame is shading).
+        // rejected before they are shaded (most of a software rasterizer's frame is shading). Draws of one
+        // mesh, material and set of lights become one instanced draw in the place of the nearest of them.
         _opaque.Sort(NearestFirst);
-        // Opaque surfaces replace what is behind them: blending them would only cost a read per pixel.
-        Rlgl.DisableColorBlend();
+        _batches.Clear();
         for (int i = 0; i < _opaque.Count; i++)
         {
             var (r, world, center, radius, _) = _opaque[i];
-            Draw(r, world, center, radius);
+            Add(r, world, center, radius, 1f, merge: true);
         }
-        Rlgl.SetBlendMode(BlendMode.Alpha);
-        Rlgl.EnableColorBlend();
+        int opaqueBatches = _batches.Batches.Count;
         if (_transparent.Count > 0)
         {
+            // Blended surfaces far to near, one by one.
             _transparent.Sort(static (a, b) => b.Dist.CompareTo(a.Dist));
-            Rlgl.DisableDepthMask();
             foreach (var (r, _, alpha) in _transparent)
             {
                 var w = r.Transform.LocalToWorld;
                 var m = r.Mesh!;
-                Draw(r, w, Vector3.Transform((m.BoundsMin + m.BoundsMax) * 0.5f, w), (m.BoundsMax - m.BoundsMin).Length(), alpha);
+                Add(r, w, Vector3.Transform((m.BoundsMin + m.BoundsMax) * 0.5f, w), (m.BoundsMax - m.BoundsMin).Length(), alpha, merge: false);
             }
+        }
+        _batches.Finish();
+        if (_batches.Batches.Count == 0) return;
+        // Every instance of the frame goes up at once, before the first draw.
+        uint instances = _instanceBuffers.Upload(_batches.Instances);
+
+        Rlgl.EnableBackfaceCulling();
+        // The mirror flips the winding the GPU sees, so our front faces arrive clockwise.
+        Rlgl.SetCullFace(0); // cull the faces GL calls front: ours, after the mirror, are its back faces
+        // Opaque surfaces replace what is behind them: blending them would only cost a read per pixel.
+        Rlgl.DisableColorBlend();
+        var batches = _batches.Batches;
+        for (int i = 0; i < opaqueBatches; i++) Draw(batches[i], instances);
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.EnableColorBlend();
+        if (batches.Count > opaqueBatches)
+        {
+            Rlgl.DisableDepthMask();
+            for (int i = opaqueBatches; i < batches.Count; i++) Draw(batches[i], instances);
             Rlgl.EnableDepthMask();
         }
         Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBuffer();
         Rlgl.DisableShader();
         _bound = null;
         Rlgl.SetCullFace(1);
@@ -194,35 +217,47 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>The opacity of a figure drawn see-through because it stands in the way of the view.</summary>
     public const float SeeThroughAlpha = 0.3f;
 
-    private void Draw(MeshRenderer r, Matrix4x4 world, Vector3 center, float radius, float alpha = 1f)
+    private void Add(MeshRenderer r, Matrix4x4 world, Vector3 center, float radius, float alpha, bool merge)
     {
-        var gpu = _uploads.Get(r.Mesh!);
+        var mesh = r.Mesh!;
+        if (_uploads.Get(mesh) is null) return;
+        var m = r.Material!;
+        int lights = m.Unlit ? 0 : _lightGrid.Choose(new Vector3(center.X, center.Y, -center.Z), radius, _chosen);
+        _batches.Add(mesh, m, _chosen.AsSpan(0, lights), world * Mirror, alpha, merge);
+    }
+
+    private void Draw(in DrawBatches.Batch batch, uint instances)
+    {
+        var gpu = _uploads.Get(batch.Mesh);
         if (gpu is null) return;
-        Turncoat.Engine.Rendering.Material m = r.Material!;
-        SurfaceProgram program;
-        int lights = 0;
-        if (m.Unlit) program = _unlit;
-        else
-        {
-            lights = LightChoice.Choose(_frameLights, new Vector3(center.X, center.Y, -center.Z), radius, _chosen);
-            program = _lit[lights];
-        }
+        var m = batch.Material;
+        var program = m.Unlit ? _unlit : _lit[batch.LightCount];
         if (!ReferenceEquals(program, _bound))
         {
             Rlgl.EnableShader(program.Id);
             _bound = program;
+            ProgramSwitches++;
         }
         program.Use(_frameNumber, in _frame);
-        if (lights > 0) program.SetLights(_frameLights, _chosen.AsSpan(0, lights));
-        program.SetMaterial(m, alpha);
-        var model = world * Mirror;
-        program.SetMatrices(model, model * _viewProjection);
+        if (batch.LightCount > 0) program.SetLights(_frameLights, _batches.LightsOf(batch));
+        program.SetMaterial(m, batch.Alpha);
         if (m.DoubleSided) Rlgl.DisableBackfaceCulling();
         Rlgl.EnableVertexArray(gpu.Mesh.VaoId);
-        Rlgl.DrawVertexArrayElements(0, gpu.Mesh.TriangleCount * 3, null);
+        // The mesh's vertex array reads each instance's model matrix from this frame's instance buffer.
+        Rlgl.EnableVertexBuffer(instances);
+        for (uint c = 0; c < 4; c++)
+        {
+            uint at = (uint)LitShader.InstanceModelLocation + c;
+            Rlgl.SetVertexAttribute(at, 4, GlFloat, false, InstanceBuffers.Stride, batch.First * InstanceBuffers.Stride + (int)c * 16);
+            Rlgl.SetVertexAttributeDivisor(at, 1);
+            Rlgl.EnableVertexAttribute(at);
+        }
+        Rlgl.DrawVertexArrayElementsInstanced(0, gpu.Mesh.TriangleCount * 3, null, batch.Count);
         if (m.DoubleSided) Rlgl.EnableBackfaceCulling();
         DrawCalls++;
     }
+
+    private const int GlFloat = 0x1406;
 
     private void SetupLights(RenderList list, RenderSettings settings, Vector3 camPos)
     {
@@ -253,7 +288,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var p = l.Transform.Position;
             _frameLights.Add(new PointLight(new Vector3(p.X, p.Y, -p.Z), l.Color.ToVector3() * l.Intensity, MathF.Max(0.01f, l.Range)));
         }
+        _lightGrid.Build(_frameLights);
         _frame = new FrameUniforms(
+            Matrix4x4.Identity,
             new Vector3(camPos.X, camPos.Y, -camPos.Z),
             settings.Ambient.ToVector3(),
             Vector3.Normalize(new Vector3(sunDir.X, sunDir.Y, -sunDir.Z)),
@@ -326,8 +363,52 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         _uploads.Clear();
+        _instanceBuffers.Dispose();
         foreach (var p in _lit) p.Dispose();
         _unlit.Dispose();
+    }
+
+    /// <summary>
+    /// The GL buffers that carry a frame's instance matrices: three used in turn, so that a frame never
+    /// writes into a buffer the driver may still be reading for the frame before.
+    /// </summary>
+    private sealed class InstanceBuffers : IDisposable
+    {
+        public const int Stride = 64;
+        private readonly uint[] _ids = new uint[3];
+        private readonly int[] _capacity = new int[3];
+        private int _next;
+
+        public uint Upload(ReadOnlySpan<Matrix4x4> instances)
+        {
+            int i = _next;
+            _next = (_next + 1) % _ids.Length;
+            int bytes = instances.Length * Stride;
+            fixed (Matrix4x4* p = instances)
+            {
+                if (_ids[i] == 0 || _capacity[i] < bytes)
+                {
+                    if (_ids[i] != 0) Rlgl.UnloadVertexBuffer(_ids[i]);
+                    int capacity = Math.Max(bytes, Math.Max(_capacity[i] * 2, 256 * Stride));
+                    // Allocated at its full size, then filled: the driver copies what it is given.
+                    var zero = new byte[capacity];
+                    fixed (byte* z = zero) _ids[i] = Rlgl.LoadVertexBuffer(z, capacity, true);
+                    _capacity[i] = capacity;
+                }
+                Rlgl.UpdateVertexBuffer(_ids[i], p, bytes, 0);
+            }
+            return _ids[i];
+        }
+
+        public void Dispose()
+        {
+            for (int i = 0; i < _ids.Length; i++)
+            {
+                if (_ids[i] != 0) Rlgl.UnloadVertexBuffer(_ids[i]);
+                _ids[i] = 0;
+                _capacity[i] = 0;
+            }
+        }
     }
 
     private sealed class GpuMesh(RlMesh mesh)
