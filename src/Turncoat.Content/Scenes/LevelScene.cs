@@ -88,6 +88,8 @@ public static class LevelScene
             isStageScene = stage,
             size = AuthoredSize,
         });
+        // The plan's cells for the renderer, which leaves out what the walls hide.
+        maker.AddComponent(new PlanSight());
 
         var player = scene.CreateObject("FpsPlayer");
         player.Tag = "Player";

@@ -117,6 +117,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         float secX = MathF.Sqrt(1 + tanX * tanX), secY = MathF.Sqrt(1 + tanY * tanY);
         float far = MathF.Min(camera.Far, settings.FogEnabled ? settings.FogEnd + 2f : camera.Far);
 
+        // The level's plan, where there is one: what no seen cell holds is behind a wall.
+        var sight = scene.TryGetService<CellVisibility>();
+        if (sight is not null && !UpdateSight(sight, camera, tanX, tanY, far)) sight = null;
+
         _transparent.Clear();
         _opaque.Clear();
         var renderers = list.Renderers;
@@ -141,6 +145,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (v.Z + radius < camera.Near || v.Z - radius > far) continue;
             if (MathF.Abs(v.X) - radius * secX > v.Z * tanX) continue;
             if (MathF.Abs(v.Y) - radius * secY > v.Z * tanY) continue;
+            if (sight is not null && !sight.MaySee(center, radius)) continue;
             inView++;
             var material = r.Material!;
             if (material.Transparent || material.Color.A < 1f)
@@ -212,6 +217,51 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableShader();
         _bound = null;
         Rlgl.SetCullFace(1);
+    }
+
+    /// <summary>
+    /// Works out the plan's cells the camera sees, within the view's arc of ground directions; false when
+    /// the camera is in no open cell (then nothing is left out).
+    /// </summary>
+    private static bool UpdateSight(CellVisibility sight, Camera camera, float tanX, float tanY, float far)
+    {
+        var f = Vector3.Normalize(camera.Forward);
+        var right = Vector3.Cross(camera.Up, f);
+        if (right.LengthSquared() < 1e-8f) return sight.Update(camera.Position, 0, MathF.Tau, far * 1.5f + sight.CellSize);
+        right = Vector3.Normalize(right);
+        var up = Vector3.Cross(f, right);
+        return sight.Update(camera.Position, ViewArc(f, right, up, tanX, tanY, out float width), width, far * 1.5f + sight.CellSize);
+    }
+
+    /// <summary>
+    /// The arc of ground directions (x, z) the view's rays take: its start (atan2 of z over x) and, out,
+    /// its width; every direction when the view holds the straight up or down direction.
+    /// </summary>
+    internal static float ViewArc(Vector3 forward, Vector3 right, Vector3 up, float tanX, float tanY, out float width)
+    {
+        width = MathF.Tau;
+        foreach (var vertical in (ReadOnlySpan<Vector3>)[Vector3.UnitY, -Vector3.UnitY])
+        {
+            float z = Vector3.Dot(vertical, forward);
+            if (z > 0 && MathF.Abs(Vector3.Dot(vertical, right)) <= z * tanX && MathF.Abs(Vector3.Dot(vertical, up)) <= z * tanY) return 0;
+        }
+        float reference = MathF.Atan2(forward.Z, forward.X);
+        if (forward.X * forward.X + forward.Z * forward.Z < 1e-8f) return 0;
+        float lo = float.MaxValue, hi = float.MinValue;
+        for (int i = 0; i < 4; i++)
+        {
+            var d = forward + right * (i % 2 == 0 ? tanX : -tanX) + up * (i < 2 ? tanY : -tanY);
+            if (d.X * d.X + d.Z * d.Z < 1e-8f) return 0;
+            float a = MathF.Atan2(d.Z, d.X) - reference;
+            if (a > MathF.PI) a -= MathF.Tau;
+            if (a < -MathF.PI) a += MathF.Tau;
+            lo = MathF.Min(lo, a);
+            hi = MathF.Max(hi, a);
+        }
+        const float margin = 1e-3f;
+        width = hi - lo + 2 * margin;
+        if (width >= MathF.PI) { width = MathF.Tau; return 0; }
+        return reference + lo - margin;
     }
 
     /// <summary>The opacity of a figure drawn see-through because it stands in the way of the view.</summary>
