@@ -6,7 +6,7 @@ namespace Turncoat.Game.Desktop;
 
 /// <summary>
 /// Puts the camera options on a level's camera: the field of view, the mouse and stick sensitivity, the
-/// inverted vertical look, the orbit smoothing and the camera shake, at once and again whenever an option changes. The level's
+/// inverted vertical look, the orbit smoothing, the camera shake, the vertical recentring and whether a turn keeps mouse look, at once and again whenever an option changes. The level's
 /// own values are kept as the defaults the options scale or replace.
 /// </summary>
 public sealed class CameraOptions : IDisposable
@@ -14,6 +14,8 @@ public sealed class CameraOptions : IDisposable
     private readonly DesktopOptions _options;
     private readonly Camera? _camera;
     private readonly FollowCamera? _follow;
+    private readonly Player.SC_FPSController? _player;
+    private readonly bool _baseRecenter;
     private readonly float _baseFov, _baseX, _baseY, _baseDamping;
     private readonly bool _baseInvertY;
 
@@ -29,7 +31,9 @@ public sealed class CameraOptions : IDisposable
             _baseY = _follow.YSensitivity;
             _baseDamping = _follow.OrbitDamping;
             _baseInvertY = _follow.InvertY;
+            _baseRecenter = _follow.RecenterVertical;
         }
+        _player = scene.FindComponent<Player.SC_FPSController>();
         Apply();
         options.Changed += OnChanged;
         scene.SetService(this);
@@ -47,6 +51,10 @@ public sealed class CameraOptions : IDisposable
         _follow.InvertY = _baseInvertY != _options.InvertY;
         _follow.OrbitDamping = _options.CameraSmoothing > 0f ? _options.CameraSmoothing : _baseDamping;
         _follow.ShakeEnabled = _options.CameraShake;
+        // Touch play writes the recentring itself every frame, as the game has it; these apply to the mouse and the stick.
+        _follow.RecenterVertical = _options.Recenter != RecenterMode.Never && _baseRecenter;
+        _follow.RecenterAfterMouse = _options.Recenter == RecenterMode.Always;
+        if (_player is not null) _player.keepMouseLookOnTurn = _options.KeepMouseLook;
     }
 
     /// <summary>The level ended: stop listening.</summary>
