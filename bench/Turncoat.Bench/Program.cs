@@ -17,6 +17,8 @@ namespace Turncoat.Bench;
 ///     --culled          ... with the game's culling and the bot playing, instead of every human awake
 ///     --warmup N        ... after N frames of warm-up instead of 600
 ///   --generation      only the level generation table (plan, geometry, nav mesh, humans) at levels 0, 10, 25, 50
+///   --draw-replay     only the draw replay: frames of a hard level 50 (--level N for another) drawn the game's way and
+///                     as the best drawing of the same geometry, alternating, in a window (under xvfb-run if no display)
 ///   --physics-crowd   only the physics of a crowd of walking figures, bullets and boxes, the same in every run
 ///   --bake            only the nav mesh bake of a hard level 50, stage by stage (--level N for another; --warm
 ///                     keeps the builder's memory between builds instead of a full collection before each;
@@ -63,6 +65,13 @@ public static class Program
         if (Take(rest, "--generation"))
         {
             Level.GenerationTable.Run([0, 10, 25, 50], runs: quick ? 3 : 9, Console.Out);
+            return 0;
+        }
+
+        if (Take(rest, "--draw-replay"))
+        {
+            var rows = DrawReplayFigures.MeasureAnywhere(levelGiven ? combatLevel : 50, quick, Console.Out);
+            foreach (var row in rows) Console.WriteLine($"| {row.Figure} | {row.Goal} | {row.Median} | {row.Spread} | {row.Note} |");
             return 0;
         }
 

@@ -14,7 +14,7 @@ namespace Turncoat.Desktop.Rendering;
 /// OpenGL's is right-handed, so the renderer views a z-mirrored copy of the world: the camera is mirrored
 /// and every model matrix is followed by the mirror, which also flips the winding that culling sees.
 /// </summary>
-internal sealed unsafe class SceneRenderer : IDisposable
+internal sealed unsafe partial class SceneRenderer : IDisposable
 {
     private static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(1, 1, -1);
 
@@ -276,12 +276,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _batches.Add(mesh, m, _chosen.AsSpan(0, lights), world * Mirror, alpha, merge);
     }
 
-    private void Draw(in DrawBatches.Batch batch, uint instances)
+    private void Draw(in DrawBatches.Batch batch, uint instances, SurfaceProgram? only = null)
     {
         var gpu = _uploads.Get(batch.Mesh);
         if (gpu is null) return;
         var m = batch.Material;
-        var program = m.Unlit ? _unlit : _lit[batch.LightCount];
+        var program = only ?? (m.Unlit ? _unlit : _lit[batch.LightCount]);
         if (!ReferenceEquals(program, _bound))
         {
             Rlgl.EnableShader(program.Id);
@@ -289,7 +289,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             ProgramSwitches++;
         }
         program.Use(_frameNumber, in _frame);
-        if (batch.LightCount > 0) program.SetLights(_frameLights, _batches.LightsOf(batch));
+        if (batch.LightCount > 0 && only is null) program.SetLights(_frameLights, _batches.LightsOf(batch));
         program.SetMaterial(m, batch.Alpha);
         if (m.DoubleSided) Rlgl.DisableBackfaceCulling();
         Rlgl.EnableVertexArray(gpu.Mesh.VaoId);
