@@ -89,6 +89,7 @@ public static class DrawReplayFigures
         var shares = new List<double>();
         var calls = new List<double>();
         var bestCalls = new List<double>();
+        var switches = new List<double>();
         try
         {
             using var renderer = new SceneRenderer();
@@ -106,6 +107,7 @@ public static class DrawReplayFigures
                 Raylib.ClearBackground(SceneRenderer.ToRl(list.Settings.ClearColor));
                 DrawGame(renderer, scene, camera);
                 int gameCalls = renderer.DrawCalls;
+                switches.Add(renderer.ProgramSwitches);
                 var blended = renderer.LastTransparent.Select(t => Prepared(renderer, t.R, t.Alpha)).ToList();
                 int drawnOpaque = renderer.LastOpaque.Count();
 
@@ -161,7 +163,7 @@ public static class DrawReplayFigures
         [
             new Row(figure, "≤ 1.3", ratio.Median.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture),
                 $"min–max {ratio.Min:0.00}–{ratio.Max:0.00}",
-                $"{verdict}; {ratios.Count} frames of bot play, {repeats} alternating drawings each: the game's way {Units.Ms(g.Median)} in {Units.Count(Spread.Of(calls).Median)} calls, " +
+                $"{verdict}; {ratios.Count} frames of bot play, {repeats} alternating drawings each: the game's way {Units.Ms(g.Median)} in {Units.Count(Spread.Of(calls).Median)} calls ({Units.Count(Spread.Of(switches).Median)} program switches), " +
                 $"the best {Units.Ms(best2.Median)} in {Units.Count(Spread.Of(bestCalls).Median)}; of what the game drew opaque, {Spread.Of(shares).Median:P0} owned a pixel"),
         ];
     }
