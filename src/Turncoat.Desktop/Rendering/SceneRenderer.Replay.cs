@@ -54,5 +54,6 @@ internal sealed partial class SceneRenderer
         Rlgl.DisableShader();
         _bound = null;
         Rlgl.SetCullFace(1);
+        _batches.Clear();
     }
 }

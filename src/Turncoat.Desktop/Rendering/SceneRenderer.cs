@@ -217,6 +217,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Rlgl.DisableShader();
         _bound = null;
         Rlgl.SetCullFace(1);
+        // The batches hold the frame's meshes and materials; nothing of them is needed once drawn.
+        _batches.Clear();
     }
 
     /// <summary>
