@@ -133,6 +133,9 @@ public class SC_FPSController : Behaviour
     /// <summary>The turn button was pressed and the turn has not run yet.</summary>
     public bool TurnPressed;
 
+    /// <summary>Set while the touch screen's jump button is held: jumps as the jump key held does.</summary>
+    public bool JumpHeld;
+
     /// <summary>Carries the movement joystick; its held state is read in both modes.</summary>
     public SceneObject? leftJoystick;
 
@@ -269,7 +272,7 @@ public class SC_FPSController : Behaviour
 
         // Jump, gravity and move.
         bool grounded = characterController?.IsGrounded ?? false;
-        moveDirection.Y = Input.GetButton("Jump") && canMove && grounded ? jumpSpeed : y0;
+        moveDirection.Y = (Input.GetButton("Jump") || JumpHeld) && canMove && grounded ? jumpSpeed : y0;
         if (!grounded) moveDirection.Y -= gravity * dt;
         characterController?.Move(moveDirection * dt);
 

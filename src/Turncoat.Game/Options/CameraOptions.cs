@@ -1,8 +1,9 @@
 using Turncoat.Engine.Cameras;
 using Turncoat.Engine.Rendering;
 using Turncoat.Engine.Scenes;
+using Turncoat.Game.Core;
 
-namespace Turncoat.Game.Desktop;
+namespace Turncoat.Game.Options;
 
 /// <summary>
 /// Puts the camera options on a level's camera: the field of view, the mouse and stick sensitivity, the
@@ -11,7 +12,8 @@ namespace Turncoat.Game.Desktop;
 /// </summary>
 public sealed class CameraOptions : IDisposable
 {
-    private readonly DesktopOptions _options;
+    private readonly GameOptions _options;
+    private readonly Scene _scene;
     private readonly Camera? _camera;
     private readonly FollowCamera? _follow;
     private readonly Player.SC_FPSController? _player;
@@ -19,9 +21,10 @@ public sealed class CameraOptions : IDisposable
     private readonly float _baseFov, _baseX, _baseY, _baseDamping;
     private readonly bool _baseInvertY;
 
-    public CameraOptions(Scene scene, DesktopOptions options)
+    public CameraOptions(Scene scene, GameOptions options)
     {
         _options = options ?? throw new ArgumentNullException(nameof(options));
+        _scene = scene ?? throw new ArgumentNullException(nameof(scene));
         _follow = scene.FindComponent<FollowCamera>();
         _camera = _follow?.Camera ?? scene.FindComponent<Camera>();
         if (_camera is not null) _baseFov = _camera.FieldOfView;
@@ -43,6 +46,12 @@ public sealed class CameraOptions : IDisposable
 
     public void Apply()
     {
+        var palette = MarkerPalette.Of(_scene.Engine);
+        if (palette.ColourBlindSafe != _options.ColourBlindMarkers)
+        {
+            palette.ColourBlindSafe = _options.ColourBlindMarkers;
+            foreach (var human in _scene.FindComponents<Npc.EnemyScript>(includeInactive: true)) human.ShowPalette();
+        }
         if (_camera is not null) _camera.FieldOfView = _options.FieldOfView > 0f ? _options.FieldOfView : _baseFov;
         if (_follow is null) return;
         float k = _options.MouseSensitivity;

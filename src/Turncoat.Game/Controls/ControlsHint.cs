@@ -3,7 +3,7 @@ using Turncoat.Engine.Scenes;
 using Turncoat.Engine.Ui;
 using Turncoat.Game.Core;
 
-namespace Turncoat.Game.Desktop;
+namespace Turncoat.Game.Controls;
 
 /// <summary>
 /// The first levels of a new game on the desktop: a line of the controls (the keys as bound, or the gamepad's

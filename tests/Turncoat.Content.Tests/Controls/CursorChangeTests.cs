@@ -5,11 +5,12 @@ using Turncoat.Engine.Hosting;
 using Turncoat.Engine.Input;
 using Turncoat.Engine.Prefs;
 using Turncoat.Game.Core;
-using Turncoat.Game.Desktop;
+using Turncoat.Game.Controls;
+using Turncoat.Game.Options;
 using Turncoat.Game.Npc;
 using Turncoat.Game.Player;
 
-namespace Turncoat.Content.Tests.Desktop;
+namespace Turncoat.Content.Tests.Controls;
 
 /// <summary>The desktop cursor in a level: a turn frees it, a click in the view takes it back, then clicks strike.</summary>
 public class CursorChangeTests
@@ -137,7 +138,7 @@ public class CursorChangeTests
     public void Keep_mouse_look_after_a_turn_leaves_the_cursor_locked_when_chosen(bool keep)
     {
         var host = Level();
-        var options = DesktopOptions.For(host.Engine);
+        var options = GameOptions.For(host.Engine);
         Assert.False(options.KeepMouseLook); // off unless chosen
         options.KeepMouseLook = keep;
         Assert.Equal(keep ? 1 : 0, host.Engine.Prefs.GetInt(OptionKeys.KeepMouseLook));
@@ -159,7 +160,7 @@ public class CursorChangeTests
     public void The_recentring_setting_reaches_the_level_camera_at_once(RecenterMode mode, bool recenters, bool afterMouse)
     {
         var host = Level();
-        var options = DesktopOptions.For(host.Engine);
+        var options = GameOptions.For(host.Engine);
         Assert.Equal(RecenterMode.Auto, options.Recenter); // the default
         options.Recenter = mode;
         Assert.Equal(recenters, Camera(host).RecenterVertical);
