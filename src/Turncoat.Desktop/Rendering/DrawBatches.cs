@@ -29,6 +29,11 @@ internal sealed class DrawBatches
     private int[] _fill = new int[16];
     private Matrix4x4[] _instances = new Matrix4x4[64];
     private int[] _lights = new int[64];
+    private int[] _order = new int[16], _remap = new int[16];
+    private readonly List<Batch> _sorted = [];
+    private readonly BandThenProgram _byBand;
+
+    public DrawBatches() => _byBand = new BandThenProgram(_batches);
     private int _lightsUsed;
 
     /// <summary>The batches, in drawing order, once <see cref="Finish"/> has laid out the instances.</summary>
@@ -53,7 +58,7 @@ internal sealed class DrawBatches
     /// lit by <paramref name="lights"/>. With <paramref name="merge"/> it joins an earlier draw's batch of
     /// the same mesh, material, lights and opacity; without, it makes its own.
     /// </summary>
-    public void Add(Mesh mesh, Material material, ReadOnlySpan<int> lights, in Matrix4x4 model, float alpha = 1f, bool merge = true)
+    public void Add(Mesh mesh, Material material, ReadOnlySpan<int> lights, in Matrix4x4 model, float alpha = 1f, bool merge = true, float distance = 0f)
     {
         ArgumentNullException.ThrowIfNull(mesh);
         ArgumentNullException.ThrowIfNull(material);
@@ -65,7 +70,7 @@ internal sealed class DrawBatches
             batch = _batches.Count;
             if (_lights.Length < _lightsUsed + lights.Length) Array.Resize(ref _lights, Math.Max(_lightsUsed + lights.Length, _lights.Length * 2));
             lights.CopyTo(_lights.AsSpan(_lightsUsed));
-            _batches.Add(new Batch(mesh, material, _lightsUsed, lights.Length, alpha, 0, 0));
+            _batches.Add(new Batch(mesh, material, _lightsUsed, lights.Length, alpha, 0, 0, distance));
             _lightsUsed += lights.Length;
             if (merge) _open.Add(key, batch);
         }
@@ -94,7 +99,52 @@ internal sealed class DrawBatches
     }
 
     /// <summary>One instanced draw: a mesh, a material, its lights, and its instances' place in <see cref="Instances"/>.</summary>
-    internal readonly record struct Batch(Mesh Mesh, Material Material, int LightStart, int LightCount, float Alpha, int First, int Count);
+    internal readonly record struct Batch(Mesh Mesh, Material Material, int LightStart, int LightCount, float Alpha, int First, int Count, float Nearest = 0f)
+    {
+        /// <summary>Which program draws it: the unlit one, or the lit one for its number of lights.</summary>
+        public int Program => Material.Unlit ? -1 : LightCount;
+    }
+
+    /// <summary>
+    /// Reorders the first <paramref name="count"/> batches (call before <see cref="Finish"/>) so that the
+    /// program changes rarely without giving up the near-to-far order: batches whose nearest draws lie in
+    /// the same band of <paramref name="band"/> units stay in that band, and within it those of one program
+    /// come together, each program's in their own near-to-far order.
+    /// </summary>
+    public void GroupByProgram(int count, float band)
+    {
+        if (count <= 1) return;
+        if (_order.Length < _batches.Count) _order = new int[Math.Max(_batches.Count, _order.Length * 2)];
+        for (int i = 0; i < _batches.Count; i++) _order[i] = i;
+        _byBand.Band = band;
+        Array.Sort(_order, 0, count, _byBand);
+        if (_remap.Length < _batches.Count) _remap = new int[_order.Length];
+        _sorted.Clear();
+        for (int i = 0; i < _batches.Count; i++)
+        {
+            _remap[_order[i]] = i;
+            _sorted.Add(_batches[_order[i]]);
+        }
+        _batches.Clear();
+        _batches.AddRange(_sorted);
+        for (int i = 0; i < _draws.Count; i++) _draws[i] = (_remap[_draws[i].Batch], _draws[i].Model);
+        // Merging after a reorder would file draws under stale places; a frame reorders once, when all are in.
+        _open.Clear();
+    }
+
+    private static int Band(float distance, float band) => (int)MathF.Floor(MathF.Max(distance, 0f) / band);
+
+    private sealed class BandThenProgram(List<Batch> batches) : IComparer<int>
+    {
+        public float Band = 1f;
+
+        public int Compare(int a, int b)
+        {
+            int c = DrawBatches.Band(batches[a].Nearest, Band).CompareTo(DrawBatches.Band(batches[b].Nearest, Band));
+            if (c == 0) c = batches[a].Program.CompareTo(batches[b].Program);
+            return c != 0 ? c : a.CompareTo(b);
+        }
+    }
 
     /// <summary>A batch's lights: indices into the frame's list, in its order.</summary>
     public ReadOnlySpan<int> LightsOf(in Batch batch) => _lights.AsSpan(batch.LightStart, batch.LightCount);

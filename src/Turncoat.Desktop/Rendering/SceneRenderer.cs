@@ -178,9 +178,11 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         for (int i = 0; i < _opaque.Count; i++)
         {
             var (r, world, center, radius, _) = _opaque[i];
-            Add(r, world, center, radius, 1f, merge: true);
+            Add(r, world, center, radius, 1f, merge: true, _opaque[i].Dist);
         }
         int opaqueBatches = _batches.Batches.Count;
+        // Within bands of a few metres, batches of one program together: the program changes a few dozen times a frame, not hundreds.
+        _batches.GroupByProgram(opaqueBatches, ProgramBand);
         if (_transparent.Count > 0)
         {
             // Blended surfaces far to near, one by one.
@@ -269,13 +271,16 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     /// <summary>The opacity of a figure drawn see-through because it stands in the way of the view.</summary>
     public const float SeeThroughAlpha = 0.3f;
 
-    private void Add(MeshRenderer r, Matrix4x4 world, Vector3 center, float radius, float alpha, bool merge)
+    /// <summary>Batches whose nearest draws lie within this many units of each other may be drawn by program rather than strictly near to far.</summary>
+    private const float ProgramBand = 16f;
+
+    private void Add(MeshRenderer r, Matrix4x4 world, Vector3 center, float radius, float alpha, bool merge, float distance = 0f)
     {
         var mesh = r.Mesh!;
         if (_uploads.Get(mesh) is null) return;
         var m = r.Material!;
         int lights = m.Unlit ? 0 : _lightGrid.Choose(new Vector3(center.X, center.Y, -center.Z), radius, _chosen);
-        _batches.Add(mesh, m, _chosen.AsSpan(0, lights), world * Mirror, alpha, merge);
+        _batches.Add(mesh, m, _chosen.AsSpan(0, lights), world * Mirror, alpha, merge, distance);
     }
 
     private void Draw(in DrawBatches.Batch batch, uint instances, SurfaceProgram? only = null)

@@ -91,6 +91,30 @@ public class DrawBatchesTests
     }
 
     [Fact]
+    public void Within_a_band_batches_of_one_program_come_together_and_the_bands_keep_near_to_far()
+    {
+        var b = new DrawBatches();
+        var head = new Mesh("head");
+        var glow = new Material("glow", Color.White) { Unlit = true };
+        // Nearest first. Within the first 16 units: one light, none, unlit, one light; then, further: none, one.
+        b.Add(Leg, Body, [3], At(1), distance: 1f);
+        b.Add(Arm, Body, [], At(2), distance: 2f);
+        b.Add(Leg, glow, [], At(3), distance: 3f);
+        b.Add(Arm, Body, [3], At(4), distance: 9f);
+        b.Add(Leg, Body, [], At(5), distance: 20f);
+        b.Add(head, Body, [3], At(6), distance: 30f);
+        b.Add(Leg, Body, [3], At(7), distance: 31f); // joins the first batch
+        b.GroupByProgram(b.Batches.Count, band: 16f);
+        b.Finish();
+
+        // Unlit, then no light, then one light, within each band; the near band before the far one.
+        Assert.Equal([-1, 0, 1, 1, 0, 1], b.Batches.Select(x => x.Program));
+        Assert.Equal([3f, 2f, 1f, 7f, 4f, 5f, 6f], b.Instances.ToArray().Select(m => m.M41));
+        Assert.Equal([0, 1, 2, 4, 5, 6], b.Batches.Select(x => x.First));
+        Assert.Equal([3], b.LightsOf(b.Batches[2]).ToArray());
+    }
+
+    [Fact]
     public void More_lights_than_the_shader_takes_are_refused()
     {
         var b = new DrawBatches();
