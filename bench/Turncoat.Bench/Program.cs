@@ -30,6 +30,8 @@ public static class Program
         public Option<bool> Generation { get; } = CommandLineRules.Flag("--generation", "only the level generation table (plan, geometry, nav mesh, humans) at levels 0, 10, 25, 50");
         public Option<bool> DrawReplay { get; } = CommandLineRules.Flag("--draw-replay",
             "only the draw replay: frames of a hard level 50 (--level N for another) drawn the game's way and as the best drawing of the same geometry, alternating, in a window (under xvfb-run if there is no display)");
+        public Option<bool> Simulation { get; } = CommandLineRules.Flag("--simulation",
+            "only the table's simulation rows: a kill wave, hard level 200 against 50, the bytes per frame after 10 s");
         public Option<bool> PhysicsCrowd { get; } = CommandLineRules.Flag("--physics-crowd", "only the physics of a crowd of walking figures, bullets and boxes, the same in every run");
         public Option<bool> Bake { get; } = CommandLineRules.Flag("--bake", "only the nav mesh bake of a hard level 50, stage by stage (--level N for another)");
         public Option<bool> Warm { get; } = CommandLineRules.Flag("--warm", "with --bake: keep the builder's memory between builds instead of a full collection before each");
@@ -47,7 +49,7 @@ public static class Program
                 Run it with: dotnet run -c Release --project bench/Turncoat.Bench -- [options]
                 Any other word goes to BenchmarkDotNet (--filter *Frame*, --list flat, --job short, ...).
                 """));
-            foreach (var option in new Option[] { o.Quick, o.TableOnly, o.NoTable, o.Combat, o.Profile, o.Culled, o.Warmup, o.Generation, o.DrawReplay, o.PhysicsCrowd,
+            foreach (var option in new Option[] { o.Quick, o.TableOnly, o.NoTable, o.Combat, o.Profile, o.Culled, o.Warmup, o.Generation, o.Simulation, o.DrawReplay, o.PhysicsCrowd,
                          o.Bake, o.Warm, o.Fresh, o.LevelBuild, o.Allocations, o.Level })
                 o.Root.Options.Add(option);
             o.Root.TreatUnmatchedTokensAsErrors = false;
@@ -89,6 +91,13 @@ public static class Program
         if (parsed.GetValue(options.DrawReplay))
         {
             var rows = DrawReplayFigures.MeasureAnywhere(levelGiven ? combatLevel : 50, quick, Console.Out);
+            foreach (var row in rows) Console.WriteLine($"| {row.Figure} | {row.Goal} | {row.Median} | {row.Spread} | {row.Note} |");
+            return 0;
+        }
+
+        if (parsed.GetValue(options.Simulation))
+        {
+            var rows = Table.SimulationFigures.Measure(quick ? Table.SimulationFigures.Settings.Quick : Table.SimulationFigures.Settings.Full, Console.Out).ToList();
             foreach (var row in rows) Console.WriteLine($"| {row.Figure} | {row.Goal} | {row.Median} | {row.Spread} | {row.Note} |");
             return 0;
         }
