@@ -149,7 +149,7 @@ public static class WindowFigures
             timeoutMs: Math.Max(180_000, frames * 300));
         string? loadAfter = Machine.LoadAverage();
         if (!File.Exists(csv)) return [Row.Missing(HardFigure, goal, $"the game wrote no frame report (exit {r.ExitCode}{(r.TimedOut ? ", timed out" : "")})")];
-        var level = ReadReport(csv).Skip(skip).Where(f => f.Scene == "GameScene").ToList();
+        var level = FirstLevel(ReadReport(csv).Skip(skip));
         if (level.Count == 0) return [Row.Missing(HardFigure, goal, "no level frames in the report")];
         var frame = Spread.Of(level.Select(f => f.FrameMs));
         var draw = Spread.Of(level.Select(f => f.DrawMs));
@@ -163,9 +163,27 @@ public static class WindowFigures
         return
         [
             new Row(HardFigure, goal, Units.Fps(fps), $"p10–p90 {Units.Fps(1000 / frame.P90)}–{Units.Fps(1000 / frame.P10)}, 1% low {Units.Fps(low)}",
-                $"{verdict}; load average {loadBefore} before, {loadAfter} after; {level.Count} frames; simulation {Units.Ms(sim.Median)}, drawing {Units.Ms(draw.Median)}, " +
+                $"{verdict}; load average {loadBefore} before, {loadAfter} after; {level.Count} frames of level 50 (until the bot won it or the run ended); simulation {Units.Ms(sim.Median)}, drawing {Units.Ms(draw.Median)}, " +
                 $"presenting {Units.Ms(present.Median)} (medians); {Units.Count(inView.Median)} renderers in view in {Units.Count(calls.Median)} draw calls"),
         ];
+    }
+
+    /// <summary>
+    /// The frames of the level the run started in: up to its scene's end, or to the next level (the same
+    /// scene's name, built anew: the renderers fall to a fraction of the level's own).
+    /// </summary>
+    internal static List<Frame> FirstLevel(IEnumerable<Frame> frames)
+    {
+        var level = new List<Frame>();
+        int first = -1;
+        foreach (var f in frames)
+        {
+            if (f.Scene != "GameScene") { if (first >= 0) break; continue; }
+            if (first < 0) first = f.Renderers;
+            else if (f.Renderers < first / 2) break;
+            level.Add(f);
+        }
+        return level;
     }
 
     internal readonly record struct Frame(string Scene, double FrameMs, double SimulationMs, double DrawMs, double PresentMs, int Renderers, int Active, int InView, int DrawCalls);
