@@ -1,4 +1,5 @@
 using Turncoat.Content;
+using Turncoat.Desktop.Display;
 using Turncoat.Engine;
 using Turncoat.Engine.Hosting;
 using Turncoat.Engine.Prefs;
@@ -150,11 +151,14 @@ public static class Program
             return chaos is null ? 0 : ChaosEnd(chaos);
         }
 
-        if (!WindowHost.TryOpenWindow(options, out var windowError))
+        // Anti-aliasing is chosen when the window is made, so a change of it takes effect at the next start.
+        var display = DisplayOptions.For(engine);
+        if (!WindowHost.TryOpenWindow(options, out var windowError, display.AntiAlias))
         {
             Console.Error.WriteLine(windowError);
             return 1;
         }
+        display.AntiAliasActive = display.AntiAlias;
         if (options.ReportStartup) Console.WriteLine(StartupLine("window open", StartupClock.NowMs));
         facts.Log.Write("info", WindowHost.Describe());
         engine.IsHeadless = false;

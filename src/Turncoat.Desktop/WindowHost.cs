@@ -38,7 +38,7 @@ internal sealed class WindowHost
     }
 
     /// <summary>Opens the window; false with a message when no window can be made.</summary>
-    public static bool TryOpenWindow(LaunchOptions options, out string? error)
+    public static bool TryOpenWindow(LaunchOptions options, out string? error, bool antiAlias = false)
     {
         error = null;
         if (OperatingSystem.IsLinux()
@@ -49,7 +49,7 @@ internal sealed class WindowHost
             return false;
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | (antiAlias ? ConfigFlags.Msaa4xHint : 0));
         Raylib.InitWindow(options.Width, options.Height, Title);
         if (!Raylib.IsWindowReady())
         {
@@ -176,6 +176,7 @@ internal sealed class WindowHost
         }
         // GPU resources go before the context that owns them.
         ui.Dispose();
+        _view.Dispose();
         renderer.Dispose();
         _engine.Audio.Dispose();
         Raylib.CloseWindow();
@@ -184,21 +185,42 @@ internal sealed class WindowHost
 
     private static double Seconds(long ticks) => ticks / (double)System.Diagnostics.Stopwatch.Frequency;
 
+    private readonly ViewTarget _view = new();
+
     private void Draw(SceneRenderer renderer, UiRenderer ui)
     {
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         renderer.ClearCounts();
         var scene = _engine.ActiveScene;
         var list = scene?.TryGetService<RenderList>();
-        Raylib.ClearBackground(SceneRenderer.ToRl(list?.Settings.ClearColor ?? new Engine.Rendering.Color(0, 0, 0)));
+        var clear = SceneRenderer.ToRl(list?.Settings.ClearColor ?? new Engine.Rendering.Color(0, 0, 0));
+        Raylib.ClearBackground(clear);
         if (scene is null) return;
+        // The graphics options: lights per surface, draw distance, the effects' share, the view's resolution and brightness.
+        var display = DisplayOptions.For(_engine);
+        renderer.LightsPerSurface = display.LightsPerSurface;
+        renderer.DrawDistanceShare = display.DrawDistanceShare;
+        Turncoat.Game.Core.EffectsQuality.Of(_engine).Share = display.Quality == 2 ? 0.4f : 1f;
+        float scale = display.RenderScale / 100f, brightness = display.Brightness / 100f;
         var camera = list?.MainCamera;
         if (camera is not null)
         {
+            bool offscreen = scale < 0.999f || MathF.Abs(brightness - 1f) > 0.001f;
+            var (vw, vh) = offscreen ? ViewTarget.SizeFor(w, h, scale) : (w, h);
+            if (offscreen)
+            {
+                _view.Begin(vw, vh);
+                Raylib.ClearBackground(clear);
+            }
             SceneRenderer.Begin3D(camera);
-            renderer.DrawScene(scene, camera, w, h);
-            ui.DrawWorld(scene, camera, w, h);
+            renderer.DrawScene(scene, camera, vw, vh);
+            ui.DrawWorld(scene, camera, vw, vh);
             SceneRenderer.End3D();
+            if (offscreen)
+            {
+                ViewTarget.End();
+                _view.Present(w, h, brightness);
+            }
         }
         ui.DrawScreen(scene, w, h);
     }

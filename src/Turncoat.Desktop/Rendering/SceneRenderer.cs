@@ -64,6 +64,27 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     /// <summary>The last frame's active renderers that reached the view (the others were outside it and cost no draw call).</summary>
     public int InView { get; private set; }
 
+    /// <summary>The most point lights a lit surface is given (the graphics quality's; the shader's most by default).</summary>
+    public int LightsPerSurface
+    {
+        get => _lightsPerSurface;
+        set => _lightsPerSurface = Math.Clamp(value, 0, LitShader.MaxPointLights);
+    }
+
+    private int _lightsPerSurface = LitShader.MaxPointLights;
+
+    /// <summary>
+    /// The share of the level's fog distance drawn (1 by default): a low graphics quality brings the fog, and
+    /// with it the far end of what is drawn, nearer.
+    /// </summary>
+    public float DrawDistanceShare
+    {
+        get => _drawShare;
+        set => _drawShare = float.IsFinite(value) ? Math.Clamp(value, 0.25f, 1f) : 1f;
+    }
+
+    private float _drawShare = 1f;
+
     /// <summary>Forgets the last frame's counts, for a frame that draws no 3D view.</summary>
     public void ClearCounts() => DrawCalls = ProgramSwitches = Renderers = ActiveRenderers = InView = 0;
 
@@ -115,7 +136,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         float tanY = MathF.Tan(camera.FieldOfView * MathF.PI / 360f);
         float tanX = tanY * width / MathF.Max(1, height);
         float secX = MathF.Sqrt(1 + tanX * tanX), secY = MathF.Sqrt(1 + tanY * tanY);
-        float far = MathF.Min(camera.Far, settings.FogEnabled ? settings.FogEnd + 2f : camera.Far);
+        float far = MathF.Min(camera.Far, settings.FogEnabled ? settings.FogEnd * _drawShare + 2f : camera.Far);
 
         // The level's plan, where there is one: what no seen cell holds is behind a wall.
         var sight = scene.TryGetService<CellVisibility>();
@@ -279,7 +300,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         var mesh = r.Mesh!;
         if (_uploads.Get(mesh) is null) return;
         var m = r.Material!;
-        int lights = m.Unlit ? 0 : _lightGrid.Choose(new Vector3(center.X, center.Y, -center.Z), radius, _chosen);
+        int lights = m.Unlit ? 0 : _lightGrid.Choose(new Vector3(center.X, center.Y, -center.Z), radius, _chosen.AsSpan(0, LightsPerSurface));
         _batches.Add(mesh, m, _chosen.AsSpan(0, lights), world * Mirror, alpha, merge, distance);
     }
 
@@ -353,18 +374,19 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             Vector3.Normalize(new Vector3(sunDir.X, sunDir.Y, -sunDir.Z)),
             sunColor,
             settings.FogColor.ToVector3(),
-            FogScaleOffset(settings));
+            FogScaleOffset(settings, _drawShare));
     }
 
     /// <summary>
     /// The fog as the shader takes it: the fog fraction at distance d is clamp(d * X + Y, 0, 1), nothing before
     /// the fog's start and all fog from its end; no fog at all when it is off or its range is empty.
     /// </summary>
-    internal static Vector2 FogScaleOffset(RenderSettings settings)
+    internal static Vector2 FogScaleOffset(RenderSettings settings, float share = 1f)
     {
         if (!settings.FogEnabled || !(settings.FogEnd > settings.FogStart)) return Vector2.Zero;
-        float scale = 1f / (settings.FogEnd - settings.FogStart);
-        return new Vector2(scale, -settings.FogStart * scale);
+        float start = settings.FogStart * share, end = settings.FogEnd * share;
+        float scale = 1f / (end - start);
+        return new Vector2(scale, -start * scale);
     }
 
     private static float Reach(Light l, Vector3 cam) => Vector3.Distance(l.Transform.Position, cam) - l.Range;
