@@ -38,6 +38,12 @@ internal sealed record LaunchOptions
     /// <summary>The difficulty code the bot picks (1 easy, 2 normal, 3 hard); null for its default.</summary>
     public int? Difficulty { get; init; }
 
+    /// <summary>Record the whole run into this file (else the latest minutes go to the replays folder beside the save).</summary>
+    public string? RecordPath { get; init; }
+
+    /// <summary>Play this recording back instead of playing.</summary>
+    public string? ReplayPath { get; init; }
+
     /// <summary>The words after "prefs" when the save is being read or edited instead of playing.</summary>
     public IReadOnlyList<string>? PrefsCommand { get; init; }
 }
@@ -91,6 +97,11 @@ internal static class CommandLine
                               and the first frame was shown ("first frame after N ms")
           --trace-prefs       print "writing KEY=VALUE" as a value goes to the save and "pref KEY=VALUE" once it
                               is in the file (floats end in f), each line flushed at once
+          --record FILE       record the whole run into FILE (without it the latest ten minutes are kept
+                              in the replays folder beside the save; F9 saves the last two minutes)
+          --replay FILE       play a recording back: in a window (Space pauses, - and + change the speed
+                              from 0.25x to 8x) or with --headless as fast as it goes; the first state that
+                              differs from the recording stops it with a message and exit code 4
           --help              show this text
         """;
 
@@ -220,6 +231,13 @@ internal static class CommandLine
                     o = o with { PrefsPath = v };
                     break;
                 }
+                case "--record" or "--replay":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) { error = $"{a} needs a file name, e.g. {a} run.tcreplay."; return null; }
+                    o = a == "--record" ? o with { RecordPath = v } : o with { ReplayPath = v };
+                    break;
+                }
                 case "--config":
                 {
                     var v = Value();
@@ -290,6 +308,11 @@ internal static class CommandLine
         if (o.Difficulty is not null && !o.Autoplay)
         {
             error = "--difficulty is the bot's choice; it needs --autoplay.";
+            return null;
+        }
+        if (o.ReplayPath is not null && (o.Autoplay || o.RecordPath is not null || o.Seed is not null || o.Scene is not null))
+        {
+            error = "--replay plays what the recording holds; it cannot be combined with --autoplay, --record, --seed or --scene.";
             return null;
         }
         if (o.Headless && o.Screenshot is not null)

@@ -11,22 +11,31 @@ namespace Turncoat.Engine.Replay;
 /// </summary>
 public sealed class ReplayPlayer : IFrameTap, IDisposable
 {
-    private readonly ReplayReader _reader;
+    private readonly List<ReplayReader> _readers;
+    private int _part;
+    private ReplayReader _reader;
     private readonly StateSummary _summary = new();
     private ReplayFrame? _next;
     private ReplayFrame? _current;
     private long _agreedFrame;
 
-    public ReplayPlayer(ReplayReader reader, string build)
+    public ReplayPlayer(ReplayReader reader, string build) : this([reader], build) { }
+
+    /// <summary>A playback of recordings that follow one another (the segments of one run), the first one's start first.</summary>
+    public ReplayPlayer(IReadOnlyList<ReplayReader> parts, string build)
     {
-        _reader = reader ?? throw new ArgumentNullException(nameof(reader));
+        ArgumentNullException.ThrowIfNull(parts);
+        if (parts.Count == 0) throw new ArgumentException("A playback needs a recording.", nameof(parts));
+        _readers = [.. parts];
+        _reader = _readers[0];
+        var reader = _reader;
         if (!string.Equals(reader.Header.Build, build, StringComparison.Ordinal))
             BuildNote = $"This replay was recorded by build {Quote(reader.Header.Build)}; this is build {Quote(build)}. It plays on as far as the two agree.";
     }
 
     private static string Quote(string b) => b.Length == 0 ? "(unnamed)" : b;
 
-    public ReplayHeader Header => _reader.Header;
+    public ReplayHeader Header => _readers[0].Header;
 
     /// <summary>The game's side of the state check; it must match the recording's.</summary>
     public IStateProbe? Probe { get; init; }
@@ -85,6 +94,12 @@ public sealed class ReplayPlayer : IFrameTap, IDisposable
     {
         if (Finished) return false;
         _next = _reader.Next();
+        // The next segment of the run carries on where this one ended.
+        while (_next is null && !_reader.EndedEarly && _part + 1 < _readers.Count)
+        {
+            _reader = _readers[++_part];
+            _next = _reader.Next();
+        }
         if (_next is null) Finished = true;
         return _next is not null;
     }
@@ -173,5 +188,8 @@ public sealed class ReplayPlayer : IFrameTap, IDisposable
     private static string V(System.Numerics.Vector3 v) => $"({F(v.X)}, {F(v.Y)}, {F(v.Z)})";
     private static string Value(PreferenceEntry e) => e.Kind == PreferenceKind.Int ? e.IntValue.ToString(CultureInfo.InvariantCulture) : F(e.FloatValue);
 
-    public void Dispose() => _reader.Dispose();
+    public void Dispose()
+    {
+        foreach (var r in _readers) r.Dispose();
+    }
 }

@@ -70,6 +70,39 @@ public sealed class ReplayReader : IDisposable
     public static ReplayReader Open(string path) =>
         new(new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1 << 16));
 
+    /// <summary>The start of a file that holds several recordings one after another (a clip of segments).</summary>
+    public static ReadOnlySpan<byte> ChainMagic => "TCRCHAIN"u8;
+
+    /// <summary>The recordings in a file: one, or the parts of a chain.</summary>
+    public static List<ReplayReader> OpenAll(string path)
+    {
+        var bytes = File.ReadAllBytes(path);
+        if (!bytes.AsSpan().StartsWith(ChainMagic)) return [new ReplayReader(new MemoryStream(bytes, writable: false))];
+        var parts = new List<ReplayReader>();
+        int at = ChainMagic.Length;
+        while (at + 8 <= bytes.Length)
+        {
+            long len = BitConverter.ToInt64(bytes, at);
+            at += 8;
+            if (len < 0 || len > bytes.Length - at) throw new InvalidDataException("A part of the replay is cut short.");
+            parts.Add(new ReplayReader(new MemoryStream(bytes, at, (int)len, writable: false)));
+            at += (int)len;
+        }
+        if (parts.Count == 0) throw new InvalidDataException("The replay holds no recording.");
+        return parts;
+    }
+
+    /// <summary>Writes recordings (whole files' bytes) as one chain.</summary>
+    public static void WriteChain(Stream into, IEnumerable<byte[]> parts)
+    {
+        into.Write(ChainMagic);
+        foreach (var p in parts)
+        {
+            into.Write(BitConverter.GetBytes((long)p.Length));
+            into.Write(p);
+        }
+    }
+
     public ReplayHeader Header { get; }
 
     /// <summary>Frames read so far.</summary>
