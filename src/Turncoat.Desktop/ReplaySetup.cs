@@ -65,7 +65,8 @@ internal sealed class ReplaySetup : IDisposable
     /// Starts recording: into <paramref name="file"/> for the whole run, else into segments in
     /// <paramref name="ringFolder"/>. Null (after a warning) when the folder cannot be made.
     /// </summary>
-    public static ReplaySetup? Start(GameEngine engine, RecordingStore store, GameSettings settings, string? file, string ringFolder, TextWriter errors)
+    public static ReplaySetup? Start(GameEngine engine, RecordingStore store, GameSettings settings, string? file, string ringFolder, TextWriter errors,
+        double segmentSeconds = SegmentSeconds)
     {
         ReplaySetup? setup = null;
         var started = DateTime.UtcNow;
@@ -95,7 +96,7 @@ internal sealed class ReplaySetup : IDisposable
             Build = Build,
             Config = ConfigText(settings),
             Probe = new GameStateProbe(),
-            SegmentSeconds = file is null ? SegmentSeconds : null,
+            SegmentSeconds = file is null ? segmentSeconds : null,
         };
         setup = new ReplaySetup(engine, recorder, file is null ? ringFolder : null);
         recorder.Failed += errors.WriteLine;
@@ -136,7 +137,9 @@ internal sealed class ReplaySetup : IDisposable
     {
         error = null;
         if (_segments.Count == 0) { error = "nothing has been recorded yet"; return false; }
-        Recorder.WriteCheck();
+        // A check belongs after a whole frame; within one, what is written so far is flushed only.
+        if (_engine.InFrame) Recorder.Flush();
+        else Recorder.WriteCheck();
         double from = _engine.RealTime - seconds;
         int first = _segments.Count - 1;
         while (first > 0 && _segments[first].Start > from) first--;

@@ -87,6 +87,7 @@ public sealed class ReplayPlayer : IFrameTap, IDisposable
         using (var r = new BinaryReader(new MemoryStream(h.InputCarry))) engine.Input.ReadCarry(r);
         engine.Input.ScreenSize = new System.Numerics.Vector2(h.Width, h.Height);
         engine.Tap = this;
+        _engine = engine;
     }
 
     /// <summary>Reads the next recorded frame; false at the end of the recording or after a difference.</summary>
@@ -95,13 +96,49 @@ public sealed class ReplayPlayer : IFrameTap, IDisposable
         if (Finished) return false;
         _next = _reader.Next();
         // The next segment of the run carries on where this one ended.
-        while (_next is null && !_reader.EndedEarly && _part + 1 < _readers.Count)
+        while (_next is null && !_reader.EndedEarly && _part + 1 < _readers.Count && !Finished)
         {
             _reader = _readers[++_part];
-            _next = _reader.Next();
+            EnterPart(_reader.Header);
+            if (!Finished) _next = _reader.Next();
         }
         if (_next is null) Finished = true;
         return _next is not null;
+    }
+
+    private GameEngine? _engine;
+
+    /// <summary>
+    /// A later segment begins at a scene start: the scene the run loaded then (by the game, or by a tool
+    /// driving it) is loaded here too if the game did not, and where the run stood must agree.
+    /// </summary>
+    private void EnterPart(ReplayHeader h)
+    {
+        var engine = _engine ?? throw new InvalidOperationException("The playback is not attached to an engine.");
+        // A scene the game loaded itself at the end of the last frame is built already (its build may have
+        // drawn and written): nothing is left to compare. A load from outside the game happens now, from
+        // where the run stood then.
+        if (engine.ActiveScene is { } s && s.Name == h.Scene && s.FrameCount == 0) return;
+        string? difference = null;
+        if (engine.Random.Samples != h.RandomSamples) difference = $"the generator has drawn {engine.Random.Samples} samples where the next segment starts at {h.RandomSamples}";
+        else
+        {
+            var now = new StateSummary();
+            now.Store.AddRange(engine.Prefs.Entries());
+            var rec = new RecordedSummary();
+            foreach (var e in h.Store) rec.Store[e.Key] = e;
+            difference = CompareStore(rec, now);
+        }
+        if (difference is null)
+        {
+            engine.LoadSceneNow(h.Scene);
+            return;
+        }
+        if (difference is null) return;
+        DivergedAt = Frame;
+        FirstDifference = difference;
+        Divergence = string.Create(CultureInfo.InvariantCulture, $"The replay differs from the recording where a new segment starts, after frame {Frame}: {difference}.");
+        Finished = true;
     }
 
     /// <summary>Why the recording ended before its closing mark, if it did.</summary>
@@ -153,7 +190,9 @@ public sealed class ReplayPlayer : IFrameTap, IDisposable
     }
 
     /// <summary>What differs first between a recorded check and the state now, in the order: store, player, humans, counts.</summary>
-    public static string? Compare(RecordedSummary rec, StateSummary now)
+    public static string? Compare(RecordedSummary rec, StateSummary now) => CompareStore(rec, now) ?? CompareRest(rec, now);
+
+    private static string? CompareStore(RecordedSummary rec, StateSummary now)
     {
         var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var e in now.Store)
@@ -164,6 +203,11 @@ public sealed class ReplayPlayer : IFrameTap, IDisposable
         }
         foreach (var k in rec.Store.Keys)
             if (!seen.Contains(k)) return $"the store's key \"{k}\" is missing, recorded {Value(rec.Store[k])}";
+        return null;
+    }
+
+    private static string? CompareRest(RecordedSummary rec, StateSummary now)
+    {
         if (rec.HasPlayer != now.HasPlayer) return now.HasPlayer ? "there is a player, and the recording has none" : "there is no player, and the recording has one";
         if (!SameBits(rec.PlayerPosition.X, now.PlayerPosition.X) || !SameBits(rec.PlayerPosition.Y, now.PlayerPosition.Y) || !SameBits(rec.PlayerPosition.Z, now.PlayerPosition.Z))
             return $"the player's position is {V(now.PlayerPosition)}, recorded {V(rec.PlayerPosition)}";

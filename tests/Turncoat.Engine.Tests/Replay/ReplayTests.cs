@@ -231,6 +231,20 @@ public class ReplayTests
     }
 
     [Fact]
+    public void A_scene_a_tool_loads_from_outside_the_game_starts_a_segment_the_chain_loads_too()
+    {
+        var segments = new List<byte[]>();
+        // The soak loads a stage itself between frames: no input of the game's asked for it.
+        Record(700, between: (e, _, f) => { if (f == 200) e.LoadScene("room"); }, segmentSeconds: 0, segments: segments);
+        Assert.Equal(3, segments.Count);
+        var (chain, _) = Play(segments);
+        Assert.True(chain.Divergence is null, chain.Divergence);
+        Assert.Equal(700, chain.Frame);
+        var (from, _) = Play(segments.Skip(1).ToList());
+        Assert.True(from.Divergence is null, from.Divergence);
+    }
+
+    [Fact]
     public void A_frame_without_input_change_costs_a_byte_or_two()
     {
         var store = new RecordingStore(new MemoryPreferenceStore());
