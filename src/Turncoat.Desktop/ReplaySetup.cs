@@ -137,9 +137,8 @@ internal sealed class ReplaySetup : IDisposable
     {
         error = null;
         if (_segments.Count == 0) { error = "nothing has been recorded yet"; return false; }
-        // A check belongs after a whole frame; within one, what is written so far is flushed only.
-        if (_engine.InFrame) Recorder.Flush();
-        else Recorder.WriteCheck();
+        // What is written so far goes to the file (the state checks stay where they fall, once a second).
+        Recorder.Flush();
         double from = _engine.RealTime - seconds;
         int first = _segments.Count - 1;
         while (first > 0 && _segments[first].Start > from) first--;

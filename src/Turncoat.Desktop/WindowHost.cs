@@ -88,6 +88,8 @@ internal sealed partial class WindowHost
         var options = DesktopOptions.For(_engine);
         var display = new DesktopDisplay(_engine, options, _options);
         var overlay = new DesktopOverlay(_engine, options);
+        // The pause menu's button saves the same clip as F9.
+        _engine.SetService(new Turncoat.Engine.Replay.ReplayClips { Save = () => SaveClip(overlay) });
         var clock = System.Diagnostics.Stopwatch.StartNew();
         var report = _options.FrameReport is null ? null : new FrameReport(_options.Frames ?? 4096);
         long frames = 0;
@@ -202,7 +204,7 @@ internal sealed partial class WindowHost
     {
         error = null;
         if (from is null) { error = "nothing has been recorded yet"; return false; }
-        Replays!.Recorder.WriteCheck();
+        Replays!.Recorder.Flush();
         using var src = new FileStream(from, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
         using var dst = new FileStream(to, FileMode.Create, FileAccess.Write);
         src.CopyTo(dst);

@@ -26,12 +26,14 @@ internal sealed partial class WindowHost
         while (!Raylib.WindowShouldClose())
         {
             display.Apply();
-            // The person's keys steer the playback; the game hears only the recording.
-            if (Raylib.IsKeyPressed(KeyboardKey.Space)) paused = !paused;
-            if (Raylib.IsKeyPressed(KeyboardKey.Equal) || Raylib.IsKeyPressed(KeyboardKey.KpAdd) || Raylib.IsKeyPressed(KeyboardKey.Right))
-                speed = MathF.Min(MaxReplaySpeed, speed * 2f);
-            if (Raylib.IsKeyPressed(KeyboardKey.Minus) || Raylib.IsKeyPressed(KeyboardKey.KpSubtract) || Raylib.IsKeyPressed(KeyboardKey.Left))
-                speed = MathF.Max(MinReplaySpeed, speed / 2f);
+            // The person's keys steer the playback; the game hears only the recording. Presses are read from
+            // raylib's queue, where a tap shorter than a frame still stands.
+            for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
+            {
+                if (key == KeyboardKey.Space) paused = !paused;
+                else if (key is KeyboardKey.Equal or KeyboardKey.KpAdd or KeyboardKey.Right) speed = MathF.Min(MaxReplaySpeed, speed * 2f);
+                else if (key is KeyboardKey.Minus or KeyboardKey.KpSubtract or KeyboardKey.Left) speed = MathF.Max(MinReplaySpeed, speed / 2f);
+            }
             if (!paused && !ended) credit += speed;
             int steps = (int)credit;
             credit -= steps;
