@@ -24,6 +24,8 @@ namespace Turncoat.Bench;
 ///   --level-build     only the table's level-build rows (each level's whole first frame) at levels 0 and 50
 ///                     (--level N for levels 0 and N)
 ///     --allocations     ... and where level 50's first frame allocates, by type (its times then run slow)
+///   --recording       only what recording costs a frame of the combat table's fight, and its bytes per hour
+///   --replay FILE     play a stored replay headless, its frames timed (two builds compared on the same fight)
 ///   --no-table        every BenchmarkDotNet benchmark
 ///   anything else     passed to BenchmarkDotNet (--filter *Frame*, --list flat, --job short, ...)
 /// </summary>
@@ -60,6 +62,13 @@ public static class Program
 
         bool combatProfile = Take(rest, "--profile");
         bool combatCulled = Take(rest, "--culled");
+        if (Take(rest, "--recording"))
+        {
+            Level.ReplayTable.RunRecordingCost(combatLevel, warmupFrames: combatWarmup ?? (quick ? 120 : 600), frames: quick ? 1200 : 7200, Console.Out);
+            return 0;
+        }
+        if (TakeValue(rest, "--replay") is { } replayPath) return Level.ReplayTable.RunReplay(replayPath, Console.Out);
+
         if (Take(rest, "--generation"))
         {
             Level.GenerationTable.Run([0, 10, 25, 50], runs: quick ? 3 : 9, Console.Out);
