@@ -4,12 +4,15 @@ using Turncoat.Content.Scenes;
 using Turncoat.Engine.Input;
 using Turncoat.Engine.Scenes;
 using Turncoat.Engine.Ui;
+using Turncoat.Game.Core;
 using Turncoat.Game.Desktop;
+using Turncoat.Game.Menu;
 
 namespace Turncoat.Content.Menu;
 
 /// <summary>
-/// The desktop settings screen: DISPLAY (window size, full screen, vertical sync, frame cap, field of view,
+/// The desktop settings screen: GAME (volume, the three displays of the level's interface, the privacy choices,
+/// the same settings as the main menu's settings panel, applied at once in a level), DISPLAY (window size, full screen, vertical sync, frame cap, field of view,
 /// interface scale), CONTROLS (mouse sensitivity, inverted look, camera smoothing, touch controls, frame-time
 /// overlay) and KEYS (every action's key: pick one, press the new key; a key another action holds swaps the
 /// two and says so; Esc cancels). Every change goes to the <see cref="DesktopOptions"/> at once. Reachable
@@ -18,7 +21,10 @@ namespace Turncoat.Content.Menu;
 public sealed class SettingsScreen : IFrameHook, IDisposable
 {
     public const int SortOrder = 100;
-    private static readonly string[] Pages = ["DISPLAY", "CONTROLS", "KEYS"];
+    private static readonly string[] Pages = ["GAME", "DISPLAY", "CONTROLS", "KEYS"];
+
+    /// <summary>The line under "Ads between levels".</summary>
+    public const string AdsExplanation = "A short ad after a win and on Play. The bonus XP and second-chance offers stay either way.";
 
     // The keys page: three columns of this many rows, this far apart.
     private const int KeyRows = 7;
@@ -105,7 +111,11 @@ public sealed class SettingsScreen : IFrameHook, IDisposable
         Capturing = null;
         _root.SetActive(false);
         ClosedOnFrame = _scene.Engine.FrameCount;
+        Closed?.Invoke();
     }
+
+    /// <summary>Raised when the screen closes (the main menu's settings panel then shows what was set here).</summary>
+    public event Action? Closed;
 
     public void ShowPage(int index)
     {
@@ -187,31 +197,57 @@ public sealed class SettingsScreen : IFrameHook, IDisposable
         for (int i = 0; i < Pages.Length; i++)
         {
             int page = i;
-            _tabs.Add(DesktopUiKit.Button(_scene, card, Pages[i] + " Tab", Pages[i], new Vector2(0.5f, 1), new Vector2(-330 + i * 330, -160),
+            _tabs.Add(DesktopUiKit.Button(_scene, card, Pages[i] + " Tab", Pages[i], new Vector2(0.5f, 1), new Vector2((i - (Pages.Length - 1) / 2f) * 330, -160),
                 new Vector2(300, 64), () => ShowPage(page), fontSize: 28));
         }
-        var display = NewPage(card, "Display Page");
+        var game = NewPage(card, "Game Page");
         var s = 0;
-        Stepper(display, "Window Size", "Window size", s++, WindowSizeText, _options.StepWindowSize);
-        Stepper(display, "Fullscreen", "Borderless full screen (Alt+Enter)", s++, () => OnOff(_options.Fullscreen), _ => _options.Fullscreen = !_options.Fullscreen);
-        Stepper(display, "Vsync", "Vertical sync", s++, () => OnOff(_options.Vsync), _ => _options.Vsync = !_options.Vsync);
+        Stepper(game, "Volume", "Volume", s++, () => $"{GameSettings.Volume(_scene.Engine) * 100:0}%", d => GameSettings.StepVolume(_scene.Engine, d));
+        foreach (var (key, label) in GameSettings.HudToggles)
+            Stepper(game, key, label, s++, () => OnOff(GameSettings.Shows(_scene.Engine, key)), _ => GameSettings.Flip(_scene, key));
+        Stepper(game, "Ads Between Levels", "Ads between levels", s++, () => OnOff(_scene.Engine.Prefs.GetInt(OptionKeys.NoAdsBetweenLevels) == 0),
+            _ => _scene.Engine.Prefs.SetInt(OptionKeys.NoAdsBetweenLevels, _scene.Engine.Prefs.GetInt(OptionKeys.NoAdsBetweenLevels) == 0 ? 1 : 0));
+        DesktopUiKit.Text(_scene, game, "Ads Explanation", AdsExplanation, new Vector2(0.5f, 1), new Vector2(0, -s * 84 + 4), new Vector2(1100, 36), 24,
+            color: LevelUi.TextSoft, align: TextAlign.Center);
+        DesktopUiKit.Button(_scene, game, "Privacy Button", "PRIVACY CHOICES", new Vector2(0.5f, 1), new Vector2(0, -s * 84 - 50), new Vector2(520, 66),
+            () => _scene.FindComponent<MenuHandler>()?.ShowConsentPanel(), fontSize: 28);
+
+        var display = NewPage(card, "Display Page");
+        s = 0;
+        const float displayPitch = 70f, displayHeight = 62f;
+        Stepper(display, "Window Size", "Window size", s++, WindowSizeText, _options.StepWindowSize, displayPitch, displayHeight);
+        Stepper(display, "Fullscreen", "Borderless full screen (Alt+Enter)", s++, () => OnOff(_options.Fullscreen), _ => _options.Fullscreen = !_options.Fullscreen, displayPitch, displayHeight);
+        Stepper(display, "Vsync", "Vertical sync", s++, () => OnOff(_options.Vsync), _ => _options.Vsync = !_options.Vsync, displayPitch, displayHeight);
         Stepper(display, "Frame Cap", "Frame cap", s++, () => _options.FrameCap switch { 0 => "Game (60)", -1 => "Unlimited", var c => c.ToString(CultureInfo.InvariantCulture) },
-            d => _options.FrameCap = DesktopOptions.FrameCaps[Cycle(IndexOf(DesktopOptions.FrameCaps, _options.FrameCap), d, DesktopOptions.FrameCaps.Count)]);
+            d => _options.FrameCap = DesktopOptions.FrameCaps[Cycle(IndexOf(DesktopOptions.FrameCaps, _options.FrameCap), d, DesktopOptions.FrameCaps.Count)], displayPitch, displayHeight);
         Stepper(display, "Field Of View", "Field of view", s++, () => _options.FieldOfView > 0 ? $"{_options.FieldOfView:0}°" : "Level's own",
-            StepFov);
-        Stepper(display, "Ui Scale", "Interface scale", s++, () => $"{_options.UiScale * 100:0}%", d => _options.UiScale += d * 0.05f);
+            StepFov, displayPitch, displayHeight);
+        Stepper(display, "Ui Scale", "Interface scale", s++, () => $"{_options.UiScale * 100:0}%", d => _options.UiScale += d * 0.05f, displayPitch, displayHeight);
+        Stepper(display, "Colour Safe", "Colour-blind-safe markers", s++, () => OnOff(_options.ColourBlindMarkers),
+            _ => _options.ColourBlindMarkers = !_options.ColourBlindMarkers, displayPitch, displayHeight);
 
         var controls = NewPage(card, "Controls Page");
         s = 0;
+        // Eight rows: a little tighter than the other pages.
+        const float pitch = 70f, height = 62f;
         Stepper(controls, "Sensitivity", "Mouse sensitivity", s++, () => _options.MouseSensitivity.ToString("0.00", CultureInfo.InvariantCulture) + "x",
-            d => _options.MouseSensitivity += d * 0.25f);
-        Stepper(controls, "Invert Y", "Invert vertical look", s++, () => OnOff(_options.InvertY), _ => _options.InvertY = !_options.InvertY);
+            d => _options.MouseSensitivity += d * 0.25f, pitch, height);
+        Stepper(controls, "Invert Y", "Invert vertical look", s++, () => OnOff(_options.InvertY), _ => _options.InvertY = !_options.InvertY, pitch, height);
         Stepper(controls, "Smoothing", "Camera smoothing", s++, () => _options.CameraSmoothing <= 0 ? "Off" : $"{_options.CameraSmoothing:0.00} s",
-            d => _options.CameraSmoothing += d * 0.05f);
-        Stepper(controls, "Shake", "Camera shake on a hit", s++, () => OnOff(_options.CameraShake), _ => _options.CameraShake = !_options.CameraShake);
-        Stepper(controls, "Touch", "On-screen joysticks (next level)", s++, () => OnOff(_options.TouchControls), _ => _options.TouchControls = !_options.TouchControls);
-        Stepper(controls, "Overlay", "Frame-time overlay (F3)", s++, () => OnOff(_options.FrameOverlay), _ => _options.FrameOverlay = !_options.FrameOverlay);
-        DesktopUiKit.Button(_scene, controls, "Reset All Button", "RESET ALL SETTINGS", new Vector2(0.5f, 1), new Vector2(0, -6 * 84 - 14), new Vector2(520, 66),
+            d => _options.CameraSmoothing += d * 0.05f, pitch, height);
+        Stepper(controls, "Shake", "Camera shake on a hit", s++, () => OnOff(_options.CameraShake), _ => _options.CameraShake = !_options.CameraShake, pitch, height);
+        Stepper(controls, "Touch", "On-screen joysticks (next level)", s++, () => OnOff(_options.TouchControls), _ => _options.TouchControls = !_options.TouchControls, pitch, height);
+        Stepper(controls, "Overlay", "Frame-time overlay (F3)", s++, () => OnOff(_options.FrameOverlay), _ => _options.FrameOverlay = !_options.FrameOverlay, pitch, height);
+        Stepper(controls, "Recenter", "Camera recentring", s++, () => _options.Recenter switch
+        {
+            RecenterMode.Always => "Always",
+            RecenterMode.Never => "Off",
+            _ => "Not after mouse",
+        }, d => _options.Recenter = (RecenterMode)Cycle((int)_options.Recenter, d, 3), pitch, height);
+        Stepper(controls, "Keep Mouse Look", "Keep mouse look after a turn", s++, () => OnOff(_options.KeepMouseLook),
+            _ => _options.KeepMouseLook = !_options.KeepMouseLook, pitch, height);
+        // Below the rows, at the card's bottom left beside BACK.
+        DesktopUiKit.Button(_scene, controls, "Reset All Button", "RESET ALL SETTINGS", new Vector2(0, 0), new Vector2(0, -135), new Vector2(440, 66),
             () => { _options.ResetAll(); _status.Text = "Every setting is back to its default."; }, fontSize: 28);
 
         var keys = NewPage(card, "Keys Page");
@@ -249,9 +285,9 @@ public sealed class SettingsScreen : IFrameHook, IDisposable
     }
 
     /// <summary>A row: the option's name on the left, its value between a "&lt;" and a "&gt;" button on the right.</summary>
-    private void Stepper(SceneObject page, string name, string label, int row, Func<string> value, Action<int> step)
+    private void Stepper(SceneObject page, string name, string label, int row, Func<string> value, Action<int> step, float pitch = 84f, float height = 70f)
     {
-        var r = MenuKit.Node(_scene, page, name + " Row", new Vector2(0.5f, 1), new Vector2(0, -row * 84), new Vector2(1100, 70));
+        var r = MenuKit.Node(_scene, page, name + " Row", new Vector2(0.5f, 1), new Vector2(0, -row * pitch), new Vector2(1100, height));
         r.AddComponent(new UiImage { Shape = UiShape.RoundedRectangle, CornerRadius = 14, Color = new Engine.Rendering.Color(1f, 1f, 1f, 0.05f) });
         DesktopUiKit.Text(_scene, r, "Label", label, new Vector2(0, 0.5f), new Vector2(28, 0), new Vector2(600, 50), 30);
         DesktopUiKit.Button(_scene, r, "Less", "<", new Vector2(1, 0.5f), new Vector2(-400, 0), new Vector2(64, 56), () => step(-1), fontSize: 30);

@@ -5,6 +5,7 @@ using Turncoat.Engine.Scenes;
 using Turncoat.Engine.Ui;
 using Turncoat.Game.Desktop;
 using Turncoat.Game.Level;
+using Turncoat.Game.Menu;
 using Turncoat.Game.Player;
 using Turncoat.Game.Tracking;
 
@@ -182,9 +183,8 @@ public static partial class LevelUi
             var holder = scene.CreateObject(name + " Row", panel);
             holder.AddComponent(new UiRect().Place(new Vector2(0, 1), new Vector2(0, -66 - i * 46), new Vector2(380, 44)));
             var line = Text(scene, holder, name + " Line", new UiRect().Fill(52, 16, 0, 0), text, 28, bold: true);
-            var dot = scene.CreateObject("Marker", line);
-            dot.AddComponent(new UiRect().Place(new Vector2(0, 0.5f), new Vector2(-28, 0), new Vector2(16, 16)));
-            dot.AddComponent(new UiImage { Shape = UiShape.Circle, Color = tone, OutlineWidth = 2, OutlineColor = new Color(0, 0, 0, 0.4f) });
+            // The kind's own shape, not only its colour.
+            KindIcons.Build(scene, line, "Marker", i, new Vector2(0, 0.5f), new Vector2(-34, 0), 24f, tone);
             stuff.enemyTextList.Add(line);
         }
         stuff.enemyCountList = [0, 0, 0];
@@ -230,6 +230,8 @@ public static partial class LevelUi
             var body = scene.CreateObject("Shoulders", bust);
             body.AddComponent(new UiRect().Place(new Vector2(0.5f, 0), new Vector2(0, 6), new Vector2(58, 40)));
             body.AddComponent(new UiImage { Shape = UiShape.RoundedRectangle, CornerRadius = 20, Color = tone, GradientColor = tone * new Color(0.7f, 0.7f, 0.7f) });
+            // The kind's shape on the chest, dark on its colour: told apart without the colour too.
+            KindIcons.Build(scene, body, "Kind Icon", i, new Vector2(0.5f, 0.5f), new Vector2(0, -2), 22f, new Color(0.08f, 0.09f, 0.12f, 0.85f));
 
             Text(scene, tile, "Name", new UiRect().Place(new Vector2(0, 1), new Vector2(88, -20), new Vector2(104, 30)), name, name.Length > 7 ? 17 : 21, bold: true, color: TextSoft);
             var stored = Text(scene, tile, "Stored", new UiRect().Place(new Vector2(0, 0), new Vector2(88, 22), new Vector2(100, 52)), "X0", 40, bold: true, color: Accent);
@@ -310,6 +312,12 @@ public static partial class LevelUi
         stuff.TimeObject = Text(scene, timeRow, "Label", new UiRect().Fill(28, 28, 0, 0), "Time: 0:00", 32, bold: true);
         var xpRow = CardImage(scene, card, "XP Row", new UiRect().Place(new Vector2(0.5f, 1), new Vector2(0, -246), new Vector2(724, 68)), Card, radius: 14, shadow: false);
         stuff.xpEarnedObject = Text(scene, xpRow, "Label", new UiRect().Fill(28, 28, 0, 0), "Earned XP: 0", 32, bold: true, color: Accent);
+
+        // Said only when this win reset the upgrades (a stage won after the first).
+        var reset = Text(scene, card, "Upgrades Reset", new UiRect().Place(new Vector2(0.5f, 1), new Vector2(0, -334), new Vector2(724, 48)),
+            UpgradeResetNotice.WinText, 28, bold: true, color: Accent, align: TextAlign.Center);
+        reset.SetActive(false);
+        stuff.upgradesResetLine = reset;
 
         var spawn = scene.Find("SceneMaker")?.GetComponent<SpawnScene>();
         Button(scene, card, "Next Button", new UiRect().Place(new Vector2(0.5f, 0), new Vector2(0, 136), new Vector2(724, 88)),

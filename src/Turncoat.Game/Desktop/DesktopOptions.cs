@@ -5,6 +5,15 @@ using Turncoat.Game.Core;
 
 namespace Turncoat.Game.Desktop;
 
+/// <summary>How the level camera's vertical look eases back to level while nothing steers it.</summary>
+public enum RecenterMode
+{
+    /// <summary>Not after the mouse set the view (a mouse player aims on purpose); after the stick or a touch joystick.</summary>
+    Auto = 0,
+    Always = 1,
+    Never = 2,
+}
+
 /// <summary>A window size the options offer.</summary>
 public readonly record struct WindowPreset(int Width, int Height)
 {
@@ -161,6 +170,19 @@ public sealed class DesktopOptions
 
     /// <summary>Whether a landed strike jolts the camera (on unless switched off).</summary>
     public bool CameraShake { get => _prefs.GetInt(OptionKeys.ShakeOff) == 0; set => SetInt(OptionKeys.ShakeOff, value ? 0 : 1); }
+
+    /// <summary>How the camera's vertical look recentres (<see cref="RecenterMode"/>; automatic unless chosen).</summary>
+    public RecenterMode Recenter
+    {
+        get { int v = _prefs.GetInt(OptionKeys.Recenter); return v is >= 0 and <= 2 ? (RecenterMode)v : RecenterMode.Auto; }
+        set => SetInt(OptionKeys.Recenter, value is >= RecenterMode.Auto and <= RecenterMode.Never ? (int)value : 0);
+    }
+
+    /// <summary>Whether a turn leaves the cursor locked (off unless chosen: a turn frees it, as the game has it).</summary>
+    public bool KeepMouseLook { get => _prefs.GetInt(OptionKeys.KeepMouseLook) != 0; set => SetInt(OptionKeys.KeepMouseLook, value ? 1 : 0); }
+
+    /// <summary>Whether the markers and bars over the humans use the colour-blind-safe palette.</summary>
+    public bool ColourBlindMarkers { get => _prefs.GetInt(OptionKeys.ColourSafe) != 0; set => SetInt(OptionKeys.ColourSafe, value ? 1 : 0); }
 
     public bool FrameOverlay { get => _prefs.GetInt(OptionKeys.FrameOverlay) != 0; set => SetInt(OptionKeys.FrameOverlay, value ? 1 : 0); }
 

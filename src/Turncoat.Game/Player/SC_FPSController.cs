@@ -151,6 +151,9 @@ public class SC_FPSController : Behaviour
     /// <summary>Desktop mode: a turn has just freed the locked cursor (the controls hint says how to take it back).</summary>
     public event Action? CursorFreedByTurn;
 
+    /// <summary>Set by the desktop's options: a turn leaves the cursor locked, so mouse look goes on.</summary>
+    public bool keepMouseLookOnTurn;
+
     protected override void Start()
     {
         Dead = false;
@@ -290,7 +293,7 @@ public class SC_FPSController : Behaviour
         // Turn: every human in reach becomes an ally. It runs before the attack, so nobody turned now is struck now.
         if ((Input.GetKeyDown(Key.E) || TurnPressed) && timer >= turnTimer)
         {
-            if (!isMobile)
+            if (!isMobile && !keepMouseLookOnTurn)
             {
                 bool wasLocked = Input.CursorMode == CursorMode.Locked;
                 Input.ConfineCursor();

@@ -131,6 +131,42 @@ public class CursorChangeTests
         Assert.Equal(full, human.hp);
     }
 
+    [Theory]
+    [InlineData(false)] // as the game has it: a turn frees the cursor
+    [InlineData(true)]  // "keep mouse look after a turn": it stays locked, and the view keeps turning
+    public void Keep_mouse_look_after_a_turn_leaves_the_cursor_locked_when_chosen(bool keep)
+    {
+        var host = Level();
+        var options = DesktopOptions.For(host.Engine);
+        Assert.False(options.KeepMouseLook); // off unless chosen
+        options.KeepMouseLook = keep;
+        Assert.Equal(keep ? 1 : 0, host.Engine.Prefs.GetInt(OptionKeys.KeepMouseLook));
+        Click(host);
+        Assert.Equal(CursorMode.Locked, host.Input.CursorMode);
+        HostileAtThePlayer(host);
+        Tap(host, Key.E);
+        Assert.Equal(keep, host.Input.CursorMode == CursorMode.Locked);
+        if (!keep) return;
+        float before = Camera(host).Horizontal;
+        host.Step(i => i.AddMouseDelta(new Vector2(80, 0)));
+        Assert.True(MathF.Abs(Camera(host).Horizontal - before) > 1f, "the view turns on with the mouse");
+    }
+
+    [Theory]
+    [InlineData(RecenterMode.Auto, true, false)]
+    [InlineData(RecenterMode.Always, true, true)]
+    [InlineData(RecenterMode.Never, false, false)]
+    public void The_recentring_setting_reaches_the_level_camera_at_once(RecenterMode mode, bool recenters, bool afterMouse)
+    {
+        var host = Level();
+        var options = DesktopOptions.For(host.Engine);
+        Assert.Equal(RecenterMode.Auto, options.Recenter); // the default
+        options.Recenter = mode;
+        Assert.Equal(recenters, Camera(host).RecenterVertical);
+        Assert.Equal(afterMouse, Camera(host).RecenterAfterMouse);
+        Assert.Equal((int)mode, host.Engine.Prefs.GetInt(OptionKeys.Recenter));
+    }
+
     [Fact]
     public void The_first_turn_that_frees_the_cursor_says_once_how_to_take_the_mouse_back()
     {
