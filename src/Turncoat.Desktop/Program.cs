@@ -139,15 +139,21 @@ public static class Program
             Console.Error.WriteLine($"Cannot play the replay '{path}': it starts in the scene '{h.Scene}', which this build does not have.");
             return 2;
         }
+        string? broken = null;
         if (options.Headless)
         {
             player.Attach(engine);
+            // The chaos bot's checks run on the playback too, so the replay of a failing run shows its fault.
+            var checker = new Turncoat.Game.Autoplay.InvariantChecker([Turncoat.Game.Autoplay.Invariants.SlowFrame], frameLimitMs: null);
+            checker.Attach(engine);
             engine.LoadSceneNow(h.Scene);
             long frames = 0;
             while ((options.Frames is not int n || frames < n) && player.Advance())
             {
                 engine.Frame(GameStartup.HeadlessFrameTime);
                 frames++;
+                if (broken is null && checker.Check(engine, 0, engine.DeltaTime) is [var first, ..])
+                    broken = $"At frame {player.Frame} of the playback the game breaks the invariant {first.Invariant}: {first.What}";
             }
         }
         else
@@ -161,6 +167,7 @@ public static class Program
             engine.LoadSceneNow(h.Scene);
             new WindowHost(engine, options) { Playback = player }.Run();
         }
+        if (broken is not null) Console.WriteLine(broken);
         Console.WriteLine(ReplaySetup.Outcome(player, engine));
         return player.Divergence is null ? 0 : ReplaySetup.DivergedCode;
     }

@@ -73,6 +73,13 @@ public sealed class ReplayRecorder : IFrameTap, IDisposable
     {
         if (_failed) return;
         if (_writer is not null && (SegmentSeconds is not double limit || SegmentAge < limit)) return;
+        if (_engine.Random.Seed is null)
+        {
+            // An unseeded generator cannot be started again where it stood.
+            _failed = true;
+            Failed?.Invoke("This run is not recorded: its random generator has no seed.");
+            return;
+        }
         Guard(() =>
         {
             if (_writer is not null)
@@ -100,7 +107,7 @@ public sealed class ReplayRecorder : IFrameTap, IDisposable
         {
             Build = Build,
             RecordedUtc = DateTime.UtcNow,
-            Seed = _engine.Random.Seed ?? throw new InvalidOperationException("A recorded run needs a seeded generator."),
+            Seed = _engine.Random.Seed ?? 0,
             RandomSamples = _engine.Random.Samples,
             FrameCount = _engine.FrameCount,
             RealTime = _engine.RealTime,

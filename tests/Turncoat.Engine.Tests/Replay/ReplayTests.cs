@@ -262,6 +262,22 @@ public class ReplayTests
     }
 
     [Fact]
+    public void A_run_on_an_unseeded_generator_is_not_recorded_and_says_why()
+    {
+        var engine = new GameEngine(new MemoryPreferenceStore());
+        engine.RegisterScene("room", s => s.CreateObject("walker").AddComponent<Walker>());
+        var said = new List<string>();
+        var opened = 0;
+        using var rec = new ReplayRecorder(engine, _ => { opened++; return new MemoryStream(); });
+        rec.Failed += said.Add;
+        engine.LoadSceneNow("room");
+        engine.Frame(1f / 60f);
+        Assert.False(rec.Recording);
+        Assert.Equal(0, opened);
+        Assert.Contains("no seed", Assert.Single(said));
+    }
+
+    [Fact]
     public void The_generator_restored_from_its_seed_and_samples_continues_the_same_sequence()
     {
         var a = new EngineRandom(42);
