@@ -142,7 +142,9 @@ public sealed class ReplayPlayer : IFrameTap, IDisposable
     }
 
     /// <summary>Why the recording ended before its closing mark, if it did.</summary>
-    public string? EndNote => _reader.EndedEarly ? $"The recording ends early after frame {_reader.Frames} ({_reader.EndReason})." : null;
+    public string? EndNote => _reader.EndedEarly
+        ? $"The recording stops after frame {Frame} without its closing mark ({_reader.EndReason}: the game was stopped, or it was still running when the recording was copied)."
+        : null;
 
     public void BeforeFrame(GameEngine engine, ref float dt)
     {

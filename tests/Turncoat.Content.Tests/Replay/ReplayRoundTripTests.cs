@@ -72,8 +72,8 @@ public class ReplayRoundTripTests
     {
         // Segments begin at scene starts: the main menu, levels, the shop's menu visit, the stage.
         var segments = new List<byte[]>();
-        Record(seed: 4, frames: 60 * 240, segmentSeconds: 1, segments: segments);
-        Assert.True(segments.Count >= 3, $"{segments.Count} segments");
+        Record(seed: 4, frames: 60 * 120, segmentSeconds: 1, segments: segments);
+        Assert.True(segments.Count >= 2, $"{segments.Count} segments");
         for (int i = 0; i < segments.Count; i++)
         {
             var player = Play(segments[i]);

@@ -200,7 +200,7 @@ public class ReplayTests
         var (player, _) = Play([cut]);
         Assert.Null(player.Divergence);
         Assert.True(player.Frame > 100 && player.Frame < 600, $"{player.Frame} frames");
-        Assert.Contains("ends early", player.EndNote);
+        Assert.Contains($"stops after frame {player.Frame} without its closing mark", player.EndNote);
     }
 
     [Theory]
