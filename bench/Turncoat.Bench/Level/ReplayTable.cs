@@ -22,20 +22,23 @@ public static class ReplayTable
     /// <summary>Times the recorder's own work in each frame of a recorded fight.</summary>
     private sealed class TimedTap(IFrameTap inner) : IFrameTap
     {
-        public long Ticks;
+        public long Ticks => BeforeTicks + AfterTicks;
+        public long BeforeTicks, AfterTicks;
+
+        public void Reset() => BeforeTicks = AfterTicks = 0;
 
         public void BeforeFrame(GameEngine engine, ref float dt)
         {
             long t0 = Stopwatch.GetTimestamp();
             inner.BeforeFrame(engine, ref dt);
-            Ticks += Stopwatch.GetTimestamp() - t0;
+            BeforeTicks += Stopwatch.GetTimestamp() - t0;
         }
 
         public void AfterFrame(GameEngine engine)
         {
             long t0 = Stopwatch.GetTimestamp();
             inner.AfterFrame(engine);
-            Ticks += Stopwatch.GetTimestamp() - t0;
+            AfterTicks += Stopwatch.GetTimestamp() - t0;
         }
     }
 
@@ -52,7 +55,7 @@ public static class ReplayTable
         var tap = new TimedTap(recorder);
         host.Engine.Tap = tap;
         for (int i = 0; i < warmupFrames; i++) { player.resurrectionImmortality = 1000f; bot.Step(host.Engine, host.FrameTime); host.Step(); }
-        tap.Ticks = 0;
+        tap.Reset();
         long bytes0 = file.Length;
         long frameTicks = 0;
         for (int i = 0; i < frames; i++)
@@ -68,11 +71,12 @@ public static class ReplayTable
         double recordUs = tap.Ticks * 1e6 / Stopwatch.Frequency / frames;
         double frameUs = frameTicks * 1e6 / Stopwatch.Frequency / frames;
         double perHour = (file.Length - bytes0) / (double)frames * 60 * 60 * 60;
+        double frameInputUs = tap.BeforeTicks * 1e6 / Stopwatch.Frequency / frames;
         output.WriteLine($"Recording: hard level {level}, the game's culling, the bot playing; {warmupFrames} warm-up frames, {frames} measured");
         output.WriteLine();
-        output.WriteLine("| recording µs/frame | whole frame µs | share of a frame | of a 60 Hz frame | bytes per hour |");
-        output.WriteLine("|-------------------:|---------------:|-----------------:|-----------------:|---------------:|");
-        output.WriteLine($"| {recordUs,18:N1} | {frameUs,14:N0} | {recordUs / frameUs,16:P2} | {recordUs / 16_667,16:P3} | {perHour,14:N0} |");
+        output.WriteLine("| recording µs/frame | of which input | of which checks | simulation µs/frame | share of the simulation | of a 60 Hz frame | bytes per hour |");
+        output.WriteLine("|-------------------:|---------------:|----------------:|--------------------:|------------------------:|-----------------:|---------------:|");
+        output.WriteLine($"| {recordUs,18:N1} | {frameInputUs,14:N1} | {recordUs - frameInputUs,15:N1} | {frameUs,19:N0} | {recordUs / frameUs,23:P2} | {recordUs / 16_667,16:P3} | {perHour,14:N0} |");
         output.WriteLine();
         recorder.Dispose();
     }

@@ -46,6 +46,8 @@ public sealed class ReplayWriter : IDisposable
 
     private readonly Stream _file;
     private readonly DeflateStream _deflate;
+    // Frames are a few bytes each: they gather here and go to the compressor in blocks, not byte by byte.
+    private readonly BufferedStream _buffer;
     private readonly BinaryWriter _w;
     private readonly InputFrame _last = new();
     private float _lastDt = float.NaN;
@@ -63,7 +65,8 @@ public sealed class ReplayWriter : IDisposable
         System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(version, FormatVersion);
         _file.Write(version);
         _deflate = new DeflateStream(_file, CompressionLevel.Fastest, leaveOpen: true);
-        _w = new BinaryWriter(_deflate, System.Text.Encoding.UTF8, leaveOpen: true);
+        _buffer = new BufferedStream(_deflate, 1 << 14);
+        _w = new BinaryWriter(_buffer, System.Text.Encoding.UTF8, leaveOpen: true);
         header.Write(_w);
         _lastTouch = header.TouchMode;
         _lastAutomated = header.AutomatedPlay;
@@ -237,6 +240,7 @@ public sealed class ReplayWriter : IDisposable
     public void Flush()
     {
         _w.Flush();
+        _buffer.Flush();
         _deflate.Flush();
         _file.Flush();
     }
@@ -249,6 +253,7 @@ public sealed class ReplayWriter : IDisposable
         {
             _w.Write((byte)ReplayRecord.End);
             _w.Flush();
+            _buffer.Flush();
             _deflate.Dispose();
             _file.Flush();
         }
