@@ -91,6 +91,13 @@ internal sealed class ReplaySetup : IDisposable
             setup!._segments.Add((path, header.RealTime));
             return new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read, 1 << 14);
         }
+        // "Auto" is decided by where the machine is: the recording keeps what it decided here.
+        if (settings.ConsentApplies == Turncoat.Engine.Consent.ConsentApplicability.Auto)
+            settings = settings with
+            {
+                ConsentApplies = Turncoat.Engine.Consent.ConsentManager.Of(engine).RulesApply()
+                    ? Turncoat.Engine.Consent.ConsentApplicability.Always : Turncoat.Engine.Consent.ConsentApplicability.Never,
+            };
         var recorder = new ReplayRecorder(engine, Open, store)
         {
             Build = Build,
