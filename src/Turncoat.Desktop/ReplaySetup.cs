@@ -173,6 +173,14 @@ internal sealed class ReplaySetup : IDisposable
         return m.ToArray();
     }
 
+    /// <summary>The crash report's line naming the replay of the run, with what was recorded written out first.</summary>
+    public string? CrashLine()
+    {
+        if (CurrentFile is not { } file) return null;
+        Recorder.Flush();
+        return $"replay: {file} (play it with --replay; it holds the run {(Folder is null ? "from its start" : "from the scene start it begins at")})";
+    }
+
     /// <summary>A replay's file name for a clip saved now.</summary>
     public static string ClipName(DateTime when) => string.Create(CultureInfo.InvariantCulture, $"Turncoat replay {when:yyyy-MM-dd HH-mm-ss}{Extension}");
 

@@ -6,7 +6,7 @@ using Turncoat.Engine.Ui;
 using Turncoat.Engine.Hosting;
 using Turncoat.Engine.Rendering;
 using Turncoat.Game.Autoplay;
-using Turncoat.Game.Desktop;
+using Turncoat.Desktop.Display;
 
 namespace Turncoat.Desktop;
 
@@ -50,19 +50,40 @@ internal sealed partial class WindowHost
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(options.Width, options.Height, "Turncoat");
+        Raylib.InitWindow(options.Width, options.Height, Title);
         if (!Raylib.IsWindowReady())
         {
             error = NoDisplayMessage;
             return false;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
+        SetIcon();
         // --width and --height (or the default) larger than this monitor: the window fits it from the first frame.
         var (area, monitor) = DesktopDisplay.CurrentArea();
         DesktopDisplay.FitWindow(new WindowPreset(options.Width, options.Height), area, monitor);
         if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
         return true;
     }
+
+    /// <summary>The game's icon on the window (the title bar, the task bar; macOS shows the application's own instead).</summary>
+    private static void SetIcon()
+    {
+        const int Size = 128;
+        var png = Turncoat.Content.Branding.PngFile.Encode(Size, Size, Turncoat.Content.Branding.GameIcon.Rgba(Size));
+        var image = Raylib.LoadImageFromMemory(".png", png);
+        Raylib.SetWindowIcon(image);
+        Raylib.UnloadImage(image);
+    }
+
+    /// <summary>The log's line for the window just opened: its size, the monitor's and the OpenGL version.</summary>
+    public static string Describe()
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        return $"window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} on a {Raylib.GetMonitorWidth(monitor)}x{Raylib.GetMonitorHeight(monitor)} monitor, OpenGL {Rlgl.GetVersion()}";
+    }
+
+    /// <summary>The window's title: the game's name and version.</summary>
+    public static string Title => $"Turncoat {Turncoat.Content.GameVersion.Text}";
 
     public const string NoDisplayMessage =
         "Turncoat cannot open a window: no display was found. Run it on a desktop session, or without a window " +
@@ -85,7 +106,7 @@ internal sealed partial class WindowHost
         // Text the game lays out with the window's font is measured into the recording, for a playback without one.
         Replays?.RecordMeasurements(ui);
         _engine.SetService<IClipboard>(new RaylibClipboard());
-        var options = DesktopOptions.For(_engine);
+        var options = DisplayOptions.For(_engine);
         var display = new DesktopDisplay(_engine, options, _options);
         var overlay = new DesktopOverlay(_engine, options);
         // The pause menu's button saves the same clip as F9.
@@ -98,6 +119,7 @@ internal sealed partial class WindowHost
         while (!Raylib.WindowShouldClose() && !_engine.QuitRequested)
         {
             long start = clock.ElapsedTicks;
+            ForcedCrash.Check(frames + 1);
             display.Apply();
             // Whole steps of 10 µs: the recording keeps the window's frame time in a byte or two.
             float dt = first ? 1f / 60f : Turncoat.Engine.Replay.ReplayTime.Quantize(Raylib.GetFrameTime());
@@ -131,7 +153,7 @@ internal sealed partial class WindowHost
             }
             if ((hotkeys & HotkeyRequest.Screenshot) != 0)
             {
-                var file = Path.Combine(PicturesFolder(), DesktopHotkeys.ScreenshotName(DateTime.Now));
+                var file = Path.Combine(Screenshots.UserFolder(), Screenshots.Name(DateTime.Now));
                 overlay.ShowNote(SaveScreenshot(file) ? "Screenshot saved" : "Screenshot failed");
                 if (File.Exists(file)) Console.WriteLine($"Screenshot saved to {file}");
             }
@@ -181,7 +203,7 @@ internal sealed partial class WindowHost
             overlay.ShowNote("Nothing is recorded in this run");
             return;
         }
-        var file = Path.Combine(PicturesFolder(), ReplaySetup.ClipName(DateTime.Now));
+        var file = Path.Combine(Screenshots.UserFolder(), ReplaySetup.ClipName(DateTime.Now));
         bool ok;
         string? error = null;
         try
@@ -232,17 +254,7 @@ internal sealed partial class WindowHost
         ui.DrawScreen(scene, w, h);
     }
 
-    /// <summary>The user's pictures folder (XDG, else ~/Pictures), else the game's data folder.</summary>
-    private static string PicturesFolder()
-    {
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        var config = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
-        if (string.IsNullOrEmpty(config) || !Path.IsPathRooted(config)) config = Path.Combine(home, ".config");
-        var data = Path.GetDirectoryName(Engine.Prefs.PreferenceStoreLocator.DefaultPath()) ?? home;
-        return DesktopHotkeys.ScreenshotFolder(home, Path.Combine(config, "user-dirs.dirs"), data);
-    }
-
-    private static bool SaveScreenshot(string path)
+    internal static bool SaveScreenshot(string path)
     {
         Rlgl.DrawRenderBatchActive();
         var full = Path.GetFullPath(path);

@@ -3,7 +3,7 @@ using Raylib_cs;
 using Turncoat.Desktop.Rendering;
 using Turncoat.Desktop.Ui;
 using Turncoat.Engine.Replay;
-using Turncoat.Game.Desktop;
+using Turncoat.Desktop.Display;
 
 namespace Turncoat.Desktop;
 
@@ -16,7 +16,7 @@ internal sealed partial class WindowHost
     {
         // The game lays its text out with the widths the recorded window measured.
         ReplaySetup.MeasureFromRecording(_engine, player, ui);
-        var options = DesktopOptions.For(_engine);
+        var options = DisplayOptions.For(_engine);
         var display = new DesktopDisplay(_engine, options, _options);
         float speed = 1f;
         double credit = 0;

@@ -113,7 +113,7 @@ public static class ReplayTable
         using (player)
         {
             var engine = new GameEngine(ReplayPlayer.StoreFor(player.Header), player.Header.Seed);
-            _ = Turncoat.Game.Desktop.DesktopOptions.For(engine);
+            _ = Turncoat.Game.Options.GameOptions.For(engine);
             ApplyConfig(engine, player.Header.Config);
             GameContent.Register(engine);
             player.Attach(engine);

@@ -5,8 +5,8 @@ using Turncoat.Engine.Input;
 using Turncoat.Engine.Scenes;
 using Turncoat.Engine.Ui;
 using Turncoat.Game.Core;
-using Turncoat.Game.Desktop;
 using Turncoat.Game.Menu;
+using Turncoat.Game.Options;
 
 namespace Turncoat.Content.Menu;
 
@@ -15,8 +15,9 @@ namespace Turncoat.Content.Menu;
 /// the same settings as the main menu's settings panel, applied at once in a level), DISPLAY (window size, full screen, vertical sync, frame cap, field of view,
 /// interface scale), CONTROLS (mouse sensitivity, inverted look, camera smoothing, touch controls, frame-time
 /// overlay) and KEYS (every action's key: pick one, press the new key; a key another action holds swaps the
-/// two and says so; Esc cancels). Every change goes to the <see cref="DesktopOptions"/> at once. Reachable
-/// from the pause menu and the main menu's settings panel.
+/// two and says so; Esc cancels). Every change goes to the <see cref="GameOptions"/> at once, and the window's
+/// own rows to the host's <see cref="IDisplayOptions"/> (a host without them shows none of those rows).
+/// Reachable from the pause menu and the main menu's settings panel.
 /// </summary>
 public sealed class SettingsScreen : IFrameHook, IDisposable
 {
@@ -31,7 +32,8 @@ public sealed class SettingsScreen : IFrameHook, IDisposable
     private const float KeyPitch = 70f;
 
     private readonly Scene _scene;
-    private readonly DesktopOptions _options;
+    private readonly GameOptions _options;
+    private readonly IDisplayOptions? _display;
     private readonly SceneObject _root;
     private readonly List<SceneObject> _pages = [];
     private readonly List<UiButton> _tabs = [];
@@ -41,10 +43,11 @@ public sealed class SettingsScreen : IFrameHook, IDisposable
     private UiButton _back = null!;
     private int _page;
 
-    private SettingsScreen(Scene scene, DesktopOptions options, SceneObject root)
+    private SettingsScreen(Scene scene, GameOptions options, IDisplayOptions? display, SceneObject root)
     {
         _scene = scene;
         _options = options;
+        _display = display;
         _root = root;
     }
 
@@ -75,9 +78,9 @@ public sealed class SettingsScreen : IFrameHook, IDisposable
     /// <summary>Builds the screen (closed) in a scene.</summary>
     public static SettingsScreen Build(Scene scene)
     {
-        var options = DesktopOptions.For(scene.Engine);
+        var options = GameOptions.For(scene.Engine);
         var (canvas, shade) = DesktopUiKit.ModalLayer(scene, "Settings Screen", SortOrder, 0.5f);
-        var screen = new SettingsScreen(scene, options, canvas.SceneObject);
+        var screen = new SettingsScreen(scene, options, scene.Engine.GetService<IDisplayOptions>(), canvas.SceneObject);
         screen.BuildCard(shade);
         canvas.SceneObject.SetActive(false);
         scene.AddHook(screen);
@@ -215,11 +218,13 @@ public sealed class SettingsScreen : IFrameHook, IDisposable
         var display = NewPage(card, "Display Page");
         s = 0;
         const float displayPitch = 70f, displayHeight = 62f;
-        Stepper(display, "Window Size", "Window size", s++, WindowSizeText, _options.StepWindowSize, displayPitch, displayHeight);
-        Stepper(display, "Fullscreen", "Borderless full screen (Alt+Enter)", s++, () => OnOff(_options.Fullscreen), _ => _options.Fullscreen = !_options.Fullscreen, displayPitch, displayHeight);
-        Stepper(display, "Vsync", "Vertical sync", s++, () => OnOff(_options.Vsync), _ => _options.Vsync = !_options.Vsync, displayPitch, displayHeight);
-        Stepper(display, "Frame Cap", "Frame cap", s++, () => _options.FrameCap switch { 0 => "Game (60)", -1 => "Unlimited", var c => c.ToString(CultureInfo.InvariantCulture) },
-            d => _options.FrameCap = DesktopOptions.FrameCaps[Cycle(IndexOf(DesktopOptions.FrameCaps, _options.FrameCap), d, DesktopOptions.FrameCaps.Count)], displayPitch, displayHeight);
+        if (_display is { } window)
+        {
+            Stepper(display, "Window Size", "Window size", s++, () => window.WindowSizeText, window.StepWindowSize, displayPitch, displayHeight);
+            Stepper(display, "Fullscreen", "Borderless full screen (Alt+Enter)", s++, () => OnOff(window.Fullscreen), _ => window.Fullscreen = !window.Fullscreen, displayPitch, displayHeight);
+            Stepper(display, "Vsync", "Vertical sync", s++, () => OnOff(window.Vsync), _ => window.Vsync = !window.Vsync, displayPitch, displayHeight);
+            Stepper(display, "Frame Cap", "Frame cap", s++, () => window.FrameCapText, window.StepFrameCap, displayPitch, displayHeight);
+        }
         Stepper(display, "Field Of View", "Field of view", s++, () => _options.FieldOfView > 0 ? $"{_options.FieldOfView:0}°" : "Level's own",
             StepFov, displayPitch, displayHeight);
         Stepper(display, "Ui Scale", "Interface scale", s++, () => $"{_options.UiScale * 100:0}%", d => _options.UiScale += d * 0.05f, displayPitch, displayHeight);
@@ -237,7 +242,8 @@ public sealed class SettingsScreen : IFrameHook, IDisposable
             d => _options.CameraSmoothing += d * 0.05f, pitch, height);
         Stepper(controls, "Shake", "Camera shake on a hit", s++, () => OnOff(_options.CameraShake), _ => _options.CameraShake = !_options.CameraShake, pitch, height);
         Stepper(controls, "Touch", "On-screen joysticks (next level)", s++, () => OnOff(_options.TouchControls), _ => _options.TouchControls = !_options.TouchControls, pitch, height);
-        Stepper(controls, "Overlay", "Frame-time overlay (F3)", s++, () => OnOff(_options.FrameOverlay), _ => _options.FrameOverlay = !_options.FrameOverlay, pitch, height);
+        if (_display is { } overlay)
+            Stepper(controls, "Overlay", "Frame-time overlay (F3)", s++, () => OnOff(overlay.FrameOverlay), _ => overlay.FrameOverlay = !overlay.FrameOverlay, pitch, height);
         Stepper(controls, "Recenter", "Camera recentring", s++, () => _options.Recenter switch
         {
             RecenterMode.Always => "Always",
@@ -300,22 +306,12 @@ public sealed class SettingsScreen : IFrameHook, IDisposable
     private void StepFov(int d)
     {
         float f = _options.FieldOfView;
-        if (f <= 0f) { _options.FieldOfView = d > 0 ? 65f : DesktopOptions.MaxFov; return; }
+        if (f <= 0f) { _options.FieldOfView = d > 0 ? 65f : GameOptions.MaxFov; return; }
         f += d * 5f;
-        _options.FieldOfView = f < DesktopOptions.MinFov ? 0f : f;
+        _options.FieldOfView = f < GameOptions.MinFov ? 0f : f;
     }
-
-    // Only the sizes that fit the screen are offered; one kept from a larger screen shows the size it gets here.
-    private string WindowSizeText() => _options.WindowSize is not { } chosen ? "As launched"
-        : _options.EffectiveWindowSize is { } fitted && fitted != chosen ? $"{fitted} (screen)" : chosen.ToString();
 
     private static string OnOff(bool on) => on ? "On" : "Off";
 
     private static int Cycle(int index, int delta, int count) => ((index + delta) % count + count) % count;
-
-    private static int IndexOf(IReadOnlyList<int> list, int value)
-    {
-        for (int i = 0; i < list.Count; i++) if (list[i] == value) return i;
-        return 0;
-    }
 }

@@ -3,11 +3,12 @@ using Turncoat.Engine.Input;
 using Turncoat.Engine.Rendering;
 using Turncoat.Engine.Scenes;
 using Turncoat.Engine.Ui;
-using Turncoat.Game.Desktop;
+using Turncoat.Game.Controls;
 using Turncoat.Game.Level;
 using Turncoat.Game.Menu;
 using Turncoat.Game.Player;
 using Turncoat.Game.Tracking;
+using Turncoat.Game.Core;
 
 namespace Turncoat.Content.Scenes;
 
@@ -18,9 +19,9 @@ namespace Turncoat.Content.Scenes;
 public static partial class LevelUi
 {
     /// <summary>The colour each kind wears on the panel and the summon buttons.</summary>
-    public static readonly Color DClassTone = new(0.95f, 0.55f, 0.18f);
-    public static readonly Color ScientistTone = new(0.82f, 0.88f, 0.95f);
-    public static readonly Color GuardTone = new(0.36f, 0.55f, 0.95f);
+    public static readonly Color DClassTone = HumanKinds.ClassD.Tone;
+    public static readonly Color ScientistTone = HumanKinds.Scientist.Tone;
+    public static readonly Color GuardTone = HumanKinds.Guard.Tone;
 
     private static readonly Color Ink = new(0.12f, 0.08f, 0.04f);
 
@@ -159,6 +160,25 @@ public static partial class LevelUi
             Accent, AccentDeep, controller.Attack, Key.F, ClawGlyph);
         controller.turnObject = CooldownButton(scene, canvas, "Turn Button", new Vector2(-270, 70 + lift), 144,
             Gain, GainDeep, controller.TurnEnemies, Key.E, SwirlGlyph);
+        if (scene.Engine.TouchMode) BuildTouchButtons(scene, canvas, controller);
+    }
+
+    /// <summary>
+    /// Touch play has no keys: a jump button left of the camera stick, held to jump, and a pause button at the
+    /// top of the screen, both sized for thumbs.
+    /// </summary>
+    private static void BuildTouchButtons(Scene scene, SceneObject canvas, SC_FPSController controller)
+    {
+        var jump = Button(scene, canvas, "Jump Button", new UiRect().Place(new Vector2(1, 0), new Vector2(-480, 240), new Vector2(160, 160)),
+            "JUMP", Neutral, NeutralDeep, static () => { });
+        var jumpImage = jump.GetComponent<UiImage>()!;
+        jumpImage.Shape = UiShape.Circle;
+        jumpImage.Color = jumpImage.Color with { A = 0.85f };
+        jump.AddComponent(new TouchJumpButton { controller = controller, button = jump.GetComponent<UiButton>() });
+
+        var pause = Button(scene, canvas, "Touch Pause Button", new UiRect().Place(new Vector2(0.5f, 1), new Vector2(0, -28), new Vector2(120, 88)),
+            "II", Neutral, NeutralDeep, () => scene.TryGetService<PauseController>()?.Pause());
+        pause.FindChild("Label")!.GetComponent<UiText>()!.FontSize = 40;
     }
 
     // ---------------------------------------------------------------- humans left
@@ -171,10 +191,7 @@ public static partial class LevelUi
         rule.AddComponent(new UiRect().Place(new Vector2(0, 1), new Vector2(24, -52), new Vector2(48, 4)));
         rule.AddComponent(new UiImage { Shape = UiShape.RoundedRectangle, CornerRadius = 2, Color = Danger });
 
-        var kinds = new (string Name, string Text, Color Tone)[]
-        {
-            ("D-CLASS", "D-CLASS: 0", DClassTone), ("Scientists", "SCIENTISTS: 0", ScientistTone), ("Site Guards", "SITE GUARDS: 0", GuardTone),
-        };
+        var kinds = HumanKinds.All.Select(k => (Name: k.PanelName, Text: k.LineText + "0", k.Tone)).ToArray();
         stuff.enemyTextList = [];
         for (int i = 0; i < kinds.Length; i++)
         {
@@ -187,7 +204,7 @@ public static partial class LevelUi
             KindIcons.Build(scene, line, "Marker", i, new Vector2(0, 0.5f), new Vector2(-34, 0), 24f, tone);
             stuff.enemyTextList.Add(line);
         }
-        stuff.enemyCountList = [0, 0, 0];
+        stuff.enemyCountList = [.. HumanKinds.All.Select(_ => 0)];
         stuff.plrPanel = panel;
         panel.AddComponent(new HumansPanelLayout { lines = [.. stuff.enemyTextList], firstRowY = -66, rowStep = 46, fullHeight = 214 });
         return panel;
@@ -319,7 +336,7 @@ public static partial class LevelUi
         reset.SetActive(false);
         stuff.upgradesResetLine = reset;
 
-        var spawn = scene.Find("SceneMaker")?.GetComponent<SpawnScene>();
+        var spawn = LevelContext.Of(scene).SceneMaker?.GetComponent<SpawnScene>();
         Button(scene, card, "Next Button", new UiRect().Place(new Vector2(0.5f, 0), new Vector2(0, 136), new Vector2(724, 88)),
             "NEXT LEVEL", Gain, GainDeep, spawn is not null ? spawn.NextLevel : () => Maker(scene)?.NextLevel())
             .FindChild("Label")!.GetComponent<UiText>()!.FontSize = 36;
@@ -333,5 +350,5 @@ public static partial class LevelUi
         return panel;
     }
 
-    private static SpawnScene? Maker(Scene scene) => scene.Find("SceneMaker")?.GetComponent<SpawnScene>();
+    private static SpawnScene? Maker(Scene scene) => LevelContext.Of(scene).SceneMaker?.GetComponent<SpawnScene>();
 }

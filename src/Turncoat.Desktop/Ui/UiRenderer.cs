@@ -16,6 +16,13 @@ namespace Turncoat.Desktop.Ui;
 public sealed class UiRenderer : ITextMeasurer, IDisposable
 {
     private const string FontDir = "/usr/share/fonts/truetype/dejavu/";
+
+    /// <summary>The downloadable builds carry their fonts in "fonts" beside the executable; else the system's.</summary>
+    private static string FontFile(string name)
+    {
+        var shipped = Path.Combine(AppContext.BaseDirectory, "fonts", name);
+        return File.Exists(shipped) ? shipped : Path.Combine(FontDir, name);
+    }
     private static readonly int[] AtlasSizes = [24, 48, 96];
 
     private readonly UiFont _regular;
@@ -27,8 +34,8 @@ public sealed class UiRenderer : ITextMeasurer, IDisposable
 
     public UiRenderer()
     {
-        var regular = UiFont.Load(Path.Combine(FontDir, "DejaVuSans.ttf"), AtlasSizes);
-        var bold = UiFont.Load(Path.Combine(FontDir, "DejaVuSans-Bold.ttf"), AtlasSizes);
+        var regular = UiFont.Load(FontFile("DejaVuSans.ttf"), AtlasSizes);
+        var bold = UiFont.Load(FontFile("DejaVuSans-Bold.ttf"), AtlasSizes);
         _regular = regular ?? bold ?? UiFont.Default();
         _bold = bold ?? _regular;
         HasTrueTypeFont = regular is not null || bold is not null;

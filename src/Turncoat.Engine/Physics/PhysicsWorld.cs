@@ -59,7 +59,7 @@ public sealed partial class PhysicsWorld : ISceneService, IFrameHook, IDisposabl
         };
         _filter = new PairFilter(this);
         _world.BroadPhaseFilter = _filter;
-        _world.DynamicTree.Filter = PairFilter.MayTouch;
+        _world.DynamicTree.Filter = _filter.MayTouch;
         // The same run plays the same every time: the tree's widening is drawn from a fixed seed.
         BroadPhaseSeed.Apply(_world.DynamicTree);
         _rayPre = AcceptProxy;

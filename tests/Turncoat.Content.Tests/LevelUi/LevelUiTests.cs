@@ -319,7 +319,7 @@ public class LevelUiTests
     public void A_summon_key_with_none_of_its_kind_stored_says_so_briefly()
     {
         var host = Load(GameContent.GameScene, p => { p.SetInt(PrefKeys.StorageSCIENTIST, 1); p.SetInt(PrefKeys.Level, 5); });
-        var hint = host.Scene.FindComponents<Turncoat.Game.Desktop.ControlsHint>(includeInactive: true).Single();
+        var hint = host.Scene.FindComponents<Turncoat.Game.Controls.ControlsHint>(includeInactive: true).Single();
         void Tap(Turncoat.Engine.Input.Key key)
         {
             host.Step(i => i.SetKey(key, true));
@@ -334,7 +334,7 @@ public class LevelUiTests
         Assert.True(hint.SceneObject.ActiveSelf);
         Tap(Turncoat.Engine.Input.Key.Alpha2); // the last scientist went: now there is none
         Assert.Equal("No SCIENTIST stored", hint.Text);
-        host.Step((int)(60 * (Turncoat.Game.Desktop.ControlsHint.NoticeSeconds + 0.5f)));
+        host.Step((int)(60 * (Turncoat.Game.Controls.ControlsHint.NoticeSeconds + 0.5f)));
         Assert.False(hint.SceneObject.ActiveSelf);
     }
 
@@ -387,17 +387,17 @@ public class LevelUiTests
         // A gamepad plugged in while it shows: its buttons instead.
         host.Input.GamepadConnected = true;
         host.Step();
-        Assert.Equal(Turncoat.Game.Desktop.ControlsHint.GamepadText, TextOf(hint.FindChild("Label")));
-        host.Step((int)(Turncoat.Game.Desktop.ControlsHint.ShowSeconds * 60) + 10);
+        Assert.Equal(Turncoat.Game.Controls.ControlsHint.GamepadText, TextOf(hint.FindChild("Label")));
+        host.Step((int)(Turncoat.Game.Controls.ControlsHint.ShowSeconds * 60) + 10);
         Assert.False(hint.ActiveSelf);
     }
 
     [Fact]
     public void The_controls_hint_names_the_keys_as_bound()
     {
-        var bindings = Turncoat.Game.Desktop.GameActions.CreateTable();
+        var bindings = Turncoat.Game.Controls.GameActions.CreateTable();
         bindings.Bind("attack", Turncoat.Engine.Input.Key.G, swap: false);
-        var text = Turncoat.Game.Desktop.ControlsHint.TextFor(bindings);
+        var text = Turncoat.Game.Controls.ControlsHint.TextFor(bindings);
         Assert.Contains("G strike", text);
         Assert.DoesNotContain("F strike", text);
     }

@@ -381,5 +381,6 @@ public class MainMenuSceneTests
         var text = string.Join("\n", menu.menu3.GetComponentsInChildren<UiText>().Select(t => t.Text));
         foreach (var word in new[] { "Turncoat", "Raylib-cs", "Jitter2", "Microsoft.Data.Sqlite", ".NET", "zlib", "MIT", "public domain", "DejaVu" })
             Assert.Contains(word, text, StringComparison.OrdinalIgnoreCase);
+        Assert.Contains($"version {GameVersion.Text}", text, StringComparison.Ordinal);
     }
 }
