@@ -19,19 +19,21 @@ public sealed class GameStateProbe : IStateProbe
     {
         var scene = engine.ActiveScene;
         if (scene is null) return;
-        if (scene.Find("FpsPlayer")?.GetComponent<SC_FPSController>() is { } player)
+        // Both runs ask at the same frames, so the context this may make in a scene without one is made in both.
+        var level = Core.LevelContext.Of(scene);
+        if (level.Player?.GetComponent<SC_FPSController>() is { } player)
         {
             into.HasPlayer = true;
             into.PlayerPosition = player.Transform.Position;
             into.PlayerHealth = player.hp;
         }
-        if (scene.Find("Enemies") is { } enemies)
+        if (level.Humans is { } enemies)
         {
             foreach (var child in enemies.Children)
                 if (child.GetComponent<EnemyScript>() is { } e)
                     into.Humans.Add(new HumanSummary(child.Transform.Position, e.hp, StateOf(e)));
         }
-        if (scene.Find("GameData")?.GetComponent<StuffHandler>() is { } t)
+        if (level.GameData?.GetComponent<StuffHandler>() is { } t)
         {
             into.AddCount("xpCount", t.xpCount);
             into.AddCount("CountDClass", t.CountDClass);
