@@ -34,6 +34,24 @@ public class ReplayExecutableTests : IDisposable
         Assert.Contains("Replay played 120 frames", play.Stdout);
     }
 
+    [Fact]
+    public void A_crash_report_names_the_replay_of_the_run_and_it_plays_to_the_crash()
+    {
+        var env = new Dictionary<string, string?> { [ForcedCrash.Variable] = "150" };
+        var crashed = GameProcess.Run(["--headless", "--autoplay", "--frames", "400", "--prefs", Path.Combine(_dir, "prefs.db")], env: env);
+        Assert.True(crashed.ExitCode == CrashReport.ExitCode, crashed.Stderr);
+        var report = File.ReadAllText(Assert.Single(Directory.GetFiles(Path.Combine(_dir, "logs"), "crash-*.txt")));
+        var line = report.Split('\n').Single(l => l.StartsWith("replay: ", StringComparison.Ordinal));
+        string file = line["replay: ".Length..line.IndexOf(" (play it", StringComparison.Ordinal)];
+        Assert.StartsWith(Path.Combine(_dir, "replays"), file, StringComparison.Ordinal);
+
+        var play = GameProcess.Run(["--replay", file, "--headless"]);
+        Assert.True(play.ExitCode == 0, play.Stdout + play.Stderr);
+        // Everything up to the frame that crashed was written out when it crashed.
+        Assert.Contains("Replay played 149 frames", play.Stdout);
+        Assert.Contains("state checks agree", play.Stdout);
+    }
+
     [Theory]
     [InlineData("missing", "Cannot play the replay")]
     [InlineData("text", "not a Turncoat replay")]
