@@ -4,6 +4,7 @@ using Turncoat.Engine.Rendering;
 using Turncoat.Engine.Scenes;
 using Turncoat.Engine.Ui;
 using Turncoat.Game.Controls;
+using Turncoat.Game.Hud;
 using Turncoat.Game.Level;
 using Turncoat.Game.Menu;
 using Turncoat.Game.Player;
@@ -161,6 +162,39 @@ public static partial class LevelUi
         controller.turnObject = CooldownButton(scene, canvas, "Turn Button", new Vector2(-270, 70 + lift), 144,
             Gain, GainDeep, controller.TurnEnemies, Key.E, SwirlGlyph);
         if (scene.Engine.TouchMode) BuildTouchButtons(scene, canvas, controller);
+    }
+
+    /// <summary>
+    /// The corner map under the progress card (M shows and hides it), and the arrow that leads to the last
+    /// hostile humans.
+    /// </summary>
+    private static void BuildFinders(Scene scene, SceneObject canvas, bool stage)
+    {
+        var maker = scene.Find("SceneMaker")?.GetComponent<SpawnScene>();
+        var humans = scene.Find("Enemies");
+        var player = scene.Find("FpsPlayer");
+        float top = stage ? -278f : -360f;
+        var frame = CardImage(scene, canvas, "Minimap", new UiRect().Place(new Vector2(1, 1), new Vector2(-40, top), new Vector2(300, 300)), Card, radius: 18);
+        var map = scene.CreateObject("Map", frame);
+        map.AddComponent(new UiRect().Fill(14, 14, 14, 14));
+        var picture = map.AddComponent(new UiPixels());
+        Text(scene, frame, "Key", new UiRect().Place(new Vector2(1, 0), new Vector2(-12, 8), new Vector2(60, 26)), "M", 20, bold: true, color: TextSoft, align: TextAlign.Right);
+        // The behaviours live on a holder that stays active: the map's frame is what they hide.
+        var holder = scene.CreateObject("Finders", canvas);
+        holder.AddComponent(new UiRect().Place(new Vector2(0, 0), Vector2.Zero, Vector2.Zero));
+        holder.AddComponent(new Minimap { plan = maker?.currentBest, humans = humans, player = player, picture = picture, frame = frame });
+
+        var arrow = scene.CreateObject("Last Humans Arrow", canvas);
+        arrow.AddComponent(new UiRect().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(10, 10)));
+        for (int i = 0; i < 7; i++)
+        {
+            var dot = scene.CreateObject("Dot", arrow);
+            dot.AddComponent(new UiRect().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(i == 0 ? 16 : 13, i == 0 ? 16 : 13)));
+            dot.AddComponent(new UiImage { Shape = UiShape.Circle, Color = Danger, OutlineWidth = 2, OutlineColor = new Color(0, 0, 0, 0.5f) });
+        }
+        var distance = Text(scene, arrow, "Distance", new UiRect().Place(new Vector2(0.5f, 0.5f), new Vector2(0, -40), new Vector2(160, 34)), "", 26, bold: true, align: TextAlign.Center);
+        distance.GetComponent<UiText>()!.ShadowColor = new Color(0, 0, 0, 0.85f);
+        holder.AddComponent(new LastHumansArrow { humans = humans, player = player, arrow = arrow, label = distance.GetComponent<UiText>() });
     }
 
     /// <summary>

@@ -69,6 +69,7 @@ public static class LevelScene
         level.GameData = scene.CreateObject(SceneNames.GameData);
         var gameStuff = level.GameStuff = scene.CreateObject(SceneNames.GameStuff);
         gameStuff.AddComponent<NavigationBaker>();
+        scene.CreateObject("Scene Audio").AddComponent(new SceneAudio { music = stage ? SceneMusic.Stage : SceneMusic.Level, ambience = true });
 
         // The three kinds of human, shared by the generator and the player's summons.
         var sounds = GameSounds.For(scene.Engine);

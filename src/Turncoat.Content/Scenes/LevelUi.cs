@@ -112,6 +112,7 @@ public static partial class LevelUi
 
         // Under the title: how many hostile humans of each kind are left.
         BuildHumansPanel(scene, canvas, stuff);
+        BuildFinders(scene, canvas, stage);
 
         // Bottom centre, in a new game's first levels: the controls, as bound.
         var hint = CardImage(scene, canvas, "Controls Hint", new UiRect().Place(new Vector2(0.5f, 0), new Vector2(0, 226), new Vector2(1300, 60)), Card, radius: 16);

@@ -38,6 +38,7 @@ public static class MainMenuScene
         BuildBackdrop(scene);
         BuildProps(scene);
         BuildMenu(scene);
+        scene.CreateObject("Scene Audio").AddComponent(new Sounds.SceneAudio { music = Sounds.SceneMusic.Menu, musicVolume = 1f });
     }
 
     // ---------------------------------------------------------------- backdrop

@@ -28,6 +28,7 @@ public sealed class UiRenderer : ITextMeasurer, IDisposable
     private readonly UiFont _regular;
     private readonly UiFont _bold;
     private readonly UiShapes _shapes = new();
+    private readonly UiPixelTextures _pictures = new();
     private readonly List<TextLine> _lines = [];
     private readonly List<Canvas> _worldOrder = [];
     private bool _disposed;
@@ -69,12 +70,30 @@ public sealed class UiRenderer : ITextMeasurer, IDisposable
                 0, -k, 0, 0,
                 0, 0, 1, 0,
                 0, height, 0, 1);
-            DrawCanvas(canvas, new UiSpace(m, k, snap: true));
+            DrawCanvas(canvas, new UiSpace(m, k, snap: true), screen: true);
             if (ui.Focus is { Visible: true, Focused: { } focused } && ReferenceEquals(focused.Canvas, canvas)) DrawFocusRing(focused, k);
         }
         _shapes.End();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
+        _pictures.Sweep();
+    }
+
+    /// <summary>A painted picture, stretched over its screen rectangle (screen canvases only).</summary>
+    private void DrawPixels(UiPixels pixels)
+    {
+        if (pixels.Width <= 0 || pixels.Height <= 0) return;
+        var r = pixels.ScreenRect;
+        if (r.Width <= 0f || r.Height <= 0f) return;
+        _shapes.End();
+        Rlgl.DrawRenderBatchActive();
+        var texture = _pictures.For(pixels);
+        var c = pixels.DrawColor;
+        var view = pixels.View;
+        var source = view.Width > 0 && view.Height > 0 ? new Rectangle(view.X, view.Y, view.Width, view.Height) : new Rectangle(0, 0, pixels.Width, pixels.Height);
+        Raylib.DrawTexturePro(texture, source, new Rectangle(r.X, r.Y, r.Width, r.Height),
+            System.Numerics.Vector2.Zero, 0f, new Color((byte)(c.R * 255f), (byte)(c.G * 255f), (byte)(c.B * 255f), (byte)(c.A * 255f)));
+        Rlgl.DrawRenderBatchActive();
     }
 
     /// <summary>The gamepad focus ring: a bright rounded outline just outside the focused control.</summary>
@@ -138,13 +157,14 @@ public sealed class UiRenderer : ITextMeasurer, IDisposable
         Rlgl.EnableBackfaceCulling();
     }
 
-    private void DrawCanvas(Canvas canvas, in UiSpace space)
+    private void DrawCanvas(Canvas canvas, in UiSpace space, bool screen = false)
     {
         foreach (var e in canvas.Elements)
         {
             switch (e)
             {
                 case UiImage img: DrawImage(img, space); break;
+                case UiPixels pixels when screen: DrawPixels(pixels); break;
                 case UiText text: DrawText(text, space); break;
                 case UiSlider slider: DrawSlider(slider, space); break;
                 case UiToggle toggle: DrawToggle(toggle, space); break;
@@ -345,6 +365,7 @@ public sealed class UiRenderer : ITextMeasurer, IDisposable
         if (_disposed) return;
         _disposed = true;
         _shapes.Dispose();
+        _pictures.Dispose();
         if (!ReferenceEquals(_bold, _regular)) _bold.Dispose();
         _regular.Dispose();
     }
