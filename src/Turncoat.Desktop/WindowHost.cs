@@ -125,6 +125,7 @@ internal sealed class WindowHost
             long t2 = clock.ElapsedTicks;
             Raylib.EndDrawing();
             long t3 = clock.ElapsedTicks;
+            NativeHeap.TrimIfDue(Seconds(t3));
             if (frames == 1 && _options.ReportStartup) Console.WriteLine(Program.StartupLine("first frame", StartupClock.NowMs));
             overlay.Stats.Add(dt, Seconds(t1 - t0), Seconds(t2 - t1));
             string shown = _engine.ActiveScene?.Name ?? "";
