@@ -54,8 +54,8 @@ public class WindowSmokeTests : IDisposable
         // The UI: white title text in the top-left corner.
         Assert.True(Region(png, 20, 20, 420, 100).Count(p => p.R > 230 && p.G > 230 && p.B > 230) > 150, "no title text drawn");
 
-        // The health bar image, full: red across it.
-        foreach (int x in new[] { 160, 220, 275 })
+        // The health bar image, full: red across it, between its label on the left and its number on the right.
+        foreach (int x in new[] { 125, 155, 185 })
         {
             var bar = png.Pixel(x, 669);
             Assert.True(bar.R > 140 && bar.G < 90, $"the health bar at x = {x} is {bar}, not its red fill");

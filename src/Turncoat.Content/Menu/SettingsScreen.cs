@@ -5,11 +5,13 @@ using Turncoat.Engine.Input;
 using Turncoat.Engine.Scenes;
 using Turncoat.Engine.Ui;
 using Turncoat.Game.Desktop;
+using Turncoat.Game.Menu;
 
 namespace Turncoat.Content.Menu;
 
 /// <summary>
-/// The desktop settings screen: DISPLAY (window size, full screen, vertical sync, frame cap, field of view,
+/// The desktop settings screen: GAME (volume, the three displays of the level's interface, the privacy choices,
+/// the same settings as the main menu's settings panel, applied at once in a level), DISPLAY (window size, full screen, vertical sync, frame cap, field of view,
 /// interface scale), CONTROLS (mouse sensitivity, inverted look, camera smoothing, touch controls, frame-time
 /// overlay) and KEYS (every action's key: pick one, press the new key; a key another action holds swaps the
 /// two and says so; Esc cancels). Every change goes to the <see cref="DesktopOptions"/> at once. Reachable
@@ -18,7 +20,7 @@ namespace Turncoat.Content.Menu;
 public sealed class SettingsScreen : IFrameHook, IDisposable
 {
     public const int SortOrder = 100;
-    private static readonly string[] Pages = ["DISPLAY", "CONTROLS", "KEYS"];
+    private static readonly string[] Pages = ["GAME", "DISPLAY", "CONTROLS", "KEYS"];
 
     // The keys page: three columns of this many rows, this far apart.
     private const int KeyRows = 7;
@@ -105,7 +107,11 @@ public sealed class SettingsScreen : IFrameHook, IDisposable
         Capturing = null;
         _root.SetActive(false);
         ClosedOnFrame = _scene.Engine.FrameCount;
+        Closed?.Invoke();
     }
+
+    /// <summary>Raised when the screen closes (the main menu's settings panel then shows what was set here).</summary>
+    public event Action? Closed;
 
     public void ShowPage(int index)
     {
@@ -187,11 +193,19 @@ public sealed class SettingsScreen : IFrameHook, IDisposable
         for (int i = 0; i < Pages.Length; i++)
         {
             int page = i;
-            _tabs.Add(DesktopUiKit.Button(_scene, card, Pages[i] + " Tab", Pages[i], new Vector2(0.5f, 1), new Vector2(-330 + i * 330, -160),
+            _tabs.Add(DesktopUiKit.Button(_scene, card, Pages[i] + " Tab", Pages[i], new Vector2(0.5f, 1), new Vector2((i - (Pages.Length - 1) / 2f) * 330, -160),
                 new Vector2(300, 64), () => ShowPage(page), fontSize: 28));
         }
-        var display = NewPage(card, "Display Page");
+        var game = NewPage(card, "Game Page");
         var s = 0;
+        Stepper(game, "Volume", "Volume", s++, () => $"{GameSettings.Volume(_scene.Engine) * 100:0}%", d => GameSettings.StepVolume(_scene.Engine, d));
+        foreach (var (key, label) in GameSettings.HudToggles)
+            Stepper(game, key, label, s++, () => OnOff(GameSettings.Shows(_scene.Engine, key)), _ => GameSettings.Flip(_scene, key));
+        DesktopUiKit.Button(_scene, game, "Privacy Button", "PRIVACY CHOICES", new Vector2(0.5f, 1), new Vector2(0, -s * 84 - 14), new Vector2(520, 66),
+            () => _scene.FindComponent<MenuHandler>()?.ShowConsentPanel(), fontSize: 28);
+
+        var display = NewPage(card, "Display Page");
+        s = 0;
         Stepper(display, "Window Size", "Window size", s++, WindowSizeText, _options.StepWindowSize);
         Stepper(display, "Fullscreen", "Borderless full screen (Alt+Enter)", s++, () => OnOff(_options.Fullscreen), _ => _options.Fullscreen = !_options.Fullscreen);
         Stepper(display, "Vsync", "Vertical sync", s++, () => OnOff(_options.Vsync), _ => _options.Vsync = !_options.Vsync);

@@ -73,6 +73,11 @@ public static class ShopPanel
             color: new Color(1f, 0.45f, 0.38f), align: TextAlign.Right).SceneObject;
         notice.SetActive(false);
         shop.notice = notice;
+        // After a stage win that took the upgrades away, under the title.
+        var reset = DesktopUiKit.Text(scene, card, "Reset Notice", UpgradeResetNotice.ShopText, new Vector2(0, 1), new Vector2(Margin + 110, -92), new Vector2(1000, 40), 26,
+            bold: true, color: LevelUi.Accent).SceneObject;
+        reset.SetActive(false);
+        shop.resetNotice = reset;
 
         float tileWidth = (CardWidth - 2 * Margin - 2 * Gap) / 3f;
         for (int i = 0; i < Upgrades.Count; i++)

@@ -5,6 +5,7 @@ using Turncoat.Engine.Scenes;
 using Turncoat.Engine.Ui;
 using Turncoat.Game.Desktop;
 using Turncoat.Game.Level;
+using Turncoat.Game.Menu;
 using Turncoat.Game.Player;
 using Turncoat.Game.Tracking;
 
@@ -310,6 +311,12 @@ public static partial class LevelUi
         stuff.TimeObject = Text(scene, timeRow, "Label", new UiRect().Fill(28, 28, 0, 0), "Time: 0:00", 32, bold: true);
         var xpRow = CardImage(scene, card, "XP Row", new UiRect().Place(new Vector2(0.5f, 1), new Vector2(0, -246), new Vector2(724, 68)), Card, radius: 14, shadow: false);
         stuff.xpEarnedObject = Text(scene, xpRow, "Label", new UiRect().Fill(28, 28, 0, 0), "Earned XP: 0", 32, bold: true, color: Accent);
+
+        // Said only when this win reset the upgrades (a stage won after the first).
+        var reset = Text(scene, card, "Upgrades Reset", new UiRect().Place(new Vector2(0.5f, 1), new Vector2(0, -334), new Vector2(724, 48)),
+            UpgradeResetNotice.WinText, 28, bold: true, color: Accent, align: TextAlign.Center);
+        reset.SetActive(false);
+        stuff.upgradesResetLine = reset;
 
         var spawn = scene.Find("SceneMaker")?.GetComponent<SpawnScene>();
         Button(scene, card, "Next Button", new UiRect().Place(new Vector2(0.5f, 0), new Vector2(0, 136), new Vector2(724, 88)),

@@ -50,6 +50,7 @@ public static partial class LevelUi
         var menu = new MenuHandler { inGame = true };
         var shop = new ShopScript { inGame = true };
         var stuff = new StuffHandler { isStage = stage };
+        var summonKeys = new SummonHotkeys();
 
         var canvasObject = scene.CreateObject("Canvas");
         canvasObject.AddComponent(new Canvas { Space = CanvasSpace.Screen });
@@ -62,7 +63,7 @@ public static partial class LevelUi
         overlay.SetActive(false);
         controller.damageOverlay = overlay;
 
-        var healthBar = BuildHud(scene, canvasObject, stage, menu, stuff, controller);
+        var healthBar = BuildHud(scene, canvasObject, stage, menu, stuff, controller, summonKeys);
 
         // The movement stick sits above the health bar, the camera stick bottom right; touch mode only.
         var moveStick = VirtualJoystick.Create(canvasObject, "Move Joystick", VirtualJoystickSettings.Movement, new Vector2(0, 0), new Vector2(40, 180));
@@ -87,13 +88,14 @@ public static partial class LevelUi
         data.AddComponent(menu);
         data.AddComponent(shop);
         data.AddComponent(stuff);
-        data.AddComponent<SummonHotkeys>();
+        data.AddComponent(summonKeys);
         return new Parts(canvasObject, healthBar, shopPanel, losePanel, winPanel, menu, shop, stuff);
     }
 
     // ---------------------------------------------------------------- heads-up display
 
-    private static SceneObject BuildHud(Scene scene, SceneObject canvas, bool stage, MenuHandler menu, StuffHandler stuff, SC_FPSController controller)
+    private static SceneObject BuildHud(Scene scene, SceneObject canvas, bool stage, MenuHandler menu, StuffHandler stuff, SC_FPSController controller,
+        SummonHotkeys summonKeys)
     {
         // Top left: the level title card.
         var start = Text(scene, canvas, "Level Start Text", new UiRect().Place(new Vector2(0, 1), new Vector2(56, -36), new Vector2(900, 86)),
@@ -114,7 +116,7 @@ public static partial class LevelUi
         var hint = CardImage(scene, canvas, "Controls Hint", new UiRect().Place(new Vector2(0.5f, 0), new Vector2(0, 226), new Vector2(1300, 60)), Card, radius: 16);
         var hintText = Text(scene, hint, "Label", new UiRect().Fill(20, 20, 0, 0), "", 25, bold: true, align: TextAlign.Center);
         hintText.GetComponent<UiText>()!.Wrap = false;
-        hint.AddComponent(new Turncoat.Game.Desktop.ControlsHint { card = hint.GetComponent<UiImage>(), label = hintText.GetComponent<UiText>(), stage = stage });
+        summonKeys.hint = hint.AddComponent(new Turncoat.Game.Desktop.ControlsHint { card = hint.GetComponent<UiImage>(), label = hintText.GetComponent<UiText>(), stage = stage });
 
         // Top right: progress card with the stage button and the upgrades button (in the stage itself, no stage button).
         var info = CardImage(scene, canvas, "Progress Card", new UiRect().Place(new Vector2(1, 1), new Vector2(-40, -40), new Vector2(400, stage ? 218 : 300)), Card);
@@ -138,7 +140,7 @@ public static partial class LevelUi
         if (stage) stageButton.SetActive(false);
 
         var upgrades = Button(scene, info, "Upgrades Button", new UiRect().Place(new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(344, 70)),
-            "UPGRADES", Accent, AccentDeep, menu.OpenShop, dark: true);
+            "UPGRADES", Accent, AccentDeep, () => OpenShop(scene, menu), dark: true);
         KeyCap(scene, upgrades, LevelButtonKeys.UpgradesKey);
         // Play keeps the cursor captured: keys press the two buttons.
         canvas.AddComponent(new LevelButtonKeys { stageButton = stageClick, upgradesButton = upgrades.GetComponent<UiButton>() });
@@ -157,6 +159,8 @@ public static partial class LevelUi
             GradientColor = new Color(0.62f, 0.08f, 0.08f), FillAmount = 1f, FillDirection = FillDirection.LeftToRight,
         });
         Text(scene, bar, "Health Label", new UiRect().Fill(18, 18, 0, 0), "HEALTH", 24, bold: true, color: new Color(1, 1, 1, 0.92f));
+        var number = Text(scene, bar, "Health Number", new UiRect().Fill(18, 18, 0, 0), "", 24, bold: true, color: new Color(1, 1, 1, 0.92f), align: TextAlign.Right);
+        bar.AddComponent(new HealthReadout { controller = controller, label = number.GetComponent<UiText>() });
         controller.hpBar = fill;
         stuff.hpBar = bar;
 
@@ -306,5 +310,15 @@ public static partial class LevelUi
         Text(scene, o, "Label", new UiRect().Fill(), label, 30, bold: true,
             color: dark ? new Color(0.12f, 0.08f, 0.04f) : TextMain, align: TextAlign.Center);
         return o;
+    }
+
+    /// <summary>
+    /// The level's UPGRADES button (or its key): the shop blocks the player's input, so it opens over the paused
+    /// level, as from the pause menu; closing it resumes play. Without a pause controller it opens as it is.
+    /// </summary>
+    private static void OpenShop(Scene scene, MenuHandler menu)
+    {
+        if (scene.TryGetService<PauseController>() is { } pause) pause.OpenUpgrades();
+        else menu.OpenShop();
     }
 }

@@ -175,7 +175,12 @@ public static class MainMenuScene
         var card = MenuCard(scene, canvas, "Main Panel", "MAIN MENU");
         MenuKit.ColumnButton(scene, card, "Play Button", "PLAY", 150, 0, menu.FirstOpen, ButtonKind.Primary);
         MenuKit.ColumnButton(scene, card, "Settings Button", "SETTINGS", 150, 1, menu.OpenSettings);
-        MenuKit.ColumnButton(scene, card, "Credits Button", "CREDITS", 150, 2, menu.OpenCredits);
+        // CREDITS and QUIT share the third row, half a column each.
+        float half = (584f - 18f) / 2f, third = -150 - 2 * (MenuKit.ButtonHeight + 18);
+        MenuKit.Button(scene, card, "Credits Button", "CREDITS", new Vector2(0.5f, 1), new Vector2(-(half + 18f) / 2f, third), new Vector2(half, MenuKit.ButtonHeight), menu.OpenCredits);
+        var quit = QuitDialog.Build(scene);
+        MenuKit.Button(scene, card, "Quit Button", "QUIT", new Vector2(0.5f, 1), new Vector2((half + 18f) / 2f, third), new Vector2(half, MenuKit.ButtonHeight), quit.Open, ButtonKind.Quiet);
+        menu.SceneObject.GetComponent<MenuBackKey>()!.quit = quit;
 
         var records = MenuKit.Node(scene, card, "Records", new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(584, 214));
         records.AddComponent(new UiImage { Shape = UiShape.RoundedRectangle, CornerRadius = 14, Color = MenuKit.Tile, OutlineWidth = 1.5f, OutlineColor = MenuKit.CardEdge });
@@ -280,6 +285,7 @@ public static class MainMenuScene
         settings.showXP = MenuKit.ToggleRow(scene, card, "XP Toggle", "Show XP gains", 416);
         var screen = SettingsScreen.AddOpenButton(scene, card);
         menu.SceneObject.GetComponent<MenuBackKey>()!.screen = screen;
+        screen.Closed += settings.ShowStored;
         settings.volumeSlider.GetComponent<UiSlider>()!.OnValueChanged.Add(settings.UpdateVolumeSetting);
         settings.showHealthCheck.GetComponent<UiToggle>()!.OnValueChanged.Add(settings.UpdateHealthShow);
         settings.enemyPanelCheck.GetComponent<UiToggle>()!.OnValueChanged.Add(settings.UpdateEnemyPanelShow);

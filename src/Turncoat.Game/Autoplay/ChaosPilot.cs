@@ -379,7 +379,7 @@ public sealed class ChaosPilot
     private static List<VisibleButton> Clickable(Scene scene)
     {
         var all = ScreenReader.Buttons(scene);
-        all.RemoveAll(b => b.Label == "QUIT TO DESKTOP"
+        all.RemoveAll(b => b.Label == "QUIT TO DESKTOP" || (b.IsUnder("Quit Dialog") && b.Label == "QUIT")
             || b.Button.SceneObject.Name.StartsWith("Link ", StringComparison.Ordinal)
             || (b.IsUnder("Keys Page") && b.Label != "RESET KEYS")
             || (b.IsUnder("Controls Page") && b.Label != "RESET ALL SETTINGS")

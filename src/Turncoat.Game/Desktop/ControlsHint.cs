@@ -21,6 +21,7 @@ public sealed class ControlsHint : Behaviour
     public const int UpToLevel = 1;
 
     public const string RelockText = "CLICK the view to take the mouse back";
+    public const float NoticeSeconds = 2.5f;
     public const float RelockSeconds = 8f;
 
     /// <summary>Whether this run of the game has shown the relock line (it shows once, whatever the level).</summary>
@@ -46,6 +47,31 @@ public sealed class ControlsHint : Behaviour
     public bool ShowingRelock => _relock && _left > 0f;
 
     private bool _relock;
+    private bool _notice;
+
+    /// <summary>Whether the card shows a short notice now (<see cref="ShowNotice"/>).</summary>
+    public bool ShowingNotice => _notice && _left > 0f;
+
+    /// <summary>The text the card shows now.</summary>
+    public string Text => label?.Text ?? "";
+
+    /// <summary>
+    /// A short notice in the card's place ("No D-CLASS stored"), for <see cref="NoticeSeconds"/>; it replaces
+    /// whatever the card showed.
+    /// </summary>
+    public void ShowNotice(string text)
+    {
+        _notice = true;
+        _relock = false;
+        if (label is not null)
+        {
+            label.Text = text;
+            label.Color = label.Color with { A = _labelAlpha };
+        }
+        if (card is not null) card.Color = card.Color with { A = _cardAlpha };
+        _left = NoticeSeconds;
+        SceneObject.SetActive(true);
+    }
 
     /// <summary>The controls line for a binding table, in the order a new player needs them.</summary>
     public static string TextFor(ActionBindings? bindings)
@@ -79,6 +105,7 @@ public sealed class ControlsHint : Behaviour
         if (memory.RelockShown) return;
         memory.RelockShown = true;
         _relock = true;
+        _notice = false;
         if (label is not null) label.Text = RelockText;
         _left = RelockSeconds;
         SceneObject.SetActive(true);
@@ -96,10 +123,11 @@ public sealed class ControlsHint : Behaviour
         if (_left <= 0f) return;
         // The relock line fades as soon as the cursor is taken back.
         if (_relock) { if (Input.CursorMode == CursorMode.Locked) _left = MathF.Min(_left, FadeSeconds); }
-        else if (Input.GamepadConnected != _gamepadShown) ShowText();
+        else if (!_notice && Input.GamepadConnected != _gamepadShown) ShowText();
         _left -= dt;
         if (_left <= 0f)
         {
+            _notice = false;
             SceneObject.SetActive(false);
             return;
         }

@@ -325,6 +325,9 @@ public class SpawnScene : Behaviour
     /// of ordinary levels and from the second stage on resets the upgrades; in an ordinary level raises
     /// "Level" and the current difficulty's best level and refreshes the menu counters.
     /// </summary>
+    /// <summary>Whether this level's win reset the bought upgrades (a stage won after the first).</summary>
+    public bool UpgradesReset { get; private set; }
+
     public void Won()
     {
         var menu = Scene!.Find("GameData")?.GetComponent<MenuHandler>();
@@ -346,6 +349,8 @@ public class SpawnScene : Behaviour
                 return;
             }
             foreach (var key in PrefKeys.Upgrades) Prefs.SetInt(key, 0);
+            UpgradesReset = true;
+            Engine.GetOrAddService<UpgradeResetNotice>().Reset();
             return;
         }
 

@@ -209,7 +209,12 @@ public partial class MenuHandler : Behaviour
         UpdateCounts();
     }
 
-    public void CloseShop() => inGameShop?.SetActive(false);
+    public void CloseShop()
+    {
+        if (inGameShop is { ActiveSelf: true } && SceneObject.GetComponent<ShopScript>()?.resetNotice is { ActiveSelf: true })
+            Engine.GetService<UpgradeResetNotice>()?.Seen();
+        inGameShop?.SetActive(false);
+    }
 
     /// <summary>Whether the level's tracker has declared this level won (false in the main menu).</summary>
     public bool LevelWon => inGame && SceneObject.GetComponent<StuffHandler>() is { LoadedPanel: true };

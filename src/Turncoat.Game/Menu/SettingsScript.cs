@@ -55,6 +55,18 @@ public class SettingsScript : Behaviour
         if (xpToggle is not null) BindOnce(xpToggle.OnValueChanged, UpdateXPshow);
     }
 
+    /// <summary>
+    /// Puts the stored values back on the controls (the settings screen changed them): setting a control from
+    /// code fires nothing, so no value flips.
+    /// </summary>
+    public void ShowStored()
+    {
+        if (volumeSlider?.GetComponent<UiSlider>() is { } slider) slider.Value = Prefs.GetFloat(PrefKeys.SettingVolume);
+        if (showHealthCheck?.GetComponent<UiToggle>() is { } health) health.IsOn = Prefs.GetInt(PrefKeys.ShowHealth) == 1;
+        if (enemyPanelCheck?.GetComponent<UiToggle>() is { } enemies) enemies.IsOn = Prefs.GetInt(PrefKeys.ShowEnemyPanel) == 1;
+        if (showXP?.GetComponent<UiToggle>() is { } xp) xp.IsOn = Prefs.GetInt(PrefKeys.ShowXPstuff) == 1;
+    }
+
     private static void BindOnce<T>(UiEvent<T> uiEvent, Action operation)
     {
         while (uiEvent.Remove(operation)) { }

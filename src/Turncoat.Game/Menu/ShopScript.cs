@@ -32,6 +32,9 @@ public class ShopScript : Behaviour
     /// <summary>The balance line ("XP: 310") and the note a refused purchase leaves (display only).</summary>
     public SceneObject? balanceText, notice;
 
+    /// <summary>The line saying a stage win reset the upgrades, shown until the first shop after it closes.</summary>
+    public SceneObject? resetNotice;
+
     /// <summary>How long the note of a refused purchase stays.</summary>
     public const float NoticeSeconds = 3f;
 
@@ -220,6 +223,7 @@ public class ShopScript : Behaviour
     /// <summary>Rewrites the six prices and the six value previews; in a level, also the XP counter.</summary>
     public void UpdateShop()
     {
+        resetNotice?.SetActive(Engine.GetService<UpgradeResetNotice>() is { Pending: true });
         SetText(dmgCost, Price(DamageStart, DamageGrowth, PrefKeys.UpgradeDAMAGE) + "XP");
         SetText(chargeCost, Price(RechargeStart, RechargeGrowth, PrefKeys.UpgradeRECHARGE) + "XP");
         SetText(rangeCost, Price(RangeStart, RangeGrowth, PrefKeys.UpgradeRANGE) + "XP");

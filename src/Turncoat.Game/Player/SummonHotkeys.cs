@@ -11,6 +11,17 @@ namespace Turncoat.Game.Player;
 /// </summary>
 public sealed class SummonHotkeys : Behaviour
 {
+    /// <summary>Where a key pressed with none of its kind stored says so.</summary>
+    public Desktop.ControlsHint? hint;
+
+    /// <summary>What the hint says for a kind with none stored (0 D-CLASS, 1 scientist, 2 guard).</summary>
+    public static string NoneStoredText(int kind) => kind switch
+    {
+        0 => "No D-CLASS stored",
+        1 => "No SCIENTIST stored",
+        _ => "No GUARD stored",
+    };
+
     protected override void Tick(float dt)
     {
         var input = Input;
@@ -21,8 +32,8 @@ public sealed class SummonHotkeys : Behaviour
 
         var tracker = Scene?.Find("GameData")?.GetComponent<StuffHandler>();
         if (tracker is null) return;
-        if (dClass) tracker.SpawnDClass();
-        if (scientist) tracker.SpawnScientist();
-        if (guard) tracker.SpawnGuard();
+        if (dClass) { if (tracker.StorageDClass <= 0) hint?.ShowNotice(NoneStoredText(0)); tracker.SpawnDClass(); }
+        if (scientist) { if (tracker.StorageScientist <= 0) hint?.ShowNotice(NoneStoredText(1)); tracker.SpawnScientist(); }
+        if (guard) { if (tracker.StorageGuard <= 0) hint?.ShowNotice(NoneStoredText(2)); tracker.SpawnGuard(); }
     }
 }

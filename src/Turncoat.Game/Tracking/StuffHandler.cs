@@ -90,6 +90,9 @@ public class StuffHandler : Behaviour
     /// <summary>The player's health bar display.</summary>
     public SceneObject? hpBar;
 
+    /// <summary>The win panel's line saying that the stage win reset the upgrades (shown only then).</summary>
+    public SceneObject? upgradesResetLine;
+
     /// <summary>Local position a cleared kind's line parent is moved to.</summary>
     public static readonly Vector3 ClearedLineParentPosition = new(0f, 150f, 0f);
 
@@ -299,6 +302,7 @@ public class StuffHandler : Behaviour
         var maker = Scene!.Find("SceneMaker")?.GetComponent<SpawnScene>();
         maker?.Won();
         LoadedPanel = true;
+        upgradesResetLine?.SetActive(maker is { UpgradesReset: true });
 
         if (isStage)
         {
@@ -318,6 +322,14 @@ public class StuffHandler : Behaviour
         SetText(xpEarnedObject, "Earned XP: " + Num(Saturating.Subtract(xpCount, xpOg)));
         nextPanel?.SetActive(true);
         Input.ConfineCursor();
+    }
+
+    /// <summary>Shows or hides the health bar, the humans panel and the XP counter as the settings have them now.</summary>
+    public void ShowHudAsSet()
+    {
+        hpBar?.SetActive(Prefs.GetInt(PrefKeys.ShowHealth) == 1);
+        plrPanel?.SetActive(Prefs.GetInt(PrefKeys.ShowEnemyPanel) == 1);
+        xpStuff?.SetActive(Prefs.GetInt(PrefKeys.ShowXPstuff) == 1);
     }
 
     private SceneObject? Line(int index) => index < enemyTextList.Count ? enemyTextList[index] : null;

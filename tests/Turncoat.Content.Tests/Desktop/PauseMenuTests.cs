@@ -85,6 +85,48 @@ public class PauseMenuTests
         Assert.True(settings.ActiveSelf);
     }
 
+    [Fact]
+    public void The_pause_menu_s_settings_hold_the_volume_and_the_displays_and_apply_them_in_the_level_at_once()
+    {
+        var host = Level();
+        var prefs = host.Engine.Prefs;
+        var stuff = host.Find("GameData")!.GetComponent<Turncoat.Game.Tracking.StuffHandler>()!;
+        prefs.SetFloat(Turncoat.Game.Core.PrefKeys.SettingVolume, 1f);
+        // This save never ran the settings' first start: show every display, as that start would have.
+        foreach (var (key, _) in Turncoat.Game.Menu.GameSettings.HudToggles) prefs.SetInt(key, 1);
+        stuff.ShowHudAsSet();
+        Tap(host, Key.Escape);
+        host.Scene.FindIncludingInactive("Settings Button")!.GetComponent<UiButton>()!.Submit();
+        host.Step();
+        var page = host.Scene.FindIncludingInactive("Game Page")!;
+        Assert.True(page.ActiveInHierarchy); // the first page the screen shows
+        UiButton Step(string row, string way) => page.FindChild(row + " Row/" + way)!.GetComponent<UiButton>()!;
+
+        Step("Volume", "Less").Submit();
+        Step("Volume", "Less").Submit();
+        Assert.Equal(0.8f, prefs.GetFloat(Turncoat.Game.Core.PrefKeys.SettingVolume), 3);
+        Assert.Equal(0.8f, host.Engine.Audio.MasterVolume, 3);
+        for (int i = 0; i < 12; i++) Step("Volume", "Less").Submit();
+        Assert.Equal(0f, prefs.GetFloat(Turncoat.Game.Core.PrefKeys.SettingVolume)); // stops at silence
+
+        (string Key, Engine.Scenes.SceneObject Shown)[] displays =
+        [
+            (Turncoat.Game.Core.PrefKeys.ShowHealth, stuff.hpBar!),
+            (Turncoat.Game.Core.PrefKeys.ShowEnemyPanel, stuff.plrPanel!),
+            (Turncoat.Game.Core.PrefKeys.ShowXPstuff, stuff.xpStuff!),
+        ];
+        foreach (var (key, shown) in displays)
+        {
+            Assert.True(shown.ActiveSelf, key);
+            Step(key, "More").Submit();
+            Assert.Equal(0, prefs.GetInt(key));
+            Assert.False(shown.ActiveSelf, key + " hides at once");
+            Step(key, "Less").Submit();
+            Assert.Equal(1, prefs.GetInt(key));
+            Assert.True(shown.ActiveSelf, key + " shows again");
+        }
+    }
+
     [Theory]
     [InlineData(false)] // closed with the shop's own X
     [InlineData(true)]  // closed with the pause key
@@ -117,6 +159,39 @@ public class PauseMenuTests
         Assert.False(shop.ActiveSelf);
         Assert.False(pauseMenu.ActiveSelf);
         Assert.Equal(CursorMode.Locked, host.Input.CursorMode);
+    }
+
+    [Theory]
+    [InlineData(false)] // the HUD's UPGRADES button
+    [InlineData(true)]  // its key, B
+    public void The_shop_opened_from_the_level_pauses_it_so_no_hostile_can_hurt_the_player(bool byKey)
+    {
+        var host = Level();
+        var player = host.Scene.FindComponent<Turncoat.Game.Player.SC_FPSController>()!;
+        var menu = host.Find("GameData")!.GetComponent<Turncoat.Game.Menu.MenuHandler>()!;
+        var pause = host.Scene.TryGetService<PauseController>()!;
+        // Three hostile guards summoned at the player's side.
+        for (int i = 0; i < 3; i++) Tap(host, Key.L);
+        float hp = player.hp, time = host.Scene.Time;
+
+        if (byKey) Tap(host, Key.B);
+        else
+        {
+            host.Scene.FindIncludingInactive("Upgrades Button")!.GetComponent<UiButton>()!.Submit();
+            host.Step();
+        }
+        Assert.True(menu.inGameShop!.ActiveSelf);
+        Assert.True(pause.IsPaused);
+        host.Step(360); // six seconds in the shop
+        Assert.Equal(hp, player.hp);
+        Assert.True(host.Scene.Time - time < 0.1f, "the level stood still");
+        Assert.False(host.Scene.FindIncludingInactive("Pause Menu")!.ActiveSelf); // the shop shows alone
+
+        menu.CloseShop();
+        host.Step(2);
+        Assert.False(pause.IsPaused);
+        host.Step(120);
+        Assert.True(host.Scene.Time - time > 1.5f, "play goes on once the shop closes");
     }
 
     [Fact]
@@ -177,7 +252,7 @@ public class PauseMenuTests
         var host = Level();
         var screen = SettingsScreen.Build(host.Scene);
         screen.Open();
-        screen.ShowPage(2);
+        screen.ShowPage(3);
         screen.BeginRebind("attack");
         Tap(host, Key.E);
         var options = DesktopOptions.For(host.Engine);

@@ -268,6 +268,43 @@ public class LevelUiTests
         player.Damage((int)(player.maxHp * 0.75f));
         Assert.Equal(player.hp / player.maxHp, fill.FillAmount, 4);
         Assert.InRange(fill.FillAmount, 0.24f, 0.26f);
+
+        // The bar carries its number too, rounded up: a sliver left never reads 0.
+        host.Step();
+        Assert.Equal(HealthReadout.TextFor(player.hp, player.maxHp), TextOf(host.Find("Health Number")));
+        Assert.StartsWith(((int)MathF.Ceiling(player.hp)).ToString(System.Globalization.CultureInfo.InvariantCulture) + " / ", TextOf(host.Find("Health Number")));
+    }
+
+    [Theory]
+    [InlineData(100f, 100f, "100 / 100")]
+    [InlineData(0.2f, 100f, "1 / 100")]     // a sliver left is not 0
+    [InlineData(0f, 100f, "0 / 100")]
+    [InlineData(-30f, 100f, "0 / 100")]     // overkill reads 0, not a negative
+    [InlineData(float.NaN, 120.4f, "0 / 120")]
+    public void The_health_number_reads_as_a_player_expects(float hp, float max, string text) =>
+        Assert.Equal(text, HealthReadout.TextFor(hp, max));
+
+    [Fact]
+    public void A_summon_key_with_none_of_its_kind_stored_says_so_briefly()
+    {
+        var host = Load(GameContent.GameScene, p => { p.SetInt(PrefKeys.StorageSCIENTIST, 1); p.SetInt(PrefKeys.Level, 5); });
+        var hint = host.Scene.FindComponents<Turncoat.Game.Desktop.ControlsHint>(includeInactive: true).Single();
+        void Tap(Turncoat.Engine.Input.Key key)
+        {
+            host.Step(i => i.SetKey(key, true));
+            host.Step(i => i.SetKey(key, false));
+        }
+
+        Tap(Turncoat.Engine.Input.Key.Alpha2); // one scientist stored: it comes, nothing to say
+        Assert.False(hint.ShowingNotice);
+        Tap(Turncoat.Engine.Input.Key.Alpha1);
+        Assert.True(hint.ShowingNotice);
+        Assert.Equal("No D-CLASS stored", hint.Text);
+        Assert.True(hint.SceneObject.ActiveSelf);
+        Tap(Turncoat.Engine.Input.Key.Alpha2); // the last scientist went: now there is none
+        Assert.Equal("No SCIENTIST stored", hint.Text);
+        host.Step((int)(60 * (Turncoat.Game.Desktop.ControlsHint.NoticeSeconds + 0.5f)));
+        Assert.False(hint.SceneObject.ActiveSelf);
     }
 
     // ---------------------------------------------------------------- the fighting HUD
@@ -440,5 +477,30 @@ public class LevelUiTests
         Assert.Equal("TRY AGAIN", TextOf(stats.FindChild("Retry Button")!.FindChild("Label")));
         AssertBound(stats.FindChild("Retry Button")!.GetComponent<UiButton>()!, spawn.RestartLevel, "TRY AGAIN");
         AssertBound(stats.FindChild("Main Menu Button")!.GetComponent<UiButton>()!, spawn.QuitGame, "lose MAIN MENU");
+    }
+
+    [Theory]
+    [InlineData(1, false)] // the first stage won: the upgrades stay, nothing to say
+    [InlineData(2, true)]  // a later one: they are reset, and the win panel and the next shop say so
+    public void A_stage_win_that_resets_the_upgrades_says_so_on_the_win_panel_and_in_the_next_shop(int newGame, bool resets)
+    {
+        var host = Load(GameContent.StageScene, p => { p.SetInt(PrefKeys.NewGame, newGame); p.SetInt(PrefKeys.UpgradeHP, 3); });
+        var stuff = host.Find("GameData")!.GetComponent<StuffHandler>()!;
+        var menu = Menu(host);
+        var shopLine = host.Find("GameData")!.GetComponent<ShopScript>()!.resetNotice!;
+
+        stuff.LoadNextScene();
+        host.Step();
+        Assert.True(stuff.nextPanel!.ActiveSelf);
+        Assert.Equal(resets ? 0 : 3, host.Engine.Prefs.GetInt(PrefKeys.UpgradeHP));
+        Assert.Equal(resets, stuff.upgradesResetLine!.ActiveInHierarchy);
+
+        menu.OpenShop();
+        host.Step();
+        Assert.Equal(resets, shopLine.ActiveInHierarchy);
+        menu.CloseShop();
+        menu.OpenShop(); // once seen, the shop stops saying it
+        host.Step();
+        Assert.False(shopLine.ActiveInHierarchy);
     }
 }

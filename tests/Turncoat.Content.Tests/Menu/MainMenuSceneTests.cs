@@ -105,6 +105,30 @@ public class MainMenuSceneTests
         Assert.Equal(0.3f, host.Engine.Audio.MasterVolume, 3);
     }
 
+    [Fact]
+    public void A_volume_or_display_changed_on_the_settings_screen_shows_on_the_settings_panel_when_it_closes()
+    {
+        var prefs = new MemoryPreferenceStore();
+        var host = Open(prefs);
+        var menu = Menu(host);
+        var settings = host.Scene.FindComponents<SettingsScript>(includeInactive: true).Single();
+        menu.OpenSettings();
+        Child(menu.menu2, "Desktop Settings Button").GetComponent<UiButton>()!.Submit();
+        host.Step(1);
+        var page = host.Scene.FindIncludingInactive("Game Page")!;
+        page.FindChild("Volume Row/Less")!.GetComponent<UiButton>()!.Submit();
+        page.FindChild(PrefKeys.ShowXPstuff + " Row/More")!.GetComponent<UiButton>()!.Submit();
+        Press(host, Key.Escape);
+
+        Assert.Equal(0.9f, settings.volumeSlider!.GetComponent<UiSlider>()!.Value, 3);
+        Assert.False(settings.showXP!.GetComponent<UiToggle>()!.IsOn);
+        Assert.Equal(0, prefs.GetInt(PrefKeys.ShowXPstuff));
+        // The panel's own toggle still flips the stored value exactly once.
+        settings.showXP.GetComponent<UiToggle>()!.IsOn = true;
+        settings.UpdateXPshow();
+        Assert.Equal(1, prefs.GetInt(PrefKeys.ShowXPstuff));
+    }
+
     private static void Press(HeadlessHost host, Key key)
     {
         host.Step(i => i.SetKey(key, true));
@@ -150,6 +174,45 @@ public class MainMenuSceneTests
         Press(host, Key.Escape);
         Assert.False(menu.inGameShop!.ActiveInHierarchy);
         Assert.True(menu.menu5!.ActiveInHierarchy); // the shop closes, its panel stays
+    }
+
+    [Fact]
+    public void Escape_on_the_main_panel_asks_before_quitting_and_only_quit_closes_the_game()
+    {
+        var host = Open();
+        var menu = Menu(host);
+        var dialog = host.Scene.FindIncludingInactive("Quit Dialog")!;
+        Assert.True(menu.menu1!.ActiveInHierarchy);
+
+        // Esc asks; Esc again, the gamepad's B, and CANCEL each take the question back and quit nothing.
+        foreach (Action<HeadlessHost> answer in new Action<HeadlessHost>[]
+        {
+            h => Press(h, Key.Escape),
+            h => { h.Step(i => i.SetGamepadButton(GamepadButton.East, true)); h.Step(i => i.SetGamepadButton(GamepadButton.East, false)); },
+            h => Click(h, Child(dialog, "Shade/Quit Card/Cancel Button")),
+        })
+        {
+            Press(host, Key.Escape);
+            Assert.True(dialog.ActiveSelf);
+            Assert.True(host.Scene.GetService<UiSystem>().ModalOpen);
+            answer(host);
+            Assert.False(dialog.ActiveSelf);
+            Assert.True(menu.menu1!.ActiveInHierarchy);
+            Assert.False(host.Engine.QuitRequested);
+        }
+
+        // Esc on another panel still goes back, and does not ask.
+        menu.OpenCredits();
+        host.Step(1);
+        Press(host, Key.Escape);
+        Assert.True(menu.menu1!.ActiveInHierarchy);
+        Assert.False(dialog.ActiveSelf);
+
+        // The main panel's QUIT asks too; the question's QUIT closes the game.
+        Click(host, Child(menu.menu1, "Quit Button"));
+        Assert.True(dialog.ActiveSelf);
+        Click(host, Child(dialog, "Shade/Quit Card/Quit Button"));
+        Assert.True(host.Engine.QuitRequested);
     }
 
     [Fact]

@@ -1,0 +1,83 @@
+using System.Numerics;
+using Turncoat.Engine.Physics;
+using Turncoat.Engine.Scenes;
+
+namespace Turncoat.Engine.Tests.Physics;
+
+/// <summary>
+/// Static and kinematic bodies follow their objects' transforms; a moved dynamic body is put where its transform is.
+/// </summary>
+public class SyncTests
+{
+    [Fact]
+    public void A_static_collider_follows_its_moved_transform_and_scale()
+    {
+        var f = new PhysicsFixture();
+        var door = f.Box("Door", new Vector3(0f, 1f, 5f), new Vector3(2f, 2f, 0.2f));
+        Assert.True(f.World.Raycast(new Vector3(0f, 1f, 0f), Vector3.UnitZ, 10f, LayerMask.All));
+        door.Transform.Position = new Vector3(5f, 1f, 5f);
+        f.Step();
+        Assert.False(f.World.Raycast(new Vector3(0f, 1f, 0f), Vector3.UnitZ, 10f, LayerMask.All));
+        door.Transform.LocalScale = new Vector3(6f, 1f, 1f); // now 12 wide: back in the way
+        f.World.SyncTransforms();
+        Assert.True(f.World.Raycast(new Vector3(0f, 1f, 0f), Vector3.UnitZ, 10f, LayerMask.All, out var hit));
+        Assert.Equal(4.9f, hit.Distance, 3);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // continuous: its carrying velocity is written without the library re-filing it
+    public void A_kinematic_body_moved_through_its_transform_pushes_what_is_in_the_way(bool continuous)
+    {
+        var f = new PhysicsFixture();
+        f.Floor();
+        var paddle = f.Box("Paddle", new Vector3(-2f, 0.5f, 0f), new Vector3(0.2f, 1f, 2f));
+        PhysicsFixture.Body(paddle, kinematic: true).Continuous = continuous;
+        var crate = f.Box("Crate", new Vector3(0f, 0.5f, 0f), Vector3.One);
+        PhysicsFixture.Body(crate).Friction = 0.1f;
+        f.Run(3f); // long enough for both to fall asleep: the first carry must wake the paddle
+        Assert.Equal(0f, crate.Transform.Position.X, 2);
+        for (int i = 0; i < 120; i++)
+        {
+            paddle.Transform.Position += new Vector3(2f / 60f, 0f, 0f);
+            f.Step();
+            float gap = crate.Transform.Position.X - 0.5f - (paddle.Transform.Position.X + 0.1f);
+            Assert.True(gap > -0.05f, $"frame {i}: the paddle went into the crate by {-gap}");
+        }
+        Assert.InRange(paddle.Transform.Position.X, 1.99f, 2.01f);
+        Assert.True(crate.Transform.Position.X > 2.5f, $"the crate was not pushed: {crate.Transform.Position}");
+    }
+
+    [Fact]
+    public void A_kinematic_body_with_a_velocity_carries_its_transform_and_what_rides_on_it()
+    {
+        var f = new PhysicsFixture();
+        var lift = f.Box("Lift", new Vector3(0f, 0f, 0f), new Vector3(3f, 0.2f, 3f));
+        var rb = PhysicsFixture.Body(lift, kinematic: true);
+        var rider = f.Box("Rider", new Vector3(0f, 0.6f, 0f), Vector3.One);
+        PhysicsFixture.Body(rider);
+        f.Run(0.5f);
+        rb.Velocity = new Vector3(0f, 1f, 0f);
+        f.Run(2f);
+        Assert.InRange(lift.Transform.Position.Y, 1.95f, 2.1f);
+        Assert.InRange(rider.Transform.Position.Y - lift.Transform.Position.Y, 0.55f, 0.65f);
+        Assert.Equal(1f, rb.Velocity.Y, 3);
+    }
+
+    [Fact]
+    public void Moving_a_dynamic_bodys_transform_teleports_it()
+    {
+        var f = new PhysicsFixture();
+        var ball = f.Sphere("Ball", new Vector3(0f, 10f, 0f), 0.2f);
+        var rb = PhysicsFixture.Body(ball);
+        f.Run(0.5f);
+        float vy = rb.Velocity.Y;
+        ball.Transform.Position = new Vector3(5f, 20f, 0f);
+        f.Step();
+        Assert.Equal(5f, ball.Transform.Position.X, 3);
+        Assert.InRange(ball.Transform.Position.Y, 19.8f, 20f);
+        Assert.True(rb.Velocity.Y < vy, "still falling as fast");
+        rb.Teleport(new Vector3(-5f, 3f, 0f), Quaternion.Identity);
+        Assert.Equal(-5f, rb.Position.X, 4);
+    }
+}
