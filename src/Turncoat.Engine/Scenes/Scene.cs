@@ -31,6 +31,9 @@ public sealed class Scene
     private bool _removedSinceCompact;
     private int _lateTickers;
     private bool _iterating;
+    private bool _inStarts;
+    // A build spread over frames: set by a start call, it holds the rest of that frame until it is done.
+    private SceneLoading? _loading;
 
     internal Scene(GameEngine engine, string name)
     {
@@ -69,6 +72,39 @@ public sealed class Scene
     /// the scene stop; hooks that run while paused (the user interface, ads, dialogs) go on.
     /// </summary>
     public bool Paused { get; set; }
+
+    /// <summary>
+    /// The build the scene is doing over several frames (behind the loading screen), null when none is.
+    /// While it runs, the frame that began it stands still: nothing else of the scene starts, ticks,
+    /// steps or is removed, and each frame only runs more of its steps.
+    /// </summary>
+    public SceneLoading? Loading => _loading;
+
+    /// <summary>
+    /// Runs a build: at once, or, when the engine spreads builds over frames
+    /// (<see cref="GameEngine.LoadBudgetMs"/>) and this is called from a start call, over the frames that
+    /// follow. The frame that called it then goes on once the build is done, where it stopped: the start
+    /// calls after the caller's, ticks, routines, physics, as if the whole build had run inside the call.
+    /// </summary>
+    public void RunLoading(SceneLoading loading)
+    {
+        ArgumentNullException.ThrowIfNull(loading);
+        if (_loading is not null) throw new InvalidOperationException("The scene is already running a build over frames.");
+        if (!_inStarts || Engine.LoadBudgetMs <= 0)
+        {
+            loading.RunAll();
+            return;
+        }
+        _loading = loading;
+        // The first steps run now, in the start call's own frame, as far as the budget goes. A step that throws
+        // ends the build there, as it would have ended the start call.
+        try { loading.RunFor(Engine.LoadBudgetMs); }
+        catch
+        {
+            loading.Abandon();
+            throw;
+        }
+    }
 
     /// <summary>False once the scene has ended (another scene was loaded).</summary>
     public bool IsLoaded { get; private set; } = true;
@@ -230,16 +266,43 @@ public sealed class Scene
 
     internal void RunFrame(float dt)
     {
-        FrameCount++;
-        _frameDt = dt;
-        DeltaTime = Paused ? 0f : dt;
-        if (!Paused) _time += dt;
+        if (_loading is { } loading)
+        {
+            // A frame while a build runs over frames: more of its steps and nothing else. Once it is done, the
+            // next frame is the rest of the one that began it, with that frame's time.
+            if (!loading.IsDone)
+            {
+                string step = loading.Label;
+                try { loading.RunFor(Engine.LoadBudgetMs); }
+                catch (Exception e) when (!Engine.ThrowOnErrors)
+                {
+                    Engine.Log.Exception($"Loading {Name} ({step})", e);
+                    loading.Abandon();
+                }
+                return;
+            }
+            _loading = null;
+            dt = _frameDt;
+            RunStarts();
+            if (_loading is not null) return;
+        }
+        else
+        {
+            FrameCount++;
+            _frameDt = dt;
+            DeltaTime = Paused ? 0f : dt;
+            if (!Paused) _time += dt;
 
-        RunHooks(FramePhase.Input, dt);
+            RunHooks(FramePhase.Input, dt);
+            if (!Paused)
+            {
+                FlushPending();
+                RunStarts();
+                if (_loading is not null) return;
+            }
+        }
         if (!Paused)
         {
-            FlushPending();
-            RunStarts();
             FlushPending();
             RunTicks(dt, late: false);
             RunRoutinesAndInvokes();
@@ -254,6 +317,8 @@ public sealed class Scene
     /// <summary>The end-of-frame safe point: due removals, then compaction of the lists.</summary>
     internal void EndFrame()
     {
+        // The frame a build over frames holds has not ended yet.
+        if (_loading is not null) return;
         if (!Paused && _scheduled.Count > 0)
         {
             var probe = Probe.Begin(Profiler);
@@ -291,6 +356,7 @@ public sealed class Scene
         if (!_mayHaveUnstarted) return;
         bool waiting = false;
         _iterating = true;
+        _inStarts = true;
         try
         {
             for (int i = 0; i < _behaviours.Count; i++)
@@ -304,11 +370,21 @@ public sealed class Scene
                 try { b.Start(); }
                 catch (Exception e) when (!Engine.ThrowOnErrors) { Engine.Log.Exception($"{b.GetType().Name}.Start on '{b.Name}'", e); }
                 probe.End(FrameSection.Start, b.GetType());
+                // A start call began a build over frames: the pass goes on with the next behaviour once it is done.
+                if (_loading is not null)
+                {
+                    _mayHaveUnstarted = true;
+                    return;
+                }
             }
             // Disabled behaviours and those on inactive objects keep the pass going; they start once they may.
             _mayHaveUnstarted = waiting;
         }
-        finally { _iterating = false; }
+        finally
+        {
+            _iterating = false;
+            _inStarts = false;
+        }
     }
 
     private void RunTicks(float dt, bool late)

@@ -130,7 +130,8 @@ public class SpawnScene : Behaviour
             size = row.OrdinarySize(SaveBounds.Level(Prefs.GetInt(PrefKeys.Level)));
         }
 
-        SpawnSceneNow();
+        // In the window the build runs over frames behind the loading screen, step by step as below.
+        Scene!.RunLoading(LevelBuild());
     }
 
     /// <summary>Humans of kind D-CLASS and scientist stand at this height; the floor lies at 0.</summary>
@@ -146,15 +147,94 @@ public class SpawnScene : Behaviour
     /// Builds the level in one go: the floor plan, floors and ceilings, walls and corners, the navigation
     /// mesh, the humans; then one count by the tracker and the first scenery culling pass.
     /// </summary>
-    public void SpawnSceneNow()
+    public void SpawnSceneNow() => LevelBuild().RunAll();
+
+    /// <summary>Plan cells a part of the floor, ceiling and wall steps covers.</summary>
+    internal const int CellsPerPart = 400;
+
+    /// <summary>Plan cells a part of an ordinary level's population covers (about one human in three or four cells).</summary>
+    internal const int PopulationCellsPerPart = 150;
+
+    /// <summary>Humans of a kind (hostile rows or carried allies) a part of a stage's population places.</summary>
+    internal const int StageHumansPerPart = 60;
+
+    /// <summary>
+    /// The build of <see cref="SpawnSceneNow"/> as steps of a scene build, in the same order and making the
+    /// same draws: run at once they are that build; run over frames each loop goes a part at a time (the
+    /// weights are the steps' shares of a large level's build time).
+    /// </summary>
+    internal SceneLoading LevelBuild()
     {
-        BuildFloorPlan();
-        PlaceFloorsAndCeilings();
-        SetWalls();
-        Scene!.Find("GameStuff")!.GetComponent<NavigationBaker>()!.Launch();
-        PlaceHumans();
-        Scene!.Find("GameData")?.GetComponent<StuffHandler>()?.UpdateEnemyTexts();
-        ObjectUpdate();
+        var load = new SceneLoading();
+        load.Add("Laying out the floor plan", 8, BuildFloorPlan);
+        int floorsDone = 0, wallsDone = 0;
+        load.Add("Building floors and ceilings", 8, () =>
+        {
+            int to = Math.Min(currentBest.Count, floorsDone + CellsPerPart);
+            PlaceFloorsAndCeilings(floorsDone, to);
+            floorsDone = to;
+            return Fraction(to, currentBest.Count);
+        });
+        load.Add("Building walls", 10, () =>
+        {
+            int to = Math.Min(currentBest.Count, wallsDone + CellsPerPart);
+            SetWalls(wallsDone, to);
+            wallsDone = to;
+            return Fraction(to, currentBest.Count);
+        });
+        load.Add("Mapping the corridors", 24, () => Scene!.Find("GameStuff")!.GetComponent<NavigationBaker>()!.Launch());
+        AddPopulation(load);
+        load.Add("Switching on the lights", 2, () =>
+        {
+            Scene!.Find("GameData")?.GetComponent<StuffHandler>()?.UpdateEnemyTexts();
+            ObjectUpdate();
+        });
+        return load;
+    }
+
+    private static float Fraction(int done, int of) => of <= 0 || done >= of ? 1f : done / (float)of;
+
+    private void AddPopulation(SceneLoading load)
+    {
+        const string label = "Bringing in the staff";
+        if (!isStageScene)
+        {
+            int cellsDone = 0;
+            load.Add(label, 48, () =>
+            {
+                int to = Math.Min(currentBest.Count, cellsDone + PopulationCellsPerPart);
+                PopulateOrdinary(cellsDone, to);
+                cellsDone = to;
+                if (to < currentBest.Count) return Fraction(to, currentBest.Count);
+                CollectEnemies();
+                return 1f;
+            });
+            return;
+        }
+        int rowsDone = 0;
+        load.Add(label, 30, () =>
+        {
+            int rows = StageRows;
+            int to = Math.Min(rows, rowsDone + StageHumansPerPart / 3);
+            PlaceStageRows(rowsDone, to);
+            rowsDone = to;
+            return Fraction(to, rows);
+        });
+        int bonus = 0;
+        for (int kind = 0; kind < 3; kind++)
+        {
+            int k = kind, alliesDone = 0, total = 0;
+            load.Add(label, 6, () =>
+            {
+                if (k == 0 && alliesDone == 0) bonus = Prefs.GetInt(PrefKeys.NewGame) == 1 ? NewGameAllyBonus : 0;
+                var (template, key, y) = AllyKinds(k);
+                if (alliesDone == 0) total = bonus + AlliesComing(k, key);
+                int to = Math.Min(total, alliesDone + StageHumansPerPart);
+                PlaceAllies(template, y, Scene!.Find("Enemies"), alliesDone, to);
+                alliesDone = to;
+                return Fraction(to, total);
+            });
+        }
     }
 
     protected override void Tick(float dt)
@@ -192,18 +272,30 @@ public class SpawnScene : Behaviour
     /// </summary>
     private void PopulateOrdinary()
     {
-        var scene = Scene!;
-        var parent = scene.Find("Enemies");
+        PopulateOrdinary(0, currentBest.Count);
+        CollectEnemies();
+    }
+
+    /// <summary>The draws and humans of plan cells <paramref name="from"/> to <paramref name="to"/> (not included).</summary>
+    private void PopulateOrdinary(int from, int to)
+    {
+        var parent = Scene!.Find("Enemies");
         int m = Prefs.GetInt(PrefKeys.SetDifficulty) == 3 ? 3 : 4;
-        foreach (var cell in currentBest)
+        for (int i = from; i < to; i++)
         {
+            var cell = currentBest[i];
             if (Random.Range(0, m) != 0) continue;
             int k = Random.Range(0, 60);
             if (k < 25) Place(enemy, new Vector3(cell.X, HumanY, cell.Z), parent);
             else if (k < 45) Place(enemyScientist, new Vector3(cell.X, HumanY, cell.Z), parent);
             else Place(enemyGuard, new Vector3(cell.X, GuardY, cell.Z), parent);
         }
+    }
 
+    /// <summary>Every active child of "Enemies" joins the culled humans.</summary>
+    private void CollectEnemies()
+    {
+        var parent = Scene!.Find("Enemies");
         if (parent is null) return;
         foreach (var child in parent.Children)
             if (child.Exists && child.ActiveInHierarchy) enemies.Add(child);
@@ -218,19 +310,37 @@ public class SpawnScene : Behaviour
     private void PopulateStage()
     {
         var parent = Scene!.Find("Enemies");
-        int repetitions = SaveBounds.Stage(Prefs.GetInt(PrefKeys.Stage)) + 3;
-        for (int i = 0; i < repetitions; i++)
+        PlaceStageRows(0, StageRows);
+
+        int bonus = Prefs.GetInt(PrefKeys.NewGame) == 1 ? NewGameAllyBonus : 0;
+        for (int kind = 0; kind < 3; kind++)
+        {
+            var (template, key, y) = AllyKinds(kind);
+            PlaceAllies(template, y, parent, 0, bonus + AlliesComing(kind, key));
+        }
+    }
+
+    /// <summary>Rows of hostile humans (one of each kind) at the far end of the stage room.</summary>
+    private int StageRows => SaveBounds.Stage(Prefs.GetInt(PrefKeys.Stage)) + 3;
+
+    private void PlaceStageRows(int from, int to)
+    {
+        var parent = Scene!.Find("Enemies");
+        for (int i = from; i < to; i++)
         {
             Place(enemy, FarEnd(HumanY), parent);
             Place(enemyScientist, FarEnd(HumanY), parent);
             Place(enemyGuard, FarEnd(GuardY), parent);
         }
-
-        int bonus = Prefs.GetInt(PrefKeys.NewGame) == 1 ? NewGameAllyBonus : 0;
-        PlaceAllies(0, enemy, PrefKeys.TempDCLASS, HumanY, bonus, parent);
-        PlaceAllies(1, enemyScientist, PrefKeys.TempSCIENTIST, HumanY, bonus, parent);
-        PlaceAllies(2, enemyGuard, PrefKeys.TempGUARD, GuardY, bonus, parent);
     }
+
+    /// <summary>The carried allies of a kind: template, temp key and standing height.</summary>
+    private (ObjectTemplate? Template, string Key, float Y) AllyKinds(int kind) => kind switch
+    {
+        0 => (enemy, PrefKeys.TempDCLASS, HumanY),
+        1 => (enemyScientist, PrefKeys.TempSCIENTIST, HumanY),
+        _ => (enemyGuard, PrefKeys.TempGUARD, GuardY),
+    };
 
     private readonly int[] _alliesLeftInStore = new int[3];
 
@@ -248,12 +358,19 @@ public class SpawnScene : Behaviour
         return new Vector3(a, y, b);
     }
 
-    private void PlaceAllies(int kind, ObjectTemplate? template, string tempKey, float y, int bonus, SceneObject? parent)
+    /// <summary>The stored allies of a kind that come into the room; the rest are counted as left in store.</summary>
+    private int AlliesComing(int kind, string tempKey)
     {
         int stored = Prefs.GetInt(tempKey);
         int coming = Math.Clamp(stored, 0, SaveBounds.MaxStageAlliesPerKind);
         _alliesLeftInStore[kind] = Math.Max(0, stored - coming);
-        for (int placed = 0; placed < bonus + coming; placed++)
+        return coming;
+    }
+
+    /// <summary>The carried allies of a kind numbered <paramref name="from"/> to <paramref name="to"/> (not included), turned at once and silently.</summary>
+    private void PlaceAllies(ObjectTemplate? template, float y, SceneObject? parent, int from, int to)
+    {
+        for (int placed = from; placed < to; placed++)
         {
             float a = Random.Range(1f, 30f);
             float b = Random.Range(1f, 15f);
@@ -570,12 +687,15 @@ public class SpawnScene : Behaviour
     // ------------------------------------------------------------------ geometry
 
     /// <summary>A floor tile and a ceiling tile for every cell of the plan, in plan order.</summary>
-    internal void PlaceFloorsAndCeilings()
+    internal void PlaceFloorsAndCeilings() => PlaceFloorsAndCeilings(0, currentBest.Count);
+
+    /// <summary>The floor and ceiling tiles of plan cells <paramref name="from"/> to <paramref name="to"/> (not included).</summary>
+    internal void PlaceFloorsAndCeilings(int from, int to)
     {
         var scene = Scene!;
         var platforms = scene.Find("Platforms");
         var ceilings = scene.Find("Ceilings");
-        for (int i = 0; i < currentBest.Count; i++)
+        for (int i = from; i < to; i++)
         {
             var tile = scene.Instantiate(floor!, currentBest[i], Quaternion.Identity, platforms);
             // The first tile carries the navigation surface, whose default settings gather the whole level;
@@ -594,12 +714,15 @@ public class SpawnScene : Behaviour
     /// walls of one cell meet. One wall in eight lights its alarm lamp; on −x and −z walls the lamp is turned
     /// around first so that it faces into the cell.
     /// </summary>
-    public void SetWalls()
+    public void SetWalls() => SetWalls(0, currentBest.Count);
+
+    /// <summary>The walls and corners of plan cells <paramref name="from"/> to <paramref name="to"/> (not included).</summary>
+    internal void SetWalls(int from, int to)
     {
         var scene = Scene!;
         var walls = scene.Find("Walls");
         Span<bool> walled = stackalloc bool[4];
-        for (int i = 0; i < currentBest.Count; i++)
+        for (int i = from; i < to; i++)
         {
             var cell = currentBest[i];
             walled.Clear();

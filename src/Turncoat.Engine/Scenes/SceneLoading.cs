@@ -1,0 +1,102 @@
+using System.Diagnostics;
+
+namespace Turncoat.Engine.Scenes;
+
+/// <summary>
+/// A scene's build as a list of steps run in order, each with a label the loading screen shows and a weight
+/// (its share of the progress bar). Run all at once (<see cref="RunAll"/>) or, by a scene loading behind the
+/// loading screen, a few steps a frame (<see cref="RunFor"/>); either way the steps and whatever they draw
+/// from the random generator come in the same order, so a seed builds the same scene.
+/// </summary>
+public sealed class SceneLoading
+{
+    private readonly List<Step> _steps = [];
+    private int _next;
+    private double _total;
+    private double _done;
+    private double _lastStepMs;
+    private float _partDone;
+
+    /// <summary>Appends a step done in one call.</summary>
+    public void Add(string label, double weight, Action run)
+    {
+        ArgumentNullException.ThrowIfNull(run);
+        Add(label, weight, () =>
+        {
+            run();
+            return 1f;
+        });
+    }
+
+    /// <summary>
+    /// Appends a step done in parts: each call does one part and returns how much of the step is done
+    /// (1 or more once it is finished); it is called again, in a later turn, until then.
+    /// </summary>
+    public void Add(string label, double weight, Func<float> runPart)
+    {
+        ArgumentNullException.ThrowIfNull(label);
+        ArgumentNullException.ThrowIfNull(runPart);
+        if (!(weight >= 0) || double.IsInfinity(weight)) throw new ArgumentOutOfRangeException(nameof(weight), weight, "A step weighs 0 or more.");
+        _steps.Add(new Step(label, weight, runPart));
+        _total += weight;
+    }
+
+    /// <summary>Steps added so far.</summary>
+    public int Count => _steps.Count;
+
+    /// <summary>Steps run so far.</summary>
+    public int Completed => _next;
+
+    public bool IsDone => _next >= _steps.Count;
+
+    /// <summary>The weight of the work done over the weight of all: 0 before the first step, 1 once done.</summary>
+    public float Progress => IsDone ? 1f : _total <= 0 ? 0f : (float)Math.Clamp((_done + _steps[_next].Weight * _partDone) / _total, 0, 1);
+
+    /// <summary>What the next step does ("" once done).</summary>
+    public string Label => IsDone ? "" : _steps[_next].Label;
+
+    /// <summary>Runs the next step, or the next part of it; false when none is left.</summary>
+    public bool RunNext()
+    {
+        if (IsDone) return false;
+        var step = _steps[_next];
+        long t0 = Stopwatch.GetTimestamp();
+        float part = step.Run();
+        _lastStepMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        if (part >= 1f || float.IsNaN(part))
+        {
+            _next++;
+            _done += step.Weight;
+            _partDone = 0f;
+        }
+        else _partDone = Math.Max(_partDone, part);
+        return true;
+    }
+
+    /// <summary>Skips every step left (one has thrown): the build ends where it stopped.</summary>
+    public void Abandon()
+    {
+        _done = _total;
+        _partDone = 0f;
+        _next = _steps.Count;
+    }
+
+    /// <summary>Runs every step left.</summary>
+    public void RunAll()
+    {
+        while (RunNext()) { }
+    }
+
+    /// <summary>
+    /// Runs at least one step, then more while the time spent and the last step's time together stay within
+    /// <paramref name="budgetMs"/> (a step is expected to take about as long as the one before it).
+    /// </summary>
+    public void RunFor(double budgetMs)
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        if (!RunNext()) return;
+        while (!IsDone && Stopwatch.GetElapsedTime(t0).TotalMilliseconds + _lastStepMs <= budgetMs) RunNext();
+    }
+
+    private readonly record struct Step(string Label, double Weight, Func<float> Run);
+}
