@@ -21,7 +21,7 @@ public sealed class SceneLoading
     public void Add(string label, double weight, Action run)
     {
         ArgumentNullException.ThrowIfNull(run);
-        Add(label, weight, () =>
+        AddInParts(label, weight, () =>
         {
             run();
             return 1f;
@@ -32,7 +32,7 @@ public sealed class SceneLoading
     /// Appends a step done in parts: each call does one part and returns how much of the step is done
     /// (1 or more once it is finished); it is called again, in a later turn, until then.
     /// </summary>
-    public void Add(string label, double weight, Func<float> runPart)
+    public void AddInParts(string label, double weight, Func<float> runPart)
     {
         ArgumentNullException.ThrowIfNull(label);
         ArgumentNullException.ThrowIfNull(runPart);

@@ -168,14 +168,14 @@ public class SpawnScene : Behaviour
         var load = new SceneLoading();
         load.Add("Laying out the floor plan", 8, BuildFloorPlan);
         int floorsDone = 0, wallsDone = 0;
-        load.Add("Building floors and ceilings", 8, () =>
+        load.AddInParts("Building floors and ceilings", 8, () =>
         {
             int to = Math.Min(currentBest.Count, floorsDone + CellsPerPart);
             PlaceFloorsAndCeilings(floorsDone, to);
             floorsDone = to;
             return Fraction(to, currentBest.Count);
         });
-        load.Add("Building walls", 10, () =>
+        load.AddInParts("Building walls", 10, () =>
         {
             int to = Math.Min(currentBest.Count, wallsDone + CellsPerPart);
             SetWalls(wallsDone, to);
@@ -200,7 +200,7 @@ public class SpawnScene : Behaviour
         if (!isStageScene)
         {
             int cellsDone = 0;
-            load.Add(label, 48, () =>
+            load.AddInParts(label, 48, () =>
             {
                 int to = Math.Min(currentBest.Count, cellsDone + PopulationCellsPerPart);
                 PopulateOrdinary(cellsDone, to);
@@ -212,7 +212,7 @@ public class SpawnScene : Behaviour
             return;
         }
         int rowsDone = 0;
-        load.Add(label, 30, () =>
+        load.AddInParts(label, 30, () =>
         {
             int rows = StageRows;
             int to = Math.Min(rows, rowsDone + StageHumansPerPart / 3);
@@ -224,7 +224,7 @@ public class SpawnScene : Behaviour
         for (int kind = 0; kind < 3; kind++)
         {
             int k = kind, alliesDone = 0, total = 0;
-            load.Add(label, 6, () =>
+            load.AddInParts(label, 6, () =>
             {
                 if (k == 0 && alliesDone == 0) bonus = Prefs.GetInt(PrefKeys.NewGame) == 1 ? NewGameAllyBonus : 0;
                 var (template, key, y) = AllyKinds(k);
