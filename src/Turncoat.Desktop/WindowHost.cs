@@ -68,8 +68,16 @@ internal sealed class WindowHost
         "Turncoat cannot open a window: no display was found. Run it on a desktop session, or without a window " +
         "with --headless, or under a virtual display: xvfb-run -a dotnet run --project src/Turncoat.Desktop";
 
+    /// <summary>
+    /// Milliseconds of a level's build run in one frame: with the loading screen's drawing and the swap, a
+    /// loading frame stays well within 50 ms.
+    /// </summary>
+    public const double LoadBudgetMs = 20;
+
     public int Run()
     {
+        // Levels build over frames behind the loading screen, this much of the build a frame.
+        _engine.LoadBudgetMs = LoadBudgetMs;
         var input = new RaylibInput(_options.Touch);
         var renderer = new SceneRenderer();
         var ui = new UiRenderer();
@@ -171,6 +179,11 @@ internal sealed class WindowHost
         var list = scene?.TryGetService<RenderList>();
         Raylib.ClearBackground(SceneRenderer.ToRl(list?.Settings.ClearColor ?? new Engine.Rendering.Color(0, 0, 0)));
         if (scene is null) return;
+        if (scene.Loading is { } loading)
+        {
+            LoadingScreen.Draw(ui, loading, w, h);
+            return;
+        }
         var camera = list?.MainCamera;
         if (camera is not null)
         {
