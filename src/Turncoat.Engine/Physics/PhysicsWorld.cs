@@ -263,6 +263,12 @@ public sealed partial class PhysicsWorld : ISceneService, IFrameHook, IDisposabl
         _syncScratch.Clear();
     }
 
+    /// <summary>
+    /// Applies pending additions, removals and changes to the simulation now, as the next query or step
+    /// would (a level's build hands its thousands of new colliders over before its first frame).
+    /// </summary>
+    public void ApplyPending() => Flush();
+
     /// <summary>Applies pending additions, removals and changes to the simulation.</summary>
     internal void Flush()
     {

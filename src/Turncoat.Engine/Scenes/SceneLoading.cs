@@ -17,8 +17,11 @@ public sealed class SceneLoading
     private double _lastStepMs;
     private float _partDone;
 
-    /// <summary>Appends a step done in one call.</summary>
-    public void Add(string label, double weight, Action run)
+    /// <summary>
+    /// Appends a step done in one call; an <paramref name="alone"/> step (a long one) starts a frame's
+    /// turn, so that nothing else shares its frame before it.
+    /// </summary>
+    public void Add(string label, double weight, Action run, bool alone = false)
     {
         ArgumentNullException.ThrowIfNull(run);
         AddInParts(label, weight, () =>
@@ -26,6 +29,7 @@ public sealed class SceneLoading
             run();
             return 1f;
         });
+        if (alone) _steps[^1] = _steps[^1] with { Alone = true };
     }
 
     /// <summary>
@@ -95,8 +99,8 @@ public sealed class SceneLoading
     {
         long t0 = Stopwatch.GetTimestamp();
         if (!RunNext()) return;
-        while (!IsDone && Stopwatch.GetElapsedTime(t0).TotalMilliseconds + _lastStepMs <= budgetMs) RunNext();
+        while (!IsDone && !_steps[_next].Alone && Stopwatch.GetElapsedTime(t0).TotalMilliseconds + _lastStepMs <= budgetMs) RunNext();
     }
 
-    private readonly record struct Step(string Label, double Weight, Func<float> Run);
+    private readonly record struct Step(string Label, double Weight, Func<float> Run, bool Alone = false);
 }

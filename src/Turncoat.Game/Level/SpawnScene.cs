@@ -182,13 +182,16 @@ public class SpawnScene : Behaviour
             wallsDone = to;
             return Fraction(to, currentBest.Count);
         });
-        load.Add("Mapping the corridors", 24, () => Scene!.Find("GameStuff")!.GetComponent<NavigationBaker>()!.Launch());
+        load.Add("Mapping the corridors", 24, () => Scene!.Find("GameStuff")!.GetComponent<NavigationBaker>()!.Launch(), alone: true);
         AddPopulation(load);
         load.Add("Switching on the lights", 2, () =>
         {
             Scene!.Find("GameData")?.GetComponent<StuffHandler>()?.UpdateEnemyTexts();
             ObjectUpdate();
         });
+        // The level's colliders join the simulation here rather than at the first query of the level's first
+        // frame (the player's move), in the same order.
+        load.Add("Settling the dust", 8, () => Scene!.TryGetService<PhysicsWorld>()?.ApplyPending(), alone: true);
         return load;
     }
 
