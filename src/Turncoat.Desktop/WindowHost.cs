@@ -76,8 +76,10 @@ internal sealed class WindowHost
 
     public int Run()
     {
-        // Levels build over frames behind the loading screen, this much of the build a frame.
+        // Levels build over frames behind the loading screen, this much of the build a frame, by code
+        // compiled in the background while the first scene shows.
         _engine.LoadBudgetMs = LoadBudgetMs;
+        LevelWarmup.Start();
         var input = new RaylibInput(_options.Touch);
         var renderer = new SceneRenderer();
         var ui = new UiRenderer();
