@@ -79,7 +79,7 @@ internal sealed class WindowHost
         // Levels build over frames behind the loading screen, this much of the build a frame, by code
         // compiled in the background while the first scene shows.
         _engine.LoadBudgetMs = LoadBudgetMs;
-        LevelWarmup.Start();
+        var warmup = LevelWarmup.Start();
         var input = new RaylibInput(_options.Touch);
         var renderer = new SceneRenderer();
         var ui = new UiRenderer();
@@ -97,6 +97,7 @@ internal sealed class WindowHost
         while (!Raylib.WindowShouldClose() && !_engine.QuitRequested)
         {
             long start = clock.ElapsedTicks;
+            warmup.Hand(_engine);
             display.Apply();
             float dt = first ? 1f / 60f : Raylib.GetFrameTime();
             first = false;
