@@ -1,87 +1,105 @@
+using System.CommandLine;
 using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Jobs;
 using BenchmarkDotNet.Running;
 using BenchmarkDotNet.Toolchains.InProcess.Emit;
 using Turncoat.Bench.Table;
+using Turncoat.Desktop;
 
 namespace Turncoat.Bench;
 
 /// <summary>
-/// dotnet run -c Release --project bench/Turncoat.Bench [-- options]
-///   (no options)      the game's figure table: combat, level builds, navigation, the window and start-up
-///   --quick           the same table on short samples (a smoke run: figures are rough); with BenchmarkDotNet
-///                     options, shorter in-process benchmark runs
-///   --table-only      the engine's direct tables: the combat frame table and the allocation and timing table
-///   --combat          only the combat frame table (a hard level 20 with every human awake; --level N for another)
-///     --profile         ... followed by the frame's cost per behaviour type and frame hook
-///     --culled          ... with the game's culling and the bot playing, instead of every human awake
-///     --warmup N        ... after N frames of warm-up instead of 600
-///   --generation      only the level generation table (plan, geometry, nav mesh, humans) at levels 0, 10, 25, 50
-///   --physics-crowd   only the physics of a crowd of walking figures, bullets and boxes, the same in every run
-///   --bake            only the nav mesh bake of a hard level 50, stage by stage (--level N for another; --warm
-///                     keeps the builder's memory between builds instead of a full collection before each;
-///                     --fresh builds each time with a new builder, as each level's scene has)
-///   --level-build     only the table's level-build rows (each level's whole first frame) at levels 0 and 50
-///                     (--level N for levels 0 and N)
-///     --allocations     ... and where level 50's first frame allocates, by type (its times then run slow)
-///   --no-table        every BenchmarkDotNet benchmark
-///   anything else     passed to BenchmarkDotNet (--filter *Frame*, --list flat, --job short, ...)
+/// dotnet run -c Release --project bench/Turncoat.Bench [-- options]: the game's figure table by default, one
+/// table with an option, or BenchmarkDotNet's benchmarks. The options and their help are in <see cref="Options"/>;
+/// words the bench does not know go to BenchmarkDotNet (--filter *Frame*, --list flat, --job short, ...).
 /// </summary>
 public static class Program
 {
+    /// <summary>The bench's options: System.CommandLine reads them and generates the help from them.</summary>
+    private sealed record Options(RootCommand Root)
+    {
+        public Option<bool> Quick { get; } = CommandLineRules.Flag("--quick",
+            "the same table on short samples (a smoke run: figures are rough); with BenchmarkDotNet options, shorter in-process benchmark runs");
+        public Option<bool> TableOnly { get; } = CommandLineRules.Flag("--table-only", "the engine's direct tables: the combat frame table and the allocation and timing table");
+        public Option<bool> NoTable { get; } = CommandLineRules.Flag("--no-table", "every BenchmarkDotNet benchmark");
+        public Option<bool> Combat { get; } = CommandLineRules.Flag("--combat", "only the combat frame table (a hard level 20 with every human awake; --level N for another)");
+        public Option<bool> Profile { get; } = CommandLineRules.Flag("--profile", "with --combat: followed by the frame's cost per behaviour type and frame hook");
+        public Option<bool> Culled { get; } = CommandLineRules.Flag("--culled", "with --combat: with the game's culling and the bot playing, instead of every human awake");
+        public Option<int?> Warmup { get; } = CommandLineRules.Valued<int?>("--warmup", "N", "with --combat: after N frames of warm-up instead of 600",
+            "--warmup takes a number of frames, not ''.", v => int.TryParse(v, out int n) && n >= 0 ? (n, null) : (null, $"--warmup takes a number of frames, not '{Clipped.Text(v)}'."));
+        public Option<bool> Generation { get; } = CommandLineRules.Flag("--generation", "only the level generation table (plan, geometry, nav mesh, humans) at levels 0, 10, 25, 50");
+        public Option<bool> PhysicsCrowd { get; } = CommandLineRules.Flag("--physics-crowd", "only the physics of a crowd of walking figures, bullets and boxes, the same in every run");
+        public Option<bool> Bake { get; } = CommandLineRules.Flag("--bake", "only the nav mesh bake of a hard level 50, stage by stage (--level N for another)");
+        public Option<bool> Warm { get; } = CommandLineRules.Flag("--warm", "with --bake: keep the builder's memory between builds instead of a full collection before each");
+        public Option<bool> Fresh { get; } = CommandLineRules.Flag("--fresh", "with --bake: build each time with a new builder, as each level's scene has");
+        public Option<bool> LevelBuild { get; } = CommandLineRules.Flag("--level-build",
+            "only the table's level-build rows (each level's whole first frame) at levels 0 and 50 (--level N for levels 0 and N)");
+        public Option<bool> Allocations { get; } = CommandLineRules.Flag("--allocations", "with --level-build: where level 50's first frame allocates, by type (its times then run slow)");
+        public Option<int?> Level { get; } = CommandLineRules.Valued<int?>("--level", "N", "the level of --combat (default 20), --bake and --level-build (default 50)",
+            "--level takes a level number, not ''.", v => int.TryParse(v, out int n) && n >= 0 ? (n, null) : (null, $"--level takes a level number, not '{Clipped.Text(v)}'."));
+
+        public static Options Build()
+        {
+            var o = new Options(CommandLineRules.Root("""
+                The game's benchmarks: with no option, the game's figure table (combat, level builds, navigation, the window and start-up).
+                Run it with: dotnet run -c Release --project bench/Turncoat.Bench -- [options]
+                Any other word goes to BenchmarkDotNet (--filter *Frame*, --list flat, --job short, ...).
+                """));
+            foreach (var option in new Option[] { o.Quick, o.TableOnly, o.NoTable, o.Combat, o.Profile, o.Culled, o.Warmup, o.Generation, o.PhysicsCrowd,
+                         o.Bake, o.Warm, o.Fresh, o.LevelBuild, o.Allocations, o.Level })
+                o.Root.Options.Add(option);
+            o.Root.TreatUnmatchedTokensAsErrors = false;
+            return o;
+        }
+    }
+
     public static int Main(string[] args)
     {
-        var rest = new List<string>(args);
-        bool quick = Take(rest, "--quick");
-        bool tableOnly = Take(rest, "--table-only");
-        bool noTable = Take(rest, "--no-table");
-        bool combatOnly = Take(rest, "--combat");
-        int combatLevel = 20;
-        bool levelGiven = args.Contains("--level") || args.Any(a => a.StartsWith("--level=", StringComparison.Ordinal));
-        if (TakeValue(rest, "--level") is { } levelText)
+        var options = Options.Build();
+        var parsed = options.Root.Parse(args);
+        if (CommandLineRules.FirstError(parsed, passOn: true) is { } error)
         {
-            if (!int.TryParse(levelText, out combatLevel) || combatLevel < 0)
-            {
-                Console.Error.WriteLine($"--level takes a level number, not '{levelText}'.");
-                return 2;
-            }
+            Console.Error.WriteLine(error);
+            return CommandLineRules.BadCommandLine;
         }
-
-        int? combatWarmup = null;
-        if (TakeValue(rest, "--warmup") is { } warmupText)
+        if (CommandLineRules.AsksForHelp(parsed))
         {
-            if (!int.TryParse(warmupText, out int w) || w < 0)
-            {
-                Console.Error.WriteLine($"--warmup takes a number of frames, not '{warmupText}'.");
-                return 2;
-            }
-            combatWarmup = w;
+            Console.Write(CommandLineRules.Help(options.Root));
+            return 0;
         }
+        var rest = new List<string>(parsed.UnmatchedTokens);
+        bool quick = parsed.GetValue(options.Quick);
+        bool tableOnly = parsed.GetValue(options.TableOnly);
+        bool noTable = parsed.GetValue(options.NoTable);
+        bool combatOnly = parsed.GetValue(options.Combat);
+        bool levelGiven = parsed.GetValue(options.Level) is not null;
+        int combatLevel = parsed.GetValue(options.Level) ?? 20;
+        int? combatWarmup = parsed.GetValue(options.Warmup);
 
-        bool combatProfile = Take(rest, "--profile");
-        bool combatCulled = Take(rest, "--culled");
-        if (Take(rest, "--generation"))
+        bool combatProfile = parsed.GetValue(options.Profile);
+        bool combatCulled = parsed.GetValue(options.Culled);
+        if (parsed.GetValue(options.Generation))
         {
             Level.GenerationTable.Run([0, 10, 25, 50], runs: quick ? 3 : 9, Console.Out);
             return 0;
         }
 
-        if (Take(rest, "--physics-crowd"))
+        if (parsed.GetValue(options.PhysicsCrowd))
         {
             Physics.CrowdFrameTable.Run(figures: 120, bullets: 80, frames: quick ? 600 : 3000, Console.Out);
             return 0;
         }
 
-        if (Take(rest, "--bake"))
+        if (parsed.GetValue(options.Bake))
         {
-            Level.BakeTable.Run(combatLevel == 20 && !levelGiven ? 50 : combatLevel, runs: quick ? 5 : 15, collect: !Take(rest, "--warm"), fresh: Take(rest, "--fresh"), Console.Out);
+            Level.BakeTable.Run(combatLevel == 20 && !levelGiven ? 50 : combatLevel, runs: quick ? 5 : 15, collect: !parsed.GetValue(options.Warm), fresh: parsed.GetValue(options.Fresh), Console.Out);
             return 0;
         }
 
-        if (Take(rest, "--level-build"))
+        if (parsed.GetValue(options.LevelBuild))
         {
             int buildLevel = levelGiven ? combatLevel : 50;
-            var rows = Table.LevelBuildFigures.Measure([0, buildLevel], goalLevel: buildLevel, runs: quick ? 3 : 9, Console.Out, sampleAllocations: Take(rest, "--allocations"));
+            var rows = Table.LevelBuildFigures.Measure([0, buildLevel], goalLevel: buildLevel, runs: quick ? 3 : 9, Console.Out, sampleAllocations: parsed.GetValue(options.Allocations));
             foreach (var row in rows) Console.WriteLine($"| {row.Figure} | {row.Goal} | {row.Median} | {row.Spread} | {row.Note} |");
             return 0;
         }
@@ -116,28 +134,5 @@ public static class Program
         }
         var summaries = BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(rest.ToArray(), config);
         return summaries.Any(s => s.HasCriticalValidationErrors) ? 1 : 0;
-    }
-
-    private static bool Take(List<string> args, string flag) => args.RemoveAll(a => a == flag) > 0;
-
-    /// <summary>Removes "--name VALUE" or "--name=VALUE" and returns the value; null when absent.</summary>
-    private static string? TakeValue(List<string> args, string name)
-    {
-        for (int i = 0; i < args.Count; i++)
-        {
-            if (args[i].StartsWith(name + "=", StringComparison.Ordinal))
-            {
-                var v = args[i][(name.Length + 1)..];
-                args.RemoveAt(i);
-                return v;
-            }
-            if (args[i] == name && i + 1 < args.Count)
-            {
-                var v = args[i + 1];
-                args.RemoveRange(i, 2);
-                return v;
-            }
-        }
-        return null;
     }
 }

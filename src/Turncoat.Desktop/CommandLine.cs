@@ -1,4 +1,4 @@
-using System.Globalization;
+using System.CommandLine;
 
 namespace Turncoat.Desktop;
 
@@ -42,288 +42,195 @@ internal sealed record LaunchOptions
     public IReadOnlyList<string>? PrefsCommand { get; init; }
 }
 
-/// <summary>Parses the game's command line. Errors are reported as messages, never as exceptions.</summary>
+/// <summary>
+/// Reads the game's command line with System.CommandLine; its help is generated from the options. Errors are
+/// reported as messages, never as exceptions.
+/// </summary>
 internal static class CommandLine
 {
     /// <summary>The help text, naming the scenes the game registers.</summary>
     public static string Usage => UsageFor(Turncoat.Content.GameContent.SceneNames);
 
     /// <summary>The help text for a list of scene names.</summary>
-    public static string UsageFor(IEnumerable<string> scenes) => UsageText.Replace("{scenes}", string.Join(", ", scenes), StringComparison.Ordinal);
+    public static string UsageFor(IEnumerable<string> scenes) => CommandLineRules.Help(Build(scenes).Root);
 
-    private const string UsageText = """
+    private const string Description = """
         Turncoat: a creature loose in a research facility.
 
-        Usage:
           Turncoat [options]                 play the game
           Turncoat prefs list                print every saved value
           Turncoat prefs get KEY             print one saved value (0 when never written)
           Turncoat prefs set KEY VALUE       change a saved value (integer, or float with a decimal point)
           Turncoat prefs reset               forget every saved value
-
-        Options:
-          --scene NAME        start in this scene ({scenes})
-          --frames N          run N frames, then quit
-          --screenshot FILE   save the last frame as a PNG at FILE (needs a window)
-          --headless          no window and no sound: the same loop at a fixed 1/60 s, as fast as it goes
-          --prefs PATH        use this save file instead of the one in your data folder
-          --seed N            seed the random generator (the same seed plays the same level)
-          --touch             play with on-screen joysticks and buttons
-          --width N           window width in pixels (default 1280)
-          --height N          window height in pixels (default 720)
-          --fullscreen        borderless full screen at the desktop's resolution
-          --config FILE       read the game's settings from FILE instead of turncoat.json beside the game
-          --ads on|off        show the house ads or not (overrides the configuration)
-          --consent auto|always|never   whether the consent dialog applies (overrides the configuration)
-          --autoplay          a bot plays the game (menus, levels, ads); in a window, Esc hands it to you.
-                              With --headless and --frames N it prints what it did at the end
-          --difficulty easy|normal|hard   the difficulty the bot picks on a fresh save (default normal)
-          --chaos             with --autoplay: the chaos bot plays, opening every panel, pausing, shopping,
-                              dying, restarting, resizing and pressing keys at random moments (seeded by
-                              --seed), and checks the game's invariants after every frame; the first one
-                              broken stops the game with a report and exit code 3
-          --chaos-skip LIST   invariants the chaos bot leaves unchecked, comma-separated (known faults):
-                              one-ending, dead-win, xp-counter, progress, allies, buttons-inside,
-                              modal-closable, log-errors, slow-frame
-          --frame-report FILE write every frame's times (simulation, drawing, presenting) and drawn-object
-                              counts to FILE as CSV when the game ends (needs a window)
-          --report-startup    print how long after the process started Main was entered, the window opened
-                              and the first frame was shown ("first frame after N ms")
-          --trace-prefs       print "writing KEY=VALUE" as a value goes to the save and "pref KEY=VALUE" once it
-                              is in the file (floats end in f), each line flushed at once
-          --help              show this text
+        (a prefs command takes --prefs PATH before or after its words)
         """;
+
+    private sealed record Parts(RootCommand Root)
+    {
+        public Option<string?> Scene { get; init; } = null!;
+        public Option<int?> Frames { get; init; } = null!;
+        public Option<string?> Screenshot { get; init; } = null!;
+        public Option<bool> Headless { get; init; } = null!;
+        public Option<string?> Prefs { get; init; } = null!;
+        public Option<int?> Seed { get; init; } = null!;
+        public Option<bool> Touch { get; init; } = null!;
+        public Option<int?> Width { get; init; } = null!;
+        public Option<int?> Height { get; init; } = null!;
+        public Option<bool> Fullscreen { get; init; } = null!;
+        public Option<string?> Config { get; init; } = null!;
+        public Option<string?> Ads { get; init; } = null!;
+        public Option<string?> Consent { get; init; } = null!;
+        public Option<bool> Autoplay { get; init; } = null!;
+        public Option<int?> Difficulty { get; init; } = null!;
+        public Option<bool> Chaos { get; init; } = null!;
+        public Option<IReadOnlyList<string>?> ChaosSkip { get; init; } = null!;
+        public Option<string?> FrameReport { get; init; } = null!;
+        public Option<bool> ReportStartup { get; init; } = null!;
+        public Option<bool> TracePrefs { get; init; } = null!;
+    }
+
+    private static (string?, string?) Named(string? v, string missing) => string.IsNullOrWhiteSpace(v) ? (null, missing) : (v, null);
+
+    private static Option<string?> Text(string name, string helpName, string description, string missing) =>
+        CommandLineRules.Valued<string?>(name, helpName, description, missing, v => Named(v, missing));
+
+    private static Option<int?> Number(string name, string description, int min, int max) =>
+        CommandLineRules.Valued<int?>(name, "N", description, $"{name} needs a number.", v =>
+        {
+            var (n, error) = CommandLineRules.WholeNumber(name, v, min, max);
+            return error is null ? (n, null) : (null, error);
+        });
+
+    private static Parts Build(IEnumerable<string> scenes)
+    {
+        string invariants = string.Join(", ", Turncoat.Game.Autoplay.Invariants.All);
+        var p = new Parts(CommandLineRules.Root(Description))
+        {
+            Scene = Text("--scene", "NAME", $"start in this scene ({string.Join(", ", scenes)})", "--scene needs a scene name, e.g. --scene GameScene."),
+            Frames = Number("--frames", "run N frames, then quit", 1, int.MaxValue),
+            Screenshot = Text("--screenshot", "FILE", "save the last frame as a PNG at FILE (needs a window)", "--screenshot needs a file name, e.g. --screenshot shot.png."),
+            Headless = CommandLineRules.Flag("--headless", "no window and no sound: the same loop at a fixed 1/60 s, as fast as it goes"),
+            Prefs = Text("--prefs", "PATH", "use this save file instead of the one in your data folder", "--prefs needs the path of a save file."),
+            Seed = Number("--seed", "seed the random generator (the same seed plays the same level)", int.MinValue, int.MaxValue),
+            Touch = CommandLineRules.Flag("--touch", "play with on-screen joysticks and buttons"),
+            Width = Number("--width", "window width in pixels (default 1280)", 320, 16384),
+            Height = Number("--height", "window height in pixels (default 720)", 240, 16384),
+            Fullscreen = CommandLineRules.Flag("--fullscreen", "borderless full screen at the desktop's resolution"),
+            Config = Text("--config", "FILE", "read the game's settings from FILE instead of turncoat.json beside the game", "--config needs the path of a configuration file."),
+            // Read as a word: a true-or-false option would not take "on" or "off".
+            Ads = CommandLineRules.Valued<string?>("--ads", "on|off", "show the house ads or not (overrides the configuration)", "--ads takes on or off, not ''.",
+                v => v is "on" or "off" ? (v, null) : (null, $"--ads takes on or off, not '{Clipped.Text(v)}'.")),
+            Consent = CommandLineRules.Valued<string?>("--consent", "auto|always|never", "whether the consent dialog applies (overrides the configuration)",
+                "--consent takes auto, always or never, not ''.",
+                v => v is "auto" or "always" or "never" ? (v, null) : (null, $"--consent takes auto, always or never, not '{Clipped.Text(v)}'.")),
+            Autoplay = CommandLineRules.Flag("--autoplay", "a bot plays the game (menus, levels, ads); in a window, Esc hands it to you. With --headless and --frames N it prints what it did at the end"),
+            Difficulty = CommandLineRules.Valued<int?>("--difficulty", "easy|normal|hard", "the difficulty the bot picks on a fresh save (default normal)",
+                "--difficulty takes easy, normal or hard, not ''.",
+                v => v switch { "easy" => (1, null), "normal" => (2, null), "hard" => (3, null), _ => (null, $"--difficulty takes easy, normal or hard, not '{Clipped.Text(v)}'.") }),
+            Chaos = CommandLineRules.Flag("--chaos", "with --autoplay: the chaos bot plays, opening every panel, pausing, shopping, dying, restarting, resizing " +
+                "and pressing keys at random moments (seeded by --seed), and checks the game's invariants after every frame; the first one broken stops " +
+                "the game with a report and exit code 3"),
+            ChaosSkip = CommandLineRules.Valued<IReadOnlyList<string>?>("--chaos-skip", "LIST",
+                $"invariants the chaos bot leaves unchecked, comma-separated (known faults): {invariants}",
+                "--chaos-skip needs invariant names, e.g. --chaos-skip xp-counter,dead-win.", SkipList),
+            FrameReport = Text("--frame-report", "FILE", "write every frame's times (simulation, drawing, presenting) and drawn-object counts to FILE as CSV " +
+                "when the game ends (needs a window)", "--frame-report needs a file name, e.g. --frame-report frames.csv."),
+            ReportStartup = CommandLineRules.Flag("--report-startup", "print how long after the process started Main was entered, the window opened and " +
+                "the first frame was shown (\"first frame after N ms\")"),
+            TracePrefs = CommandLineRules.Flag("--trace-prefs", "print \"writing KEY=VALUE\" as a value goes to the save and \"pref KEY=VALUE\" once it is " +
+                "in the file (floats end in f), each line flushed at once"),
+        };
+        foreach (var option in new Option[] { p.Scene, p.Frames, p.Screenshot, p.Headless, p.Prefs, p.Seed, p.Touch, p.Width, p.Height, p.Fullscreen,
+                     p.Config, p.Ads, p.Consent, p.Autoplay, p.Difficulty, p.Chaos, p.ChaosSkip, p.FrameReport, p.ReportStartup, p.TracePrefs })
+            p.Root.Options.Add(option);
+        return p;
+    }
+
+    private static (IReadOnlyList<string>?, string?) SkipList(string v)
+    {
+        var names = v.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        if (names.Length == 0) return (null, "--chaos-skip needs invariant names, e.g. --chaos-skip xp-counter,dead-win.");
+        if (names.FirstOrDefault(n => !Turncoat.Game.Autoplay.ChaosOptions.IsInvariant(n)) is { } bad)
+            return (null, $"--chaos-skip: there is no invariant '{Clipped.Text(bad)}'. The invariants are: {string.Join(", ", Turncoat.Game.Autoplay.Invariants.All)}.");
+        return (names, null);
+    }
 
     /// <summary>Parses the arguments; on failure returns null and a message for the player.</summary>
     public static LaunchOptions? Parse(IReadOnlyList<string> args, out string? error)
     {
         error = null;
-        var o = new LaunchOptions();
-        var given = new HashSet<string>(StringComparer.Ordinal);
-        for (int i = 0; i < args.Count; i++)
+        // "prefs" opens the save's own command line, or follows the save it names ("--prefs PATH prefs list").
+        if (args.Count > 0 && args[0] == "prefs") return PrefsCommand(args.Skip(1).ToList(), null, out error);
+        if (args.Count > 2 && args[0] == "--prefs" && args[2] == "prefs" && !args[1].StartsWith("--", StringComparison.Ordinal))
         {
-            string a = args[i];
-            // "prefs" opens the command line, or follows the save it names ("--prefs PATH prefs list").
-            bool afterPath = i == 2 && args[0] == "--prefs";
-            if ((i == 0 || afterPath) && a == "prefs")
-            {
-                var rest = args.Skip(i + 1).ToList();
-                if (afterPath && rest.Contains("--prefs"))
-                {
-                    error = "--prefs is given twice; give each option once.";
-                    return null;
-                }
-                if (rest.Count >= 2 && rest[^2] == "--prefs")
-                {
-                    o = o with { PrefsPath = rest[^1] };
-                    rest.RemoveRange(rest.Count - 2, 2);
-                }
-                else if (rest.Count >= 2 && rest[0] == "--prefs")
-                {
-                    o = o with { PrefsPath = rest[1] };
-                    rest.RemoveRange(0, 2);
-                }
-                return o with { PrefsCommand = rest };
-            }
-            string? inlineValue = null;
-            int eq = a.IndexOf('=', StringComparison.Ordinal);
-            if (a.StartsWith("--", StringComparison.Ordinal) && eq > 0)
-            {
-                inlineValue = a[(eq + 1)..];
-                a = a[..eq];
-            }
-            if (!given.Add(a is "-h" or "-?" ? "--help" : a) && a.StartsWith('-'))
-            {
-                error = $"{Clipped.Text(a)} is given twice; give each option once.";
-                return null;
-            }
+            if (string.IsNullOrWhiteSpace(args[1])) { error = "--prefs needs the path of a save file."; return null; }
+            return PrefsCommand(args.Skip(3).ToList(), args[1], out error);
+        }
 
-            string? Value()
-            {
-                if (inlineValue is not null) return inlineValue;
-                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal)) return null;
-                return args[++i];
-            }
-
-            switch (a)
-            {
-                case "--help" or "-h" or "-?":
-                    o = o with { Help = true };
-                    break;
-                case "--headless":
-                    o = o with { Headless = true };
-                    break;
-                case "--touch":
-                    o = o with { Touch = true };
-                    break;
-                case "--autoplay":
-                    o = o with { Autoplay = true };
-                    break;
-                case "--chaos":
-                    o = o with { Chaos = true };
-                    break;
-                case "--chaos-skip":
-                {
-                    var v = Value();
-                    var names = (v ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-                    if (names.Length == 0) { error = "--chaos-skip needs invariant names, e.g. --chaos-skip xp-counter,dead-win."; return null; }
-                    if (names.FirstOrDefault(n => !Turncoat.Game.Autoplay.ChaosOptions.IsInvariant(n)) is { } bad)
-                    {
-                        error = $"--chaos-skip: there is no invariant '{bad}'. The invariants are: {string.Join(", ", Turncoat.Game.Autoplay.Invariants.All)}.";
-                        return null;
-                    }
-                    o = o with { ChaosSkip = names };
-                    break;
-                }
-                case "--trace-prefs":
-                    o = o with { TracePrefs = true };
-                    break;
-                case "--difficulty":
-                {
-                    var v = Value();
-                    int? code = v switch { "easy" => 1, "normal" => 2, "hard" => 3, _ => null };
-                    if (code is null) { error = $"--difficulty takes easy, normal or hard, not '{v}'."; return null; }
-                    o = o with { Difficulty = code };
-                    break;
-                }
-                case "--fullscreen":
-                    o = o with { Fullscreen = true };
-                    break;
-                case "--report-startup":
-                    o = o with { ReportStartup = true };
-                    break;
-                case "--frame-report":
-                {
-                    var v = Value();
-                    if (string.IsNullOrWhiteSpace(v)) { error = "--frame-report needs a file name, e.g. --frame-report frames.csv."; return null; }
-                    o = o with { FrameReport = v };
-                    break;
-                }
-                case "--scene":
-                {
-                    var v = Value();
-                    if (string.IsNullOrWhiteSpace(v)) { error = "--scene needs a scene name, e.g. --scene GameScene."; return null; }
-                    o = o with { Scene = v };
-                    break;
-                }
-                case "--screenshot":
-                {
-                    var v = Value();
-                    if (string.IsNullOrWhiteSpace(v)) { error = "--screenshot needs a file name, e.g. --screenshot shot.png."; return null; }
-                    o = o with { Screenshot = v };
-                    break;
-                }
-                case "--prefs":
-                {
-                    var v = Value();
-                    if (string.IsNullOrWhiteSpace(v)) { error = "--prefs needs the path of a save file."; return null; }
-                    o = o with { PrefsPath = v };
-                    break;
-                }
-                case "--config":
-                {
-                    var v = Value();
-                    if (string.IsNullOrWhiteSpace(v)) { error = "--config needs the path of a configuration file."; return null; }
-                    o = o with { ConfigPath = v };
-                    break;
-                }
-                case "--ads":
-                {
-                    var v = Value();
-                    if (v is not ("on" or "off")) { error = $"--ads takes on or off, not '{v}'."; return null; }
-                    o = o with { Ads = v == "on" };
-                    break;
-                }
-                case "--consent":
-                {
-                    var v = Value();
-                    if (v is not ("auto" or "always" or "never")) { error = $"--consent takes auto, always or never, not '{v}'."; return null; }
-                    o = o with { Consent = v };
-                    break;
-                }
-                case "--frames":
-                {
-                    if (!TryInt(a, Value(), 1, int.MaxValue, out var n, out error)) return null;
-                    o = o with { Frames = n };
-                    break;
-                }
-                case "--seed":
-                {
-                    if (!TryInt(a, Value(), int.MinValue, int.MaxValue, out var n, out error)) return null;
-                    o = o with { Seed = n };
-                    break;
-                }
-                case "--width":
-                {
-                    if (!TryInt(a, Value(), 320, 16384, out var n, out error)) return null;
-                    o = o with { Width = n };
-                    break;
-                }
-                case "--height":
-                {
-                    if (!TryInt(a, Value(), 240, 16384, out var n, out error)) return null;
-                    o = o with { Height = n };
-                    break;
-                }
-                default:
-                    error = a.StartsWith('-')
-                        ? $"Unknown option '{a}'. Run with --help to see the options."
-                        : $"Unexpected argument '{a}'. Run with --help to see the options.";
-                    return null;
-            }
-        }
-        if (o.Autoplay && o.Touch)
+        var c = Build([]);
+        var r = c.Root.Parse(args);
+        error = CommandLineRules.FirstError(r);
+        if (error is not null) return null;
+        var o = new LaunchOptions
         {
-            error = "--autoplay plays with the keyboard and mouse; it cannot be combined with --touch.";
-            return null;
-        }
-        if (o.Chaos && !o.Autoplay)
-        {
-            error = "--chaos is a way for the bot to play; it needs --autoplay (e.g. --autoplay --chaos --headless --frames 36000 --seed 7).";
-            return null;
-        }
-        if (o.ChaosSkip.Count > 0 && !o.Chaos)
-        {
-            error = "--chaos-skip names checks of the chaos bot; it needs --autoplay --chaos.";
-            return null;
-        }
-        if (o.Difficulty is not null && !o.Autoplay)
-        {
-            error = "--difficulty is the bot's choice; it needs --autoplay.";
-            return null;
-        }
-        if (o.Headless && o.Screenshot is not null)
-        {
-            error = "--screenshot needs a window; it cannot be combined with --headless.";
-            return null;
-        }
-        if (o.Headless && o.FrameReport is not null)
-        {
-            error = "--frame-report times the window's drawing; it cannot be combined with --headless.";
-            return null;
-        }
-        return o;
+            Help = CommandLineRules.AsksForHelp(r),
+            Scene = r.GetValue(c.Scene),
+            Frames = r.GetValue(c.Frames),
+            Screenshot = r.GetValue(c.Screenshot),
+            Headless = r.GetValue(c.Headless),
+            PrefsPath = r.GetValue(c.Prefs),
+            Seed = r.GetValue(c.Seed),
+            Touch = r.GetValue(c.Touch),
+            Width = r.GetValue(c.Width) ?? 1280,
+            Height = r.GetValue(c.Height) ?? 720,
+            Fullscreen = r.GetValue(c.Fullscreen),
+            ConfigPath = r.GetValue(c.Config),
+            Ads = r.GetValue(c.Ads) is { } ads ? ads == "on" : null,
+            Consent = r.GetValue(c.Consent),
+            Autoplay = r.GetValue(c.Autoplay),
+            Difficulty = r.GetValue(c.Difficulty),
+            Chaos = r.GetValue(c.Chaos),
+            ChaosSkip = r.GetValue(c.ChaosSkip) ?? [],
+            FrameReport = r.GetValue(c.FrameReport),
+            ReportStartup = r.GetValue(c.ReportStartup),
+            TracePrefs = r.GetValue(c.TracePrefs),
+        };
+        error = Conflict(o);
+        return error is null ? o : null;
     }
 
-    private static bool TryInt(string option, string? text, int min, int max, out int value, out string? error)
+    // The words after "prefs" go to the save's command as they are, less a "--prefs PATH" at their start or end.
+    private static LaunchOptions? PrefsCommand(List<string> rest, string? path, out string? error)
     {
         error = null;
-        value = 0;
-        if (text is null)
+        var o = new LaunchOptions { PrefsPath = path };
+        if (path is not null && rest.Contains("--prefs"))
         {
-            error = $"{option} needs a number.";
-            return false;
+            error = "--prefs is given twice; give each option once.";
+            return null;
         }
-        if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value))
+        if (rest.Count >= 2 && rest[^2] == "--prefs")
         {
-            error = $"{option} takes a whole number, not '{text}'.";
-            return false;
+            o = o with { PrefsPath = rest[^1] };
+            rest.RemoveRange(rest.Count - 2, 2);
         }
-        if (value < min || value > max)
+        else if (rest.Count >= 2 && rest[0] == "--prefs")
         {
-            error = $"{option} must be between {min} and {max}; '{text}' is out of range.";
-            return false;
+            o = o with { PrefsPath = rest[1] };
+            rest.RemoveRange(0, 2);
         }
-        return true;
+        return o with { PrefsCommand = rest };
+    }
+
+    // Options that make no sense together.
+    private static string? Conflict(LaunchOptions o)
+    {
+        if (o.Autoplay && o.Touch) return "--autoplay plays with the keyboard and mouse; it cannot be combined with --touch.";
+        if (o.Chaos && !o.Autoplay) return "--chaos is a way for the bot to play; it needs --autoplay (e.g. --autoplay --chaos --headless --frames 36000 --seed 7).";
+        if (o.ChaosSkip.Count > 0 && !o.Chaos) return "--chaos-skip names checks of the chaos bot; it needs --autoplay --chaos.";
+        if (o.Difficulty is not null && !o.Autoplay) return "--difficulty is the bot's choice; it needs --autoplay.";
+        if (o.Headless && o.Screenshot is not null) return "--screenshot needs a window; it cannot be combined with --headless.";
+        if (o.Headless && o.FrameReport is not null) return "--frame-report times the window's drawing; it cannot be combined with --headless.";
+        return null;
     }
 }

@@ -1,7 +1,7 @@
 using Raylib_cs;
 using Turncoat.Engine.Hosting;
 using Turncoat.Game.Core;
-using Turncoat.Game.Desktop;
+using Turncoat.Desktop.Display;
 
 namespace Turncoat.Desktop;
 
@@ -15,14 +15,14 @@ namespace Turncoat.Desktop;
 internal sealed class DesktopDisplay
 {
     private readonly GameEngine _engine;
-    private readonly DesktopOptions _options;
+    private readonly DisplayOptions _options;
     private readonly bool _launchTouch;
     private bool _launchFullscreen;
     private int _appliedFps = int.MinValue;
     private int _monitor = -1;
     private bool _dirty = true;
 
-    public DesktopDisplay(GameEngine engine, DesktopOptions options, LaunchOptions launch)
+    public DesktopDisplay(GameEngine engine, DisplayOptions options, LaunchOptions launch)
     {
         _engine = engine;
         _options = options;
@@ -85,8 +85,8 @@ internal sealed class DesktopDisplay
         }
         if (!_dirty) return;
         _dirty = false;
-        _engine.UiScale = _options.UiScale;
-        _engine.TouchMode = _launchTouch || _options.TouchControls;
+        _engine.UiScale = _options.Game.UiScale;
+        _engine.TouchMode = _launchTouch || _options.Game.TouchControls;
 
         if (_options.Vsync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
         else Raylib.ClearWindowState(ConfigFlags.VSyncHint);

@@ -22,8 +22,8 @@ internal sealed record GameSettings(GameConfig Config, ConsentApplicability Cons
 
 /// <summary>
 /// Reads the game's configuration file: the ad unit parts, the privacy and terms pages, whether ads run and
-/// whether the consent rules apply. A file that cannot be read or holds a bad value is reported in plain
-/// words; nothing in it is ever run.
+/// whether the consent rules apply, read into <see cref="SettingsFileModel"/> by the generated reader. A file
+/// that cannot be read or holds a bad value is reported in plain words; nothing in it is ever run.
 /// </summary>
 internal static class GameSettingsFile
 {
@@ -87,72 +87,90 @@ internal static class GameSettingsFile
     public static GameSettings? Parse(string json, string source, out string? error)
     {
         error = null;
-        JsonDocument doc;
+        var bytes = System.Text.Encoding.UTF8.GetBytes(json);
+        // The syntax first, so that a value of the wrong kind is never taken for a broken file.
         try
         {
-            doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            while (reader.Read()) { }
         }
         catch (JsonException e)
         {
             error = $"The configuration file '{source}' is not valid JSON: {e.Message}";
             return null;
         }
-        using (doc)
+        SettingsFileModel? file;
+        try
         {
-            var config = GameConfig.Default;
-            var applies = ConsentApplicability.Auto;
-            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            file = JsonSerializer.Deserialize(bytes, SettingsFileJson.Default.SettingsFileModel);
+        }
+        catch (JsonException e)
+        {
+            error = WrongKind(e.Path, source);
+            return null;
+        }
+        if (file is null)
+        {
+            error = $"The configuration file '{source}' must hold one JSON object.";
+            return null;
+        }
+        if (file.AdsWritten && file.Ads is null) error = WrongKind("$.ads", source);
+        else if (file.ConsentWritten && file.Consent is null) error = WrongKind("$.consent", source);
+        error ??= Unknown(file, source);
+        if (error is not null) return null;
+
+        var config = GameConfig.Default;
+        var applies = ConsentApplicability.Auto;
+        if (file.Ads is { } ads)
+        {
+            if (ads.Enabled is bool enabled) config = config with { AdsEnabled = enabled };
+            if (ads.UnitPrefix is { } prefix) config = config with { AdUnitPrefix = prefix };
+            if (ads.UnitSuffix is { } suffix) config = config with { AdUnitSuffix = suffix };
+            if (ads.Quit is { } quit) config = config with { QuitAdPart = quit };
+            if (ads.Interval is { } interval) config = config with { IntervalAdPart = interval };
+            if (ads.Resurrect is { } resurrect) config = config with { ResurrectAdPart = resurrect };
+            if (ads.Xp is { } xp) config = config with { XpAdPart = xp };
+        }
+        if (file.Consent is { } consent)
+        {
+            if (consent.Applies is { } text && !TryApplicability(text, out applies))
             {
-                error = $"The configuration file '{source}' must hold one JSON object.";
+                error = $"In '{source}', \"consent.applies\" must be \"auto\", \"always\" or \"never\".";
                 return null;
             }
-            foreach (var section in doc.RootElement.EnumerateObject())
-            {
-                if (section.Value.ValueKind != JsonValueKind.Object)
-                {
-                    error = $"In '{source}', \"{Clipped.Text(section.Name)}\" must be an object.";
-                    return null;
-                }
-                foreach (var item in section.Value.EnumerateObject())
-                {
-                    string key = section.Name + "." + item.Name;
-                    switch (key)
-                    {
-                        case "ads.enabled":
-                            if (item.Value.ValueKind is not (JsonValueKind.True or JsonValueKind.False))
-                            {
-                                error = $"In '{source}', \"ads.enabled\" must be true or false.";
-                                return null;
-                            }
-                            config = config with { AdsEnabled = item.Value.GetBoolean() };
-                            break;
-                        case "consent.applies":
-                            if (!TryApplicability(Text(item), out applies))
-                            {
-                                error = $"In '{source}', \"consent.applies\" must be \"auto\", \"always\" or \"never\".";
-                                return null;
-                            }
-                            break;
-                        case "ads.unitPrefix": config = config with { AdUnitPrefix = Text(item) }; break;
-                        case "ads.unitSuffix": config = config with { AdUnitSuffix = Text(item) }; break;
-                        case "ads.quit": config = config with { QuitAdPart = Text(item) }; break;
-                        case "ads.interval": config = config with { IntervalAdPart = Text(item) }; break;
-                        case "ads.resurrect": config = config with { ResurrectAdPart = Text(item) }; break;
-                        case "ads.xp": config = config with { XpAdPart = Text(item) }; break;
-                        case "consent.adProviderPrivacy": config = config with { AdProviderPrivacyUrl = Url(item, source, ref error) }; break;
-                        case "consent.enginePrivacy": config = config with { EnginePrivacyUrl = Url(item, source, ref error) }; break;
-                        case "consent.gamePrivacy": config = config with { GamePrivacyUrl = Url(item, source, ref error) }; break;
-                        case "consent.terms": config = config with { TermsOfServiceUrl = Url(item, source, ref error) }; break;
-                        default:
-                            error = $"In '{source}', \"{Clipped.Text(key)}\" is not a setting the game knows.";
-                            return null;
-                    }
-                    if (error is not null) return null;
-                }
-            }
-            return new GameSettings(config, applies);
+            if (consent.AdProviderPrivacy is { } provider) config = config with { AdProviderPrivacyUrl = Url("adProviderPrivacy", provider, source, ref error) };
+            if (consent.EnginePrivacy is { } engine) config = config with { EnginePrivacyUrl = Url("enginePrivacy", engine, source, ref error) };
+            if (consent.GamePrivacy is { } game) config = config with { GamePrivacyUrl = Url("gamePrivacy", game, source, ref error) };
+            if (consent.Terms is { } terms) config = config with { TermsOfServiceUrl = Url("terms", terms, source, ref error) };
+            if (error is not null) return null;
         }
+        return new GameSettings(config, applies);
     }
+
+    /// <summary>The message for a value of the wrong kind, from where the reader met it ("$.ads.enabled").</summary>
+    private static string WrongKind(string? path, string source) => path switch
+    {
+        "$.ads.enabled" => $"In '{source}', \"ads.enabled\" must be true or false.",
+        "$.ads" => $"In '{source}', \"ads\" must be an object.",
+        "$.consent" => $"In '{source}', \"consent\" must be an object.",
+        null or "$" => $"The configuration file '{source}' must hold one JSON object.",
+        _ => $"In '{source}', the value at {Clipped.Text(path)} is not of the kind the game reads.",
+    };
+
+    /// <summary>The first member the game does not know, as now: a section that is not an object, or "section.name".</summary>
+    private static string? Unknown(SettingsFileModel file, string source)
+    {
+        foreach (var (name, value) in file.Unknown ?? [])
+        {
+            if (value.ValueKind != JsonValueKind.Object) return $"In '{source}', \"{Clipped.Text(name)}\" must be an object.";
+            foreach (var item in value.EnumerateObject()) return NotASetting(name + "." + item.Name, source);
+        }
+        foreach (var (name, _) in file.Ads?.Unknown ?? []) return NotASetting("ads." + name, source);
+        foreach (var (name, _) in file.Consent?.Unknown ?? []) return NotASetting("consent." + name, source);
+        return null;
+    }
+
+    private static string NotASetting(string key, string source) => $"In '{source}', \"{Clipped.Text(key)}\" is not a setting the game knows.";
 
     public static bool TryApplicability(string? text, out ConsentApplicability value)
     {
@@ -166,15 +184,13 @@ internal static class GameSettingsFile
         }
     }
 
-    private static string Text(JsonProperty p) => p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString() ?? "" : p.Value.ToString();
-
-    private static string Url(JsonProperty p, string source, ref string? error)
+    private static string Url(string name, string text, string source, ref string? error)
     {
-        var text = Text(p);
+        if (error is not null) return text;
         // The game's own texts ("turncoat:privacy", "turncoat:privacy#house-ads") open inside the game.
         if (PolicyTexts.TryParseAddress(text, out _, out _)) return text;
         if (!Uri.TryCreate(text, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp))
-            error = $"In '{source}', \"{p.Name}\" must be an http or https address or one of the game's own texts " +
+            error = $"In '{source}', \"{name}\" must be an http or https address or one of the game's own texts " +
                     $"({PolicyTexts.AddressOf("privacy")}, {PolicyTexts.AddressOf("terms")}), not '{Clipped.Text(text)}'.";
         return text;
     }

@@ -31,8 +31,8 @@ internal static class GameStartup
         if (log is not null) engine.Log.Written += log;
         if (store is SqlitePreferenceStore sqlite) sqlite.WriteFailed += engine.Log.Warning;
         // The remembered key bindings and touch choice hold in every run, with a window or without.
-        var desktop = Turncoat.Game.Desktop.DesktopOptions.For(engine);
-        engine.TouchMode |= desktop.TouchControls;
+        var desktop = Display.DisplayOptions.For(engine);
+        engine.TouchMode |= desktop.Game.TouchControls;
         var settings = LoadSettings(options, errors);
         if (settings is null) return null;
         settings.Apply(engine);

@@ -6,7 +6,7 @@ using Turncoat.Engine.Ui;
 using Turncoat.Engine.Hosting;
 using Turncoat.Engine.Rendering;
 using Turncoat.Game.Autoplay;
-using Turncoat.Game.Desktop;
+using Turncoat.Desktop.Display;
 
 namespace Turncoat.Desktop;
 
@@ -86,7 +86,7 @@ internal sealed class WindowHost
         Audio.RaylibAudioBackend.Install(_engine);
         _engine.SetService<ITextMeasurer>(ui);
         _engine.SetService<IClipboard>(new RaylibClipboard());
-        var options = DesktopOptions.For(_engine);
+        var options = DisplayOptions.For(_engine);
         var display = new DesktopDisplay(_engine, options, _options);
         var overlay = new DesktopOverlay(_engine, options);
         var clock = System.Diagnostics.Stopwatch.StartNew();
@@ -129,7 +129,7 @@ internal sealed class WindowHost
             }
             if ((hotkeys & HotkeyRequest.Screenshot) != 0)
             {
-                var file = Path.Combine(PicturesFolder(), DesktopHotkeys.ScreenshotName(DateTime.Now));
+                var file = Path.Combine(Screenshots.UserFolder(), Screenshots.Name(DateTime.Now));
                 overlay.ShowNote(SaveScreenshot(file) ? "Screenshot saved" : "Screenshot failed");
                 if (File.Exists(file)) Console.WriteLine($"Screenshot saved to {file}");
             }
@@ -196,16 +196,6 @@ internal sealed class WindowHost
             SceneRenderer.End3D();
         }
         ui.DrawScreen(scene, w, h);
-    }
-
-    /// <summary>The user's pictures folder (XDG, else ~/Pictures), else the game's data folder.</summary>
-    private static string PicturesFolder()
-    {
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        var config = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
-        if (string.IsNullOrEmpty(config) || !Path.IsPathRooted(config)) config = Path.Combine(home, ".config");
-        var data = Path.GetDirectoryName(Engine.Prefs.PreferenceStoreLocator.DefaultPath()) ?? home;
-        return DesktopHotkeys.ScreenshotFolder(home, Path.Combine(config, "user-dirs.dirs"), data);
     }
 
     private static bool SaveScreenshot(string path)

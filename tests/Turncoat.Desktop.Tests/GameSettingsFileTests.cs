@@ -84,6 +84,20 @@ public class GameSettingsFileTests
         Assert.Equal("https://example.org/terms", s.Config.TermsOfServiceUrl);
     }
 
+    [Fact]
+    public void A_text_setting_takes_any_value_as_its_text_and_an_empty_unknown_section_is_let_be()
+    {
+        var s = GameSettingsFile.Parse("""
+            // comments and trailing commas are allowed
+            { "ads": { "unitPrefix": 7, "unitSuffix": null, "quit": true, },
+              "consent": { "applies": " Never " },
+              "later": {} }
+            """, "test", out var error);
+        Assert.Null(error);
+        Assert.Equal("7True", s!.Config.AdUnitId(s.Config.QuitAdPart));
+        Assert.Equal(ConsentApplicability.Never, s.ConsentApplies);
+    }
+
     [Theory]
     [InlineData("not json", "not valid JSON")]
     [InlineData("[1, 2]", "one JSON object")]
@@ -94,6 +108,15 @@ public class GameSettingsFileTests
     [InlineData("""{ "consent": { "gamePrivacy": "javascript:alert(1)" } }""", "http or https address")]
     [InlineData("""{ "consent": { "terms": "turncoat:../terms" } }""", "turncoat:privacy, turncoat:terms")]
     [InlineData("""{ "ads": { "colour": "red" } }""", "\"ads.colour\" is not a setting")]
+    [InlineData("null", "one JSON object")]
+    [InlineData("""{ "ads": null }""", "\"ads\" must be an object")]
+    [InlineData("""{ "consent": [] }""", "\"consent\" must be an object")]
+    [InlineData("""{ "ads": { "enabled": null } }""", "\"ads.enabled\" must be true or false")]
+    [InlineData("""{ "ads": { "enabled": 1 } }""", "\"ads.enabled\" must be true or false")]
+    [InlineData("""{ "consent": { "Terms": "turncoat:terms" } }""", "\"consent.Terms\" is not a setting")]
+    [InlineData("""{ "sound": { "volume": 1 } }""", "\"sound.volume\" is not a setting")]
+    [InlineData("""{ "sound": true }""", "\"sound\" must be an object")]
+    [InlineData("""{ "consent": { "applies": 3 } }""", "\"auto\", \"always\" or \"never\"")]
     public void A_bad_file_is_refused_with_a_message_naming_the_problem(string json, string expected)
     {
         var s = GameSettingsFile.Parse(json, "test", out var error);

@@ -23,7 +23,7 @@ public static class Program
         if (options is null)
         {
             Console.Error.WriteLine(error);
-            return 2;
+            return Turncoat.Desktop.CommandLineRules.BadCommandLine;
         }
         if (options.Help)
         {

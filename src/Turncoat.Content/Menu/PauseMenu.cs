@@ -1,14 +1,15 @@
 using System.Numerics;
 using Turncoat.Engine.Scenes;
 using Turncoat.Engine.Ui;
-using Turncoat.Game.Desktop;
+using Turncoat.Game.Controls;
+using Turncoat.Game.Options;
 
 namespace Turncoat.Content.Menu;
 
 /// <summary>
 /// The level's pause menu: RESUME, UPGRADES, SETTINGS, RESTART LEVEL, MAIN MENU and QUIT TO DESKTOP on a card over a
 /// dimmed game, shown while the <see cref="PauseController"/> holds the level paused. It also puts the
-/// desktop's camera options on the level (<see cref="CameraOptions"/>).
+/// player's camera options on the level (<see cref="CameraOptions"/>).
 /// </summary>
 public static class PauseMenu
 {
@@ -20,7 +21,7 @@ public static class PauseMenu
     /// <summary>Builds the pause menu of a level scene (its camera must exist already).</summary>
     public static Parts Build(Scene scene)
     {
-        var options = DesktopOptions.For(scene.Engine);
+        var options = GameOptions.For(scene.Engine);
         _ = new CameraOptions(scene, options);
         var controller = new PauseController(scene);
         var settings = SettingsScreen.Build(scene);

@@ -4,8 +4,9 @@ using Turncoat.Content.Scenes;
 using Turncoat.Engine.Input;
 using Turncoat.Engine.Scenes;
 using Turncoat.Engine.Ui;
-using Turncoat.Game.Desktop;
+using Turncoat.Game.Core;
 using Turncoat.Game.Menu;
+using Turncoat.Game.Options;
 
 namespace Turncoat.Content.Menu;
 
@@ -14,20 +15,25 @@ namespace Turncoat.Content.Menu;
 /// the same settings as the main menu's settings panel, applied at once in a level), DISPLAY (window size, full screen, vertical sync, frame cap, field of view,
 /// interface scale), CONTROLS (mouse sensitivity, inverted look, camera smoothing, touch controls, frame-time
 /// overlay) and KEYS (every action's key: pick one, press the new key; a key another action holds swaps the
-/// two and says so; Esc cancels). Every change goes to the <see cref="DesktopOptions"/> at once. Reachable
-/// from the pause menu and the main menu's settings panel.
+/// two and says so; Esc cancels). Every change goes to the <see cref="GameOptions"/> at once, and the window's
+/// own rows to the host's <see cref="IDisplayOptions"/> (a host without them shows none of those rows).
+/// Reachable from the pause menu and the main menu's settings panel.
 /// </summary>
 public sealed class SettingsScreen : IFrameHook, IDisposable
 {
     public const int SortOrder = 100;
     private static readonly string[] Pages = ["GAME", "DISPLAY", "CONTROLS", "KEYS"];
 
+    /// <summary>The line under "Ads between levels".</summary>
+    public const string AdsExplanation = "A short ad after a win and on Play. The bonus XP and second-chance offers stay either way.";
+
     // The keys page: three columns of this many rows, this far apart.
     private const int KeyRows = 7;
     private const float KeyPitch = 70f;
 
     private readonly Scene _scene;
-    private readonly DesktopOptions _options;
+    private readonly GameOptions _options;
+    private readonly IDisplayOptions? _display;
     private readonly SceneObject _root;
     private readonly List<SceneObject> _pages = [];
     private readonly List<UiButton> _tabs = [];
@@ -37,10 +43,11 @@ public sealed class SettingsScreen : IFrameHook, IDisposable
     private UiButton _back = null!;
     private int _page;
 
-    private SettingsScreen(Scene scene, DesktopOptions options, SceneObject root)
+    private SettingsScreen(Scene scene, GameOptions options, IDisplayOptions? display, SceneObject root)
     {
         _scene = scene;
         _options = options;
+        _display = display;
         _root = root;
     }
 
@@ -71,9 +78,9 @@ public sealed class SettingsScreen : IFrameHook, IDisposable
     /// <summary>Builds the screen (closed) in a scene.</summary>
     public static SettingsScreen Build(Scene scene)
     {
-        var options = DesktopOptions.For(scene.Engine);
+        var options = GameOptions.For(scene.Engine);
         var (canvas, shade) = DesktopUiKit.ModalLayer(scene, "Settings Screen", SortOrder, 0.5f);
-        var screen = new SettingsScreen(scene, options, canvas.SceneObject);
+        var screen = new SettingsScreen(scene, options, scene.Engine.GetService<IDisplayOptions>(), canvas.SceneObject);
         screen.BuildCard(shade);
         canvas.SceneObject.SetActive(false);
         scene.AddHook(screen);
@@ -201,31 +208,52 @@ public sealed class SettingsScreen : IFrameHook, IDisposable
         Stepper(game, "Volume", "Volume", s++, () => $"{GameSettings.Volume(_scene.Engine) * 100:0}%", d => GameSettings.StepVolume(_scene.Engine, d));
         foreach (var (key, label) in GameSettings.HudToggles)
             Stepper(game, key, label, s++, () => OnOff(GameSettings.Shows(_scene.Engine, key)), _ => GameSettings.Flip(_scene, key));
-        DesktopUiKit.Button(_scene, game, "Privacy Button", "PRIVACY CHOICES", new Vector2(0.5f, 1), new Vector2(0, -s * 84 - 14), new Vector2(520, 66),
+        Stepper(game, "Ads Between Levels", "Ads between levels", s++, () => OnOff(_scene.Engine.Prefs.GetInt(OptionKeys.NoAdsBetweenLevels) == 0),
+            _ => _scene.Engine.Prefs.SetInt(OptionKeys.NoAdsBetweenLevels, _scene.Engine.Prefs.GetInt(OptionKeys.NoAdsBetweenLevels) == 0 ? 1 : 0));
+        DesktopUiKit.Text(_scene, game, "Ads Explanation", AdsExplanation, new Vector2(0.5f, 1), new Vector2(0, -s * 84 + 4), new Vector2(1100, 36), 24,
+            color: LevelUi.TextSoft, align: TextAlign.Center);
+        DesktopUiKit.Button(_scene, game, "Privacy Button", "PRIVACY CHOICES", new Vector2(0.5f, 1), new Vector2(0, -s * 84 - 50), new Vector2(520, 66),
             () => _scene.FindComponent<MenuHandler>()?.ShowConsentPanel(), fontSize: 28);
 
         var display = NewPage(card, "Display Page");
         s = 0;
-        Stepper(display, "Window Size", "Window size", s++, WindowSizeText, _options.StepWindowSize);
-        Stepper(display, "Fullscreen", "Borderless full screen (Alt+Enter)", s++, () => OnOff(_options.Fullscreen), _ => _options.Fullscreen = !_options.Fullscreen);
-        Stepper(display, "Vsync", "Vertical sync", s++, () => OnOff(_options.Vsync), _ => _options.Vsync = !_options.Vsync);
-        Stepper(display, "Frame Cap", "Frame cap", s++, () => _options.FrameCap switch { 0 => "Game (60)", -1 => "Unlimited", var c => c.ToString(CultureInfo.InvariantCulture) },
-            d => _options.FrameCap = DesktopOptions.FrameCaps[Cycle(IndexOf(DesktopOptions.FrameCaps, _options.FrameCap), d, DesktopOptions.FrameCaps.Count)]);
+        const float displayPitch = 70f, displayHeight = 62f;
+        if (_display is { } window)
+        {
+            Stepper(display, "Window Size", "Window size", s++, () => window.WindowSizeText, window.StepWindowSize, displayPitch, displayHeight);
+            Stepper(display, "Fullscreen", "Borderless full screen (Alt+Enter)", s++, () => OnOff(window.Fullscreen), _ => window.Fullscreen = !window.Fullscreen, displayPitch, displayHeight);
+            Stepper(display, "Vsync", "Vertical sync", s++, () => OnOff(window.Vsync), _ => window.Vsync = !window.Vsync, displayPitch, displayHeight);
+            Stepper(display, "Frame Cap", "Frame cap", s++, () => window.FrameCapText, window.StepFrameCap, displayPitch, displayHeight);
+        }
         Stepper(display, "Field Of View", "Field of view", s++, () => _options.FieldOfView > 0 ? $"{_options.FieldOfView:0}°" : "Level's own",
-            StepFov);
-        Stepper(display, "Ui Scale", "Interface scale", s++, () => $"{_options.UiScale * 100:0}%", d => _options.UiScale += d * 0.05f);
+            StepFov, displayPitch, displayHeight);
+        Stepper(display, "Ui Scale", "Interface scale", s++, () => $"{_options.UiScale * 100:0}%", d => _options.UiScale += d * 0.05f, displayPitch, displayHeight);
+        Stepper(display, "Colour Safe", "Colour-blind-safe markers", s++, () => OnOff(_options.ColourBlindMarkers),
+            _ => _options.ColourBlindMarkers = !_options.ColourBlindMarkers, displayPitch, displayHeight);
 
         var controls = NewPage(card, "Controls Page");
         s = 0;
+        // Eight rows: a little tighter than the other pages.
+        const float pitch = 70f, height = 62f;
         Stepper(controls, "Sensitivity", "Mouse sensitivity", s++, () => _options.MouseSensitivity.ToString("0.00", CultureInfo.InvariantCulture) + "x",
-            d => _options.MouseSensitivity += d * 0.25f);
-        Stepper(controls, "Invert Y", "Invert vertical look", s++, () => OnOff(_options.InvertY), _ => _options.InvertY = !_options.InvertY);
+            d => _options.MouseSensitivity += d * 0.25f, pitch, height);
+        Stepper(controls, "Invert Y", "Invert vertical look", s++, () => OnOff(_options.InvertY), _ => _options.InvertY = !_options.InvertY, pitch, height);
         Stepper(controls, "Smoothing", "Camera smoothing", s++, () => _options.CameraSmoothing <= 0 ? "Off" : $"{_options.CameraSmoothing:0.00} s",
-            d => _options.CameraSmoothing += d * 0.05f);
-        Stepper(controls, "Shake", "Camera shake on a hit", s++, () => OnOff(_options.CameraShake), _ => _options.CameraShake = !_options.CameraShake);
-        Stepper(controls, "Touch", "On-screen joysticks (next level)", s++, () => OnOff(_options.TouchControls), _ => _options.TouchControls = !_options.TouchControls);
-        Stepper(controls, "Overlay", "Frame-time overlay (F3)", s++, () => OnOff(_options.FrameOverlay), _ => _options.FrameOverlay = !_options.FrameOverlay);
-        DesktopUiKit.Button(_scene, controls, "Reset All Button", "RESET ALL SETTINGS", new Vector2(0.5f, 1), new Vector2(0, -6 * 84 - 14), new Vector2(520, 66),
+            d => _options.CameraSmoothing += d * 0.05f, pitch, height);
+        Stepper(controls, "Shake", "Camera shake on a hit", s++, () => OnOff(_options.CameraShake), _ => _options.CameraShake = !_options.CameraShake, pitch, height);
+        Stepper(controls, "Touch", "On-screen joysticks (next level)", s++, () => OnOff(_options.TouchControls), _ => _options.TouchControls = !_options.TouchControls, pitch, height);
+        if (_display is { } overlay)
+            Stepper(controls, "Overlay", "Frame-time overlay (F3)", s++, () => OnOff(overlay.FrameOverlay), _ => overlay.FrameOverlay = !overlay.FrameOverlay, pitch, height);
+        Stepper(controls, "Recenter", "Camera recentring", s++, () => _options.Recenter switch
+        {
+            RecenterMode.Always => "Always",
+            RecenterMode.Never => "Off",
+            _ => "Not after mouse",
+        }, d => _options.Recenter = (RecenterMode)Cycle((int)_options.Recenter, d, 3), pitch, height);
+        Stepper(controls, "Keep Mouse Look", "Keep mouse look after a turn", s++, () => OnOff(_options.KeepMouseLook),
+            _ => _options.KeepMouseLook = !_options.KeepMouseLook, pitch, height);
+        // Below the rows, at the card's bottom left beside BACK.
+        DesktopUiKit.Button(_scene, controls, "Reset All Button", "RESET ALL SETTINGS", new Vector2(0, 0), new Vector2(0, -135), new Vector2(440, 66),
             () => { _options.ResetAll(); _status.Text = "Every setting is back to its default."; }, fontSize: 28);
 
         var keys = NewPage(card, "Keys Page");
@@ -263,9 +291,9 @@ public sealed class SettingsScreen : IFrameHook, IDisposable
     }
 
     /// <summary>A row: the option's name on the left, its value between a "&lt;" and a "&gt;" button on the right.</summary>
-    private void Stepper(SceneObject page, string name, string label, int row, Func<string> value, Action<int> step)
+    private void Stepper(SceneObject page, string name, string label, int row, Func<string> value, Action<int> step, float pitch = 84f, float height = 70f)
     {
-        var r = MenuKit.Node(_scene, page, name + " Row", new Vector2(0.5f, 1), new Vector2(0, -row * 84), new Vector2(1100, 70));
+        var r = MenuKit.Node(_scene, page, name + " Row", new Vector2(0.5f, 1), new Vector2(0, -row * pitch), new Vector2(1100, height));
         r.AddComponent(new UiImage { Shape = UiShape.RoundedRectangle, CornerRadius = 14, Color = new Engine.Rendering.Color(1f, 1f, 1f, 0.05f) });
         DesktopUiKit.Text(_scene, r, "Label", label, new Vector2(0, 0.5f), new Vector2(28, 0), new Vector2(600, 50), 30);
         DesktopUiKit.Button(_scene, r, "Less", "<", new Vector2(1, 0.5f), new Vector2(-400, 0), new Vector2(64, 56), () => step(-1), fontSize: 30);
@@ -278,22 +306,12 @@ public sealed class SettingsScreen : IFrameHook, IDisposable
     private void StepFov(int d)
     {
         float f = _options.FieldOfView;
-        if (f <= 0f) { _options.FieldOfView = d > 0 ? 65f : DesktopOptions.MaxFov; return; }
+        if (f <= 0f) { _options.FieldOfView = d > 0 ? 65f : GameOptions.MaxFov; return; }
         f += d * 5f;
-        _options.FieldOfView = f < DesktopOptions.MinFov ? 0f : f;
+        _options.FieldOfView = f < GameOptions.MinFov ? 0f : f;
     }
-
-    // Only the sizes that fit the screen are offered; one kept from a larger screen shows the size it gets here.
-    private string WindowSizeText() => _options.WindowSize is not { } chosen ? "As launched"
-        : _options.EffectiveWindowSize is { } fitted && fitted != chosen ? $"{fitted} (screen)" : chosen.ToString();
 
     private static string OnOff(bool on) => on ? "On" : "Off";
 
     private static int Cycle(int index, int delta, int count) => ((index + delta) % count + count) % count;
-
-    private static int IndexOf(IReadOnlyList<int> list, int value)
-    {
-        for (int i = 0; i < list.Count; i++) if (list[i] == value) return i;
-        return 0;
-    }
 }

@@ -3,7 +3,7 @@ using Turncoat.Engine.Input;
 using Turncoat.Engine.Rendering;
 using Turncoat.Engine.Scenes;
 using Turncoat.Engine.Ui;
-using Turncoat.Game.Desktop;
+using Turncoat.Game.Controls;
 using Turncoat.Game.Level;
 using Turncoat.Game.Menu;
 using Turncoat.Game.Player;
@@ -159,6 +159,25 @@ public static partial class LevelUi
             Accent, AccentDeep, controller.Attack, Key.F, ClawGlyph);
         controller.turnObject = CooldownButton(scene, canvas, "Turn Button", new Vector2(-270, 70 + lift), 144,
             Gain, GainDeep, controller.TurnEnemies, Key.E, SwirlGlyph);
+        if (scene.Engine.TouchMode) BuildTouchButtons(scene, canvas, controller);
+    }
+
+    /// <summary>
+    /// Touch play has no keys: a jump button left of the camera stick, held to jump, and a pause button at the
+    /// top of the screen, both sized for thumbs.
+    /// </summary>
+    private static void BuildTouchButtons(Scene scene, SceneObject canvas, SC_FPSController controller)
+    {
+        var jump = Button(scene, canvas, "Jump Button", new UiRect().Place(new Vector2(1, 0), new Vector2(-480, 240), new Vector2(160, 160)),
+            "JUMP", Neutral, NeutralDeep, static () => { });
+        var jumpImage = jump.GetComponent<UiImage>()!;
+        jumpImage.Shape = UiShape.Circle;
+        jumpImage.Color = jumpImage.Color with { A = 0.85f };
+        jump.AddComponent(new TouchJumpButton { controller = controller, button = jump.GetComponent<UiButton>() });
+
+        var pause = Button(scene, canvas, "Touch Pause Button", new UiRect().Place(new Vector2(0.5f, 1), new Vector2(0, -28), new Vector2(120, 88)),
+            "II", Neutral, NeutralDeep, () => scene.TryGetService<PauseController>()?.Pause());
+        pause.FindChild("Label")!.GetComponent<UiText>()!.FontSize = 40;
     }
 
     // ---------------------------------------------------------------- humans left
@@ -183,9 +202,8 @@ public static partial class LevelUi
             var holder = scene.CreateObject(name + " Row", panel);
             holder.AddComponent(new UiRect().Place(new Vector2(0, 1), new Vector2(0, -66 - i * 46), new Vector2(380, 44)));
             var line = Text(scene, holder, name + " Line", new UiRect().Fill(52, 16, 0, 0), text, 28, bold: true);
-            var dot = scene.CreateObject("Marker", line);
-            dot.AddComponent(new UiRect().Place(new Vector2(0, 0.5f), new Vector2(-28, 0), new Vector2(16, 16)));
-            dot.AddComponent(new UiImage { Shape = UiShape.Circle, Color = tone, OutlineWidth = 2, OutlineColor = new Color(0, 0, 0, 0.4f) });
+            // The kind's own shape, not only its colour.
+            KindIcons.Build(scene, line, "Marker", i, new Vector2(0, 0.5f), new Vector2(-34, 0), 24f, tone);
             stuff.enemyTextList.Add(line);
         }
         stuff.enemyCountList = [0, 0, 0];
@@ -231,6 +249,8 @@ public static partial class LevelUi
             var body = scene.CreateObject("Shoulders", bust);
             body.AddComponent(new UiRect().Place(new Vector2(0.5f, 0), new Vector2(0, 6), new Vector2(58, 40)));
             body.AddComponent(new UiImage { Shape = UiShape.RoundedRectangle, CornerRadius = 20, Color = tone, GradientColor = tone * new Color(0.7f, 0.7f, 0.7f) });
+            // The kind's shape on the chest, dark on its colour: told apart without the colour too.
+            KindIcons.Build(scene, body, "Kind Icon", i, new Vector2(0.5f, 0.5f), new Vector2(0, -2), 22f, new Color(0.08f, 0.09f, 0.12f, 0.85f));
 
             Text(scene, tile, "Name", new UiRect().Place(new Vector2(0, 1), new Vector2(88, -20), new Vector2(104, 30)), name, name.Length > 7 ? 17 : 21, bold: true, color: TextSoft);
             var stored = Text(scene, tile, "Stored", new UiRect().Place(new Vector2(0, 0), new Vector2(88, 22), new Vector2(100, 52)), "X0", 40, bold: true, color: Accent);

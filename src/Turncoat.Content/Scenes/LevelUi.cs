@@ -4,7 +4,7 @@ using Turncoat.Engine.Rendering;
 using Turncoat.Engine.Scenes;
 using Turncoat.Engine.Ui;
 using Turncoat.Game.Ads;
-using Turncoat.Game.Desktop;
+using Turncoat.Game.Controls;
 using Turncoat.Game.Level;
 using Turncoat.Game.Menu;
 using Turncoat.Game.Player;
@@ -116,7 +116,7 @@ public static partial class LevelUi
         var hint = CardImage(scene, canvas, "Controls Hint", new UiRect().Place(new Vector2(0.5f, 0), new Vector2(0, 226), new Vector2(1300, 60)), Card, radius: 16);
         var hintText = Text(scene, hint, "Label", new UiRect().Fill(20, 20, 0, 0), "", 25, bold: true, align: TextAlign.Center);
         hintText.GetComponent<UiText>()!.Wrap = false;
-        summonKeys.hint = hint.AddComponent(new Turncoat.Game.Desktop.ControlsHint { card = hint.GetComponent<UiImage>(), label = hintText.GetComponent<UiText>(), stage = stage });
+        summonKeys.hint = hint.AddComponent(new Turncoat.Game.Controls.ControlsHint { card = hint.GetComponent<UiImage>(), label = hintText.GetComponent<UiText>(), stage = stage });
 
         // Top right: progress card with the stage button and the upgrades button (in the stage itself, no stage button).
         var info = CardImage(scene, canvas, "Progress Card", new UiRect().Place(new Vector2(1, 1), new Vector2(-40, -40), new Vector2(400, stage ? 218 : 300)), Card);

@@ -128,7 +128,7 @@ public sealed class AdService
         }
         ad.LoadedCard = null;
         int generation = ++ad.LoadGeneration;
-        if (!Settings.AdsEnabled)
+        if (!Serves(ad))
         {
             ad.IsLoading = false;
             Post(ad, () => ad.RaiseFailedToLoad(new AdError(AdErrorCode.NoFill, "No fill: ads are disabled.")));
@@ -151,7 +151,7 @@ public sealed class AdService
     {
         if (ad.IsDestroyed || generation != ad.LoadGeneration) return;
         ad.IsLoading = false;
-        var card = Settings.AdsEnabled ? Content.Take() : null;
+        var card = Settings.AdsEnabled ? Content.Take() : Serves(ad) ? HouseAdContent.OptInCard : null;
         if (card is null)
         {
             string why = Settings.AdsEnabled ? "No fill: there are no house ads to show." : "No fill: ads are disabled.";
@@ -167,6 +167,9 @@ public sealed class AdService
         });
     }
 
+    /// <summary>Whether the ad can load and show now: any ad while ads are on; a rewarded offer's short card while they are off.</summary>
+    private bool Serves(Ad ad) => Settings.AdsEnabled || (ad.Format == AdFormat.Rewarded && Settings.OptInCardsWithoutAds);
+
     internal void Show(Ad ad)
     {
         if (!IsMainThread)
@@ -177,7 +180,7 @@ public sealed class AdService
         if (ad.IsDestroyed) return;
         AdError? error = null;
         var scene = Engine.ActiveScene;
-        if (!Settings.AdsEnabled) error = new AdError(AdErrorCode.NoFill, "Ads are disabled.");
+        if (!Serves(ad)) error = new AdError(AdErrorCode.NoFill, "Ads are disabled.");
         else if (!ad.IsLoaded()) error = new AdError(AdErrorCode.NotReady, "The ad is not loaded.");
         else if (_showing is not null) error = new AdError(AdErrorCode.AlreadyShowing, "Another ad is on screen.");
         else if (scene is not { IsLoaded: true }) error = new AdError(AdErrorCode.NoScene, "There is no scene to show the ad in.");

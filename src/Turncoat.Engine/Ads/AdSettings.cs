@@ -3,8 +3,17 @@ namespace Turncoat.Engine.Ads;
 /// <summary>How the ad service behaves. Changes apply to loads and shows that start afterwards.</summary>
 public sealed class AdSettings
 {
-    /// <summary>Off, nothing ever loads (every load fails with no fill) and nothing shows.</summary>
+    /// <summary>
+    /// Off, no ad ever loads (every load fails with no fill) and none shows; the rewarded offers then play
+    /// the game's own short card instead (<see cref="OptInCardsWithoutAds"/>).
+    /// </summary>
     public bool AdsEnabled { get; set; } = true;
+
+    /// <summary>
+    /// With ads off, whether a rewarded offer (a second chance, bonus XP) still loads and shows: as the game's
+    /// own short break card (<see cref="HouseAdContent.OptInCard"/>), never an ad, so no feature is lost.
+    /// </summary>
+    public bool OptInCardsWithoutAds { get; set; } = true;
 
     /// <summary>The shortest time a load takes, in seconds.</summary>
     public float LoadDelayMin { get; set; } = 0.3f;

@@ -74,7 +74,8 @@ public sealed class HouseAdPresentation
         bandImage.Shape = UiShape.RoundedRectangle;
         bandImage.CornerRadius = 22f;
         bandImage.Color = card.Accent;
-        var tag = Text(scene, band, "Tag", ad.Format == AdFormat.Rewarded ? "REWARDED  -  HOUSE AD" : "HOUSE AD", 30f, bold: true);
+        _ownCard = card.Tag is not null;
+        var tag = Text(scene, band, "Tag", card.Tag ?? (ad.Format == AdFormat.Rewarded ? "REWARDED  -  HOUSE AD" : "HOUSE AD"), 30f, bold: true);
         tag.SceneObject.GetComponent<UiRect>()!.Fill(left: 36f, right: 200f);
         tag.Align = TextAlign.Left;
 
@@ -181,11 +182,14 @@ public sealed class HouseAdPresentation
         if (Ad.Format == AdFormat.Rewarded)
         {
             _status.Text = RewardEarned
-                ? "Reward earned! Close the ad to collect it."
-                : $"Watch to the end for your reward: {Seconds(_watchTime - Elapsed)} s";
+                ? _ownCard ? "Reward earned! Close this to collect it." : "Reward earned! Close the ad to collect it."
+                : _ownCard ? $"Your reward in {Seconds(_watchTime - Elapsed)} s" : $"Watch to the end for your reward: {Seconds(_watchTime - Elapsed)} s";
         }
         else _status.Text = CanClose ? "Thanks for watching." : $"You can close this in {Seconds(_closeDelay - Elapsed)}";
     }
+
+    // The game's own short break card rather than an ad: its texts do not speak of an ad.
+    private bool _ownCard;
 
     private static int Seconds(float left) => Math.Max(1, (int)MathF.Ceiling(left - 1e-4f));
 

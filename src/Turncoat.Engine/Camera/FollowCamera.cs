@@ -83,6 +83,18 @@ public sealed class FollowCamera : Behaviour
 
     public float RestVertical { get; set; } = 0.5f;
 
+    /// <summary>
+    /// When false, a vertical look the mouse set stays where it was put: recentring waits until the stick or
+    /// game code (a touch joystick) steers the vertical value again. A mouse player aims on purpose; a stick
+    /// or thumb player is helped back to level.
+    /// </summary>
+    public bool RecenterAfterMouse { get; set; } = true;
+
+    /// <summary>Whether the last thing that steered the vertical value was the mouse.</summary>
+    public bool MouseSteeredLast => _mouseSteered;
+
+    private bool _mouseSteered;
+
     /// <summary>Seconds for recentring to cover about 95% of the way back.</summary>
     public float RecenterSeconds { get; set; } = 1.5f;
 
@@ -270,12 +282,14 @@ public sealed class FollowCamera : Behaviour
         var input = Input;
         float x = input.GetAxis("Mouse X");
         float y = input.GetAxis("Mouse Y");
+        if (y != 0f) _mouseSteered = true;
         // The gamepad's right stick turns the camera like a steady mouse movement.
         if (!input.GameplayBlocked)
         {
             var stick = input.RightStick;
             x += stick.X * StickMouseUnitsPerSecond * dt;
             y += stick.Y * StickMouseUnitsPerSecond * dt;
+            if (stick.Y != 0f) _mouseSteered = false;
         }
         if (x != 0f) Horizontal += x * XSensitivity * (InvertX ? -1f : 1f);
         if (y != 0f)
@@ -292,8 +306,10 @@ public sealed class FollowCamera : Behaviour
         // The mouse counts even when the value is held at an end of its range.
         if (_steered || _vertical != _lastVertical) _quietTime = 0f;
         else _quietTime += dt;
+        // Game code writing the value (a touch joystick) steers it as a thumb, not as the mouse.
+        if (!_steered && _vertical != _lastVertical && !float.IsNaN(_lastVertical)) _mouseSteered = false;
         _steered = false;
-        if (RecenterVertical && _quietTime >= RecenterDelay)
+        if (RecenterVertical && (RecenterAfterMouse || !_mouseSteered) && _quietTime >= RecenterDelay)
         {
             float seconds = MathF.Max(1e-3f, RecenterSeconds);
             Vertical = _vertical + (Math.Clamp(RestVertical, 0f, 1f) - _vertical) * (1f - MathF.Exp(-3f * dt / seconds));
@@ -325,6 +341,7 @@ public sealed class FollowCamera : Behaviour
         _fallback = null;
         _lastVertical = float.NaN;
         _quietTime = 0f;
+        _mouseSteered = false;
         _reach = 1f;
     }
 }

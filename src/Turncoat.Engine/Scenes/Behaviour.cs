@@ -34,6 +34,13 @@ public abstract class Behaviour : Component
     /// <summary>Whether the start call has run.</summary>
     public bool Started { get; internal set; }
 
+    /// <summary>
+    /// Set when the start call or a tick threw: the behaviour is switched off for the rest of its life (no
+    /// more ticks, routines or delayed calls), whatever <see cref="Enabled"/> says, so that its fault is logged
+    /// once and the rest of the scene goes on.
+    /// </summary>
+    public bool Faulted { get; internal set; }
+
     /// <summary>Enabled, started or not, on an object that is active in the hierarchy.</summary>
     public bool IsActiveAndEnabled => _enabled && !IsDestroyed && SceneObject is { ActiveInHierarchy: true };
 

@@ -368,7 +368,7 @@ public sealed class Scene
                 b.Started = true;
                 var probe = Probe.Begin(Profiler);
                 try { b.Start(); }
-                catch (Exception e) when (!Engine.ThrowOnErrors) { Engine.Log.Exception($"{b.GetType().Name}.Start on '{b.Name}'", e); }
+                catch (Exception e) when (!Engine.ThrowOnErrors) { SwitchOff(b, "Start", e); }
                 probe.End(FrameSection.Start, b.GetType());
                 // A start call began a build over frames: the pass goes on with the next behaviour once it is done.
                 if (_loading is not null)
@@ -396,7 +396,7 @@ public sealed class Scene
             {
                 var b = _behaviours[i];
                 if (late ? !b.HasLateTick : !b.HasTick) continue;
-                if (!b.Started || !b.Enabled || b.IsDestroyed || !b.SceneObject.ActiveInHierarchy) continue;
+                if (!b.Started || !b.Enabled || b.Faulted || b.IsDestroyed || !b.SceneObject.ActiveInHierarchy) continue;
                 var probe = Probe.Begin(Profiler);
                 try
                 {
@@ -404,12 +404,25 @@ public sealed class Scene
                 }
                 catch (Exception e) when (!Engine.ThrowOnErrors)
                 {
-                    Engine.Log.Exception($"{b.GetType().Name}.{(late ? "LateTick" : "Tick")} on '{b.Name}'", e);
+                    SwitchOff(b, late ? "LateTick" : "Tick", e);
                 }
                 probe.End(late ? FrameSection.LateTick : FrameSection.Tick, b.GetType());
             }
         }
         finally { _iterating = false; }
+    }
+
+    /// <summary>
+    /// A behaviour whose start call or tick threw is switched off after that first exception, its routines and
+    /// delayed calls with it, and logged once with its object's path and the stack; the rest of the scene goes
+    /// on. Ticked again, it would most likely throw again every frame.
+    /// </summary>
+    private void SwitchOff(Behaviour b, string call, Exception e)
+    {
+        b.Faulted = true;
+        StopRoutinesOf(b);
+        CancelInvokesOf(b, null);
+        Engine.Log.Exception($"{b.GetType().Name}.{call} on '{b.SceneObject.ScenePath}' (switched off)", e);
     }
 
     private void RunRoutinesAndInvokes()

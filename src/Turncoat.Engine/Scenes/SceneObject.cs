@@ -83,6 +83,22 @@ public sealed class SceneObject
 
     public SceneObject? Parent { get; private set; }
 
+    /// <summary>
+    /// Where the object sits, for a log line: its scene's name, then the names from its root down to it
+    /// ("GameScene/Enemies/classd(Clone)"); without a scene, the names alone.
+    /// </summary>
+    public string ScenePath
+    {
+        get
+        {
+            var names = new List<string>();
+            for (var o = this; o is not null; o = o.Parent) names.Add(o.Name);
+            if (Scene is { } scene) names.Add(scene.Name);
+            names.Reverse();
+            return string.Join('/', names);
+        }
+    }
+
     public int ChildCount => _children.Count;
 
     public SceneObject GetChild(int index) => _children[index];

@@ -44,7 +44,20 @@ public partial class MenuHandler
 
     private GameConfig Config => GameConfig.Of(Engine);
 
-    private AdService Ads => AdService.For(Engine);
+    /// <summary>The player's "Ads between levels" setting (on unless switched off): the interstitials after a win and on Play.</summary>
+    public bool InterstitialsChosen => Prefs.GetInt(OptionKeys.NoAdsBetweenLevels) == 0;
+
+    private AdService Ads
+    {
+        get
+        {
+            var service = AdService.For(Engine);
+            // Ads switched off in the configuration switch the service off too: its offers then show the
+            // game's own short card, never an ad.
+            if (!Config.AdsEnabled) service.Settings.AdsEnabled = false;
+            return service;
+        }
+    }
 
     private string AdUnit(string fef, string fallback) =>
         Config.AdUnitId(string.IsNullOrEmpty(fef) ? fallback : fef);
@@ -93,7 +106,7 @@ public partial class MenuHandler
 
     public void LoadResurrectAd()
     {
-        if (!Config.AdsEnabled) return;
+        // With ads off the offer still loads: the service then shows the game's own short break card.
         rewarded = Ads.CreateRewarded(AdUnit(fef3, Config.ResurrectAdPart));
         rewarded.OnUserEarnedReward += HandleUserEarnedReward;
         rewarded.OnAdClosed += HandleUserClosedReward;
@@ -103,7 +116,6 @@ public partial class MenuHandler
 
     public void LoadXPAd()
     {
-        if (!Config.AdsEnabled) return;
         rewarded2 = Ads.CreateRewarded(AdUnit(fef4, Config.XpAdPart));
         rewarded2.OnUserEarnedReward += HandleUserEarnedReward2;
         rewarded2.OnAdClosed += HandleUserClosedReward2;
@@ -116,6 +128,7 @@ public partial class MenuHandler
     /// <summary>Shows the quit ad if it is ready; the main menu's play button calls this.</summary>
     public void LoadQuitAd()
     {
+        if (!InterstitialsChosen) return;
         if (interestial is not null && interestial.IsLoaded())
         {
             showedN = true;
@@ -126,6 +139,7 @@ public partial class MenuHandler
     /// <summary>Shows the interval ad if it is ready; a won level calls this first.</summary>
     public void ShowIntervalAd()
     {
+        if (!InterstitialsChosen) return;
         if (interestial2 is not null && interestial2.IsLoaded()) interestial2.Show();
     }
 

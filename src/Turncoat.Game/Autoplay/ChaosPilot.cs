@@ -4,7 +4,7 @@ using Turncoat.Engine.Hosting;
 using Turncoat.Engine.Input;
 using Turncoat.Engine.Scenes;
 using Turncoat.Engine.Ui;
-using Turncoat.Game.Desktop;
+using Turncoat.Game.Controls;
 
 namespace Turncoat.Game.Autoplay;
 

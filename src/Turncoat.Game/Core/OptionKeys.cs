@@ -31,12 +31,24 @@ public static class OptionKeys
     public const string FrameOverlay = "optFrameOverlay";
     /// <summary>1 play with the on-screen joysticks (as --touch does), from the next level on.</summary>
     public const string TouchControls = "optTouchControls";
+    /// <summary>
+    /// The camera's vertical recentring: 0 automatic (not after the mouse set the view; after the gamepad's stick
+    /// or a touch joystick), 1 always, 2 never (touch play keeps its own rule).
+    /// </summary>
+    public const string Recenter = "optRecenter";
+    /// <summary>1 a turn leaves the cursor locked, so mouse look goes on (allies are called with their keys).</summary>
+    public const string KeepMouseLook = "optKeepMouseLook";
+    /// <summary>1 no interstitial ads between levels (after a win, on Play); the opt-in offers stay.</summary>
+    public const string NoAdsBetweenLevels = "optNoAdsBetweenLevels";
+    /// <summary>1 the ally and hostile markers and bars in the colour-blind-safe palette (blue and orange).</summary>
+    public const string ColourSafe = "optColourSafe";
     /// <summary>Prefix of a rebound action's key: "optKey" + action name holds the key's number; 0 its default.</summary>
     public const string KeyPrefix = "optKey";
 
     /// <summary>Every fixed key above (the bindings' keys are <see cref="KeyPrefix"/> + action name).</summary>
     public static readonly IReadOnlyList<string> All =
-        [WindowSize, Fullscreen, VsyncOff, FrameCap, FieldOfView, UiScale, MouseSensitivity, InvertY, CameraSmoothing, ShakeOff, FrameOverlay, TouchControls];
+        [WindowSize, Fullscreen, VsyncOff, FrameCap, FieldOfView, UiScale, MouseSensitivity, InvertY, CameraSmoothing, ShakeOff, FrameOverlay, TouchControls,
+         Recenter, KeepMouseLook, NoAdsBetweenLevels, ColourSafe];
 
     /// <summary>Whether an option key holds a float rather than an integer.</summary>
     public static bool IsFloat(string key) => key is UiScale or MouseSensitivity or CameraSmoothing;

@@ -85,6 +85,7 @@ public partial class EnemyScript
         walkPointSet = false;
         SceneObject.Layer = LayerNumber(GameLayers.TurnedName, GameLayers.Turned);
         cube?.SetActive(true);
+        ShowPalette();
         UpdateHpBar();
 
         if (!DontPlay && deathGrunts.Length > 0 && Scene is { } scene)
@@ -97,16 +98,44 @@ public partial class EnemyScript
         }
     }
 
-    /// <summary>Colours the bar by side, shows it and fills it with hp / maxHp.</summary>
+    /// <summary>Colours the bar by side (in the player's marker palette), shows it and fills it with hp / maxHp.</summary>
     public void UpdateHpBar()
     {
         if (hpBar is null) return;
         var back = hpBar.ChildCount > 0 ? hpBar.GetChild(0).GetComponent<UiImage>() : null;
         var fill = hpBar.ChildCount > 1 ? hpBar.GetChild(1).GetComponent<UiImage>() : null;
-        if (fill is not null) fill.Color = turned ? AllyBarFill : HostileBarFill;
+        bool safe = Engine.GetService<MarkerPalette>() is { ColourBlindSafe: true };
+        if (fill is not null)
+            fill.Color = safe ? (turned ? MarkerPalette.SafeAllyFill : MarkerPalette.SafeHostileFill) : turned ? AllyBarFill : HostileBarFill;
         if (back is not null) back.Color = turned ? AllyBarBack : HostileBarBack;
         hpBar.SetActive(true);
         if (fill is not null) fill.FillAmount = hp / (float)maxHp;
+    }
+
+    /// <summary>
+    /// Puts the player's marker palette on the ally marker (its glow) and, once shown, on the health bar; the
+    /// desktop options call it on every human when the palette changes.
+    /// </summary>
+    public void ShowPalette()
+    {
+        if (cube?.GetComponent<MeshRenderer>() is { Material: { } material } renderer)
+        {
+            // The template's material stays shared by every clone; the safe one is one more, shared as well.
+            _ownMarker ??= material;
+            bool safe = Engine.GetService<MarkerPalette>() is { ColourBlindSafe: true };
+            renderer.Material = safe ? s_safeMarker ??= SafeMarker(_ownMarker) : _ownMarker;
+        }
+        if (hpBar is { ActiveSelf: true }) UpdateHpBar();
+    }
+
+    private Material? _ownMarker;
+    private static Material? s_safeMarker;
+
+    private static Material SafeMarker(Material own)
+    {
+        var m = own.Copy(own.Name + " (colour-blind safe)");
+        m.Emission = MarkerPalette.SafeAllyGlow * 0.9f;
+        return m;
     }
 
     /// <summary>A blood splatter above the human, rolled half a turn about a random axis; gone after 1.5 s.</summary>

@@ -133,6 +133,9 @@ public class SC_FPSController : Behaviour
     /// <summary>The turn button was pressed and the turn has not run yet.</summary>
     public bool TurnPressed;
 
+    /// <summary>Set while the touch screen's jump button is held: jumps as the jump key held does.</summary>
+    public bool JumpHeld;
+
     /// <summary>Carries the movement joystick; its held state is read in both modes.</summary>
     public SceneObject? leftJoystick;
 
@@ -150,6 +153,9 @@ public class SC_FPSController : Behaviour
 
     /// <summary>Desktop mode: a turn has just freed the locked cursor (the controls hint says how to take it back).</summary>
     public event Action? CursorFreedByTurn;
+
+    /// <summary>Set by the desktop's options: a turn leaves the cursor locked, so mouse look goes on.</summary>
+    public bool keepMouseLookOnTurn;
 
     protected override void Start()
     {
@@ -266,7 +272,7 @@ public class SC_FPSController : Behaviour
 
         // Jump, gravity and move.
         bool grounded = characterController?.IsGrounded ?? false;
-        moveDirection.Y = Input.GetButton("Jump") && canMove && grounded ? jumpSpeed : y0;
+        moveDirection.Y = (Input.GetButton("Jump") || JumpHeld) && canMove && grounded ? jumpSpeed : y0;
         if (!grounded) moveDirection.Y -= gravity * dt;
         characterController?.Move(moveDirection * dt);
 
@@ -290,7 +296,7 @@ public class SC_FPSController : Behaviour
         // Turn: every human in reach becomes an ally. It runs before the attack, so nobody turned now is struck now.
         if ((Input.GetKeyDown(Key.E) || TurnPressed) && timer >= turnTimer)
         {
-            if (!isMobile)
+            if (!isMobile && !keepMouseLookOnTurn)
             {
                 bool wasLocked = Input.CursorMode == CursorMode.Locked;
                 Input.ConfineCursor();

@@ -12,7 +12,7 @@ namespace Turncoat.Game.Player;
 public sealed class SummonHotkeys : Behaviour
 {
     /// <summary>Where a key pressed with none of its kind stored says so.</summary>
-    public Desktop.ControlsHint? hint;
+    public Controls.ControlsHint? hint;
 
     /// <summary>What the hint says for a kind with none stored (0 D-CLASS, 1 scientist, 2 guard).</summary>
     public static string NoneStoredText(int kind) => kind switch

@@ -12,7 +12,7 @@ public class AdOfferButtonTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void Watch_buttons_stay_dimmed_until_their_ad_has_loaded(bool adsOn)
+    public void Watch_buttons_stay_dimmed_until_their_offer_has_loaded_with_ads_on_or_off(bool adsOn)
     {
         var prefs = new MemoryPreferenceStore();
         prefs.SetInt(PrefKeys.SetDifficulty, 2);
@@ -32,6 +32,7 @@ public class AdOfferButtonTests
         foreach (var o in offers)
             for (var p = o.SceneObject; p is not null; p = p.Parent) p.SetActive(true);
         host.Step(150);
-        Assert.All(offers, o => Assert.Equal(adsOn, o.SceneObject.GetComponent<UiButton>()!.Interactable));
+        // With ads off the offers still load: they play the game's own short card instead.
+        Assert.All(offers, o => Assert.True(o.SceneObject.GetComponent<UiButton>()!.Interactable));
     }
 }

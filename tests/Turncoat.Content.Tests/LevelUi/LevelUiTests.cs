@@ -176,6 +176,37 @@ public class LevelUiTests
     }
 
     [Fact]
+    public void With_ads_off_a_dead_player_still_gets_back_up_through_the_short_break_card()
+    {
+        var host = new HeadlessHost(new MemoryPreferenceStore(), 3);
+        host.Engine.Prefs.SetInt(PrefKeys.SetDifficulty, 2);
+        host.Engine.Prefs.SetInt(PrefKeys.FirstCheckDone, 1);
+        host.Engine.ThrowOnErrors = true;
+        GameContent.Register(host.Engine);
+        host.Engine.SetService(GameConfig.Default with { AdsEnabled = false });
+        host.Load(GameContent.GameScene);
+        host.Step(2);
+        var menu = Menu(host);
+        var player = host.Find("FpsPlayer")!.GetComponent<SC_FPSController>()!;
+        player.Damage(100000);
+        host.Step(90); // the offer loads in under a second
+        Assert.True(player.Dead);
+        var watch = menu.LoseAd!.FindChild("Watch Button")!.GetComponent<UiButton>()!;
+        Assert.True(watch.Interactable);
+        Assert.True(watch.Submit());
+        host.Step();
+        var ads = Turncoat.Engine.Ads.AdService.For(host.Engine);
+        Assert.Same(Turncoat.Engine.Ads.HouseAdContent.OptInCard, ads.Showing!.Card);
+        host.Step((int)(ads.Settings.RewardWatchTime * 60) + 5);
+        Assert.True(ads.Showing!.TryClose());
+        host.Step(3);
+        Assert.True(ButtonOf(menu.LoseResurrectButton!).Submit());
+        host.Step();
+        Assert.False(player.Dead);
+        Assert.Equal(player.maxHp, player.hp);
+    }
+
+    [Fact]
     public void Declining_the_resurrection_shows_the_statistics()
     {
         var host = Load(GameContent.GameScene);
@@ -288,7 +319,7 @@ public class LevelUiTests
     public void A_summon_key_with_none_of_its_kind_stored_says_so_briefly()
     {
         var host = Load(GameContent.GameScene, p => { p.SetInt(PrefKeys.StorageSCIENTIST, 1); p.SetInt(PrefKeys.Level, 5); });
-        var hint = host.Scene.FindComponents<Turncoat.Game.Desktop.ControlsHint>(includeInactive: true).Single();
+        var hint = host.Scene.FindComponents<Turncoat.Game.Controls.ControlsHint>(includeInactive: true).Single();
         void Tap(Turncoat.Engine.Input.Key key)
         {
             host.Step(i => i.SetKey(key, true));
@@ -303,7 +334,7 @@ public class LevelUiTests
         Assert.True(hint.SceneObject.ActiveSelf);
         Tap(Turncoat.Engine.Input.Key.Alpha2); // the last scientist went: now there is none
         Assert.Equal("No SCIENTIST stored", hint.Text);
-        host.Step((int)(60 * (Turncoat.Game.Desktop.ControlsHint.NoticeSeconds + 0.5f)));
+        host.Step((int)(60 * (Turncoat.Game.Controls.ControlsHint.NoticeSeconds + 0.5f)));
         Assert.False(hint.SceneObject.ActiveSelf);
     }
 
@@ -356,17 +387,17 @@ public class LevelUiTests
         // A gamepad plugged in while it shows: its buttons instead.
         host.Input.GamepadConnected = true;
         host.Step();
-        Assert.Equal(Turncoat.Game.Desktop.ControlsHint.GamepadText, TextOf(hint.FindChild("Label")));
-        host.Step((int)(Turncoat.Game.Desktop.ControlsHint.ShowSeconds * 60) + 10);
+        Assert.Equal(Turncoat.Game.Controls.ControlsHint.GamepadText, TextOf(hint.FindChild("Label")));
+        host.Step((int)(Turncoat.Game.Controls.ControlsHint.ShowSeconds * 60) + 10);
         Assert.False(hint.ActiveSelf);
     }
 
     [Fact]
     public void The_controls_hint_names_the_keys_as_bound()
     {
-        var bindings = Turncoat.Game.Desktop.GameActions.CreateTable();
+        var bindings = Turncoat.Game.Controls.GameActions.CreateTable();
         bindings.Bind("attack", Turncoat.Engine.Input.Key.G, swap: false);
-        var text = Turncoat.Game.Desktop.ControlsHint.TextFor(bindings);
+        var text = Turncoat.Game.Controls.ControlsHint.TextFor(bindings);
         Assert.Contains("G strike", text);
         Assert.DoesNotContain("F strike", text);
     }

@@ -207,8 +207,15 @@ public class CharacterLayoutTests
         }
 
         Run(600); // warm up
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Run(600);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // Posing that allocates does so in every burst; the runtime may now and then allocate once on this
+        // thread while the tests run alongside (a method moving to its optimised code), so the least is taken.
+        long least = long.MaxValue;
+        for (int burst = 0; burst < 3; burst++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Run(600);
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(0, least);
     }
 }

@@ -466,10 +466,11 @@ public class RewardedAdTests
 public class AdsDisabledTests
 {
     [Fact]
-    public void With_ads_off_nothing_loads_every_load_fails_and_nothing_shows()
+    public void With_ads_off_and_no_short_cards_nothing_loads_every_load_fails_and_nothing_shows()
     {
         var f = new AdFixture();
         f.Ads.Settings.AdsEnabled = false;
+        f.Ads.Settings.OptInCardsWithoutAds = false;
         bool? enabled = null;
         f.Ads.Initialize(s => enabled = s.AdsEnabled);
         var quit = f.Watch(f.Ads.CreateInterstitial("house/quit"));
@@ -488,6 +489,31 @@ public class AdsDisabledTests
         Assert.Equal("failed-to-show:NoFill", f.Events[^1]);
         Assert.Null(f.Ads.Showing);
         Assert.False(f.Scene.Paused);
+    }
+
+    [Fact]
+    public void With_ads_off_a_rewarded_offer_plays_the_short_break_card_and_grants_its_reward_while_interstitials_get_nothing()
+    {
+        var f = new AdFixture();
+        f.Ads.Settings.AdsEnabled = false;
+        var quit = f.Watch(f.Ads.CreateInterstitial("house/quit"));
+        var xp = f.Watch(f.Ads.CreateRewarded("house/xp"));
+        quit.Load(new AdRequest());
+        xp.Load(new AdRequest());
+        f.Host.Step(100);
+        Assert.False(quit.IsLoaded());
+        Assert.True(xp.IsLoaded());
+
+        xp.Show();
+        f.Host.Step();
+        var p = f.Ads.Showing!;
+        Assert.Same(HouseAdContent.OptInCard, p.Card);
+        Assert.Equal("NO ADS  -  SHORT BREAK", p.Root.FindChild("Backdrop/Card/Band/Tag")!.GetComponent<Turncoat.Engine.Ui.UiText>()!.Text);
+        f.Host.Step((int)(f.Ads.Settings.RewardWatchTime * 60) + 5);
+        Assert.True(p.RewardEarned);
+        Assert.True(p.TryClose());
+        f.Host.Step();
+        Assert.Contains(f.Events, e => e.StartsWith("reward", StringComparison.Ordinal));
     }
 
     [Fact]

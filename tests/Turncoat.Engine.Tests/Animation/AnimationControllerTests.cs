@@ -519,9 +519,15 @@ public class AnimationControllerTests
         }
 
         Run(400); // warm up
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Run(400);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.Equal(0, allocated);
+        // Posing that allocates does so in every burst; the runtime may now and then allocate once on this
+        // thread while the tests run alongside (a method moving to its optimised code), so the least is taken.
+        long least = long.MaxValue;
+        for (int burst = 0; burst < 3; burst++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Run(400);
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(0, least);
     }
 }

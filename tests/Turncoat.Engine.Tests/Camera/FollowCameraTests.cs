@@ -131,6 +131,36 @@ public class FollowCameraOrbitTests
         else Assert.Equal(1f, f.Follow.Vertical, 5);
     }
 
+    [Theory]
+    [InlineData("mouse", true, false)]   // a mouse player's aim stays where it was put
+    [InlineData("mouse", false, true)]   // unless recentring after the mouse is asked for
+    [InlineData("stick", true, true)]    // the gamepad's stick is helped back to level
+    [InlineData("game", true, true)]     // as is game code steering (the touch joystick)
+    public void Recentring_after_the_mouse_can_be_left_out_while_the_stick_and_touch_keep_it(string steer, bool mouseStays, bool recentres)
+    {
+        var f = new CameraFixture();
+        f.Follow.RecenterVertical = true;
+        f.Follow.RecenterAfterMouse = !mouseStays;
+        f.Follow.YSensitivity = 0.02f;
+        f.Follow.RecenterDelay = 0.5f;
+        f.Input.CursorMode = CursorMode.Locked;
+        f.Step();
+        switch (steer)
+        {
+            case "mouse": f.Step(i => i.AddMouseDelta(new Vector2(0, -100))); break;
+            case "stick":
+                for (int k = 0; k < 20; k++) f.Step(i => i.SetGamepadAxis(GamepadAxis.RightY, 1f));
+                f.Step(i => i.SetGamepadAxis(GamepadAxis.RightY, 0f));
+                break;
+            default: f.Follow.Vertical = 0.2f; f.Step(); break;
+        }
+        float set = f.Follow.Vertical;
+        Assert.True(MathF.Abs(set - 0.5f) > 0.1f, $"{steer} moved the view ({set})");
+        f.Step(60 * 5);
+        if (recentres) Assert.InRange(f.Follow.Vertical, 0.49f, 0.51f);
+        else Assert.Equal(set, f.Follow.Vertical, 5);
+    }
+
     [Fact]
     public void Recentring_eases_back_and_waits_while_the_game_steers()
     {

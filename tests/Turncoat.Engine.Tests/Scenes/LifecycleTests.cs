@@ -390,6 +390,49 @@ public class LifecycleTests
         Assert.True(w.Engine.Log.Contains(LogLevel.Error, "boom"));
     }
 
+    [Theory]
+    [InlineData("Start")]
+    [InlineData("Tick")]
+    [InlineData("LateTick")]
+    public void A_behaviour_that_throws_is_switched_off_after_its_first_exception_and_logged_once(string call)
+    {
+        var w = new TestWorld(throwOnErrors: false);
+        var room = w.Scene.CreateObject("Room");
+        var bad = w.Spawn("bad", room);
+        Action fail = () => throw new InvalidOperationException("boom");
+        if (call == "Start") bad.OnStart = _ => fail();
+        else if (call == "Tick") bad.OnTick = (_, _) => fail();
+        else bad.OnLateTick = (_, _) => fail();
+        int routineSteps = 0;
+        bad.OnStart ??= p => p.StartRoutine(Forever(() => routineSteps++));
+        var good = w.Spawn("good");
+
+        w.Step(5);
+        int stepsWhenSwitchedOff = routineSteps;
+        // Switching it off and on again (as the level's culling does) does not bring it back.
+        bad.Enabled = false;
+        bad.Enabled = true;
+        w.Step(5);
+
+        Assert.True(bad.Faulted);
+        Assert.Equal(stepsWhenSwitchedOff, routineSteps);
+        Assert.Equal(call == "Start" ? 0 : 1, call == "LateTick" ? bad.LateTicks : bad.Ticks);
+        Assert.Equal(10, good.Ticks);
+        var errors = w.Engine.Log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message).ToList();
+        var line = Assert.Single(errors);
+        Assert.StartsWith($"Probe.{call} on 'main/Room/bad' (switched off): System.InvalidOperationException: boom", line, StringComparison.Ordinal);
+        Assert.Contains(" at ", line, StringComparison.Ordinal); // the stack
+
+        static IEnumerable<Wait> Forever(Action step)
+        {
+            while (true)
+            {
+                step();
+                yield return Wait.NextFrame;
+            }
+        }
+    }
+
     [Fact]
     public void With_throw_on_errors_an_exception_in_a_tick_reaches_the_caller()
     {

@@ -64,19 +64,45 @@ public class MenuAdsTests
     }
 
     [Fact]
-    public void Ads_switched_off_in_the_configuration_create_nothing_and_the_offers_do_nothing()
+    public void Ads_switched_off_in_the_configuration_show_no_ad_and_the_opt_in_offers_play_the_game_s_own_card()
     {
         var f = new MenuFixture(true, "GameScene", e => { MenuFixture.QuickAds()(e); e.SetService(new GameConfig { AdsEnabled = false }); }).Returning();
         f.Start();
-        f.Host.Step(3);
+        f.Menu.OpenQuitAd();
+        f.Menu.LoadIntervalAd();
+        f.Host.Step(60);
 
-        f.Menu.OpenAd();
-        f.Menu.OpenResurrectAd();
+        // No interstitial is even asked for.
+        Assert.Null(f.Menu.interestial);
+        Assert.Null(f.Menu.interestial2);
         f.Menu.ShowIntervalAd();
+        Assert.Null(f.Ads.Showing);
 
-        Assert.Empty(f.Ads.Requests);
-        Assert.True(f.Menu.canv!.ActiveSelf);
-        Assert.Equal(0, f.GetInt(PrefKeys.DISABLE));
+        // The offers load, and what shows is the game's short break card, not an ad.
+        Assert.True(f.Host.StepUntil(() => f.Menu.rewarded2!.IsLoaded(), 60));
+        f.Menu.OpenAd();
+        f.Host.Step();
+        Assert.NotNull(f.Ads.Showing);
+        Assert.Same(Turncoat.Engine.Ads.HouseAdContent.OptInCard, f.Ads.Showing!.Card);
+        Assert.False(f.Ads.Settings.AdsEnabled);
+    }
+
+    [Fact]
+    public void Ads_between_levels_switched_off_keeps_the_interstitials_off_screen_and_the_offers_on()
+    {
+        var f = Start(inGame: true, s => s.SetInt(OptionKeys.NoAdsBetweenLevels, 1));
+        f.Menu.LoadIntervalAd();
+        Assert.True(f.Host.StepUntil(() => f.Menu.interestial2!.IsLoaded(), 60));
+        Assert.False(f.Menu.InterstitialsChosen);
+        f.Menu.ShowIntervalAd();
+        f.Menu.LoadQuitAd();
+        f.Host.Step();
+        Assert.Null(f.Ads.Showing);
+
+        Assert.True(f.Host.StepUntil(() => f.Menu.rewarded2!.IsLoaded(), 60));
+        f.Menu.OpenAd();
+        f.Host.Step();
+        Assert.NotNull(f.Ads.Showing); // the opt-in video plays whatever the setting says
     }
 
     [Fact]

@@ -201,6 +201,22 @@ public class InvariantCheckerTests
         else Assert.Equal([broken], found.Select(x => x.Invariant).Distinct());
     }
 
+    private sealed class Broken : Behaviour
+    {
+        protected override void Tick(float dt) => throw new InvalidOperationException("broken");
+    }
+
+    [Fact]
+    public void A_behaviour_that_throws_every_frame_is_one_log_error_with_its_path()
+    {
+        var f = new EndingsFixture();
+        f.Host.Scene.Find("GameData")!.AddComponent(new Broken());
+        var found = Enumerable.Range(0, 30).SelectMany(_ => f.Frame()).ToList();
+        var error = Assert.Single(found);
+        Assert.Equal(Invariants.LogErrors, error.Invariant);
+        Assert.Equal("the engine logged an error: Broken.Tick on 'GameScene/GameData' (switched off): System.InvalidOperationException: broken", error.What);
+    }
+
     [Fact]
     public void A_modal_with_no_button_to_click_is_a_trap_once_its_patience_runs_out()
     {

@@ -2,7 +2,7 @@ using Turncoat.Engine.Input;
 using Turncoat.Engine.Scenes;
 using Turncoat.Engine.Ui;
 
-namespace Turncoat.Game.Desktop;
+namespace Turncoat.Game.Controls;
 
 /// <summary>
 /// The key cap drawn beside a HUD button: it names the key the player has bound to the button's action, and

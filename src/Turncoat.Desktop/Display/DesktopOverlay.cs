@@ -4,14 +4,14 @@ using Turncoat.Engine.Rendering;
 using Turncoat.Engine.Scenes;
 using Turncoat.Engine.Ui;
 
-namespace Turncoat.Game.Desktop;
+namespace Turncoat.Desktop.Display;
 
 /// <summary>
 /// The desktop's own layer over every scene: the frame-time overlay (a thin strip in the top right corner,
 /// while the option is on) and short notes such as "Screenshot saved" (bottom centre, for a few seconds). It
 /// puts a display-only canvas into each scene as it loads.
 /// </summary>
-public sealed class DesktopOverlay
+internal sealed class DesktopOverlay
 {
     public const int SortOrder = 1000;
     public const float NoteSeconds = 2.5f;
@@ -19,7 +19,7 @@ public sealed class DesktopOverlay
     /// <summary>Where the frame-time strip sits, from the top right corner, and its size (reference units).</summary>
     public static readonly Vector2 StatsPosition = new(-8, -2), StatsSize = new(460, 34);
 
-    private readonly DesktopOptions _options;
+    private readonly DisplayOptions _options;
     private SceneObject? _stats;
     private UiText? _statsText;
     private SceneObject? _note;
@@ -27,7 +27,7 @@ public sealed class DesktopOverlay
     private float _noteLeft;
     private string _message = "";
 
-    public DesktopOverlay(GameEngine engine, DesktopOptions options)
+    public DesktopOverlay(GameEngine engine, DisplayOptions options)
     {
         ArgumentNullException.ThrowIfNull(engine);
         _options = options ?? throw new ArgumentNullException(nameof(options));

@@ -1,11 +1,11 @@
-namespace Turncoat.Game.Desktop;
+namespace Turncoat.Desktop.Display;
 
 /// <summary>
 /// Keeps the window on its monitor: a size asked for (a window-size option, one kept from a larger screen,
 /// --width and --height) never exceeds the monitor's usable area, and the options offer only the sizes that
 /// fit it. An area that is not known (no monitor reported) leaves every size as it is.
 /// </summary>
-public static class WindowFit
+internal static class WindowFit
 {
     /// <summary>The smallest window the game lets the player make, where the monitor has room for it.</summary>
     public static readonly WindowPreset MinimumWindow = new(640, 360);

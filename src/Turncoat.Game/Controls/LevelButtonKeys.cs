@@ -2,7 +2,7 @@ using Turncoat.Engine.Input;
 using Turncoat.Engine.Scenes;
 using Turncoat.Engine.Ui;
 
-namespace Turncoat.Game.Desktop;
+namespace Turncoat.Game.Controls;
 
 /// <summary>
 /// Keys for the level's ENTER STAGE and UPGRADES buttons (T and B unless rebound): on the desktop play keeps

@@ -5,10 +5,11 @@ using Turncoat.Engine.Input;
 using Turncoat.Engine.Prefs;
 using Turncoat.Engine.Ui;
 using Turncoat.Game.Core;
-using Turncoat.Game.Desktop;
+using Turncoat.Game.Controls;
+using Turncoat.Game.Options;
 using Turncoat.Game.Player;
 
-namespace Turncoat.Content.Tests.Desktop;
+namespace Turncoat.Content.Tests.Controls;
 
 /// <summary>A new player with only a gamepad: from the first start's dialogs into a level, playing, pausing and out again.</summary>
 public class GamepadOnlyTests
@@ -21,7 +22,7 @@ public class GamepadOnlyTests
         ConsentManager.Of(_host.Engine).Applicability = ConsentApplicability.Always;
         GameContent.Register(_host.Engine);
         // The desktop's rebinding layer carries the pad's buttons onto the game's keys, as in the window.
-        _host.Input.Bindings = DesktopOptions.For(_host.Engine).Bindings;
+        _host.Input.Bindings = GameOptions.For(_host.Engine).Bindings;
         _host.Load(GameContent.MainMenu);
         Step();
     }

@@ -1,8 +1,8 @@
 using Turncoat.Engine.Prefs;
 using Turncoat.Game.Core;
-using Turncoat.Game.Desktop;
+using Turncoat.Desktop.Display;
 
-namespace Turncoat.Game.Tests.Desktop;
+namespace Turncoat.Desktop.Tests.Display;
 
 public class WindowFitTests
 {
@@ -26,7 +26,7 @@ public class WindowFitTests
     {
         Assert.Null(WindowFit.Area(mw, mh));
         Assert.Equal(new WindowPreset(2560, 1440), WindowFit.Clamp(new WindowPreset(2560, 1440), WindowFit.Area(mw, mh)));
-        Assert.Equal(DesktopOptions.WindowPresets.Count, WindowFit.Offered(DesktopOptions.WindowPresets, null).Count);
+        Assert.Equal(DisplayOptions.WindowPresets.Count, WindowFit.Offered(DisplayOptions.WindowPresets, null).Count);
     }
 
     [Theory]
@@ -36,7 +36,7 @@ public class WindowFitTests
     [InlineData(3840, 2160, new[] { 0, 1, 2, 3 })]
     [InlineData(1024, 600, new int[0])]
     public void Only_the_presets_that_fit_the_monitor_are_offered(int mw, int mh, int[] offered) =>
-        Assert.Equal(offered, WindowFit.Offered(DesktopOptions.WindowPresets, WindowFit.Area(mw, mh)));
+        Assert.Equal(offered, WindowFit.Offered(DisplayOptions.WindowPresets, WindowFit.Area(mw, mh)));
 
     [Theory]
     [InlineData(1920, 1080, 640, 360)]
@@ -48,7 +48,7 @@ public class WindowFitTests
     public void A_preset_kept_from_a_larger_screen_is_clamped_here_and_kept_in_the_save()
     {
         var store = new MemoryPreferenceStore();
-        var o = new DesktopOptions(store) { WindowSizeIndex = 2 };
+        var o = new DisplayOptions(store) { WindowSizeIndex = 2 };
         var changes = new List<string>();
         o.Changed += changes.Add;
         o.ScreenArea = WindowFit.Area(1280, 800);
@@ -65,7 +65,7 @@ public class WindowFitTests
     [Fact]
     public void Stepping_the_size_visits_only_what_fits_and_wraps_round()
     {
-        var o = new DesktopOptions(new MemoryPreferenceStore()) { ScreenArea = WindowFit.Area(1920, 1080) };
+        var o = new DisplayOptions(new MemoryPreferenceStore()) { ScreenArea = WindowFit.Area(1920, 1080) };
         var seen = new List<int>();
         for (int i = 0; i < 5; i++) { o.StepWindowSize(1); seen.Add(o.WindowSizeIndex); }
         Assert.Equal([0, 1, 2, -1, 0], seen);
@@ -79,7 +79,7 @@ public class WindowFitTests
     [InlineData(-1, 0)]  // back: the largest that fits
     public void A_preset_too_large_for_this_screen_steps_into_the_offered_ones(int delta, int expected)
     {
-        var o = new DesktopOptions(new MemoryPreferenceStore()) { WindowSizeIndex = 3, ScreenArea = WindowFit.Area(1280, 800) };
+        var o = new DisplayOptions(new MemoryPreferenceStore()) { WindowSizeIndex = 3, ScreenArea = WindowFit.Area(1280, 800) };
         o.StepWindowSize(delta);
         Assert.Equal(expected, o.WindowSizeIndex);
     }
@@ -87,7 +87,7 @@ public class WindowFitTests
     [Fact]
     public void On_a_monitor_too_small_for_any_preset_only_the_launch_size_is_left()
     {
-        var o = new DesktopOptions(new MemoryPreferenceStore()) { ScreenArea = WindowFit.Area(1024, 600) };
+        var o = new DisplayOptions(new MemoryPreferenceStore()) { ScreenArea = WindowFit.Area(1024, 600) };
         o.StepWindowSize(1);
         Assert.Equal(-1, o.WindowSizeIndex);
         o.StepWindowSize(-1);

@@ -4,9 +4,10 @@ using Turncoat.Engine.Hosting;
 using Turncoat.Engine.Prefs;
 using Turncoat.Engine.Ui;
 using Turncoat.Game.Core;
-using Turncoat.Game.Desktop;
+using Turncoat.Content;
+using Turncoat.Desktop.Display;
 
-namespace Turncoat.Content.Tests.Desktop;
+namespace Turncoat.Desktop.Tests.Display;
 
 /// <summary>The F3 frame-time overlay sits where it covers nothing a scene shows, whatever the window's size.</summary>
 public class FrameOverlayPlacementTests
@@ -36,7 +37,7 @@ public class FrameOverlayPlacementTests
         GameContent.Register(host.Engine);
         ConsentManager.Of(host.Engine).Applicability = ConsentApplicability.Never;
         host.Input.ScreenSize = new Vector2(width, height);
-        var options = DesktopOptions.For(host.Engine);
+        var options = DisplayOptions.For(host.Engine);
         options.FrameOverlay = true;
         var overlay = new DesktopOverlay(host.Engine, options);
         host.Load(sceneName);

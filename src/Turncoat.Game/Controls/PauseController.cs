@@ -3,7 +3,7 @@ using Turncoat.Engine.Scenes;
 using Turncoat.Game.Level;
 using Turncoat.Game.Player;
 
-namespace Turncoat.Game.Desktop;
+namespace Turncoat.Game.Controls;
 
 /// <summary>
 /// Pausing a level on the desktop: the pause key (Escape unless rebound), the gamepad's Start, or the window

@@ -5,10 +5,11 @@ using Turncoat.Engine.Prefs;
 using Turncoat.Engine.Scenes;
 using Turncoat.Engine.Ui;
 using Turncoat.Game.Core;
-using Turncoat.Game.Desktop;
+using Turncoat.Game.Controls;
+using Turncoat.Game.Options;
 using Turncoat.Game.Menu;
 
-namespace Turncoat.Content.Tests.Desktop;
+namespace Turncoat.Content.Tests.Controls;
 
 /// <summary>The level's ENTER STAGE and UPGRADES buttons have keys, and the stage shows itself as a stage.</summary>
 public class LevelButtonKeysTests
@@ -72,7 +73,7 @@ public class LevelButtonKeysTests
         host.Step();
 
         // Rebound in the settings, the new key works it and the cap names it; the old one does nothing.
-        DesktopOptions.For(host.Engine).Bindings.Bind(GameActions.Upgrades, Key.G, swap: true);
+        GameOptions.For(host.Engine).Bindings.Bind(GameActions.Upgrades, Key.G, swap: true);
         host.Step();
         Assert.Equal("G", CapOf(button));
         Tap(host, Key.B);

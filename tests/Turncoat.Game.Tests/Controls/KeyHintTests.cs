@@ -1,9 +1,10 @@
 using Turncoat.Engine.Hosting;
 using Turncoat.Engine.Input;
 using Turncoat.Engine.Ui;
-using Turncoat.Game.Desktop;
+using Turncoat.Game.Controls;
+using Turncoat.Game.Options;
 
-namespace Turncoat.Game.Tests.Desktop;
+namespace Turncoat.Game.Tests.Controls;
 
 public class KeyHintTests
 {

@@ -1,9 +1,10 @@
 using Turncoat.Content.Menu;
 using Turncoat.Engine.Hosting;
 using Turncoat.Engine.Ui;
-using Turncoat.Game.Desktop;
+using Turncoat.Content;
+using Turncoat.Desktop.Display;
 
-namespace Turncoat.Content.Tests.Desktop;
+namespace Turncoat.Desktop.Tests.Display;
 
 public class SettingsWindowSizeTests
 {
@@ -16,7 +17,7 @@ public class SettingsWindowSizeTests
         GameContent.Register(host.Engine);
         host.Load("GameScene");
         host.Step(3);
-        var options = DesktopOptions.For(host.Engine);
+        var options = DisplayOptions.For(host.Engine);
         options.WindowSizeIndex = 2;                        // 1920 x 1080, chosen on a larger screen
         options.ScreenArea = WindowFit.Area(1280, 800);     // and now the window is on a smaller one
         var screen = SettingsScreen.Build(host.Scene);
@@ -35,5 +36,25 @@ public class SettingsWindowSizeTests
             seen.Add(value.Text);
         }
         Assert.Equal(["As launched", "1280 x 720", "As launched"], seen);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_window_s_rows_show_only_where_the_host_keeps_the_window_s_options(bool desktop)
+    {
+        var host = new HeadlessHost(seed: 3);
+        host.Engine.Prefs.SetInt(Turncoat.Game.Core.PrefKeys.ConsentIsSet, 1);
+        host.Engine.Prefs.SetInt(Turncoat.Game.Core.PrefKeys.FirstCheckDone, 1);
+        GameContent.Register(host.Engine);
+        if (desktop) DisplayOptions.For(host.Engine);
+        host.Load("GameScene");
+        host.Step(3);
+        var screen = SettingsScreen.Build(host.Scene);
+        var rows = screen.Root.GetComponentsInChildren<UiRect>(includeInactive: true).Select(r => r.SceneObject.Name).Where(n => n.EndsWith(" Row", StringComparison.Ordinal)).ToHashSet();
+        foreach (var row in new[] { "Window Size Row", "Fullscreen Row", "Vsync Row", "Frame Cap Row", "Overlay Row" })
+            Assert.Equal(desktop, rows.Contains(row));
+        foreach (var row in new[] { "Field Of View Row", "Ui Scale Row", "Sensitivity Row", "Touch Row" })
+            Assert.Contains(row, rows);
     }
 }

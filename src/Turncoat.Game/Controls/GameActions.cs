@@ -1,6 +1,6 @@
 using Turncoat.Engine.Input;
 
-namespace Turncoat.Game.Desktop;
+namespace Turncoat.Game.Controls;
 
 /// <summary>
 /// The actions the player can rebind, each on the key the game's code reads it by and, where a gamepad has

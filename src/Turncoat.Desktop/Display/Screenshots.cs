@@ -1,42 +1,23 @@
-using Turncoat.Engine.Input;
+namespace Turncoat.Desktop.Display;
 
-namespace Turncoat.Game.Desktop;
-
-/// <summary>What the desktop's own keys asked for this frame.</summary>
-[Flags]
-public enum HotkeyRequest
+/// <summary>Where the screenshots F12 asks for go, and the names they get.</summary>
+internal static class Screenshots
 {
-    None = 0,
-    Screenshot = 1,
-    ToggleFullscreen = 2,
-}
-
-/// <summary>
-/// The desktop's own keys, read from the raw input (they work on every screen, paused or not): F3 shows or
-/// hides the frame-time overlay (remembered), F12 asks for a screenshot, Alt+Enter toggles borderless full
-/// screen (remembered).
-/// </summary>
-public static class DesktopHotkeys
-{
-    public static HotkeyRequest Read(InputState input, DesktopOptions options)
+    /// <summary>The user's pictures folder (XDG, else ~/Pictures), else the game's data folder.</summary>
+    public static string UserFolder()
     {
-        if (!input.HasFocus) return HotkeyRequest.None;
-        var r = HotkeyRequest.None;
-        if (input.RawPressed(Key.F3)) options.FrameOverlay = !options.FrameOverlay;
-        if (input.RawPressed(Key.F12)) r |= HotkeyRequest.Screenshot;
-        if (input.RawPressed(Key.Enter) && (input.RawDown(Key.LeftAlt) || input.RawDown(Key.RightAlt)))
-        {
-            options.Fullscreen = !options.Fullscreen;
-            r |= HotkeyRequest.ToggleFullscreen;
-        }
-        return r;
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        var config = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
+        if (string.IsNullOrEmpty(config) || !Path.IsPathRooted(config)) config = Path.Combine(home, ".config");
+        var data = Path.GetDirectoryName(Engine.Prefs.PreferenceStoreLocator.DefaultPath()) ?? home;
+        return Folder(home, Path.Combine(config, "user-dirs.dirs"), data);
     }
 
     /// <summary>
     /// Where screenshots go: the XDG pictures folder when one is set up, else ~/Pictures when it exists, else the
     /// game's data folder.
     /// </summary>
-    public static string ScreenshotFolder(string home, string? xdgUserDirsFile, string dataFolder)
+    public static string Folder(string home, string? xdgUserDirsFile, string dataFolder)
     {
         if (xdgUserDirsFile is not null && File.Exists(xdgUserDirsFile))
         {
@@ -56,6 +37,6 @@ public static class DesktopHotkeys
     }
 
     /// <summary>A screenshot's file name for a moment: Turncoat-YYYYMMDD-HHMMSS-fff.png.</summary>
-    public static string ScreenshotName(DateTime when) =>
+    public static string Name(DateTime when) =>
         "Turncoat-" + when.ToString("yyyyMMdd-HHmmss-fff", System.Globalization.CultureInfo.InvariantCulture) + ".png";
 }

@@ -3,7 +3,7 @@ using Turncoat.Engine.Scenes;
 using Turncoat.Engine.Ui;
 using Turncoat.Game.Core;
 
-namespace Turncoat.Game.Desktop;
+namespace Turncoat.Game.Controls;
 
 /// <summary>
 /// The first levels of a new game on the desktop: a line of the controls (the keys as bound, or the gamepad's
@@ -20,7 +20,7 @@ public sealed class ControlsHint : Behaviour
     public const float ShowSeconds = 10f, FadeSeconds = 1.5f;
     public const int UpToLevel = 1;
 
-    public const string RelockText = "CLICK the view to take the mouse back";
+    public const string RelockText = "CLICK the view to take the mouse back  ·  or in Settings, Controls: Keep mouse look after a turn";
     public const float NoticeSeconds = 2.5f;
     public const float RelockSeconds = 8f;
 

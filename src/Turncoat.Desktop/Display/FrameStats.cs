@@ -1,10 +1,10 @@
-namespace Turncoat.Game.Desktop;
+namespace Turncoat.Desktop.Display;
 
 /// <summary>
 /// The numbers of the frame-time overlay: frames per second over the last half second, and the last frame's
 /// simulation and drawing times in milliseconds, smoothed so that they can be read.
 /// </summary>
-public sealed class FrameStats
+internal sealed class FrameStats
 {
     private double _windowTime;
     private int _windowFrames;

@@ -2,9 +2,10 @@ using Turncoat.Content.Menu;
 using Turncoat.Engine.Hosting;
 using Turncoat.Engine.Input;
 using Turncoat.Engine.Ui;
-using Turncoat.Game.Desktop;
+using Turncoat.Game.Controls;
+using Turncoat.Game.Options;
 
-namespace Turncoat.Content.Tests.Desktop;
+namespace Turncoat.Content.Tests.Menu;
 
 public class PauseMenuTests
 {
@@ -255,7 +256,7 @@ public class PauseMenuTests
         screen.ShowPage(3);
         screen.BeginRebind("attack");
         Tap(host, Key.E);
-        var options = DesktopOptions.For(host.Engine);
+        var options = GameOptions.For(host.Engine);
         Assert.Equal(Key.E, options.Bindings.KeyOf("attack"));
         Assert.Equal(Key.F, options.Bindings.KeyOf("turn"));
         Assert.Contains("Turn moved to F", screen.Status);
@@ -289,7 +290,7 @@ public class PauseMenuTests
         Assert.Null(screen.Capturing);
         // A key pressed on the other tab binds nothing.
         Tap(host, Key.H);
-        var bindings = DesktopOptions.For(host.Engine).Bindings;
+        var bindings = GameOptions.For(host.Engine).Bindings;
         Assert.Equal(finished ? Key.G : Key.F, bindings.KeyOf("attack"));
         Assert.Equal("", screen.Status);
 
@@ -308,13 +309,14 @@ public class PauseMenuTests
         GameContent.Register(host.Engine);
         host.Load(GameContent.MainMenu);
         host.Step(3);
-        var options = DesktopOptions.For(host.Engine);
+        var options = GameOptions.For(host.Engine);
         options.Bindings.Bind("attack", Key.G, swap: true);   // the menu's screen is following the options
         host.Load("GameScene");
         host.Step(3);
 
-        // F3 in the level, a rebinding from the pause menu: options change while the menu's screen is gone.
-        options.FrameOverlay = !options.FrameOverlay;
+        // An option and a rebinding from the pause menu change while the menu's screen is gone (F3's overlay
+        // goes through the same event).
+        options.InvertY = !options.InvertY;
         options.Bindings.Bind("attack", Key.F, swap: true);
         host.Step(2);
         Assert.Equal(Key.F, options.Bindings.KeyOf("attack"));

@@ -5,11 +5,12 @@ using Turncoat.Engine.Hosting;
 using Turncoat.Engine.Input;
 using Turncoat.Engine.Prefs;
 using Turncoat.Game.Core;
-using Turncoat.Game.Desktop;
+using Turncoat.Game.Controls;
+using Turncoat.Game.Options;
 using Turncoat.Game.Npc;
 using Turncoat.Game.Player;
 
-namespace Turncoat.Content.Tests.Desktop;
+namespace Turncoat.Content.Tests.Controls;
 
 /// <summary>The desktop cursor in a level: a turn frees it, a click in the view takes it back, then clicks strike.</summary>
 public class CursorChangeTests
@@ -129,6 +130,42 @@ public class CursorChangeTests
         Click(host);
         Assert.NotEqual(CursorMode.Locked, host.Input.CursorMode);
         Assert.Equal(full, human.hp);
+    }
+
+    [Theory]
+    [InlineData(false)] // as the game has it: a turn frees the cursor
+    [InlineData(true)]  // "keep mouse look after a turn": it stays locked, and the view keeps turning
+    public void Keep_mouse_look_after_a_turn_leaves_the_cursor_locked_when_chosen(bool keep)
+    {
+        var host = Level();
+        var options = GameOptions.For(host.Engine);
+        Assert.False(options.KeepMouseLook); // off unless chosen
+        options.KeepMouseLook = keep;
+        Assert.Equal(keep ? 1 : 0, host.Engine.Prefs.GetInt(OptionKeys.KeepMouseLook));
+        Click(host);
+        Assert.Equal(CursorMode.Locked, host.Input.CursorMode);
+        HostileAtThePlayer(host);
+        Tap(host, Key.E);
+        Assert.Equal(keep, host.Input.CursorMode == CursorMode.Locked);
+        if (!keep) return;
+        float before = Camera(host).Horizontal;
+        host.Step(i => i.AddMouseDelta(new Vector2(80, 0)));
+        Assert.True(MathF.Abs(Camera(host).Horizontal - before) > 1f, "the view turns on with the mouse");
+    }
+
+    [Theory]
+    [InlineData(RecenterMode.Auto, true, false)]
+    [InlineData(RecenterMode.Always, true, true)]
+    [InlineData(RecenterMode.Never, false, false)]
+    public void The_recentring_setting_reaches_the_level_camera_at_once(RecenterMode mode, bool recenters, bool afterMouse)
+    {
+        var host = Level();
+        var options = GameOptions.For(host.Engine);
+        Assert.Equal(RecenterMode.Auto, options.Recenter); // the default
+        options.Recenter = mode;
+        Assert.Equal(recenters, Camera(host).RecenterVertical);
+        Assert.Equal(afterMouse, Camera(host).RecenterAfterMouse);
+        Assert.Equal((int)mode, host.Engine.Prefs.GetInt(OptionKeys.Recenter));
     }
 
     [Fact]

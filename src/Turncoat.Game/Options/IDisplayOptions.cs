@@ -1,0 +1,28 @@
+namespace Turncoat.Game.Options;
+
+/// <summary>
+/// The window's own options as the settings screen shows and steps them: the window size, borderless full
+/// screen, vertical sync, the frame cap and the frame-time overlay. The desktop host keeps them and registers
+/// them as an engine service; without one (a scene built in a test) the screen shows no such rows. A change
+/// raises <see cref="GameOptions.Changed"/> with its option key.
+/// </summary>
+public interface IDisplayOptions
+{
+    /// <summary>The window size as the row shows it: "As launched", a preset, or what a kept preset gets on this screen.</summary>
+    string WindowSizeText { get; }
+
+    /// <summary>The window size one step on (+1) or back (-1) among the launch size and the sizes that fit the screen.</summary>
+    void StepWindowSize(int delta);
+
+    bool Fullscreen { get; set; }
+
+    bool Vsync { get; set; }
+
+    /// <summary>The frame cap as the row shows it.</summary>
+    string FrameCapText { get; }
+
+    /// <summary>The frame cap one step on (+1) or back (-1) among the caps offered, round the ends.</summary>
+    void StepFrameCap(int delta);
+
+    bool FrameOverlay { get; set; }
+}
