@@ -72,8 +72,9 @@ public class SoakStallTests
     {
         var options = new SoakOptions { StallMinutes = stallMinutes };
         long frames = (long)(minutes * 3600);
+        // How long a frame takes on a busy test machine is no business of these tests: no frame counts as slow.
         var segment = new SoakSegment("fake", Difficulty.Normal, 1, frames, options, new FrameTimes(frames), [], output,
-            createEngine: game.Create);
+            createEngine: game.Create, slowFrameMs: double.PositiveInfinity);
         segment.Run();
         return segment;
     }

@@ -36,15 +36,18 @@ internal sealed class SoakSegment
     /// Makes the engine, on the save and hearing the log, for each start of the game: the game as the
     /// executable makes it when null (a test gives a game of its own, with the scenes "MainMenu" and "StageScene").
     /// </param>
+    /// <param name="slowFrameMs">The longest a frame may take once its level has started.</param>
     /// <param name="startLevel">
     /// A hard level to play from, on a save upgraded as a player who got there would have it; null for a
     /// fresh save at <paramref name="difficulty"/>.
     /// </param>
     public SoakSegment(string label, int difficulty, int seed, long frames, SoakOptions options, FrameTimes times, List<Incident> incidents, TextWriter output,
-        bool chaos = false, Func<IPreferenceStore, Action<LogLevel, string>, GameEngine?>? createEngine = null, int? startLevel = null)
+        bool chaos = false, Func<IPreferenceStore, Action<LogLevel, string>, GameEngine?>? createEngine = null, int? startLevel = null,
+        double slowFrameMs = SlowFrameMs)
     {
         _createEngine = createEngine;
         StartLevel = startLevel;
+        SlowFrames = new SlowFrameWatch(slowFrameMs);
         Watch = new ProgressWatch(Math.Max(1L, (long)Math.Round(options.StallMinutes * 3600)));
         Chaos = chaos;
         Label = label;
@@ -60,8 +63,8 @@ internal sealed class SoakSegment
     /// <summary>The hard level this part starts from (on an upgraded save), or null for a fresh save.</summary>
     public int? StartLevel { get; }
 
-    /// <summary>Frames over <see cref="SlowFrameMs"/> after a level's start.</summary>
-    public SlowFrameWatch SlowFrames { get; } = new(SlowFrameMs);
+    /// <summary>Frames over the limit (<see cref="SlowFrameMs"/> unless a test says otherwise) after a level's start.</summary>
+    public SlowFrameWatch SlowFrames { get; }
 
     /// <summary>The longest a frame may take once its level has started.</summary>
     public const double SlowFrameMs = 100;

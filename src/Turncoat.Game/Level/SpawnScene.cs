@@ -155,6 +155,9 @@ public class SpawnScene : Behaviour
     /// <summary>Plan cells a part of an ordinary level's population covers (about one human in three or four cells).</summary>
     internal const int PopulationCellsPerPart = 150;
 
+    /// <summary>New bodies and colliders a part of the physics step hands to the simulation.</summary>
+    internal const int CollidersPerPart = 1500;
+
     /// <summary>Humans of a kind (hostile rows or carried allies) a part of a stage's population places.</summary>
     internal const int StageHumansPerPart = 60;
 
@@ -191,7 +194,8 @@ public class SpawnScene : Behaviour
         });
         // The level's colliders join the simulation here rather than at the first query of the level's first
         // frame (the player's move), in the same order.
-        load.Add("Settling the dust", 8, () => Scene!.TryGetService<PhysicsWorld>()?.ApplyPending(), alone: true);
+        load.AddInParts("Settling the dust", 8, () =>
+            Scene!.TryGetService<PhysicsWorld>() is not { } physics || physics.ApplyPending(CollidersPerPart) ? 1f : 0.5f);
         return load;
     }
 
