@@ -185,19 +185,33 @@ public class SpawnScene : Behaviour
             wallsDone = to;
             return Fraction(to, currentBest.Count);
         });
-        load.Add("Mapping the corridors", 24, () => Scene!.Find("GameStuff")!.GetComponent<NavigationBaker>()!.Launch(), alone: true);
+        // The floors' and walls' colliders join the simulation here, in parts, in the order they came: the
+        // first human placed would otherwise hand them all over at once (a body's settings apply what is pending).
+        load.AddInParts("Settling the dust", 6, SettlePhysics);
+        // The navigation mesh is built from the geometry as it stands now, on a worker thread while the humans
+        // come in (nothing reads the mesh before the level's first frame), and put in place after them.
+        NavMesh.PendingBuild? navigation = null;
+        load.Add("Mapping the corridors", 4, () => navigation = Scene!.Find("GameStuff")!.GetComponent<NavigationBaker>()!.LaunchLater());
         AddPopulation(load);
+        load.AddInParts("Mapping the corridors", 20, () =>
+        {
+            // Built within one frame the build waits here; over frames it waits a little at a time.
+            if (navigation is null) return 1f;
+            if (Engine.LoadBudgetMs > 0 && !navigation.Wait(2)) return 0.5f;
+            navigation.Install();
+            return 1f;
+        });
         load.Add("Switching on the lights", 2, () =>
         {
             Scene!.Find("GameData")?.GetComponent<StuffHandler>()?.UpdateEnemyTexts();
             ObjectUpdate();
         });
-        // The level's colliders join the simulation here rather than at the first query of the level's first
-        // frame (the player's move), in the same order.
-        load.AddInParts("Settling the dust", 8, () =>
-            Scene!.TryGetService<PhysicsWorld>() is not { } physics || physics.ApplyPending(CollidersPerPart) ? 1f : 0.5f);
+        // And the humans' here rather than at the first query of the level's first frame (the player's move).
+        load.AddInParts("Settling the dust", 2, SettlePhysics);
         return load;
     }
+
+    private float SettlePhysics() => Scene!.TryGetService<PhysicsWorld>() is not { } physics || physics.ApplyPending(CollidersPerPart) ? 1f : 0.5f;
 
     private static float Fraction(int done, int of) => of <= 0 || done >= of ? 1f : done / (float)of;
 

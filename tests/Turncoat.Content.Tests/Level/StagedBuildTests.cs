@@ -1,5 +1,6 @@
 using System.Text;
 using Turncoat.Engine.Hosting;
+using Turncoat.Engine.Navigation;
 using Turncoat.Engine.Prefs;
 using Turncoat.Engine.Scenes;
 using Turncoat.Game.Core;
@@ -41,12 +42,14 @@ public class StagedBuildTests
         return sb.ToString();
     }
 
-    private static (string Scene, string Plan, int Humans, int[] NextDraws, int Behaviours) Built(HeadlessHost host)
+    private static (string Scene, string Plan, int Humans, int[] NextDraws, int Behaviours, string Navigation) Built(HeadlessHost host)
     {
+        var nav = host.Scene.GetService<NavMesh>();
         var spawner = host.Find("SceneMaker")!.GetComponent<SpawnScene>()!;
         var next = new int[4];
         for (int i = 0; i < next.Length; i++) next[i] = host.Engine.Random.Range(0, int.MaxValue);
-        return (Fingerprint(host.Scene), string.Join(";", spawner.currentBest), host.Find("Enemies")!.ChildCount, next, host.Scene.Behaviours.Count);
+        return (Fingerprint(host.Scene), string.Join(";", spawner.currentBest), host.Find("Enemies")!.ChildCount, next, host.Scene.Behaviours.Count,
+            $"{nav.Version} {nav.RegionCount} {nav.IslandCount} {nav.PortalCount}");
     }
 
     [Theory]
@@ -75,6 +78,8 @@ public class StagedBuildTests
         Assert.Equal(expected.Humans, actual.Humans);
         Assert.Equal(expected.Behaviours, actual.Behaviours);
         Assert.Equal(expected.Scene, actual.Scene);
+        Assert.Equal(expected.Navigation, actual.Navigation);
+        Assert.StartsWith("1 ", actual.Navigation, StringComparison.Ordinal);
         // The generator made the same draws, no more and no fewer.
         Assert.Equal(expected.NextDraws, actual.NextDraws);
         Assert.Equal(atOnce.Scene.FrameCount, staged.Scene.FrameCount);
