@@ -194,22 +194,20 @@ public class SlowFrameWatchTests
         var host = Loading(budgetMs);
         var watch = new SlowFrameWatch(100);
         long frame = 0;
-        // The frame that loaded the scene, then its build and its first frames: all slow, none counted.
+        // The frame that loaded the scene, then its build and its first two frames: all slow, none counted.
         Assert.Null(watch.Frame(frame++, host.Scene, 500));
-        int startFrames = 0;
+        int hostFrames = 0;
         do
         {
             host.Step();
-            startFrames++;
+            hostFrames++;
             Assert.Null(watch.Frame(frame++, host.Scene, 400));
         }
-        while (host.Scene.Loading is not null);
-        for (int i = 0; i < SlowFrameWatch.StartFrames - 1; i++)
-        {
-            host.Step();
-            Assert.Null(watch.Frame(frame++, host.Scene, 300));
-        }
-        Assert.Equal(budgetMs > 0 ? 4 : 1, startFrames);
+        while (host.Scene.FrameCount < 2 || host.Scene.Loading is not null);
+        // Built a step a frame: three steps, the rest of the first frame, the second's start calls and its rest.
+        Assert.Equal(budgetMs > 0 ? 6 : 2, hostFrames);
+        host.Step();
+        Assert.Null(watch.Frame(frame++, host.Scene, 300));
 
         host.Step();
         Assert.Null(watch.Frame(frame++, host.Scene, 100));

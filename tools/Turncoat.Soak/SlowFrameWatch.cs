@@ -12,9 +12,9 @@ internal readonly record struct SlowFrame(long Frame, string Scene, double Ms, d
 
 /// <summary>
 /// Looks at every frame's time and tells the ones over <see cref="LimitMs"/> after a level's start. A level's
-/// start is the frame that loaded its scene, the frames its build runs over (behind the loading screen in the
-/// window) and the <see cref="StartFrames"/> after the build, in which everything it made starts and ticks
-/// for the first time.
+/// start is the frame that loaded its scene, its first frame, the frames its build runs over (behind the loading
+/// screen in the window) and the <see cref="StartFrames"/> after the build, in which everything it made starts
+/// and ticks for the first time.
 /// </summary>
 internal sealed class SlowFrameWatch(double limitMs)
 {
@@ -33,9 +33,9 @@ internal sealed class SlowFrameWatch(double limitMs)
     {
         if (!ReferenceEquals(scene, _scene))
         {
-            // This frame loaded the scene.
+            // This frame loaded the scene; its first frame builds it when nothing spreads the build over frames.
             _scene = scene;
-            _startLeft = StartFrames;
+            _startLeft = StartFrames + 1;
             return null;
         }
         if (scene?.Loading is not null)

@@ -89,13 +89,14 @@ public sealed class Scene
     public void RunLoading(SceneLoading loading)
     {
         ArgumentNullException.ThrowIfNull(loading);
-        if (_loading is not null) throw new InvalidOperationException("The scene is already running a build over frames.");
-        if (!_inStarts || Engine.LoadBudgetMs <= 0)
+        // Within a build over frames (or a start pass in parts) another build runs at once.
+        if (!_inStarts || Engine.LoadBudgetMs <= 0 || _loading is not null)
         {
             loading.RunAll();
             return;
         }
         _loading = loading;
+        _startPassInParts = true;
         // The first steps run now, in the start call's own frame, as far as the budget goes. A step that throws
         // ends the build there, as it would have ended the start call.
         try { loading.RunFor(Engine.LoadBudgetMs); }
@@ -297,6 +298,17 @@ public sealed class Scene
             if (!Paused)
             {
                 FlushPending();
+                if (_startPassInParts && Engine.LoadBudgetMs > 0)
+                {
+                    // The frame after a build over frames starts everything the build made: thousands of start
+                    // calls, run a budget's worth a frame, still behind the loading screen, before anything ticks.
+                    _startPassInParts = false;
+                    var starts = new SceneLoading();
+                    starts.AddInParts(StartingLabel, 1, () => RunStarts(Engine.LoadBudgetMs) ? 1f : 0.5f);
+                    _loading = starts;
+                    starts.RunNext();
+                    return;
+                }
                 RunStarts();
                 if (_loading is not null) return;
             }
@@ -350,8 +362,33 @@ public sealed class Scene
         }
     }
 
+    /// <summary>What the loading screen shows while the start calls after a build run in parts.</summary>
+    public const string StartingLabel = "Waking the facility";
+
+    // Set by a build over frames: the start pass of the frame after it runs in parts too.
+    private bool _startPassInParts;
+
+    /// <summary>
+    /// The start pass, stopping once <paramref name="budgetMs"/> has gone by after a start call (positive
+    /// budgets only); true when it went through. The next call goes on from the next behaviour.
+    /// </summary>
+    private bool RunStarts(double budgetMs)
+    {
+        _startsDeadline = System.Diagnostics.Stopwatch.GetTimestamp() + (long)(budgetMs * System.Diagnostics.Stopwatch.Frequency / 1000.0);
+        try
+        {
+            RunStarts();
+            return !_startsCut;
+        }
+        finally { _startsDeadline = long.MaxValue; }
+    }
+
+    private long _startsDeadline = long.MaxValue;
+    private bool _startsCut;
+
     private void RunStarts()
     {
+        _startsCut = false;
         // Once everything has started, a frame skips the pass until new behaviours join.
         if (!_mayHaveUnstarted) return;
         bool waiting = false;
@@ -367,12 +404,16 @@ public sealed class Scene
                 if (!b.Enabled || !b.SceneObject.ActiveInHierarchy) { waiting = true; continue; }
                 b.Started = true;
                 var probe = Probe.Begin(Profiler);
+                var loadingBefore = _loading;
                 try { b.Start(); }
                 catch (Exception e) when (!Engine.ThrowOnErrors) { SwitchOff(b, "Start", e); }
                 probe.End(FrameSection.Start, b.GetType());
                 // A start call began a build over frames: the pass goes on with the next behaviour once it is done.
-                if (_loading is not null)
+                // A pass in parts goes on in the next part once its time is up.
+                bool began = !ReferenceEquals(_loading, loadingBefore);
+                if (began || System.Diagnostics.Stopwatch.GetTimestamp() > _startsDeadline)
                 {
+                    _startsCut = !began;
                     _mayHaveUnstarted = true;
                     return;
                 }

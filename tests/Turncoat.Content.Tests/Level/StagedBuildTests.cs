@@ -62,14 +62,14 @@ public class StagedBuildTests
         atOnce.Step(2);
 
         var staged = Host(scene, seed, difficulty, level, stage, allies, budgetMs: 1e-9);
+        // The level's first two frames, however many frames of the host they take.
         int loadingFrames = 0;
         staged.Step();
-        while (staged.Scene.Loading is not null)
+        while (staged.Scene.FrameCount < 2 || staged.Scene.Loading is not null)
         {
             staged.Step();
             loadingFrames++;
         }
-        staged.Step();
 
         Assert.True(loadingFrames >= 5, $"the build took {loadingFrames} frames after its first");
         var expected = Built(atOnce);

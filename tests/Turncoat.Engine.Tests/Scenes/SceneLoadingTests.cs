@@ -28,9 +28,21 @@ public class SceneLoadingTests
             maker.Write("walls" + ++parts);
             return parts / 2f;
         });
-        load.Add("humans", 1, () => w.Spawn("spawned"));
+        load.Add("humans", 1, () =>
+        {
+            w.Spawn("spawned");
+            w.Spawn("spawned2");
+        });
         maker.OnStart = p => p.Scene!.RunLoading(load);
         return (w, load);
+    }
+
+    /// <summary>Runs host frames until <paramref name="frames"/> more scene frames have run to their end.</summary>
+    private static void StepScene(TestWorld w, int frames)
+    {
+        long target = w.Scene.FrameCount + frames;
+        do w.Step();
+        while (w.Scene.FrameCount < target || w.Scene.Loading is not null);
     }
 
     [Fact]
@@ -47,11 +59,17 @@ public class SceneLoadingTests
             frames++;
         }
         while (staged.Scene.Loading is not null);
-        staged.Step(2);
-
         // Four parts, one a frame (the first in the start call's own frame), then the rest of that frame.
         Assert.Equal(5, frames);
         Assert.True(load.IsDone);
+
+        // The next frame starts what the build made a start call a frame here, then goes on.
+        staged.Step();
+        Assert.Equal(Scene.StartingLabel, staged.Scene.Loading?.Label);
+        Assert.Equal("spawned.start@2", staged.Journal.Lines[^1]);
+        Assert.DoesNotContain("spawned2.start@2", staged.Journal.Lines);
+        StepScene(staged, 1);
+
         Assert.Equal(atOnce.Journal.Lines, staged.Journal.Lines);
         Assert.Equal(
             ["early.start@1", "maker.start@1", "maker.plan@1", "maker.walls1@1", "maker.walls2@1", "late.start@1",
@@ -87,7 +105,7 @@ public class SceneLoadingTests
         w.Step(2);
         Assert.Null(w.Scene.Loading);
         Assert.Equal(1, ticker.Ticks);
-        w.Step();
+        StepScene(w, 1);
         Assert.False(doomed.Exists);
     }
 
