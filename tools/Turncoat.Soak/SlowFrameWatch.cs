@@ -21,7 +21,8 @@ internal sealed class SlowFrameWatch(double limitMs)
     /// <summary>Frames after a build is done that still count as the level's start.</summary>
     public const int StartFrames = 2;
 
-    private Scene? _scene;
+    // Weak: a finished part of the soak keeps its watch (for the report), not its game's last scene and engine.
+    private readonly WeakReference<Scene?> _scene = new(null);
     private int _startLeft;
 
     public double LimitMs { get; } = limitMs;
@@ -31,10 +32,10 @@ internal sealed class SlowFrameWatch(double limitMs)
     /// <summary>One frame, as it left the game; a note when it was slow past the level's start.</summary>
     public SlowFrame? Frame(long frame, Scene? scene, double ms)
     {
-        if (!ReferenceEquals(scene, _scene))
+        if (!_scene.TryGetTarget(out var last) || !ReferenceEquals(scene, last))
         {
             // This frame loaded the scene; its first frame builds it when nothing spreads the build over frames.
-            _scene = scene;
+            _scene.SetTarget(scene);
             _startLeft = StartFrames + 1;
             return null;
         }
