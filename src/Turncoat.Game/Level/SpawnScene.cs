@@ -20,7 +20,7 @@ namespace Turncoat.Game.Level;
 /// places the humans. Afterwards it switches far scenery and far humans off, and its public operations end
 /// the level (<see cref="Won"/>, <see cref="NextLevel"/>, <see cref="RestartLevel"/>, <see cref="QuitGame"/>).
 /// </summary>
-public class SpawnScene : Behaviour
+public partial class SpawnScene : Behaviour
 {
     /// <summary>Grid spacing of the floor plan.</summary>
     public const float CellSize = CellIndex.CellSize;
@@ -148,115 +148,6 @@ public class SpawnScene : Behaviour
     /// mesh, the humans; then one count by the tracker and the first scenery culling pass.
     /// </summary>
     public void SpawnSceneNow() => LevelBuild().RunAll();
-
-    /// <summary>Plan cells a part of the floor, ceiling and wall steps covers.</summary>
-    internal const int CellsPerPart = 400;
-
-    /// <summary>Plan cells a part of an ordinary level's population covers (about one human in three or four cells).</summary>
-    internal const int PopulationCellsPerPart = 150;
-
-    /// <summary>New bodies and colliders a part of the physics step hands to the simulation.</summary>
-    internal const int CollidersPerPart = 1500;
-
-    /// <summary>Humans of a kind (hostile rows or carried allies) a part of a stage's population places.</summary>
-    internal const int StageHumansPerPart = 60;
-
-    /// <summary>
-    /// The build of <see cref="SpawnSceneNow"/> as steps of a scene build, in the same order and making the
-    /// same draws: run at once they are that build; run over frames each loop goes a part at a time (the
-    /// weights are the steps' shares of a large level's build time).
-    /// </summary>
-    internal SceneLoading LevelBuild()
-    {
-        var load = new SceneLoading();
-        load.Add("Laying out the floor plan", 8, BuildFloorPlan);
-        int floorsDone = 0, wallsDone = 0;
-        load.AddInParts("Building floors and ceilings", 8, () =>
-        {
-            int to = Math.Min(currentBest.Count, floorsDone + CellsPerPart);
-            PlaceFloorsAndCeilings(floorsDone, to);
-            floorsDone = to;
-            return Fraction(to, currentBest.Count);
-        });
-        load.AddInParts("Building walls", 10, () =>
-        {
-            int to = Math.Min(currentBest.Count, wallsDone + CellsPerPart);
-            SetWalls(wallsDone, to);
-            wallsDone = to;
-            return Fraction(to, currentBest.Count);
-        });
-        // The floors' and walls' colliders join the simulation here, in parts, in the order they came: the
-        // first human placed would otherwise hand them all over at once (a body's settings apply what is pending).
-        load.AddInParts("Settling the dust", 6, SettlePhysics);
-        // The navigation mesh is built from the geometry as it stands now, on a worker thread while the humans
-        // come in (nothing reads the mesh before the level's first frame), and put in place after them.
-        NavMesh.PendingBuild? navigation = null;
-        load.Add("Mapping the corridors", 4, () => navigation = Scene!.Find("GameStuff")!.GetComponent<NavigationBaker>()!.LaunchLater());
-        AddPopulation(load);
-        load.AddInParts("Mapping the corridors", 20, () =>
-        {
-            // Built within one frame the build waits here; over frames it waits a little at a time.
-            if (navigation is null) return 1f;
-            if (Engine.LoadBudgetMs > 0 && !navigation.Wait(2)) return 0.5f;
-            navigation.Install();
-            return 1f;
-        });
-        load.Add("Switching on the lights", 2, () =>
-        {
-            Scene!.Find("GameData")?.GetComponent<StuffHandler>()?.UpdateEnemyTexts();
-            ObjectUpdate();
-        });
-        // And the humans' here rather than at the first query of the level's first frame (the player's move).
-        load.AddInParts("Settling the dust", 2, SettlePhysics);
-        return load;
-    }
-
-    private float SettlePhysics() => Scene!.TryGetService<PhysicsWorld>() is not { } physics || physics.ApplyPending(CollidersPerPart) ? 1f : 0.5f;
-
-    private static float Fraction(int done, int of) => of <= 0 || done >= of ? 1f : done / (float)of;
-
-    private void AddPopulation(SceneLoading load)
-    {
-        const string label = "Bringing in the staff";
-        if (!isStageScene)
-        {
-            int cellsDone = 0;
-            load.AddInParts(label, 48, () =>
-            {
-                int to = Math.Min(currentBest.Count, cellsDone + PopulationCellsPerPart);
-                PopulateOrdinary(cellsDone, to);
-                cellsDone = to;
-                if (to < currentBest.Count) return Fraction(to, currentBest.Count);
-                CollectEnemies();
-                return 1f;
-            });
-            return;
-        }
-        int rowsDone = 0;
-        load.AddInParts(label, 30, () =>
-        {
-            int rows = StageRows;
-            int to = Math.Min(rows, rowsDone + StageHumansPerPart / 3);
-            PlaceStageRows(rowsDone, to);
-            rowsDone = to;
-            return Fraction(to, rows);
-        });
-        int bonus = 0;
-        for (int kind = 0; kind < 3; kind++)
-        {
-            int k = kind, alliesDone = 0, total = 0;
-            load.AddInParts(label, 6, () =>
-            {
-                if (k == 0 && alliesDone == 0) bonus = Prefs.GetInt(PrefKeys.NewGame) == 1 ? NewGameAllyBonus : 0;
-                var (template, key, y) = AllyKinds(k);
-                if (alliesDone == 0) total = bonus + AlliesComing(k, key);
-                int to = Math.Min(total, alliesDone + StageHumansPerPart);
-                PlaceAllies(template, y, Scene!.Find("Enemies"), alliesDone, to);
-                alliesDone = to;
-                return Fraction(to, total);
-            });
-        }
-    }
 
     protected override void Tick(float dt)
     {
