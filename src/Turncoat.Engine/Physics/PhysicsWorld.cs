@@ -265,8 +265,8 @@ public sealed partial class PhysicsWorld : ISceneService, IFrameHook, IDisposabl
 
     /// <summary>
     /// Applies up to <paramref name="maxItems"/> of the pending additions and changes (bodies, then
-    /// colliders, in the order they came) to the simulation now, and once none is left the pending masses
-    /// and joints, as the next query or step would apply them all: a level's build hands its thousands of
+    /// colliders, in the order they came, then the masses at once and the joints in the order they were
+    /// made) to the simulation now, as the next query or step would apply them all: a level's build hands its thousands of
     /// new colliders over in parts before its first frame. True when nothing is left pending.
     /// </summary>
     public bool ApplyPending(int maxItems = int.MaxValue)
@@ -285,7 +285,8 @@ public sealed partial class PhysicsWorld : ISceneService, IFrameHook, IDisposabl
         ApplyQueued(int.MaxValue);
     }
 
-    // Where a flush in parts stands: how far into the queued bodies (phase 0) or colliders (phase 1) it got.
+    // Where a flush in parts stands: how far into the queued bodies (phase 0), colliders (phase 1) or the
+    // joints taken into the pass (phase 2) it got.
     private int _flushPhase;
     private int _flushCursor;
 
@@ -307,17 +308,24 @@ public sealed partial class PhysicsWorld : ISceneService, IFrameHook, IDisposabl
                 _queuedBodies.Clear();
                 (_flushPhase, _flushCursor) = (1, 0);
             }
-            for (; _flushCursor < _queuedColliders.Count && done < maxItems; _flushCursor++, done++)
+            for (; _flushPhase == 1 && _flushCursor < _queuedColliders.Count && done < maxItems; _flushCursor++, done++)
             {
                 var c = _queuedColliders[_flushCursor];
                 c.Queued = false;
                 RefreshCollider(c);
             }
-            if (_flushCursor < _queuedColliders.Count) return false;
-            _queuedColliders.Clear();
+            if (_flushPhase == 1)
+            {
+                if (_flushCursor < _queuedColliders.Count) return false;
+                _queuedColliders.Clear();
+                UpdateMasses();
+                BeginJointPass();
+                (_flushPhase, _flushCursor) = (2, 0);
+            }
+            for (; _flushCursor < _jointPass.Count && done < maxItems; _flushCursor++, done++) RefreshJoint(_jointPass[_flushCursor]);
+            if (_flushCursor < _jointPass.Count) return false;
+            _jointPass.Clear();
             (_flushPhase, _flushCursor) = (0, 0);
-            UpdateMasses();
-            if (_jointQueue.Count > 0) RefreshJoints();
             return true;
         }
         finally
