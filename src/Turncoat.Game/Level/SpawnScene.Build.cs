@@ -56,7 +56,7 @@ public partial class SpawnScene
         // The navigation mesh is built from the geometry as it stands now, on a worker thread while the humans
         // come in (nothing reads the mesh before the level's first frame), and put in place after them.
         NavMesh.PendingBuild? navigation = null;
-        load.Add("Mapping the corridors", 4, () => navigation = Scene!.Find("GameStuff")!.GetComponent<NavigationBaker>()!.LaunchLater());
+        load.Add("Mapping the corridors", 4, () => navigation = Level.Navigation!.LaunchLater());
         AddPopulation(load);
         load.AddInParts("Mapping the corridors", 20, () =>
         {
@@ -68,7 +68,7 @@ public partial class SpawnScene
         });
         load.Add("Switching on the lights", 2, () =>
         {
-            Scene!.Find("GameData")?.GetComponent<StuffHandler>()?.UpdateEnemyTexts();
+            Level.GameData?.GetComponent<StuffHandler>()?.UpdateEnemyTexts();
             ObjectUpdate();
         });
         // And the humans' here rather than at the first query of the level's first frame (the player's move).
@@ -107,16 +107,15 @@ public partial class SpawnScene
             return Fraction(to, rows);
         });
         int bonus = 0;
-        for (int kind = 0; kind < 3; kind++)
+        foreach (var kind in HumanKinds.All)
         {
-            int k = kind, alliesDone = 0, total = 0;
+            int alliesDone = 0, total = 0;
             load.AddInParts(label, 6, () =>
             {
-                if (k == 0 && alliesDone == 0) bonus = Prefs.GetInt(PrefKeys.NewGame) == 1 ? NewGameAllyBonus : 0;
-                var (template, key, y) = AllyKinds(k);
-                if (alliesDone == 0) total = bonus + AlliesComing(k, key);
+                if (kind.Id == HumanKinds.All[0].Id && alliesDone == 0) bonus = Prefs.GetInt(PrefKeys.NewGame) == 1 ? NewGameAllyBonus : 0;
+                if (alliesDone == 0) total = bonus + AlliesComing(kind);
                 int to = Math.Min(total, alliesDone + StageHumansPerPart);
-                PlaceAllies(template, y, Scene!.Find("Enemies"), alliesDone, to);
+                PlaceAllies(TemplateOf(kind.Id), kind.StandHeight, Level.Humans, alliesDone, to);
                 alliesDone = to;
                 return Fraction(to, total);
             });
