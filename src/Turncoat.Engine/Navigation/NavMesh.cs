@@ -113,20 +113,6 @@ public sealed class NavMesh : ISceneService
         /// <summary>Whether the worker has finished (installing then waits for nothing).</summary>
         public bool IsDone => _work.IsCompleted;
 
-        /// <summary>Waits up to <paramref name="milliseconds"/> for the worker; true once it has finished.</summary>
-        public bool Wait(int milliseconds)
-        {
-            try
-            {
-                return _work.Wait(milliseconds);
-            }
-            catch (AggregateException)
-            {
-                // A failed build is finished too; Install reports it.
-                return true;
-            }
-        }
-
         /// <summary>Waits for the build if it is still running and puts the new mesh in place (once); a build that failed throws here.</summary>
         public void Install()
         {

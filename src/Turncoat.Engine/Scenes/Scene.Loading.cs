@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Turncoat.Engine.Scenes;
 
 /// <summary>
@@ -50,21 +48,24 @@ public sealed partial class Scene
     // Set by a build over frames: the start pass of the frame after it runs in parts too.
     private bool _startPassInParts;
 
+    /// <summary>Start calls a pass in parts makes for each millisecond of the budget (a start call costs about 20 µs).</summary>
+    public const double StartsPerMs = 50;
+
     /// <summary>
-    /// The start pass, stopping once <paramref name="budgetMs"/> has gone by after a start call (positive
-    /// budgets only); true when it went through. The next call goes on from the next behaviour.
+    /// The start pass, stopping after <paramref name="budgetMs"/> × <see cref="StartsPerMs"/> start calls (at
+    /// least one), never by the clock; true when it went through. The next call goes on from the next behaviour.
     /// </summary>
     private bool RunStarts(double budgetMs)
     {
-        _startsDeadline = Stopwatch.GetTimestamp() + (long)(budgetMs * Stopwatch.Frequency / 1000.0);
+        _startsLeft = Math.Max(1, (long)(budgetMs * StartsPerMs));
         try
         {
             RunStarts();
             return !_startsCut;
         }
-        finally { _startsDeadline = long.MaxValue; }
+        finally { _startsLeft = long.MaxValue; }
     }
 
-    private long _startsDeadline = long.MaxValue;
+    private long _startsLeft = long.MaxValue;
     private bool _startsCut;
 }

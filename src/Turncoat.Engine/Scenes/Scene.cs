@@ -353,7 +353,7 @@ public sealed partial class Scene
                 // A start call began a build over frames: the pass goes on with the next behaviour once it is done.
                 // A pass in parts goes on in the next part once its time is up.
                 bool began = !ReferenceEquals(_loading, loadingBefore);
-                if (began || System.Diagnostics.Stopwatch.GetTimestamp() > _startsDeadline)
+                if (began || --_startsLeft <= 0)
                 {
                     _startsCut = !began;
                     _mayHaveUnstarted = true;

@@ -1,12 +1,12 @@
-using System.Diagnostics;
-
 namespace Turncoat.Engine.Scenes;
 
 /// <summary>
 /// A scene's build as a list of steps run in order, each with a label the loading screen shows and a weight
-/// (its share of the progress bar). Run all at once (<see cref="RunAll"/>) or, by a scene loading behind the
-/// loading screen, a few steps a frame (<see cref="RunFor"/>); either way the steps and whatever they draw
-/// from the random generator come in the same order, so a seed builds the same scene.
+/// (its share of the progress bar) and a cost (about how many milliseconds one call of it takes). Run all at
+/// once (<see cref="RunAll"/>) or, by a scene loading behind the loading screen, a few steps a frame
+/// (<see cref="RunFor"/>, by their costs, never by the clock: the same build takes the same frames on any
+/// machine, so that a recording plays back frame for frame); either way the steps and whatever they draw from
+/// the random generator come in the same order, so a seed builds the same scene.
 /// </summary>
 public sealed class SceneLoading
 {
@@ -14,34 +14,37 @@ public sealed class SceneLoading
     private int _next;
     private double _total;
     private double _done;
-    private double _lastStepMs;
     private float _partDone;
 
     /// <summary>
     /// Appends a step done in one call; an <paramref name="alone"/> step (a long one) starts a frame's
     /// turn, so that nothing else shares its frame before it.
     /// </summary>
-    public void Add(string label, double weight, Action run, bool alone = false)
+    public void Add(string label, double weight, Action run, bool alone = false, double cost = DefaultCost)
     {
         ArgumentNullException.ThrowIfNull(run);
         AddInParts(label, weight, () =>
         {
             run();
             return 1f;
-        });
+        }, cost);
         if (alone) _steps[^1] = _steps[^1] with { Alone = true };
     }
+
+    /// <summary>The cost of a call of a step that names none.</summary>
+    public const double DefaultCost = 4;
 
     /// <summary>
     /// Appends a step done in parts: each call does one part and returns how much of the step is done
     /// (1 or more once it is finished); it is called again, in a later turn, until then.
     /// </summary>
-    public void AddInParts(string label, double weight, Func<float> runPart)
+    public void AddInParts(string label, double weight, Func<float> runPart, double cost = DefaultCost)
     {
         ArgumentNullException.ThrowIfNull(label);
         ArgumentNullException.ThrowIfNull(runPart);
         if (!(weight >= 0) || double.IsInfinity(weight)) throw new ArgumentOutOfRangeException(nameof(weight), weight, "A step weighs 0 or more.");
-        _steps.Add(new Step(label, weight, runPart));
+        if (!(cost >= 0) || double.IsInfinity(cost)) throw new ArgumentOutOfRangeException(nameof(cost), cost, "A step costs 0 or more.");
+        _steps.Add(new Step(label, weight, runPart, Cost: cost));
         _total += weight;
     }
 
@@ -64,9 +67,7 @@ public sealed class SceneLoading
     {
         if (IsDone) return false;
         var step = _steps[_next];
-        long t0 = Stopwatch.GetTimestamp();
         float part = step.Run();
-        _lastStepMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         if (part >= 1f || float.IsNaN(part))
         {
             _next++;
@@ -92,15 +93,20 @@ public sealed class SceneLoading
     }
 
     /// <summary>
-    /// Runs at least one step, then more while the time spent and the last step's time together stay within
-    /// <paramref name="budgetMs"/> (a step is expected to take about as long as the one before it).
+    /// Runs at least one step (or part), then more while their costs together stay within
+    /// <paramref name="budgetMs"/> and the next step is not one to run alone.
     /// </summary>
     public void RunFor(double budgetMs)
     {
-        long t0 = Stopwatch.GetTimestamp();
-        if (!RunNext()) return;
-        while (!IsDone && !_steps[_next].Alone && Stopwatch.GetElapsedTime(t0).TotalMilliseconds + _lastStepMs <= budgetMs) RunNext();
+        if (IsDone) return;
+        double spent = _steps[_next].Cost;
+        RunNext();
+        while (!IsDone && !_steps[_next].Alone && spent + _steps[_next].Cost <= budgetMs)
+        {
+            spent += _steps[_next].Cost;
+            RunNext();
+        }
     }
 
-    private readonly record struct Step(string Label, double Weight, Func<float> Run, bool Alone = false);
+    private readonly record struct Step(string Label, double Weight, Func<float> Run, bool Alone = false, double Cost = DefaultCost);
 }

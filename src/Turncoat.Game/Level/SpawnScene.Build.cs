@@ -34,7 +34,10 @@ public partial class SpawnScene
     internal SceneLoading LevelBuild()
     {
         var load = new SceneLoading();
-        load.Add("Laying out the floor plan", 8, BuildFloorPlan);
+        // Each step's cost is about what one call of it takes, in milliseconds: a frame behind the loading
+        // screen runs calls until their costs fill its budget (never by the clock, so that the build takes the
+        // same frames everywhere and a recording plays back frame for frame).
+        load.Add("Laying out the floor plan", 8, BuildFloorPlan, alone: true, cost: 12);
         int floorsDone = 0, wallsDone = 0;
         load.AddInParts("Building floors and ceilings", 8, () =>
         {
@@ -42,37 +45,31 @@ public partial class SpawnScene
             PlaceFloorsAndCeilings(floorsDone, to);
             floorsDone = to;
             return Fraction(to, currentBest.Count);
-        });
+        }, cost: 3);
         load.AddInParts("Building walls", 10, () =>
         {
             int to = Math.Min(currentBest.Count, wallsDone + CellsPerPart);
             SetWalls(wallsDone, to);
             wallsDone = to;
             return Fraction(to, currentBest.Count);
-        });
+        }, cost: 3);
         // The floors' and walls' colliders join the simulation here, in parts, in the order they came: the
         // first human placed would otherwise hand them all over at once (a body's settings apply what is pending).
-        load.AddInParts("Settling the dust", 6, SettlePhysics);
+        load.AddInParts("Settling the dust", 6, SettlePhysics, cost: 8);
         // The navigation mesh is built from the geometry as it stands now, on a worker thread while the humans
         // come in (nothing reads the mesh before the level's first frame), and put in place after them.
         NavMesh.PendingBuild? navigation = null;
-        load.Add("Mapping the corridors", 4, () => navigation = Level.Navigation!.LaunchLater());
+        load.Add("Mapping the corridors", 4, () => navigation = Level.Navigation!.LaunchLater(), cost: 6);
         AddPopulation(load);
-        load.AddInParts("Mapping the corridors", 20, () =>
-        {
-            // Built within one frame the build waits here; over frames it waits a little at a time.
-            if (navigation is null) return 1f;
-            if (Engine.LoadBudgetMs > 0 && !navigation.Wait(2)) return 0.5f;
-            navigation.Install();
-            return 1f;
-        });
+        // By now the worker has had the population's frames; whatever is left of it is waited for here.
+        load.Add("Mapping the corridors", 20, () => navigation?.Install(), alone: true, cost: 10);
         load.Add("Switching on the lights", 2, () =>
         {
             Level.GameData?.GetComponent<StuffHandler>()?.UpdateEnemyTexts();
             ObjectUpdate();
-        });
+        }, cost: 3);
         // And the humans' here rather than at the first query of the level's first frame (the player's move).
-        load.AddInParts("Settling the dust", 2, SettlePhysics);
+        load.AddInParts("Settling the dust", 2, SettlePhysics, cost: 8);
         return load;
     }
 
@@ -94,7 +91,7 @@ public partial class SpawnScene
                 if (to < currentBest.Count) return Fraction(to, currentBest.Count);
                 CollectEnemies();
                 return 1f;
-            });
+            }, cost: 10);
             return;
         }
         int rowsDone = 0;
@@ -105,7 +102,7 @@ public partial class SpawnScene
             PlaceStageRows(rowsDone, to);
             rowsDone = to;
             return Fraction(to, rows);
-        });
+        }, cost: 10);
         int bonus = 0;
         foreach (var kind in HumanKinds.All)
         {
@@ -118,7 +115,7 @@ public partial class SpawnScene
                 PlaceAllies(TemplateOf(kind.Id), kind.StandHeight, Level.Humans, alliesDone, to);
                 alliesDone = to;
                 return Fraction(to, total);
-            });
+            }, cost: 10);
         }
     }
 }

@@ -165,6 +165,30 @@ public class SceneLoadingTests
         Assert.False(load.RunNext());
     }
 
+    [Fact]
+    public void A_frame_runs_steps_by_their_costs_not_by_the_clock_and_a_step_to_run_alone_starts_a_frame()
+    {
+        var load = new SceneLoading();
+        var ran = new List<string>();
+        load.Add("a", 1, () => ran.Add("a"), cost: 5);
+        load.Add("b", 1, () => { Thread.Sleep(30); ran.Add("b"); }, cost: 5);
+        load.Add("c", 1, () => ran.Add("c"), cost: 5);
+        load.Add("alone", 1, () => ran.Add("alone"), alone: true, cost: 2);
+        load.Add("d", 1, () => ran.Add("d"), cost: 20);
+
+        var frames = new List<string>();
+        while (!load.IsDone)
+        {
+            ran.Clear();
+            load.RunFor(12);
+            frames.Add(string.Join("+", ran));
+        }
+
+        // a+b cost 10 (b's 30 ms do not count), c would make 15; the lone step waits for a frame of its own;
+        // d alone is over the budget and still runs, one step at least a frame.
+        Assert.Equal(["a+b", "c", "alone", "d"], frames);
+    }
+
     [Theory]
     [InlineData(-1.0)]
     [InlineData(double.NaN)]
