@@ -1,5 +1,6 @@
 using System.Numerics;
 using Turncoat.Content.Level;
+using Turncoat.Content.Level.Dressing;
 using Turncoat.Content.Models;
 using Turncoat.Content.Npc;
 using Turncoat.Content.Sounds;
@@ -79,7 +80,7 @@ public static class LevelScene
         var guard = HumanTemplates.Guard(assets);
 
         var maker = level.SceneMaker = scene.CreateObject(SceneNames.SceneMaker);
-        maker.AddComponent(new SpawnScene
+        var spawn = maker.AddComponent(new SpawnScene
         {
             floor = LevelTemplates.Floor(),
             ceiling = LevelTemplates.Ceiling(),
@@ -93,6 +94,8 @@ public static class LevelScene
         });
         // The plan's cells for the renderer, which leaves out what the walls hide.
         maker.AddComponent(new PlanSight());
+        // The zones, props and signs, built with the level from a stream of their own.
+        spawn.dressing = maker.AddComponent(new LevelDressing());
 
         var player = level.Player = scene.CreateObject(SceneNames.Player);
         player.Tag = SceneNames.PlayerTag;

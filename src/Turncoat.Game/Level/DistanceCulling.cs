@@ -10,10 +10,11 @@ namespace Turncoat.Game.Level;
 internal static class DistanceCulling
 {
     /// <summary>Every object farther than <paramref name="distance"/> from <paramref name="p"/> is switched off, the others on.</summary>
-    public static void Scenery(List<SceneObject> objects, Vector3 p, float distance)
+    public static void Scenery(IReadOnlyList<SceneObject> objects, Vector3 p, float distance)
     {
-        foreach (var o in objects)
+        for (int i = 0; i < objects.Count; i++)
         {
+            var o = objects[i];
             if (!o.Exists) continue;
             o.SetActive(!(Vector3.Distance(o.Transform.Position, p) > distance));
         }

@@ -60,6 +60,18 @@ public partial class SpawnScene
         // come in (nothing reads the mesh before the level's first frame), and put in place after them.
         NavMesh.PendingBuild? navigation = null;
         load.Add("Mapping the corridors", 4, () => navigation = Level.Navigation!.LaunchLater(), cost: 6);
+        // The dressing comes after the geometry, once the navigation mesh has gathered it, from its own stream.
+        if (dressing is { } dress)
+        {
+            int dressed = 0;
+            load.AddInParts("Furnishing the rooms", 6, () =>
+            {
+                int to = Math.Min(currentBest.Count, dressed + CellsPerPart);
+                dress.Dress(currentBest, dressed, to);
+                dressed = to;
+                return Fraction(to, currentBest.Count);
+            }, cost: 4);
+        }
         AddPopulation(load);
         // By now the worker has had the population's frames; whatever is left of it is waited for here.
         load.Add("Mapping the corridors", 20, () => navigation?.Install(), alone: true, cost: 10);

@@ -69,6 +69,9 @@ public partial class SpawnScene : Behaviour, ILevelOutcome
     /// <summary>Scenery switched on and off by distance: every floor tile but the first, every ceiling, wall and corner.</summary>
     public List<SceneObject> objects = [];
 
+    /// <summary>The level's set dressing, built after the geometry and culled with the scenery (none: a bare level).</summary>
+    public ILevelDressing? dressing;
+
     /// <summary>Humans switched on and off by distance.</summary>
     public List<SceneObject> enemies = [];
 
@@ -173,6 +176,7 @@ public partial class SpawnScene : Behaviour, ILevelOutcome
     {
         if (Level.Player is not { } player) return;
         DistanceCulling.Scenery(objects, player.Transform.Position, DisableDistance);
+        if (dressing is not null) DistanceCulling.Scenery(dressing.Culled, player.Transform.Position, DisableDistance);
     }
 
     /// <summary>
