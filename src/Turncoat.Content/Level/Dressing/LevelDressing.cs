@@ -141,11 +141,12 @@ public sealed class LevelDressing : Behaviour, ILevelDressing
     {
         var board = Place(scene, "Room Sign " + zone.Code, DressingMeshes.SignBoard, Lit, at, yaw);
         AddChild(board, "Sign Stripe", SignStripe, ZoneStripe[(int)zone.Kind]);
-        float x = -(zone.Code.Length - 1) * SignGlyphs.Advance / 2f;
+        // Read from the front, the board's +x is on the left: the first character goes there.
+        float x = (zone.Code.Length - 1) * SignGlyphs.Advance / 2f;
         foreach (char c in zone.Code)
         {
             if (SignGlyphs.Of(c) is { } glyph) AddChild(board, "Glyph", glyph, SignText).Transform.LocalPosition = new Vector3(x, 0.04f, 0f);
-            x += SignGlyphs.Advance;
+            x -= SignGlyphs.Advance;
         }
     }
 

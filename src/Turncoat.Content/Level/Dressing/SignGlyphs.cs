@@ -6,7 +6,8 @@ namespace Turncoat.Content.Level.Dressing;
 /// <summary>
 /// The letters and figures of the room codes, three by five blocks each, one shared mesh per character so
 /// that every sign's characters are drawn together. A glyph's mesh is centred on x, its rows from y −0.15 to
-/// 0.15, standing just proud of a sign board's face.
+/// 0.15, standing just proud of a sign board's face. Seen from the front a board's local +x runs to the
+/// viewer's left, so the columns run from +x to −x.
 /// </summary>
 public static class SignGlyphs
 {
@@ -33,7 +34,7 @@ public static class SignGlyphs
             for (int col = 0; col < 3; col++)
             {
                 if (rows[r * 3 + col] != '1') continue;
-                float x0 = (col - 1.5f) * Pixel, y0 = (2.5f - r - 1f) * Pixel, z = DressingMeshes.FaceGap + 0.04f;
+                float x0 = (0.5f - col) * Pixel, y0 = (2.5f - r - 1f) * Pixel, z = DressingMeshes.FaceGap + 0.04f;
                 b.AddQuad(new Vector3(x0 + Pixel, y0, z), new Vector3(x0 + Pixel, y0 + Pixel, z), new Vector3(x0, y0 + Pixel, z), new Vector3(x0, y0, z));
             }
         return b.Build($"Glyph {c}");
