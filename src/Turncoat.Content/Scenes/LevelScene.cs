@@ -95,7 +95,7 @@ public static class LevelScene
         // The plan's cells for the renderer, which leaves out what the walls hide.
         maker.AddComponent(new PlanSight());
         // The zones, props and signs, built with the level from a stream of their own.
-        spawn.dressing = maker.AddComponent(new LevelDressing());
+        spawn.Dressing = maker.AddComponent(new LevelDressing());
 
         var player = level.Player = scene.CreateObject(SceneNames.Player);
         player.Tag = SceneNames.PlayerTag;

@@ -61,7 +61,7 @@ public partial class SpawnScene
         NavMesh.PendingBuild? navigation = null;
         load.Add("Mapping the corridors", 4, () => navigation = Level.Navigation!.LaunchLater(), cost: 6);
         // The dressing comes after the geometry, once the navigation mesh has gathered it, from its own stream.
-        if (dressing is { } dress)
+        if (Dressing is { } dress)
         {
             int dressed = 0;
             load.AddInParts("Furnishing the rooms", 6, () =>

@@ -70,7 +70,7 @@ public partial class SpawnScene : Behaviour, ILevelOutcome
     public List<SceneObject> objects = [];
 
     /// <summary>The level's set dressing, built after the geometry and culled with the scenery (none: a bare level).</summary>
-    public ILevelDressing? dressing;
+    public ILevelDressing? Dressing { get; set; }
 
     /// <summary>Humans switched on and off by distance.</summary>
     public List<SceneObject> enemies = [];
@@ -176,7 +176,7 @@ public partial class SpawnScene : Behaviour, ILevelOutcome
     {
         if (Level.Player is not { } player) return;
         DistanceCulling.Scenery(objects, player.Transform.Position, DisableDistance);
-        if (dressing is not null) DistanceCulling.Scenery(dressing.Culled, player.Transform.Position, DisableDistance);
+        if (Dressing is { } dressing) DistanceCulling.Scenery(dressing.Culled, player.Transform.Position, DisableDistance);
     }
 
     /// <summary>

@@ -25,7 +25,7 @@ public class LevelDressingTests
         host.Engine.ThrowOnErrors = true;
         GameContent.Register(host.Engine);
         host.Load(scene);
-        if (!dressed) host.Find("SceneMaker")!.GetComponent<SpawnScene>()!.dressing = null;
+        if (!dressed) host.Find("SceneMaker")!.GetComponent<SpawnScene>()!.Dressing = null;
         host.Step(2);
         return host;
     }
@@ -61,7 +61,7 @@ public class LevelDressingTests
         var dressing = dressed.Find(LevelDressing.RootName);
         Assert.NotNull(dressing);
         Assert.True(dressing.ChildCount > b.currentBest.Count);
-        var culled = b.dressing!.Culled;
+        var culled = b.Dressing!.Culled;
         Assert.Equal(dressing.ChildCount, culled.Count);
         Assert.DoesNotContain(culled, o => b.objects.Contains(o));
     }
@@ -159,7 +159,7 @@ public class LevelDressingTests
         {
             var p = player.Transform.Position;
             int far = 0;
-            foreach (var o in maker.dressing!.Culled)
+            foreach (var o in maker.Dressing!.Culled)
             {
                 bool near = !(Vector3.Distance(o.Transform.Position, p) > maker.DisableDistance);
                 Assert.Equal(near, o.ActiveSelf);

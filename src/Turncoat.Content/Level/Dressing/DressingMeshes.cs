@@ -34,6 +34,9 @@ public static class DressingMeshes
     public static readonly Mesh Lockers = BuildLockers(), Barrier = BuildBarrier(), Extinguisher = BuildExtinguisher(), LampStripes = BuildLampStripes();
     public static readonly Mesh SignBoard = BuildSignBoard(), Sconce = BuildSconce(), SconceGlow = BuildSconceGlow();
 
+    /// <summary>Marks on the floor, flat just above the zone's tiles, centred on their pivot.</summary>
+    public static readonly Mesh Scuff = BuildScuff(), Crack = BuildCrack();
+
     private static void Box(MeshBuilder b, Color c, float x0, float x1, float y0, float y1, float z0, float z1)
     {
         b.CurrentColor = c;
@@ -301,5 +304,43 @@ public static class DressingMeshes
         b.AddQuad(new Vector3(0.4f, 3.995f, 0.04f), new Vector3(0.4f, 3.995f, 0.19f), new Vector3(-0.4f, 3.995f, 0.19f), new Vector3(-0.4f, 3.995f, 0.04f));
         b.AddQuad(new Vector3(0.4f, 4.02f, 0.205f), new Vector3(0.4f, 4.2f, 0.205f), new Vector3(-0.4f, 4.2f, 0.205f), new Vector3(-0.4f, 4.02f, 0.205f));
         return b.Build("Wall Light Glow");
+    }
+
+    private static void FlatQuad(MeshBuilder b, Vector2 a, Vector2 c, float width, float y)
+    {
+        // A strip from a to c, width across, facing up.
+        var d = Vector2.Normalize(c - a);
+        var n = new Vector2(-d.Y, d.X) * (width / 2f);
+        var (p0, p1, p2, p3) = (a - n, c - n, c + n, a + n);
+        var up = Vector3.Cross(new Vector3(p1.X - p0.X, 0f, p1.Y - p0.Y), new Vector3(p2.X - p0.X, 0f, p2.Y - p0.Y)).Y > 0f;
+        if (up) b.AddQuad(new Vector3(p0.X, y, p0.Y), new Vector3(p1.X, y, p1.Y), new Vector3(p2.X, y, p2.Y), new Vector3(p3.X, y, p3.Y));
+        else b.AddQuad(new Vector3(p3.X, y, p3.Y), new Vector3(p2.X, y, p2.Y), new Vector3(p1.X, y, p1.Y), new Vector3(p0.X, y, p0.Y));
+    }
+
+    private static Mesh BuildScuff()
+    {
+        // Strokes of rubber and dirt, dragged one way.
+        var b = new MeshBuilder();
+        const float y = 0.02f;
+        for (int i = 0; i < 7; i++)
+        {
+            float off = -0.5f + i * 0.16f, len = 0.5f + 0.35f * ((i * 7) % 4);
+            b.CurrentColor = Shade(new Color(0.14f, 0.13f, 0.12f), 0.8f + 0.1f * (i % 3));
+            FlatQuad(b, new Vector2(-len / 2f, off), new Vector2(len / 2f, off + 0.12f * ((i % 3) - 1)), 0.05f + 0.03f * (i % 2), y + 0.0005f * i);
+        }
+        return b.Build("Floor Scuff");
+    }
+
+    private static Mesh BuildCrack()
+    {
+        // A zigzag with two branches.
+        var b = new MeshBuilder { CurrentColor = new Color(0.08f, 0.08f, 0.09f) };
+        const float y = 0.02f;
+        var main = new Vector2[] { new(-1.6f, 0.1f), new(-1.0f, -0.15f), new(-0.5f, 0.05f), new(0.1f, -0.2f), new(0.6f, 0.1f), new(1.2f, -0.05f), new(1.7f, 0.2f) };
+        for (int i = 0; i + 1 < main.Length; i++) FlatQuad(b, main[i], main[i + 1], 0.05f - 0.004f * i, y);
+        FlatQuad(b, main[2], main[2] + new Vector2(0.3f, 0.5f), 0.03f, y);
+        FlatQuad(b, main[4], main[4] + new Vector2(0.35f, -0.45f), 0.03f, y);
+        FlatQuad(b, main[4] + new Vector2(0.35f, -0.45f), main[4] + new Vector2(0.5f, -0.8f), 0.02f, y);
+        return b.Build("Floor Crack");
     }
 }

@@ -72,6 +72,13 @@ public sealed class LevelDressing : Behaviour, ILevelDressing
         int kind = (int)zone.Kind;
         var centre = new Vector3(plan[index].X, 0f, plan[index].Z);
         Place(scene, "Zone Floor", DressingMeshes.Floors[kind], Lit, centre, 0f);
+        // Wear: a scuff or a crack on about one floor in three, anywhere on it, any way round.
+        int wear = _random.Range(0, 6);
+        if (wear < 2)
+        {
+            var at = centre + new Vector3(_random.Range(-2.2f, 2.2f), 0f, _random.Range(-2.2f, 2.2f));
+            Place(scene, wear == 0 ? "Floor Scuff" : "Floor Crack", wear == 0 ? DressingMeshes.Scuff : DressingMeshes.Crack, Lit, at, _random.Range(0f, 360f));
+        }
 
         var (cx, cz) = CellOf(centre);
         for (int s = 0; s < Sides.Length; s++)
