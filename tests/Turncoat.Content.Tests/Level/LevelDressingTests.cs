@@ -182,7 +182,9 @@ public class LevelDressingTests
         Assert.True(renderers.Count > 1000);
         // Each kind of piece is one mesh and one material wherever it stands, so the renderer draws a kind in
         // one instanced call per set of lights.
-        Assert.InRange(renderers.Select(r => r.Mesh).Distinct().Count(), 10, 45);
+        int meshes = renderers.Select(r => r.Mesh).Distinct().Count();
+        Assert.InRange(meshes, 10, 64);
+        Assert.True(renderers.Count > 40 * meshes, $"{renderers.Count} pieces share only {meshes} meshes");
         Assert.InRange(renderers.Select(r => r.Material).Distinct().Count(), 2, 16);
         Assert.All(renderers, r => Assert.False(r.CastsShadow));
     }
