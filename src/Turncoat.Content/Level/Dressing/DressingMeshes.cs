@@ -71,9 +71,9 @@ public static class DressingMeshes
                 float x0 = -4f + i * tile + gap, z0 = -4f + j * tile + gap, x1 = x0 + tile - 2 * gap, z1 = z0 + tile - 2 * gap;
                 b.AddQuad(new Vector3(x0, y, z0), new Vector3(x0, y, z1), new Vector3(x1, y, z1), new Vector3(x1, y, z0));
             }
-        if (z.Kind is ZoneKind.Storage or ZoneKind.Security)
+        if (z.Kind == ZoneKind.Storage)
         {
-            // Lane lines a step in from the sides.
+            // Lane lines a step in from the sides, where the forklifts keep.
             b.CurrentColor = z.Accent;
             foreach (float s in new[] { -3.2f, 3.2f })
             {
