@@ -63,7 +63,8 @@ public static class DressingMeshes
         var b = new MeshBuilder();
         const float y = 0.012f;
         int n = z.Kind is ZoneKind.Offices or ZoneKind.Storage ? 2 : 4;
-        float tile = 8f / n, gap = z.Kind == ZoneKind.Offices ? 0.02f : 0.06f;
+        // Security's rubber tiles lie edge to edge, the shades alone telling them apart.
+        float tile = 8f / n, gap = z.Kind switch { ZoneKind.Offices => 0.02f, ZoneKind.Security => 0f, _ => 0.06f };
         for (int i = 0; i < n; i++)
             for (int j = 0; j < n; j++)
             {
