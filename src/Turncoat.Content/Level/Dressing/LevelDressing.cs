@@ -100,7 +100,7 @@ public sealed class LevelDressing : Behaviour, ILevelDressing
                 PlaceSign(scene, zone, face + along * -1.9f + inward * MountOffset + new Vector3(0f, 2.85f, 0f), yaw);
             }
             DressSide(scene, zone.Kind, face, along, inward, yaw);
-            if (_random.Range(0, 5) == 0) PlaceSconce(scene, zone.Kind, face + along * 2.0f, yaw);
+            if (_random.Range(0, 12) == 0) PlaceSconce(scene, zone.Kind, face + along * 2.0f, yaw);
         }
     }
 
@@ -164,7 +164,7 @@ public sealed class LevelDressing : Behaviour, ILevelDressing
         var bulb = new SceneObject("Zone Light Source") { Layer = fixture.Layer };
         bulb.SetParent(fixture, keepWorld: false);
         bulb.Transform.LocalPosition = new Vector3(0f, 3.7f, 0.6f);
-        bulb.AddComponent(new Light { Kind = LightKind.Point, Color = ZoneLook.Of(kind).Light, Intensity = 1.2f, Range = 8f });
+        bulb.AddComponent(new Light { Kind = LightKind.Point, Color = ZoneLook.Of(kind).Light, Intensity = 1.3f, Range = 7f });
     }
 
     /// <summary>Yellow and black stripes on the wall round every alarm lamp the generator lit.</summary>
