@@ -28,9 +28,11 @@ public sealed record HumanAssets(GameSounds Sounds, ObjectTemplate? Bullet, Obje
 /// <list type="number">
 /// <item>"Body": the <see cref="BodyRenderer"/> that draws the figure on the bones' pose;</item>
 /// <item>"Bones": the rig the animation poses, which is also the corpse's ragdoll;</item>
-/// <item>"HpBar": a world-space health bar over the head (background, then fill), hidden until the
-/// human is first hurt or turned;</item>
-/// <item>"AllyMarker": a glowing green diamond over the head, hidden until the human turns;</item>
+/// <item>"HpBar": a small world-space health bar over the head (background, then fill), hidden until the
+/// human is first hurt, turned or in the player's reach; <see cref="HumanMarkers"/> then fades it with
+/// distance, keeps it out of the view's middle and hides an ally's at full health;</item>
+/// <item>"AllyMarker": a small glowing green diamond over the head, hidden until the human turns, faded
+/// the same way;</item>
 /// <item>guards only, "ShootPoint": the muzzle, with its flash light (off).</item>
 /// </list>
 /// The root's pivot stands <see cref="SpawnHeight"/> (guards <see cref="GuardSpawnHeight"/>) above the
@@ -58,7 +60,7 @@ public static class HumanTemplates
 
     /// <summary>Height of the health bar's centre above the crown, and of the ally marker above the bar.</summary>
     private const float BarAboveHead = 0.35f;
-    private const float MarkerAboveBar = 0.35f;
+    private const float MarkerAboveBar = 0.25f;
 
     public static ObjectTemplate ClassD(HumanAssets assets) => Create(HumanKind.ClassD, assets);
 
@@ -144,7 +146,7 @@ public static class HumanTemplates
         root.AddComponent(new BoxCollider { Center = center, Size = new Vector3(0.7f, height, 0.5f) });
         root.AddComponent(new CapsuleCollider { Center = center, Radius = 0.38f, Height = height });
 
-        root.AddComponent(new EnemyScript
+        var script = root.AddComponent(new EnemyScript
         {
             attackCooldown = stats.AttackCooldown,
             whatIsGround = GroundMask,
@@ -171,6 +173,8 @@ public static class HumanTemplates
             walkSound = sounds.Footsteps[(int)kind % sounds.Footsteps.Count],
             dieSplatter = assets.DieSplatter,
         });
+        // In a crowd the bars and markers stay small, fade with distance and keep out of the view's middle.
+        root.AddComponent(new HumanMarkers { human = script, barFade = hpBar.GetComponent<UiPanel>() });
         return new ObjectTemplate(root);
     }
 
@@ -204,15 +208,16 @@ public static class HumanTemplates
         var bar = new SceneObject(HpBarName);
         bar.SetParent(root, keepWorld: false);
         bar.Transform.LocalPosition = new Vector3(0, y, 0);
-        bar.AddComponent(new Canvas { Space = CanvasSpace.World, WorldSize = new Vector2(110f, 16f), WorldUnitsPerUnit = 0.01f });
+        bar.AddComponent(new Canvas { Space = CanvasSpace.World, WorldSize = new Vector2(80f, 10f), WorldUnitsPerUnit = 0.01f });
         bar.AddComponent<cameralook>();
+        bar.AddComponent<UiPanel>();
         var back = new SceneObject("Background");
         back.SetParent(bar, keepWorld: false);
         back.AddComponent<UiRect>().Fill();
         back.AddComponent(new UiImage { Color = new Color(0.34117648f, 0.34117648f, 0.34117648f, 0.25f), CornerRadius = 3f });
         var fill = new SceneObject("Fill");
         fill.SetParent(bar, keepWorld: false);
-        fill.AddComponent<UiRect>().Fill(2f, 2f, 2f, 2f);
+        fill.AddComponent<UiRect>().Fill(1.5f, 1.5f, 1.5f, 1.5f);
         fill.AddComponent(new UiImage { Color = new Color(1f, 0f, 0f, 0.25f), CornerRadius = 2f, FillAmount = 1f, FillDirection = FillDirection.LeftToRight });
         bar.SetActive(false);
         return bar;
@@ -225,7 +230,7 @@ public static class HumanTemplates
         marker.Transform.LocalPosition = new Vector3(0, y, 0);
         var green = new Color(0.2f, 1f, 0.35f);
         var kit = new ModelKit(1f);
-        kit.Ball(Vector3.Zero, 0.13f, green, segments: 4, rings: 2);
+        kit.Ball(Vector3.Zero, 0.085f, green, segments: 4, rings: 2);
         var mesh = kit.Take("ally marker")!;
         marker.Transform.LocalScale = new Vector3(1f, 1.5f, 1f);
         marker.AddComponent(new MeshRenderer

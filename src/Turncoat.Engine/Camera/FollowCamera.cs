@@ -166,6 +166,13 @@ public sealed class FollowCamera : Behaviour
     public float RiseSeconds { get; set; } = 0.12f;
     public float SettleSeconds { get; set; } = 0.6f;
 
+    /// <summary>
+    /// How far ahead of the target (away from the camera, level) a fully risen camera looks, so that its
+    /// view stays less steep than its climb: the target sits low in the view and walking on along the view
+    /// keeps its pace.
+    /// </summary>
+    public float RiseLookAhead { get; set; }
+
     /// <summary>How far the camera has risen, 0 (on its rig) to 1 (at <see cref="RisePitch"/>).</summary>
     public float Lift => _lift;
 
@@ -304,6 +311,11 @@ public sealed class FollowCamera : Behaviour
 
         var position = look + arm * _reach;
         var facing = full > 1e-5f ? -arm : Vector3.Transform(Rotations.Forward, heading);
+        if (_lift > 0f && RiseLookAhead > 0f && full > 1e-5f)
+        {
+            var ahead = new Vector3(-arm.X, 0f, -arm.Z);
+            if (ahead.LengthSquared() > 1e-8f) facing = look + Vector3.Normalize(ahead) * (RiseLookAhead * _lift) - position;
+        }
         var rotation = Rotations.LookRotation(facing, Rotations.Up);
         ShakeOffset = ShakeStep(rotation, dt);
         camera.Transform.SetPositionAndRotation(position + ShakeOffset, rotation);
