@@ -122,6 +122,7 @@ public static class LevelScene
         });
         player.AddComponent<CursorRelock>();
         player.AddComponent<CreatureSounds>();
+        player.AddComponent(new CloseViewFade { follow = follow });
 
         LevelUi.Build(scene, stage);
         if (stage && scene.Find("GameData")?.GetComponent<StuffHandler>() is { } tracker)

@@ -192,6 +192,40 @@ public class LevelViewTests
         Assert.Equal(colourBlindSafe ? MarkerPalette.SafeHostileFill : EnemyScript.HostileBarFill, fill.Color);
     }
 
+    [Fact]
+    public void A_camera_forced_right_up_to_the_creature_sees_through_its_hide_and_not_once_it_backs_out()
+    {
+        var host = Level();
+        var follow = Follow(host);
+        var fade = host.Find("FpsPlayer")!.GetComponent<Turncoat.Content.Player.CloseViewFade>()!;
+        var hide = host.Find("VESK_ZULD")!.GetComponentsInChildren<MeshRenderer>().Where(r => !r.Material!.Unlit).ToList();
+        var eyes = host.Find("VESK_ZULD")!.GetComponentsInChildren<MeshRenderer>().Where(r => r.Material!.Unlit).ToList();
+        var solid = hide.Select(r => r.Material).ToList();
+        Assert.False(fade.IsFaded);
+        Assert.All(hide, r => Assert.Equal(1f, r.Material!.Color.A));
+
+        follow.Obstruction = new WallAt(1.2f);
+        host.Step(3);
+        Assert.True(fade.IsFaded, $"camera at {follow.Distance}");
+        Assert.All(hide, r => Assert.True(r.Material!.Color.A < 0.5f && r.Material.Transparent));
+        Assert.All(eyes, r => Assert.Equal(1f, r.Material!.Color.A));
+
+        follow.Obstruction = new WallAt(100f);
+        host.Step(90);
+        Assert.False(fade.IsFaded);
+        Assert.Equal(solid, hide.Select(r => r.Material).ToList());
+    }
+
+    /// <summary>Something solid at a fixed distance along every camera cast.</summary>
+    private sealed class WallAt(float at) : ICameraObstruction
+    {
+        public bool Cast(Vector3 from, Vector3 to, float radius, CameraCastFilter filter, out float distance)
+        {
+            distance = MathF.Min(at, Vector3.Distance(from, to));
+            return at < Vector3.Distance(from, to);
+        }
+    }
+
     private static float OffCentre(Camera camera, Vector3 at)
     {
         var v = Vector3.Transform(at, camera.ViewMatrix);
