@@ -90,6 +90,43 @@ public static class HumanTemplates
         };
     }
 
+    /// <summary>Skin tones, hair colours and builds the clones of a kind are drawn among.</summary>
+    private static readonly Color[] Skins = [Color.FromHex("#f0c8a6"), Color.FromHex("#d2a07c"), Color.FromHex("#a8744f"), Color.FromHex("#6b4630")];
+    private static readonly Color[] Hairs = [Color.FromHex("#2a1d14"), Color.FromHex("#6a4526"), Color.FromHex("#b89058"), Color.FromHex("#151515"), Color.FromHex("#8c8a86")];
+    private static readonly float[] Builds = [0.93f, 1f, 1.05f, 1.1f];
+
+    /// <summary>How many looks each kind has.</summary>
+    public const int VariantCount = 4;
+
+    /// <summary>Look <paramref name="variant"/> of a kind: the kind's outfit with its own skin, hair and build.</summary>
+    public static HumanoidLook LookOf(HumanKind kind, int variant)
+    {
+        var look = LookOf(kind);
+        if (variant <= 0) return look;
+        int k = (int)kind;
+        return look with
+        {
+            Skin = Skins[(variant + k) % Skins.Length],
+            Hair = kind == HumanKind.Scientist && variant == 2 ? Hairs[4] : Hairs[(variant * 3 + k) % 4],
+            Girth = look.Girth * Builds[(variant + 2 * k) % Builds.Length],
+        };
+    }
+
+    /// <summary>The part meshes of every look of a kind, in the body's part order (look 0 is the body's own).</summary>
+    private static Mesh[] VariantMeshes(HumanKind kind, BodyRenderer body)
+    {
+        int parts = body.PartCount;
+        var meshes = new Mesh[parts * VariantCount];
+        for (int i = 0; i < parts; i++) meshes[i] = body.GetPart(i).Mesh!;
+        for (int v = 1; v < VariantCount; v++)
+        {
+            var model = HumanoidRig.Build(LookOf(kind, v), BonesName);
+            var renderers = model.GetComponentsInChildren<MeshRenderer>(includeInactive: true);
+            for (int i = 0; i < parts; i++) meshes[v * parts + i] = i < renderers.Count ? renderers[i].Mesh! : meshes[i];
+        }
+        return meshes;
+    }
+
     /// <summary>The perception masks every human shares.</summary>
     public static LayerMask GroundMask => LayerMask.Of(GameLayers.Ground);
     public static LayerMask PlayerMask => LayerMask.Of(GameLayers.Player);
@@ -121,6 +158,7 @@ public static class HumanTemplates
         // Allies follow the player and stand behind it, in the camera's way: there they are drawn see-through.
         for (int i = 0; i < drawn.PartCount; i++) drawn.GetPart(i).SeeThroughWhenBlocking = true;
         HumanRagdoll.Build(bones, look);
+        root.AddComponent(new HumanVariants { body = drawn, meshes = VariantMeshes(kind, drawn) });
 
         var hpBar = BuildHpBar(root, look.Height + BarAboveHead - h);
         var marker = BuildAllyMarker(root, look.Height + BarAboveHead + MarkerAboveBar - h);

@@ -22,7 +22,7 @@ public sealed class HumanMarkers : Behaviour
     public UiPanel? barFade;
 
     /// <summary>Distances from the camera over which bars and markers fade out.</summary>
-    public float fadeStart = 8f, fadeEnd = 22f;
+    public float fadeStart = 6f, fadeEnd = 20f;
 
     /// <summary>Within this distance of the point the camera looks at (the player), a hostile counts as targeted.</summary>
     public float targetRange = 4.5f;
@@ -31,10 +31,10 @@ public sealed class HumanMarkers : Behaviour
     /// Within this share of the view's half height from its centre a bar or marker is hidden, fading in over
     /// as much again.
     /// </summary>
-    public float centreClear = 0.22f;
+    public float centreClear = 0.28f;
 
     /// <summary>The marker's size while fully shown.</summary>
-    public float markerScale = 1f;
+    public float markerScale = 0.65f;
 
     private Vector3 _markerShape = Vector3.One;
     private bool _shapeKept;
