@@ -28,6 +28,8 @@ public static class Program
         public Option<int?> Warmup { get; } = CommandLineRules.Valued<int?>("--warmup", "N", "with --combat: after N frames of warm-up instead of 600",
             "--warmup takes a number of frames, not ''.", v => int.TryParse(v, out int n) && n >= 0 ? (n, null) : (null, $"--warmup takes a number of frames, not '{Clipped.Text(v)}'."));
         public Option<bool> Generation { get; } = CommandLineRules.Flag("--generation", "only the level generation table (plan, geometry, nav mesh, humans) at levels 0, 10, 25, 50");
+        public Option<bool> Simulation { get; } = CommandLineRules.Flag("--simulation",
+            "only the table's simulation rows: a kill wave, hard level 200 against 50, the bytes per frame after 10 s");
         public Option<bool> PhysicsCrowd { get; } = CommandLineRules.Flag("--physics-crowd", "only the physics of a crowd of walking figures, bullets and boxes, the same in every run");
         public Option<bool> Bake { get; } = CommandLineRules.Flag("--bake", "only the nav mesh bake of a hard level 50, stage by stage (--level N for another)");
         public Option<bool> Warm { get; } = CommandLineRules.Flag("--warm", "with --bake: keep the builder's memory between builds instead of a full collection before each");
@@ -45,7 +47,7 @@ public static class Program
                 Run it with: dotnet run -c Release --project bench/Turncoat.Bench -- [options]
                 Any other word goes to BenchmarkDotNet (--filter *Frame*, --list flat, --job short, ...).
                 """));
-            foreach (var option in new Option[] { o.Quick, o.TableOnly, o.NoTable, o.Combat, o.Profile, o.Culled, o.Warmup, o.Generation, o.PhysicsCrowd,
+            foreach (var option in new Option[] { o.Quick, o.TableOnly, o.NoTable, o.Combat, o.Profile, o.Culled, o.Warmup, o.Generation, o.Simulation, o.PhysicsCrowd,
                          o.Bake, o.Warm, o.Fresh, o.LevelBuild, o.Allocations, o.Level })
                 o.Root.Options.Add(option);
             o.Root.TreatUnmatchedTokensAsErrors = false;
@@ -81,6 +83,13 @@ public static class Program
         if (parsed.GetValue(options.Generation))
         {
             Level.GenerationTable.Run([0, 10, 25, 50], runs: quick ? 3 : 9, Console.Out);
+            return 0;
+        }
+
+        if (parsed.GetValue(options.Simulation))
+        {
+            var rows = Table.SimulationFigures.Measure(quick ? Table.SimulationFigures.Settings.Quick : Table.SimulationFigures.Settings.Full, Console.Out).ToList();
+            foreach (var row in rows) Console.WriteLine($"| {row.Figure} | {row.Goal} | {row.Median} | {row.Spread} | {row.Note} |");
             return 0;
         }
 

@@ -9,9 +9,9 @@ namespace Turncoat.Content;
 /// <summary>Registers the game's scenes with an engine.</summary>
 public static class GameContent
 {
-    public const string MainMenu = "MainMenu";
-    public const string GameScene = "GameScene";
-    public const string StageScene = "StageScene";
+    public const string MainMenu = Turncoat.Game.Core.SceneNames.MainMenuScene;
+    public const string GameScene = Turncoat.Game.Core.SceneNames.GameScene;
+    public const string StageScene = Turncoat.Game.Core.SceneNames.StageScene;
     public const string Sandbox = "Sandbox";
 
     /// <summary>The scene the game opens in when the command line names none.</summary>

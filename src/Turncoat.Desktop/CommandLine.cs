@@ -16,6 +16,8 @@ internal sealed record LaunchOptions
     public int Height { get; init; } = 720;
     public bool Fullscreen { get; init; }
     public bool Help { get; init; }
+    /// <summary>Print the game's version and exit.</summary>
+    public bool Version { get; init; }
     public string? ConfigPath { get; init; }
     public bool? Ads { get; init; }
     public string? Consent { get; init; }
@@ -87,6 +89,7 @@ internal static class CommandLine
         public Option<string?> FrameReport { get; init; } = null!;
         public Option<bool> ReportStartup { get; init; } = null!;
         public Option<bool> TracePrefs { get; init; } = null!;
+        public Option<bool> Version { get; init; } = null!;
     }
 
     private static (string?, string?) Named(string? v, string missing) => string.IsNullOrWhiteSpace(v) ? (null, missing) : (v, null);
@@ -139,9 +142,10 @@ internal static class CommandLine
                 "the first frame was shown (\"first frame after N ms\")"),
             TracePrefs = CommandLineRules.Flag("--trace-prefs", "print \"writing KEY=VALUE\" as a value goes to the save and \"pref KEY=VALUE\" once it is " +
                 "in the file (floats end in f), each line flushed at once"),
+            Version = CommandLineRules.Flag("--version", "print the game's version"),
         };
         foreach (var option in new Option[] { p.Scene, p.Frames, p.Screenshot, p.Headless, p.Prefs, p.Seed, p.Touch, p.Width, p.Height, p.Fullscreen,
-                     p.Config, p.Ads, p.Consent, p.Autoplay, p.Difficulty, p.Chaos, p.ChaosSkip, p.FrameReport, p.ReportStartup, p.TracePrefs })
+                     p.Config, p.Ads, p.Consent, p.Autoplay, p.Difficulty, p.Chaos, p.ChaosSkip, p.FrameReport, p.ReportStartup, p.TracePrefs, p.Version })
             p.Root.Options.Add(option);
         return p;
     }
@@ -194,6 +198,7 @@ internal static class CommandLine
             FrameReport = r.GetValue(c.FrameReport),
             ReportStartup = r.GetValue(c.ReportStartup),
             TracePrefs = r.GetValue(c.TracePrefs),
+            Version = r.GetValue(c.Version),
         };
         error = Conflict(o);
         return error is null ? o : null;

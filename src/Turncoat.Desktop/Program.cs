@@ -24,6 +24,12 @@ public static class Program
             Console.Out.Flush();
             return _output is { IsBroken: true } ? 1 : 0;
         }
+        if (options.Version)
+        {
+            Console.WriteLine($"Turncoat {GameVersion.Text}");
+            Console.Out.Flush();
+            return _output is { IsBroken: true } ? 1 : 0;
+        }
         if (options.PrefsCommand is null)
         {
             // Before the save is opened: a bad output path or a display that cannot be used changes nothing.
@@ -45,24 +51,73 @@ public static class Program
             int code = PrefsCommand.Run(options.PrefsPath, words, Turncoat.Game.Core.PrefKeys.KindOf, Console.Out, Console.Error);
             return code == 0 && _output is { IsBroken: true } ? 1 : code;
         }
-        using var opened = PreferenceStoreLocator.Open(options.PrefsPath);
-        foreach (var warning in opened.Warnings) Console.Error.WriteLine(warning);
-        return Play(options, opened.Store, opened.Notice);
+        return Run(options, args);
     }
 
-    private static int Play(LaunchOptions options, IPreferenceStore store, string? saveNotice)
+    /// <summary>
+    /// A run of the game, logged: the log starts before the save opens (so its warnings are in it) and gets
+    /// its file once the save is known; an exception nothing else caught ends the run with a crash report.
+    /// </summary>
+    private static int Run(LaunchOptions options, string[] args)
+    {
+        // Every run has a seed it can name in its log and crash report: the one given, or one drawn now.
+        int seed = options.Seed ?? Random.Shared.Next();
+        string savePath = PreferenceStoreLocator.ResolvePath(options.PrefsPath);
+        using var log = RunLog.Start();
+        log.WriteHeader(args, savePath, seed);
+        var facts = new CrashReport.RunFacts { Log = log, Args = args, Seed = seed };
+        AppDomain.CurrentDomain.UnhandledException += (_, e) =>
+        {
+            // Another thread's exception: the process ends after this, with no window to tell.
+            if (e.ExceptionObject is Exception ex) TellCrash(ex, facts, null);
+        };
+        try
+        {
+            using var opened = PreferenceStoreLocator.Open(options.PrefsPath);
+            foreach (var warning in opened.Warnings)
+            {
+                Console.Error.WriteLine(warning);
+                log.Write("warning", warning);
+            }
+            log.Attach(RunLog.FolderFor(savePath, opened.Store is SqlitePreferenceStore), DateTime.UtcNow, Environment.ProcessId, out var logProblem);
+            if (logProblem is not null) Console.Error.WriteLine(logProblem);
+            return Play(options, opened.Store, opened.Notice, facts);
+        }
+        catch (Exception e) when (!System.Diagnostics.Debugger.IsAttached)
+        {
+            return TellCrash(e, facts, options);
+        }
+    }
+
+    /// <summary>Writes the crash report, says where it is on the terminal and in the window (when one is open), and gives the exit code.</summary>
+    private static int TellCrash(Exception e, CrashReport.RunFacts facts, LaunchOptions? options)
+    {
+        var path = CrashReport.Write(e, facts, out var problem);
+        Console.Error.WriteLine(CrashReport.Message(path, problem));
+        Console.Error.Flush();
+        if (options is { Headless: false })
+            CrashScreen.Show(path, problem, scripted: options.Frames is not null || options.Autoplay, options.Screenshot);
+        return CrashReport.ExitCode;
+    }
+
+    private static int Play(LaunchOptions options, IPreferenceStore store, string? saveNotice, CrashReport.RunFacts facts)
     {
         if (options.TracePrefs)
         {
             if (store is SqlitePreferenceStore file) PrefsTrace.Attach(file, Console.Out);
             else Console.Error.WriteLine("--trace-prefs: the save is not kept in a file this run; no write is traced.");
         }
-        var engine = GameStartup.CreateEngine(options, store, Console.Error, static (level, message) =>
+        var log = facts.Log;
+        var engine = GameStartup.CreateEngine(options with { Seed = facts.Seed }, store, Console.Error, (level, message) =>
         {
             var w = level == LogLevel.Info ? Console.Out : Console.Error;
             w.WriteLine(level == LogLevel.Info ? message : $"{level}: {message}");
+            log.Write(level switch { LogLevel.Info => "info", LogLevel.Warning => "warning", _ => "error" }, message);
         });
         if (engine is null) return 2;
+        facts.Engine = engine;
+        if (saveNotice is not null) log.Write("warning", saveNotice);
+        engine.SceneLoaded += loaded => log.Write("info", SceneLine(loaded.Name, engine));
         // A save that is not kept this session (or was moved aside) is told in the main menu.
         if (saveNotice is not null) Turncoat.Content.Menu.SaveNotice.Install(engine, saveNotice);
         string scene = options.Scene ?? GameContent.DefaultScene;
@@ -81,6 +136,7 @@ public static class Program
             long frames = 0;
             while (!engine.QuitRequested && (options.Frames is not int n || frames < n))
             {
+                ForcedCrash.Check(frames + 1);
                 if (chaos is not null)
                 {
                     if (!GameStartup.HeadlessFrame(engine, chaos)) break;
@@ -100,6 +156,7 @@ public static class Program
             return 1;
         }
         if (options.ReportStartup) Console.WriteLine(StartupLine("window open", StartupClock.NowMs));
+        facts.Log.Write("info", WindowHost.Describe());
         engine.IsHeadless = false;
         engine.LoadSceneNow(scene);
         int code = new WindowHost(engine, options, bot, chaos).Run();
@@ -136,6 +193,11 @@ public static class Program
         Console.SetOut(output);
         Console.SetError(errors);
     }
+
+    /// <summary>The log's line for a scene that starts: "scene GameScene: level 12, stage 1, difficulty 2".</summary>
+    private static string SceneLine(string scene, GameEngine engine) =>
+        string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"scene {scene}: level {engine.Prefs.GetInt(Turncoat.Game.Core.PrefKeys.Level)}, stage {engine.Prefs.GetInt(Turncoat.Game.Core.PrefKeys.Stage)}, difficulty {engine.Prefs.GetInt(Turncoat.Game.Core.PrefKeys.SetDifficulty)}");
 
     /// <summary>A line of the start-up report: "first frame after 812 ms".</summary>
     internal static string StartupLine(string what, double ms) =>

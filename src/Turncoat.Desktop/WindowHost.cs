@@ -50,19 +50,40 @@ internal sealed class WindowHost
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(options.Width, options.Height, "Turncoat");
+        Raylib.InitWindow(options.Width, options.Height, Title);
         if (!Raylib.IsWindowReady())
         {
             error = NoDisplayMessage;
             return false;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
+        SetIcon();
         // --width and --height (or the default) larger than this monitor: the window fits it from the first frame.
         var (area, monitor) = DesktopDisplay.CurrentArea();
         DesktopDisplay.FitWindow(new WindowPreset(options.Width, options.Height), area, monitor);
         if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
         return true;
     }
+
+    /// <summary>The game's icon on the window (the title bar, the task bar; macOS shows the application's own instead).</summary>
+    private static void SetIcon()
+    {
+        const int Size = 128;
+        var png = Turncoat.Content.Branding.PngFile.Encode(Size, Size, Turncoat.Content.Branding.GameIcon.Rgba(Size));
+        var image = Raylib.LoadImageFromMemory(".png", png);
+        Raylib.SetWindowIcon(image);
+        Raylib.UnloadImage(image);
+    }
+
+    /// <summary>The log's line for the window just opened: its size, the monitor's and the OpenGL version.</summary>
+    public static string Describe()
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        return $"window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} on a {Raylib.GetMonitorWidth(monitor)}x{Raylib.GetMonitorHeight(monitor)} monitor, OpenGL {Rlgl.GetVersion()}";
+    }
+
+    /// <summary>The window's title: the game's name and version.</summary>
+    public static string Title => $"Turncoat {Turncoat.Content.GameVersion.Text}";
 
     public const string NoDisplayMessage =
         "Turncoat cannot open a window: no display was found. Run it on a desktop session, or without a window " +
@@ -87,6 +108,7 @@ internal sealed class WindowHost
         while (!Raylib.WindowShouldClose() && !_engine.QuitRequested)
         {
             long start = clock.ElapsedTicks;
+            ForcedCrash.Check(frames + 1);
             display.Apply();
             float dt = first ? 1f / 60f : Raylib.GetFrameTime();
             first = false;
@@ -181,7 +203,7 @@ internal sealed class WindowHost
         ui.DrawScreen(scene, w, h);
     }
 
-    private static bool SaveScreenshot(string path)
+    internal static bool SaveScreenshot(string path)
     {
         Rlgl.DrawRenderBatchActive();
         var full = Path.GetFullPath(path);

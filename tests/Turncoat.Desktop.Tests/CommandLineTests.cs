@@ -162,9 +162,18 @@ public class CommandLineTests
     }
 
     [Fact]
+    public void Version_is_an_option_of_its_own()
+    {
+        Assert.True(CommandLine.Parse(["--version"], out _)!.Version);
+        Assert.False(CommandLine.Parse(["--headless"], out _)!.Version);
+        Assert.Null(CommandLine.Parse(["--version", "--version"], out var error));
+        Assert.Equal("--version is given twice; give each option once.", error);
+    }
+
+    [Fact]
     public void The_help_text_names_every_option()
     {
-        foreach (var opt in new[] { "--scene", "--frames", "--screenshot", "--headless", "--prefs", "--seed", "--touch", "--width", "--height", "--fullscreen", "--config", "--ads", "--consent", "--autoplay", "--difficulty", "--chaos", "--chaos-skip", "--frame-report", "--report-startup", "--trace-prefs", "--help", "prefs list", "prefs get", "prefs set", "prefs reset" })
+        foreach (var opt in new[] { "--scene", "--frames", "--screenshot", "--headless", "--prefs", "--seed", "--touch", "--width", "--height", "--fullscreen", "--config", "--ads", "--consent", "--autoplay", "--difficulty", "--chaos", "--chaos-skip", "--frame-report", "--report-startup", "--trace-prefs", "--version", "--help", "prefs list", "prefs get", "prefs set", "prefs reset" })
             Assert.Contains(opt, CommandLine.Usage, StringComparison.Ordinal);
         foreach (var invariant in Turncoat.Game.Autoplay.Invariants.All)
             Assert.Contains(invariant, CommandLine.Usage, StringComparison.Ordinal);

@@ -17,7 +17,9 @@ public static class GameTable
         public static Settings Full { get; } = new(50, 300, 1800, [0, 10, 25, 50], 9, 200, 5, 5, 3600, 120);
 
         /// <summary>A smoke run: every row, on short samples.</summary>
-        public static Settings Quick { get; } = new(50, 60, 240, [0, 50], 2, 20, 1, 2, 300, 60);
+        public static Settings Quick { get; } = new(50, 60, 240, [0, 50], 2, 20, 1, 2, 300, 60) { Simulation = SimulationFigures.Settings.Quick };
+
+        public SimulationFigures.Settings Simulation { get; init; } = SimulationFigures.Settings.Full;
     }
 
     public static void Run(Settings settings, TextWriter output)
@@ -32,6 +34,7 @@ public static class GameTable
         var rows = new List<Row>();
         rows.AddRange(Section("combat", output, () => CombatFigures.Measure(settings.CombatLevel, settings.CombatWarmup, settings.CombatFrames, allAwake: false, output)));
         rows.AddRange(Section("combat, every human awake", output, () => CombatFigures.Measure(settings.CombatLevel, settings.CombatWarmup, settings.CombatFrames, allAwake: true, output)));
+        rows.AddRange(Section("simulation", output, () => SimulationFigures.Measure(settings.Simulation, output)));
         rows.AddRange(Section("level builds", output, () => LevelBuildFigures.Measure(settings.BuildLevels, settings.CombatLevel, settings.BuildRuns, output)));
         rows.AddRange(Section("navigation", output, () => NavigationFigures.Measure(settings.PathBatches, settings.AgentRounds, output)));
         var work = Path.Combine(Path.GetTempPath(), $"turncoat-bench-{Environment.ProcessId}");

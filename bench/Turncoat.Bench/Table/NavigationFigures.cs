@@ -33,8 +33,9 @@ public static class NavigationFigures
                 bytes += GC.GetAllocatedBytesForCurrentThread() - a0;
             }
             var s = Spread.Of(perCall);
+            string missed = s.Median <= 5 ? "" : $"GOAL MISSED: {Units.Us(s.Median)}; ";
             rows.Add(new Row($"Navigation: {name} (1,000-tile level)", "≤ 5 µs", Units.Us(s.Median), s.Range(Units.Us),
-                $"{bytes / (double)(batches * perBatch):0} B per query; {batches} batches of {perBatch}"));
+                $"{missed}{bytes / (double)(batches * perBatch):0} B per query; {batches} batches of {perBatch}"));
         }
 
         var agents = new NavAgentBenchmarks();
@@ -58,8 +59,9 @@ public static class NavigationFigures
         var a = Spread.Of(times);
         double perFrame = agentBytes / (double)times.Count;
         log.WriteLine($"  navigation: 300 agents, {times.Count} frames, {perFrame:0} B per frame");
+        string agentsMissed = a.Median <= 0.5 && agentBytes == 0 ? "" : $"GOAL MISSED: {Units.Ms(a.Median)}, {perFrame:#,0} B; ";
         rows.Add(new Row("Navigation: 300 agents stepped, one frame (1,000-tile level)", "≤ 0.5 ms, 0 B", Units.Ms(a.Median), a.RangeAndTail(Units.Ms),
-            $"{perFrame:#,0} B per frame; {agentRounds} walks of {framesPerRound} frames"));
+            $"{agentsMissed}{perFrame:#,0} B per frame; {agentRounds} walks of {framesPerRound} frames"));
         return rows;
     }
 }

@@ -81,6 +81,7 @@ public static class LevelTemplates
         glow.SetActive(false);
         glow.AddComponent(new Light { Kind = LightKind.Point, Color = new Color(1f, 0.12f, 0.06f), Intensity = 1.8f, Range = 9f });
         lamp.AddComponent(new AlarmLamp { alarmOn = LampOn, alarmOff = LampOff, alarm = glow });
+        lamp.AddComponent(new AlarmLampSound());
         root.AddComponent(new MeshRenderer { Mesh = WallMesh, Material = Concrete });
         root.AddComponent(new BoxCollider { Center = WallCentre, Size = WallSize });
     });

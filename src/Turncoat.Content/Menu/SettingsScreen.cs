@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Numerics;
 using Turncoat.Content.Scenes;
+using Turncoat.Content.Sounds;
+using Turncoat.Engine.Audio;
 using Turncoat.Engine.Input;
 using Turncoat.Engine.Scenes;
 using Turncoat.Engine.Ui;
@@ -14,15 +16,16 @@ namespace Turncoat.Content.Menu;
 /// The desktop settings screen: GAME (volume, the three displays of the level's interface, the privacy choices,
 /// the same settings as the main menu's settings panel, applied at once in a level), DISPLAY (window size, full screen, vertical sync, frame cap, field of view,
 /// interface scale), CONTROLS (mouse sensitivity, inverted look, camera smoothing, touch controls, frame-time
-/// overlay) and KEYS (every action's key: pick one, press the new key; a key another action holds swaps the
-/// two and says so; Esc cancels). Every change goes to the <see cref="GameOptions"/> at once, and the window's
+/// overlay), KEYS (every action's key: pick one, press the new key; a key another action holds swaps the
+/// two and says so; Esc cancels) and SOUND (the master volume, the same as GAME's, and the effects', music's
+/// and ambience's own). Every change goes to the <see cref="GameOptions"/> at once, and the window's
 /// own rows to the host's <see cref="IDisplayOptions"/> (a host without them shows none of those rows).
 /// Reachable from the pause menu and the main menu's settings panel.
 /// </summary>
 public sealed class SettingsScreen : IFrameHook, IDisposable
 {
     public const int SortOrder = 100;
-    private static readonly string[] Pages = ["GAME", "DISPLAY", "CONTROLS", "KEYS"];
+    private static readonly string[] Pages = ["GAME", "SOUND", "DISPLAY", "CONTROLS", "KEYS"];
 
     /// <summary>The line under "Ads between levels".</summary>
     public const string AdsExplanation = "A short ad after a win and on Play. The bonus XP and second-chance offers stay either way.";
@@ -200,20 +203,29 @@ public sealed class SettingsScreen : IFrameHook, IDisposable
         for (int i = 0; i < Pages.Length; i++)
         {
             int page = i;
-            _tabs.Add(DesktopUiKit.Button(_scene, card, Pages[i] + " Tab", Pages[i], new Vector2(0.5f, 1), new Vector2((i - (Pages.Length - 1) / 2f) * 330, -160),
-                new Vector2(300, 64), () => ShowPage(page), fontSize: 28));
+            _tabs.Add(DesktopUiKit.Button(_scene, card, Pages[i] + " Tab", Pages[i], new Vector2(0.5f, 1), new Vector2((i - (Pages.Length - 1) / 2f) * 285, -160),
+                new Vector2(270, 64), () => ShowPage(page), fontSize: 28));
         }
         var game = NewPage(card, "Game Page");
         var s = 0;
-        Stepper(game, "Volume", "Volume", s++, () => $"{GameSettings.Volume(_scene.Engine) * 100:0}%", d => GameSettings.StepVolume(_scene.Engine, d));
+        const float gamePitch = 70f, gameHeight = 62f;
         foreach (var (key, label) in GameSettings.HudToggles)
-            Stepper(game, key, label, s++, () => OnOff(GameSettings.Shows(_scene.Engine, key)), _ => GameSettings.Flip(_scene, key));
+            Stepper(game, key, label, s++, () => OnOff(GameSettings.Shows(_scene.Engine, key)), _ => GameSettings.Flip(_scene, key), gamePitch, gameHeight);
+        Stepper(game, "Minimap", "Corner map (M)", s++, () => OnOff(_scene.Engine.Prefs.GetInt(OptionKeys.NoMinimap) == 0),
+            _ => GameSettings.FlipMinimap(_scene), gamePitch, gameHeight);
         Stepper(game, "Ads Between Levels", "Ads between levels", s++, () => OnOff(_scene.Engine.Prefs.GetInt(OptionKeys.NoAdsBetweenLevels) == 0),
-            _ => _scene.Engine.Prefs.SetInt(OptionKeys.NoAdsBetweenLevels, _scene.Engine.Prefs.GetInt(OptionKeys.NoAdsBetweenLevels) == 0 ? 1 : 0));
-        DesktopUiKit.Text(_scene, game, "Ads Explanation", AdsExplanation, new Vector2(0.5f, 1), new Vector2(0, -s * 84 + 4), new Vector2(1100, 36), 24,
+            _ => _scene.Engine.Prefs.SetInt(OptionKeys.NoAdsBetweenLevels, _scene.Engine.Prefs.GetInt(OptionKeys.NoAdsBetweenLevels) == 0 ? 1 : 0), gamePitch, gameHeight);
+        DesktopUiKit.Text(_scene, game, "Ads Explanation", AdsExplanation, new Vector2(0.5f, 1), new Vector2(0, -s * gamePitch + 2), new Vector2(1100, 36), 24,
             color: LevelUi.TextSoft, align: TextAlign.Center);
-        DesktopUiKit.Button(_scene, game, "Privacy Button", "PRIVACY CHOICES", new Vector2(0.5f, 1), new Vector2(0, -s * 84 - 50), new Vector2(520, 66),
+        DesktopUiKit.Button(_scene, game, "Privacy Button", "PRIVACY CHOICES", new Vector2(0.5f, 1), new Vector2(0, -s * gamePitch - 48), new Vector2(520, 66),
             () => _scene.FindComponent<MenuHandler>()?.ShowConsentPanel(), fontSize: 28);
+
+        var sound = NewPage(card, "Sound Page");
+        s = 0;
+        Stepper(sound, "Master Volume", "Master volume", s++, () => Percent(GameSettings.Volume(_scene.Engine)), d => { GameSettings.StepVolume(_scene.Engine, d); Refresh(); });
+        foreach (var (category, label) in new[] { (AudioCategory.Effects, "Effects"), (AudioCategory.Music, "Music"), (AudioCategory.Ambience, "Ambience") })
+            Stepper(sound, label + " Volume", label, s++, () => Percent(MixSettings.Get(_scene.Engine.Prefs, category)),
+                d => { MixSettings.Set(_scene.Engine, category, MathF.Round(MixSettings.Get(_scene.Engine.Prefs, category) * 10f + d) / 10f); Refresh(); });
 
         var display = NewPage(card, "Display Page");
         s = 0;
@@ -277,6 +289,7 @@ public sealed class SettingsScreen : IFrameHook, IDisposable
         DesktopUiKit.Button(_scene, keys, "Reset Keys Button", "RESET KEYS", new Vector2(0.5f, 1), new Vector2(0, -KeyRows * KeyPitch - 10), new Vector2(420, 66),
             () => { _options.Bindings.ResetToDefaults(); Capturing = null; _status.Text = "Every key is back on its default."; Refresh(); }, fontSize: 28);
 
+
         _status = DesktopUiKit.Text(_scene, card, "Status", "", new Vector2(0.5f, 0), new Vector2(0, 118), new Vector2(1300, 40), 27,
             color: LevelUi.Accent, align: TextAlign.Center);
         _back = DesktopUiKit.Button(_scene, card, "Back Button", "BACK", new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(420, 76), Close, accent: true);
@@ -301,6 +314,8 @@ public sealed class SettingsScreen : IFrameHook, IDisposable
         DesktopUiKit.Button(_scene, r, "More", ">", new Vector2(1, 0.5f), new Vector2(-20, 0), new Vector2(64, 56), () => step(1), fontSize: 30);
         _refresh.Add(() => text.Text = value());
     }
+
+    private static string Percent(float v) => $"{Math.Clamp(v, 0f, 1f) * 100f:0}%";
 
     // From the level's own view, up starts at 65 degrees and down at the widest; below the narrowest is the level's own again.
     private void StepFov(int d)

@@ -22,14 +22,7 @@ public static class ShopPanel
 
     /// <summary>The six upgrades in the order the shop shows them, with the line under each name.</summary>
     public static readonly IReadOnlyList<(string Name, string Blurb)> Upgrades =
-    [
-        ("HEALTH", "Maximum health"),
-        ("DAMAGE", "Strike damage"),
-        ("RECHARGE", "Ability recharge"),
-        ("RANGE", "Strike reach"),
-        ("REGENERATION", "Health per second"),
-        ("SPEED", "Walking speed"),
-    ];
+        [.. Turncoat.Game.Core.Upgrades.All.Select(u => (u.Name, u.Blurb))];
 
     private const float CardWidth = 1500f, Margin = 56f, Gap = 24f, TileHeight = 262f, GridTop = -150f;
     private const float OfferHeight = 112f;
@@ -119,6 +112,7 @@ public static class ShopPanel
         return (DesktopUiKit.Caption(button).SceneObject, values);
     }
 
+    // Each card's button is bound to the shop's own operation for that upgrade.
     private static Action Action(ShopScript shop, string name) => name switch
     {
         "HEALTH" => shop.BuyHP,

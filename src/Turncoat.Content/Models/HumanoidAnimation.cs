@@ -1,4 +1,5 @@
 using Turncoat.Engine.Animation;
+using Turncoat.Game.Core;
 
 namespace Turncoat.Content.Models;
 
@@ -6,11 +7,11 @@ namespace Turncoat.Content.Models;
 public static class CharacterParams
 {
     /// <summary>Bool: moving at a walk.</summary>
-    public const string Walking = "Walking";
+    public const string Walking = AnimationParameters.Walking;
     /// <summary>Bool: moving at a run (wins over walking).</summary>
     public const string Running = "Running";
     /// <summary>Trigger: one melee attack (a punch, a rifle-butt strike, the creature's slash).</summary>
-    public const string Attack = "Attack";
+    public const string Attack = AnimationParameters.Attack;
     /// <summary>Float: multiplies the walk and run cycles, to keep the feet in step with the ground speed (1 by default).</summary>
     public const string MoveSpeed = "MoveSpeed";
     /// <summary>Bool (humans): rifle raised and levelled.</summary>

@@ -1,4 +1,5 @@
 using Turncoat.Engine.Animation;
+using Turncoat.Game.Core;
 
 namespace Turncoat.Content.Models;
 
@@ -6,13 +7,13 @@ namespace Turncoat.Content.Models;
 public static class NpcParams
 {
     /// <summary>Bool: standing still to strike or shoot (a target within reach).</summary>
-    public const string Idle = "Idle";
+    public const string Idle = AnimationParameters.Idle;
     /// <summary>Bool: the navigation agent has a path.</summary>
-    public const string Moving = "Moving";
+    public const string Moving = AnimationParameters.Moving;
     /// <summary>Trigger: one punch, or one gun burst for a shooter.</summary>
-    public const string Attacking = "Attacking";
+    public const string Attacking = AnimationParameters.Attacking;
     /// <summary>Bool: the human has been turned and fights for the player.</summary>
-    public const string IsTurned = "isTurned";
+    public const string IsTurned = AnimationParameters.IsTurned;
 }
 
 /// <summary>The state names of the humans' layout.</summary>
@@ -38,7 +39,7 @@ public static class NpcStates
 public static class NpcAnimation
 {
     /// <summary>Seconds from the start of a punch to the moment it lands.</summary>
-    public const float PunchLandsAfter = 0.2f;
+    public const float PunchLandsAfter = AnimationParameters.PunchLandsAfter;
 
     /// <summary>Where in the punch clip the fist arrives, in clip seconds.</summary>
     internal const float PunchClipStrike = 0.26f;

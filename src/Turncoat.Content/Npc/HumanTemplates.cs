@@ -40,10 +40,13 @@ public sealed record HumanAssets(GameSounds Sounds, ObjectTemplate? Bullet, Obje
 /// </summary>
 public static class HumanTemplates
 {
-    public const string ClassDName = "classd";
-    public const string ScientistName = "scientist";
-    public const string GuardName = "vesk guard";
-    public const string EnemyTag = "VeskEnemy";
+    public const string ClassDName = Turncoat.Game.Core.HumanKinds.ClassDNamePart;
+    public const string ScientistName = Turncoat.Game.Core.HumanKinds.ScientistNamePart;
+    public const string GuardName = Turncoat.Game.Core.HumanKinds.GuardNamePart;
+
+    /// <summary>The game's row of a kind (its name part, stand height, colour and keys).</summary>
+    public static HumanKindRow RowOf(HumanKind kind) => HumanKinds.Find((int)kind) ?? throw new ArgumentOutOfRangeException(nameof(kind), kind, null);
+    public const string EnemyTag = SceneNames.HumanTag;
 
     public const string BodyName = "Body";
     public const string BonesName = "Bones";
@@ -52,8 +55,8 @@ public static class HumanTemplates
     public const string ShootPointName = "ShootPoint";
 
     /// <summary>Height of a D-CLASS's or scientist's pivot above the floor.</summary>
-    public const float SpawnHeight = 1.5f;
-    public const float GuardSpawnHeight = 1.75f;
+    public const float SpawnHeight = Turncoat.Game.Core.HumanKinds.HumanStandHeight;
+    public const float GuardSpawnHeight = Turncoat.Game.Core.HumanKinds.GuardStandHeight;
 
     /// <summary>The world height the colliders reach up to: above the 2.4 and 2.5 that shots aim at.</summary>
     public const float ColliderTop = 2.55f;
@@ -68,15 +71,10 @@ public static class HumanTemplates
 
     public static ObjectTemplate Guard(HumanAssets assets) => Create(HumanKind.Guard, assets);
 
-    public static string NameOf(HumanKind kind) => kind switch
-    {
-        HumanKind.ClassD => ClassDName,
-        HumanKind.Scientist => ScientistName,
-        HumanKind.Guard => GuardName,
-        _ => throw new ArgumentOutOfRangeException(nameof(kind), kind, null),
-    };
+    /// <summary>The template's name: the part of every clone's name that tells the game its kind.</summary>
+    public static string NameOf(HumanKind kind) => RowOf(kind).NamePart;
 
-    public static float SpawnHeightOf(HumanKind kind) => kind == HumanKind.Guard ? GuardSpawnHeight : SpawnHeight;
+    public static float SpawnHeightOf(HumanKind kind) => RowOf(kind).StandHeight;
 
     public static HumanoidLook LookOf(HumanKind kind)
     {
@@ -138,7 +136,7 @@ public static class HumanTemplates
         ArgumentNullException.ThrowIfNull(assets);
         var stats = HumanTuning.For(kind);
         var look = LookOf(kind);
-        bool guard = kind == HumanKind.Guard;
+        bool guard = RowOf(kind).Shoots;
         float h = SpawnHeightOf(kind);
         var sounds = assets.Sounds;
 

@@ -40,9 +40,9 @@ public static class SandboxHumans
             if (i == 1)
             {
                 script!.cube!.SetActive(true);
-                anim.SetBool("isTurned", true);
+                anim.SetBool(Turncoat.Game.Core.AnimationParameters.IsTurned, true);
             }
-            if (i == 2) anim.SetBool("Idle", true);
+            if (i == 2) anim.SetBool(Turncoat.Game.Core.AnimationParameters.Idle, true);
         }
         var corpse = Mannequin(scene.Instantiate(templates[0], new Vector3(centre.X - 4f, HumanTemplates.SpawnHeight, centre.Z + 2f), facing));
         corpse.GetComponent<AnimationController>()!.Enabled = false;

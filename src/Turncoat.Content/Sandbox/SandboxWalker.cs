@@ -69,7 +69,7 @@ public sealed class SandboxWalker : Behaviour
         _mover.Move(new Vector3(move.X, _vertical, move.Z) * dt);
 
         bool walking = move.LengthSquared() > 0.01f;
-        _animator?.SetBool("Walking", walking);
+        _animator?.SetBool(Turncoat.Game.Core.AnimationParameters.Walking, walking);
         if (walking)
         {
             var want = Rotations.LookRotation(move, Vector3.UnitY);

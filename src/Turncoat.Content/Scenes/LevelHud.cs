@@ -4,10 +4,12 @@ using Turncoat.Engine.Rendering;
 using Turncoat.Engine.Scenes;
 using Turncoat.Engine.Ui;
 using Turncoat.Game.Controls;
+using Turncoat.Game.Hud;
 using Turncoat.Game.Level;
 using Turncoat.Game.Menu;
 using Turncoat.Game.Player;
 using Turncoat.Game.Tracking;
+using Turncoat.Game.Core;
 
 namespace Turncoat.Content.Scenes;
 
@@ -18,9 +20,9 @@ namespace Turncoat.Content.Scenes;
 public static partial class LevelUi
 {
     /// <summary>The colour each kind wears on the panel and the summon buttons.</summary>
-    public static readonly Color DClassTone = new(0.95f, 0.55f, 0.18f);
-    public static readonly Color ScientistTone = new(0.82f, 0.88f, 0.95f);
-    public static readonly Color GuardTone = new(0.36f, 0.55f, 0.95f);
+    public static readonly Color DClassTone = HumanKinds.ClassD.Tone;
+    public static readonly Color ScientistTone = HumanKinds.Scientist.Tone;
+    public static readonly Color GuardTone = HumanKinds.Guard.Tone;
 
     private static readonly Color Ink = new(0.12f, 0.08f, 0.04f);
 
@@ -163,6 +165,39 @@ public static partial class LevelUi
     }
 
     /// <summary>
+    /// The corner map under the progress card (M shows and hides it), and the arrow that leads to the last
+    /// hostile humans.
+    /// </summary>
+    private static void BuildFinders(Scene scene, SceneObject canvas, bool stage)
+    {
+        var maker = scene.Find("SceneMaker")?.GetComponent<SpawnScene>();
+        var humans = scene.Find("Enemies");
+        var player = scene.Find("FpsPlayer");
+        float top = stage ? -278f : -360f;
+        var frame = CardImage(scene, canvas, "Minimap", new UiRect().Place(new Vector2(1, 1), new Vector2(-40, top), new Vector2(300, 300)), Card, radius: 18);
+        var map = scene.CreateObject("Map", frame);
+        map.AddComponent(new UiRect().Fill(14, 14, 14, 14));
+        var picture = map.AddComponent(new UiPixels());
+        Text(scene, frame, "Key", new UiRect().Place(new Vector2(1, 0), new Vector2(-12, 8), new Vector2(60, 26)), "M", 20, bold: true, color: TextSoft, align: TextAlign.Right);
+        // The behaviours live on a holder that stays active: the map's frame is what they hide.
+        var holder = scene.CreateObject("Finders", canvas);
+        holder.AddComponent(new UiRect().Place(new Vector2(0, 0), Vector2.Zero, Vector2.Zero));
+        holder.AddComponent(new Minimap { plan = maker?.currentBest, humans = humans, player = player, picture = picture, frame = frame });
+
+        var arrow = scene.CreateObject("Last Humans Arrow", canvas);
+        arrow.AddComponent(new UiRect().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(10, 10)));
+        for (int i = 0; i < 7; i++)
+        {
+            var dot = scene.CreateObject("Dot", arrow);
+            dot.AddComponent(new UiRect().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(i == 0 ? 16 : 13, i == 0 ? 16 : 13)));
+            dot.AddComponent(new UiImage { Shape = UiShape.Circle, Color = Danger, OutlineWidth = 2, OutlineColor = new Color(0, 0, 0, 0.5f) });
+        }
+        var distance = Text(scene, arrow, "Distance", new UiRect().Place(new Vector2(0.5f, 0.5f), new Vector2(0, -40), new Vector2(160, 34)), "", 26, bold: true, align: TextAlign.Center);
+        distance.GetComponent<UiText>()!.ShadowColor = new Color(0, 0, 0, 0.85f);
+        holder.AddComponent(new LastHumansArrow { humans = humans, player = player, arrow = arrow, label = distance.GetComponent<UiText>() });
+    }
+
+    /// <summary>
     /// Touch play has no keys: a jump button left of the camera stick, held to jump, and a pause button at the
     /// top of the screen, both sized for thumbs.
     /// </summary>
@@ -190,10 +225,7 @@ public static partial class LevelUi
         rule.AddComponent(new UiRect().Place(new Vector2(0, 1), new Vector2(24, -52), new Vector2(48, 4)));
         rule.AddComponent(new UiImage { Shape = UiShape.RoundedRectangle, CornerRadius = 2, Color = Danger });
 
-        var kinds = new (string Name, string Text, Color Tone)[]
-        {
-            ("D-CLASS", "D-CLASS: 0", DClassTone), ("Scientists", "SCIENTISTS: 0", ScientistTone), ("Site Guards", "SITE GUARDS: 0", GuardTone),
-        };
+        var kinds = HumanKinds.All.Select(k => (Name: k.PanelName, Text: k.LineText + "0", k.Tone)).ToArray();
         stuff.enemyTextList = [];
         for (int i = 0; i < kinds.Length; i++)
         {
@@ -206,7 +238,7 @@ public static partial class LevelUi
             KindIcons.Build(scene, line, "Marker", i, new Vector2(0, 0.5f), new Vector2(-34, 0), 24f, tone);
             stuff.enemyTextList.Add(line);
         }
-        stuff.enemyCountList = [0, 0, 0];
+        stuff.enemyCountList = [.. HumanKinds.All.Select(_ => 0)];
         stuff.plrPanel = panel;
         panel.AddComponent(new HumansPanelLayout { lines = [.. stuff.enemyTextList], firstRowY = -66, rowStep = 46, fullHeight = 214 });
         return panel;
@@ -338,7 +370,7 @@ public static partial class LevelUi
         reset.SetActive(false);
         stuff.upgradesResetLine = reset;
 
-        var spawn = scene.Find("SceneMaker")?.GetComponent<SpawnScene>();
+        var spawn = LevelContext.Of(scene).SceneMaker?.GetComponent<SpawnScene>();
         Button(scene, card, "Next Button", new UiRect().Place(new Vector2(0.5f, 0), new Vector2(0, 136), new Vector2(724, 88)),
             "NEXT LEVEL", Gain, GainDeep, spawn is not null ? spawn.NextLevel : () => Maker(scene)?.NextLevel())
             .FindChild("Label")!.GetComponent<UiText>()!.FontSize = 36;
@@ -352,5 +384,5 @@ public static partial class LevelUi
         return panel;
     }
 
-    private static SpawnScene? Maker(Scene scene) => scene.Find("SceneMaker")?.GetComponent<SpawnScene>();
+    private static SpawnScene? Maker(Scene scene) => LevelContext.Of(scene).SceneMaker?.GetComponent<SpawnScene>();
 }

@@ -60,13 +60,16 @@ public static class LevelScene
         sun.Transform.Rotation = Turncoat.Engine.Mathx.Rotations.FromEuler(60f, -35f, 0f);
         sun.AddComponent(new Light { Kind = LightKind.Directional, Color = new Color(0.75f, 0.8f, 0.9f), Intensity = 0.22f });
 
-        scene.CreateObject("Platforms");
-        scene.CreateObject("Ceilings");
-        scene.CreateObject("Walls");
-        scene.CreateObject("Enemies");
-        scene.CreateObject("GameData");
-        var gameStuff = scene.CreateObject("GameStuff");
+        // Every named object goes into the level context as it is made: the behaviours find each other there.
+        var level = LevelContext.Of(scene);
+        level.Platforms = scene.CreateObject(SceneNames.Platforms);
+        level.Ceilings = scene.CreateObject(SceneNames.Ceilings);
+        level.Walls = scene.CreateObject(SceneNames.Walls);
+        level.Humans = scene.CreateObject(SceneNames.Humans);
+        level.GameData = scene.CreateObject(SceneNames.GameData);
+        var gameStuff = level.GameStuff = scene.CreateObject(SceneNames.GameStuff);
         gameStuff.AddComponent<NavigationBaker>();
+        scene.CreateObject("Scene Audio").AddComponent(new SceneAudio { music = stage ? SceneMusic.Stage : SceneMusic.Level, ambience = true });
 
         // The three kinds of human, shared by the generator and the player's summons.
         var sounds = GameSounds.For(scene.Engine);
@@ -75,7 +78,7 @@ public static class LevelScene
         var scientist = HumanTemplates.Scientist(assets);
         var guard = HumanTemplates.Guard(assets);
 
-        var maker = scene.CreateObject("SceneMaker");
+        var maker = level.SceneMaker = scene.CreateObject(SceneNames.SceneMaker);
         maker.AddComponent(new SpawnScene
         {
             floor = LevelTemplates.Floor(),
@@ -89,12 +92,12 @@ public static class LevelScene
             size = AuthoredSize,
         });
 
-        var player = scene.CreateObject("FpsPlayer");
-        player.Tag = "Player";
+        var player = level.Player = scene.CreateObject(SceneNames.Player);
+        player.Tag = SceneNames.PlayerTag;
         player.Layer = GameLayers.Player;
         player.Transform.Position = new Vector3(0, 0.05f, 0);
         player.AddComponent(new CharacterMover { Radius = 0.55f, Height = 2.6f, Center = new Vector3(0, 1.3f, 0), StepOffset = 0.35f, SlopeLimit = 45f });
-        var body = CreatureRig.BuildAnimated(CreatureLook.Default, "VESK_ZULD");
+        var body = level.PlayerBody = CreatureRig.BuildAnimated(CreatureLook.Default, SceneNames.PlayerBody);
         body.SetParent(player, keepWorld: false);
         SetLayer(body, GameLayers.Player);
 
@@ -125,8 +128,8 @@ public static class LevelScene
         player.AddComponent(new CloseViewFade { follow = follow });
 
         LevelUi.Build(scene, stage);
-        if (stage && scene.Find("GameData")?.GetComponent<StuffHandler>() is { } tracker)
-            tracker.enemies = scene.Find("Enemies");
+        if (stage && level.GameData.GetComponent<StuffHandler>() is { } tracker)
+            tracker.enemies = level.Humans;
         Turncoat.Content.Menu.PauseMenu.Build(scene);
     }
 

@@ -5,6 +5,7 @@ using Turncoat.Engine.Scenes;
 using Turncoat.Engine.Ui;
 using Turncoat.Game.Ads;
 using Turncoat.Game.Controls;
+using Turncoat.Game.Core;
 using Turncoat.Game.Level;
 using Turncoat.Game.Menu;
 using Turncoat.Game.Player;
@@ -43,8 +44,8 @@ public static partial class LevelUi
     /// <summary>Builds the interface of a level scene; the scene must already hold "GameData" and "FpsPlayer".</summary>
     public static Parts Build(Scene scene, bool stage)
     {
-        var data = scene.Find("GameData") ?? throw new InvalidOperationException("The level has no \"GameData\".");
-        var player = scene.Find("FpsPlayer") ?? throw new InvalidOperationException("The level has no \"FpsPlayer\".");
+        var data = LevelContext.Of(scene).GameData ?? throw new InvalidOperationException("The level has no \"GameData\".");
+        var player = LevelContext.Of(scene).Player ?? throw new InvalidOperationException("The level has no \"FpsPlayer\".");
         var controller = player.GetComponent<SC_FPSController>() ?? player.AddComponent(new SC_FPSController());
 
         var menu = new MenuHandler { inGame = true };
@@ -111,12 +112,14 @@ public static partial class LevelUi
 
         // Under the title: how many hostile humans of each kind are left.
         BuildHumansPanel(scene, canvas, stuff);
+        BuildFinders(scene, canvas, stage);
 
         // Bottom centre, in a new game's first levels: the controls, as bound.
         var hint = CardImage(scene, canvas, "Controls Hint", new UiRect().Place(new Vector2(0.5f, 0), new Vector2(0, 226), new Vector2(1300, 60)), Card, radius: 16);
         var hintText = Text(scene, hint, "Label", new UiRect().Fill(20, 20, 0, 0), "", 25, bold: true, align: TextAlign.Center);
         hintText.GetComponent<UiText>()!.Wrap = false;
-        summonKeys.hint = hint.AddComponent(new Turncoat.Game.Controls.ControlsHint { card = hint.GetComponent<UiImage>(), label = hintText.GetComponent<UiText>(), stage = stage });
+        var controlsHint = hint.AddComponent(new Turncoat.Game.Controls.ControlsHint { card = hint.GetComponent<UiImage>(), label = hintText.GetComponent<UiText>(), stage = stage });
+        summonKeys.notice = controlsHint.ShowNotice;
 
         // Top right: progress card with the stage button and the upgrades button (in the stage itself, no stage button).
         var info = CardImage(scene, canvas, "Progress Card", new UiRect().Place(new Vector2(1, 1), new Vector2(-40, -40), new Vector2(400, stage ? 218 : 300)), Card);
@@ -258,7 +261,7 @@ public static partial class LevelUi
         stuff.loseTimer = Text(scene, timeRow, "Label", new UiRect().Fill(28, 28, 0, 0), "Time: 0:00", 32, bold: true);
         var xpRow = CardImage(scene, stats, "XP Row", new UiRect().Place(new Vector2(0.5f, 1), new Vector2(0, -90), new Vector2(704, 68)), Card, radius: 14, shadow: false);
         stuff.loseXpEarned = Text(scene, xpRow, "Label", new UiRect().Fill(28, 28, 0, 0), "Earned XP: 0", 32, bold: true, color: Accent);
-        var spawn = scene.Find("SceneMaker")?.GetComponent<SpawnScene>();
+        var spawn = LevelContext.Of(scene).SceneMaker?.GetComponent<SpawnScene>();
         Button(scene, stats, "Retry Button", new UiRect().Place(new Vector2(0, 0), new Vector2(0, 12), new Vector2(344, 80)),
             "TRY AGAIN", Accent, AccentDeep, spawn is not null ? spawn.RestartLevel : () => Maker(scene)?.RestartLevel(), dark: true);
         Button(scene, stats, "Main Menu Button", new UiRect().Place(new Vector2(1, 0), new Vector2(0, 12), new Vector2(344, 80)),

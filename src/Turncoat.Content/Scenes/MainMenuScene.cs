@@ -45,6 +45,7 @@ public static class MainMenuScene
         BuildBackdrop(scene);
         BuildProps(scene);
         BuildMenu(scene);
+        scene.CreateObject("Scene Audio").AddComponent(new Sounds.SceneAudio { music = Sounds.SceneMusic.Menu, musicVolume = 1f });
     }
 
     // ---------------------------------------------------------------- backdrop
@@ -340,6 +341,7 @@ public static class MainMenuScene
     {
         var card = MenuCard(scene, canvas, "Credits Panel", "CREDITS");
         MenuKit.Label(scene, card, "Game", "TURNCOAT", new Vector2(0, 1), new Vector2(48, -140), new Vector2(584, 44), 34, bold: true, color: MenuKit.Accent);
+        MenuKit.Label(scene, card, "Version", $"version {GameVersion.Text}", new Vector2(0, 1), new Vector2(260, -146), new Vector2(372, 36), 24, color: MenuKit.InkDim);
         MenuKit.Label(scene, card, "Made With", "Made with Raylib-cs, Jitter2, Microsoft.Data.Sqlite and .NET.", new Vector2(0, 1), new Vector2(48, -190), new Vector2(584, 76), 27);
         MenuKit.Label(scene, card, "Licences Heading", "LICENCES", new Vector2(0, 1), new Vector2(48, -282), new Vector2(584, 40), 26, bold: true, color: MenuKit.InkDim);
         string[] licences =

@@ -6,7 +6,9 @@ namespace Turncoat.Content.Sounds;
 
 /// <summary>
 /// Every sound of the game, made by code at start-up (well under a second for the whole library). The
-/// same sample rate always gives the same samples. Share one library per engine through <see cref="For"/>.
+/// same sample rate always gives the same samples. Engines share one library through <see cref="For"/>,
+/// which also sets the engine's voice limits per kind of sound (<see cref="VoiceLimits"/>). Hits and deaths
+/// duck the ambience when they start; the facility's beds and the lamps' whoops play on the ambience bus.
 /// </summary>
 public sealed class GameSounds
 {
@@ -14,25 +16,46 @@ public sealed class GameSounds
     {
         SampleRate = sampleRate;
         CreatureSlash = MakeCreatureSlash(sampleRate);
-        SlashHit = MakeSlashHit(sampleRate);
-        Punch = MakePunch(sampleRate);
-        Footsteps = [.. Enumerable.Range(0, 4).Select(i => MakeFootstep(sampleRate, i))];
-        Gunshot = MakeGunshot(sampleRate);
-        BulletImpact = MakeBulletImpact(sampleRate);
-        BulletFleshHit = MakeBulletFleshHit(sampleRate);
-        DeathCries = [MakeDeathCry(sampleRate, 0), MakeDeathCry(sampleRate, 1), MakeDeathCry(sampleRate, 2)];
+        SlashHit = MakeSlashHit(sampleRate).WithMix(AudioCategory.Effects, Strikes, duck: 0.5f);
+        Punch = MakePunch(sampleRate).WithMix(AudioCategory.Effects, Strikes, duck: 0.35f);
+        Footsteps = [.. Enumerable.Range(0, 4).Select(i => MakeFootstep(sampleRate, i).WithMix(AudioCategory.Effects, FootstepGroup))];
+        Gunshot = MakeGunshot(sampleRate).WithMix(AudioCategory.Effects, Shots);
+        BulletImpact = MakeBulletImpact(sampleRate).WithMix(AudioCategory.Effects, Impacts);
+        BulletFleshHit = MakeBulletFleshHit(sampleRate).WithMix(AudioCategory.Effects, Impacts, duck: 0.3f);
+        DeathCries = [.. Enumerable.Range(0, 3).Select(i => MakeDeathCry(sampleRate, i).WithMix(AudioCategory.Effects, Cries, duck: 0.6f))];
         Conversion = MakeConversion(sampleRate);
         UiClick = MakeUiClick(sampleRate);
         UiHover = MakeUiHover(sampleRate);
         Purchase = MakePurchase(sampleRate);
         LevelWon = MakeLevelWon(sampleRate);
-        PlayerHurt = MakePlayerHurt(sampleRate);
-        PlayerDeath = MakePlayerDeath(sampleRate);
+        PlayerHurt = MakePlayerHurt(sampleRate).WithMix(AudioCategory.Effects, duck: 0.5f);
+        PlayerDeath = MakePlayerDeath(sampleRate).WithMix(AudioCategory.Effects, duck: 0.8f);
         AlarmHum = MakeAlarmHum(sampleRate);
         AlarmBeep = MakeAlarmBeep(sampleRate);
+        FacilityHum = AmbienceSounds.MakeHum(sampleRate);
+        VentAir = AmbienceSounds.MakeVents(sampleRate);
+        AlarmWhoop = AmbienceSounds.MakeAlarmWhoop(sampleRate);
         All = [CreatureSlash, SlashHit, Punch, .. Footsteps, Gunshot, BulletImpact, BulletFleshHit, .. DeathCries, Conversion,
-               UiClick, UiHover, Purchase, LevelWon, PlayerHurt, PlayerDeath, AlarmHum, AlarmBeep];
+               UiClick, UiHover, Purchase, LevelWon, PlayerHurt, PlayerDeath, AlarmHum, AlarmBeep, FacilityHum, VentAir, AlarmWhoop];
     }
+
+    /// <summary>The kinds of sound with a voice limit (<see cref="AudioClip.Group"/>).</summary>
+    public const string FootstepGroup = "footsteps", Shots = "shots", Strikes = "strikes", Impacts = "impacts", Cries = "cries", Alarms = "alarms";
+
+    /// <summary>How many voices of each kind may sound at once; the loudest and nearest are kept.</summary>
+    public static readonly IReadOnlyDictionary<string, int> VoiceLimits = new Dictionary<string, int>
+    {
+        [FootstepGroup] = 6, [Shots] = 5, [Strikes] = 6, [Impacts] = 5, [Cries] = 4, [Alarms] = 3,
+    };
+
+    /// <summary>The facility's electric hum, a seamless loop for the ambience bus.</summary>
+    public AudioClip FacilityHum { get; }
+
+    /// <summary>Air through the vents, a seamless loop for the ambience bus.</summary>
+    public AudioClip VentAir { get; }
+
+    /// <summary>The soft whoop of an alarm lamp lighting (ambience; a few at once at most).</summary>
+    public AudioClip AlarmWhoop { get; }
 
     public int SampleRate { get; }
 
@@ -88,15 +111,20 @@ public sealed class GameSounds
 
     public static GameSounds Create(int sampleRate = SoundSynth.DefaultSampleRate) => new(sampleRate);
 
-    /// <summary>The engine's library, made on first use and kept as an engine service.</summary>
+    // The clips never change once made, so every engine of the process shares one library (tests and tools
+    // start many engines; each would otherwise make the whole library again).
+    private static readonly Lazy<GameSounds> s_shared = new(() => Create(), LazyThreadSafetyMode.ExecutionAndPublication);
+
+    /// <summary>The engine's library (the process's one, made on first use), kept as an engine service.</summary>
     public static GameSounds For(GameEngine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
         var sounds = engine.GetService<GameSounds>();
         if (sounds is null)
         {
-            sounds = Create();
+            sounds = s_shared.Value;
             engine.SetService(sounds);
+            foreach (var (group, max) in VoiceLimits) engine.Audio.SetVoiceLimit(group, max);
         }
         return sounds;
     }

@@ -10,7 +10,9 @@ namespace Turncoat.Desktop.Audio;
 /// voices are aliases of that sound, kept in a small pool per clip; looping voices are streams that
 /// raylib refills every frame and wraps without a seam. Without a working device (no sound card: the
 /// device reports not ready) the backend keeps time silently instead, and says so once in
-/// <see cref="Warning"/>.
+/// <see cref="Warning"/>. Every voice is mixed with <see cref="Headroom"/>, and the mix goes through a
+/// <see cref="MasterLimiter"/> on raylib's audio thread before it reaches the device, so a crowded fight
+/// bends softly under full scale instead of clipping.
 /// </summary>
 public sealed unsafe class RaylibAudioBackend : IAudioBackend
 {
@@ -20,25 +22,52 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     /// <summary>Free aliases kept per clip for reuse; more are unloaded when they stop.</summary>
     public const int PooledAliasesPerClip = 8;
 
+    /// <summary>Every voice's gain is scaled by this (-3 dB), so that many voices at once sum without clipping.</summary>
+    public const float Headroom = 0.7f;
+
+    /// <summary>The rate the limiter's release is timed for; the device's own rate differs from it by little.</summary>
+    private const int LimiterRate = 48000;
+
+    // The limiter of the mix; raylib calls the processor on its audio thread, one device per process.
+    private static MasterLimiter? s_limiter;
+
     private readonly Dictionary<AudioClip, ClipData> _clips = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<int, VoiceData> _voices = [];
     private readonly SilentAudioBackend? _silent;
     private readonly bool _ownsDevice;
     private int _nextHandle = 1;
     private bool _disposed;
+    private bool _limiterAttached;
+
+    /// <summary>The limiter on the mix while this backend's device is open (for tools and tests).</summary>
+    public static MasterLimiter? Limiter => s_limiter;
+
+    [System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static void LimitMix(void* buffer, uint frames)
+    {
+        var limiter = s_limiter;
+        if (limiter is null || buffer is null) return;
+        limiter.Process(new Span<float>(buffer, checked((int)frames * 2)));
+    }
 
     /// <summary>Opens the default audio device (unless one is open already).</summary>
     public RaylibAudioBackend()
     {
         if (!Raylib.IsAudioDeviceReady())
         {
-            Raylib.InitAudioDevice();
+            QuietAudioInit.OpenDevice();
             _ownsDevice = true;
         }
         DeviceReady = Raylib.IsAudioDeviceReady();
         if (DeviceReady)
         {
             Raylib.SetAudioStreamBufferSizeDefault(LoopBufferFrames);
+            if (_ownsDevice)
+            {
+                s_limiter = new MasterLimiter(LimiterRate, 2);
+                Raylib.AttachAudioMixedProcessor(&LimitMix);
+                _limiterAttached = true;
+            }
         }
         else
         {
@@ -174,7 +203,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     {
         if (_silent is not null) { _silent.SetGain(voice, gain); return; }
         if (!_voices.TryGetValue(voice, out var v)) return;
-        float g = float.IsFinite(gain) ? Math.Clamp(gain, 0f, 1f) : 0f;
+        float g = (float.IsFinite(gain) ? Math.Clamp(gain, 0f, 1f) : 0f) * Headroom;
         if (v.IsMusic) Raylib.SetMusicVolume(v.Music, g);
         else Raylib.SetSoundVolume(v.Sound, g);
     }
@@ -249,7 +278,13 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         // Aliases go before the sounds they share data with, and streams before the memory they read.
         foreach (var data in _clips.Values) data.Unload();
         _clips.Clear();
+        if (_limiterAttached)
+        {
+            Raylib.DetachAudioMixedProcessor(&LimitMix);
+            _limiterAttached = false;
+        }
         if (_ownsDevice) Raylib.CloseAudioDevice();
+        s_limiter = null;
     }
 
     private sealed class VoiceData(ClipData clip)

@@ -16,19 +16,27 @@ namespace Turncoat.Desktop.Ui;
 public sealed class UiRenderer : ITextMeasurer, IDisposable
 {
     private const string FontDir = "/usr/share/fonts/truetype/dejavu/";
+
+    /// <summary>The downloadable builds carry their fonts in "fonts" beside the executable; else the system's.</summary>
+    private static string FontFile(string name)
+    {
+        var shipped = Path.Combine(AppContext.BaseDirectory, "fonts", name);
+        return File.Exists(shipped) ? shipped : Path.Combine(FontDir, name);
+    }
     private static readonly int[] AtlasSizes = [24, 48, 96];
 
     private readonly UiFont _regular;
     private readonly UiFont _bold;
     private readonly UiShapes _shapes = new();
+    private readonly UiPixelTextures _pictures = new();
     private readonly List<TextLine> _lines = [];
     private readonly List<Canvas> _worldOrder = [];
     private bool _disposed;
 
     public UiRenderer()
     {
-        var regular = UiFont.Load(Path.Combine(FontDir, "DejaVuSans.ttf"), AtlasSizes);
-        var bold = UiFont.Load(Path.Combine(FontDir, "DejaVuSans-Bold.ttf"), AtlasSizes);
+        var regular = UiFont.Load(FontFile("DejaVuSans.ttf"), AtlasSizes);
+        var bold = UiFont.Load(FontFile("DejaVuSans-Bold.ttf"), AtlasSizes);
         _regular = regular ?? bold ?? UiFont.Default();
         _bold = bold ?? _regular;
         HasTrueTypeFont = regular is not null || bold is not null;
@@ -62,12 +70,30 @@ public sealed class UiRenderer : ITextMeasurer, IDisposable
                 0, -k, 0, 0,
                 0, 0, 1, 0,
                 0, height, 0, 1);
-            DrawCanvas(canvas, new UiSpace(m, k, snap: true));
+            DrawCanvas(canvas, new UiSpace(m, k, snap: true), screen: true);
             if (ui.Focus is { Visible: true, Focused: { } focused } && ReferenceEquals(focused.Canvas, canvas)) DrawFocusRing(focused, k);
         }
         _shapes.End();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
+        _pictures.Sweep();
+    }
+
+    /// <summary>A painted picture, stretched over its screen rectangle (screen canvases only).</summary>
+    private void DrawPixels(UiPixels pixels)
+    {
+        if (pixels.Width <= 0 || pixels.Height <= 0) return;
+        var r = pixels.ScreenRect;
+        if (r.Width <= 0f || r.Height <= 0f) return;
+        _shapes.End();
+        Rlgl.DrawRenderBatchActive();
+        var texture = _pictures.For(pixels);
+        var c = pixels.DrawColor;
+        var view = pixels.View;
+        var source = view.Width > 0 && view.Height > 0 ? new Rectangle(view.X, view.Y, view.Width, view.Height) : new Rectangle(0, 0, pixels.Width, pixels.Height);
+        Raylib.DrawTexturePro(texture, source, new Rectangle(r.X, r.Y, r.Width, r.Height),
+            System.Numerics.Vector2.Zero, 0f, new Color((byte)(c.R * 255f), (byte)(c.G * 255f), (byte)(c.B * 255f), (byte)(c.A * 255f)));
+        Rlgl.DrawRenderBatchActive();
     }
 
     /// <summary>The gamepad focus ring: a bright rounded outline just outside the focused control.</summary>
@@ -131,13 +157,14 @@ public sealed class UiRenderer : ITextMeasurer, IDisposable
         Rlgl.EnableBackfaceCulling();
     }
 
-    private void DrawCanvas(Canvas canvas, in UiSpace space)
+    private void DrawCanvas(Canvas canvas, in UiSpace space, bool screen = false)
     {
         foreach (var e in canvas.Elements)
         {
             switch (e)
             {
                 case UiImage img: DrawImage(img, space); break;
+                case UiPixels pixels when screen: DrawPixels(pixels); break;
                 case UiText text: DrawText(text, space); break;
                 case UiSlider slider: DrawSlider(slider, space); break;
                 case UiToggle toggle: DrawToggle(toggle, space); break;
@@ -338,6 +365,7 @@ public sealed class UiRenderer : ITextMeasurer, IDisposable
         if (_disposed) return;
         _disposed = true;
         _shapes.Dispose();
+        _pictures.Dispose();
         if (!ReferenceEquals(_bold, _regular)) _bold.Dispose();
         _regular.Dispose();
     }

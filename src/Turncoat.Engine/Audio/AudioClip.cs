@@ -25,6 +25,36 @@ public sealed class AudioClip
         _samples = samples.ToArray();
     }
 
+    private AudioClip(AudioClip of, AudioCategory category, string? group, float duck)
+    {
+        Name = of.Name;
+        SampleRate = of.SampleRate;
+        _samples = of._samples;
+        Category = category;
+        Group = group;
+        Duck = duck;
+    }
+
+    /// <summary>The bus the clip plays on (effects unless said otherwise).</summary>
+    public AudioCategory Category { get; }
+
+    /// <summary>
+    /// The kind of sound for the audio system's per-kind voice limits ("footsteps", "shots"); null for none.
+    /// </summary>
+    public string? Group { get; }
+
+    /// <summary>
+    /// From 0 to 1: how far a voice of this clip ducks the ambience when it starts (a hit, a death); 0 for
+    /// no ducking.
+    /// </summary>
+    public float Duck { get; }
+
+    /// <summary>
+    /// The same samples (shared, not copied) on a bus, in a voice group and with a ducking depth.
+    /// </summary>
+    public AudioClip WithMix(AudioCategory category, string? group = null, float duck = 0f) =>
+        new(this, category, group, float.IsFinite(duck) ? Math.Clamp(duck, 0f, 1f) : 0f);
+
     public string Name { get; }
 
     /// <summary>Samples per second.</summary>

@@ -18,10 +18,13 @@ public readonly record struct AudioVoiceInfo(
     float Gain, float Pan, float Pitch, bool Loop, bool OneShot, bool Paused);
 
 /// <summary>
-/// The engine's audio, shared by every scene: the playing voices, the listener, the master volume and a cap
-/// on voices. Once a frame it gives each voice its gain (volume × master × distance attenuation) and pan from
-/// the listener, ends voices whose source is gone or whose scene ended, and pauses the voices of a paused
-/// scene. Sound reaches a device through an <see cref="IAudioBackend"/>; until a host installs one the
+/// The engine's audio, shared by every scene: the playing voices, the listener, the master volume, a volume
+/// per category (effects, music, ambience), a cap on voices and limits per kind of sound. Once a frame it
+/// gives each voice its gain (volume × master × its category's volume and ducking × distance attenuation)
+/// and pan from the listener, ends voices whose source is gone or whose scene ended, and pauses the voices of
+/// a paused scene. When voices run out (the cap, or the limit of a clip's <see cref="AudioClip.Group"/>), the
+/// loudest and nearest are kept. A clip with a <see cref="AudioClip.Duck"/> depth (a hit, a death) lowers
+/// the ambience for a moment when it starts. Sound reaches a device through an <see cref="IAudioBackend"/>; until a host installs one the
 /// system runs on a <see cref="SilentAudioBackend"/>. The system owns its backend and disposes it.
 /// </summary>
 public sealed class AudioSystem : IDisposable
@@ -35,6 +38,22 @@ public sealed class AudioSystem : IDisposable
     public const float RefuseBelowQuietest = 0.5f;
 
     private const float GainTieTolerance = 1e-3f;
+
+    /// <summary>How long a duck holds the ambience down before it comes back.</summary>
+    public const float DuckHold = 0.25f;
+
+    /// <summary>Seconds for ducked ambience to come back to full, and to go down (a fade, not a click).</summary>
+    public const float DuckRelease = 0.7f, DuckAttack = 0.04f;
+
+    /// <summary>A ducking clip whose voice starts quieter than this ducks less, in proportion (a far death barely).</summary>
+    public const float DuckFullAtGain = 0.25f;
+
+    private static readonly int CategoryCount = Enum.GetValues<AudioCategory>().Length;
+    private readonly float[] _categoryVolume = [.. Enumerable.Repeat(1f, CategoryCount)];
+    private readonly float[] _duckLevel = [.. Enumerable.Repeat(1f, CategoryCount)];
+    private readonly float[] _duckTarget = [.. Enumerable.Repeat(1f, CategoryCount)];
+    private readonly float[] _duckHold = new float[CategoryCount];
+    private readonly Dictionary<string, int> _groupLimits = new(StringComparer.Ordinal);
 
     private readonly GameEngine _engine;
     private readonly List<Voice> _voices = [];
@@ -70,6 +89,48 @@ public sealed class AudioSystem : IDisposable
     }
 
     public int VoiceCount => _voices.Count;
+
+    /// <summary>The volume of a category, from 0 to 1 (1 unless set).</summary>
+    public float GetCategoryVolume(AudioCategory category) => _categoryVolume[Index(category)];
+
+    /// <summary>Sets a category's volume (clamped to 0..1); playing voices follow from the next update.</summary>
+    public void SetCategoryVolume(AudioCategory category, float volume)
+    {
+        if (float.IsFinite(volume)) _categoryVolume[Index(category)] = Math.Clamp(volume, 0f, 1f);
+    }
+
+    /// <summary>The ducking factor a category is under right now (1 when not ducked).</summary>
+    public float GetDuckLevel(AudioCategory category) => _duckLevel[Index(category)];
+
+    /// <summary>
+    /// Lowers a category by <paramref name="depth"/> (0 nothing, 1 silent) within <see cref="DuckAttack"/>,
+    /// holds it <see cref="DuckHold"/> and lets it come back over <see cref="DuckRelease"/>. A deeper duck
+    /// wins over a shallower one; each renews the hold.
+    /// </summary>
+    public void Duck(AudioCategory category, float depth)
+    {
+        if (!float.IsFinite(depth) || depth <= 0f) return;
+        int c = Index(category);
+        _duckTarget[c] = MathF.Min(_duckTarget[c], 1f - Math.Clamp(depth, 0f, 1f));
+        _duckHold[c] = DuckHold;
+    }
+
+    /// <summary>How many voices of a clip group may play at once; null when the group has no limit.</summary>
+    public int? GetVoiceLimit(string group) => _groupLimits.TryGetValue(group, out int n) ? n : null;
+
+    /// <summary>Limits the voices of a clip group (at least 1); null lifts the limit.</summary>
+    public void SetVoiceLimit(string group, int? max)
+    {
+        ArgumentNullException.ThrowIfNull(group);
+        if (max is int n) _groupLimits[group] = Math.Max(1, n);
+        else _groupLimits.Remove(group);
+    }
+
+    private static int Index(AudioCategory category)
+    {
+        int c = (int)category;
+        return c >= 0 && c < CategoryCount ? c : 0;
+    }
 
     /// <summary>The listener as of the latest audio update or start of a voice.</summary>
     public ListenerPose Listener { get; private set; } = ListenerPose.Origin;
@@ -245,6 +306,23 @@ public sealed class AudioSystem : IDisposable
         Listener = FindListener();
         Spatialize(v, Listener);
 
+        // A kind of sound at its limit: the new voice takes the place of the quietest (then farthest, then
+        // oldest) of its kind unless it is quieter still, or as quiet and farther.
+        if (v.Clip.Group is { } group && _groupLimits.TryGetValue(group, out int limit))
+        {
+            while (CountGroup(group) >= limit)
+            {
+                int victim = QuietestOldest(group);
+                var w = _voices[victim];
+                if (v.Gain < w.Gain - GainTieTolerance || (v.Gain <= w.Gain + GainTieTolerance && v.Distance > w.Distance + 1e-3f))
+                {
+                    Return(v);
+                    return AudioVoiceId.None;
+                }
+                ReleaseAt(victim);
+            }
+        }
+
         while (_voices.Count >= _maxVoices)
         {
             int victim = QuietestOldest();
@@ -270,7 +348,16 @@ public sealed class AudioSystem : IDisposable
             v.Started = true;
         }
         _voices.Add(v);
+        if (v.Clip.Duck > 0f) Duck(AudioCategory.Ambience, v.Clip.Duck * MathF.Min(1f, v.Gain / DuckFullAtGain));
         return v.Id;
+    }
+
+    private int CountGroup(string group)
+    {
+        int n = 0;
+        foreach (var w in _voices)
+            if (string.Equals(w.Clip.Group, group, StringComparison.Ordinal)) n++;
+        return n;
     }
 
     // ---------------------------------------------------------------- the frame
@@ -290,6 +377,8 @@ public sealed class AudioSystem : IDisposable
         // Voices whose source or scene went away end first, so they never hold a place below.
         for (int i = _voices.Count - 1; i >= 0; i--)
             if (IsOrphaned(_voices[i])) ReleaseAt(i);
+
+        StepDucking(dt);
 
         Listener = FindListener();
         foreach (var v in _voices) Spatialize(v, Listener);
@@ -322,6 +411,17 @@ public sealed class AudioSystem : IDisposable
             _awakening.Clear();
             foreach (var s in due)
                 if (s.PlayOnAwake && s.Clip is not null && !s.IsDestroyed && s.SceneObject.ActiveInHierarchy) s.Play();
+        }
+    }
+
+    private void StepDucking(float dt)
+    {
+        for (int c = 0; c < CategoryCount; c++)
+        {
+            if (_duckHold[c] > 0f) _duckHold[c] = MathF.Max(0f, _duckHold[c] - dt);
+            else _duckTarget[c] = MathF.Min(1f, _duckTarget[c] + dt / DuckRelease);
+            float level = _duckLevel[c], target = _duckTarget[c];
+            _duckLevel[c] = level > target ? MathF.Max(target, level - dt / DuckAttack) : target;
         }
     }
 
@@ -360,8 +460,10 @@ public sealed class AudioSystem : IDisposable
         }
         v.LastPosition = position;
         var (factor, pan) = AudioSpatial.Spatialize(listener, position, blend, min, max);
-        v.Gain = Clamp01(volume * _masterVolume * factor);
+        int c = Index(v.Clip.Category);
+        v.Gain = Clamp01(volume * _masterVolume * _categoryVolume[c] * _duckLevel[c] * factor);
         v.Pan = pan;
+        v.Distance = blend > 0f ? Vector3.Distance(listener.Position, position) : 0f;
     }
 
     private bool ShouldHold(Voice v)
@@ -380,16 +482,20 @@ public sealed class AudioSystem : IDisposable
     /// <summary>A voice that has not started yet (held by a pause) or is paused is alive; otherwise the backend says.</summary>
     private bool IsAlive(Voice v) => !v.Started || v.Paused || _backend.IsPlaying(v.Handle);
 
-    private int QuietestOldest()
+    /// <summary>The voice to give up first: the quietest, then the farthest, then the oldest (of a group, if named).</summary>
+    private int QuietestOldest(string? group = null)
     {
-        int best = 0;
-        for (int i = 1; i < _voices.Count; i++)
+        int best = -1;
+        for (int i = 0; i < _voices.Count; i++)
         {
-            float g = _voices[i].Gain, bg = _voices[best].Gain;
+            var w = _voices[i];
+            if (group is not null && !string.Equals(w.Clip.Group, group, StringComparison.Ordinal)) continue;
+            if (best < 0) { best = i; continue; }
+            float g = w.Gain, bg = _voices[best].Gain;
             // Voices are kept in start order, so on a tie the earlier index is the older voice.
-            if (g < bg - GainTieTolerance) best = i;
+            if (g < bg - GainTieTolerance || (g <= bg + GainTieTolerance && w.Distance > _voices[best].Distance + 1e-3f)) best = i;
         }
-        return best;
+        return Math.Max(0, best);
     }
 
     private void ReleaseAt(int index)
@@ -446,6 +552,9 @@ public sealed class AudioSystem : IDisposable
 
         public float Gain { get; set; }
         public float Pan { get; set; }
+
+        /// <summary>From the listener, for voices placed in the world (0 for 2D ones).</summary>
+        public float Distance { get; set; }
         public float CurrentPitch { get; set; }
         public Vector3 LastPosition { get; set; }
         public bool Started { get; set; }
@@ -470,6 +579,7 @@ public sealed class AudioSystem : IDisposable
             FixedMax = 30f;
             Gain = 0f;
             Pan = 0f;
+            Distance = 0f;
             CurrentPitch = 1f;
             LastPosition = default;
             Started = false;

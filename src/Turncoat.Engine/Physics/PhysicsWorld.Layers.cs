@@ -44,6 +44,7 @@ public sealed partial class PhysicsWorld
                 if (c.Shape is { } s && (affected & (1u << s.Layer)) != 0) { touches = true; break; }
             if (!touches) continue;
             if (ignore) DropFilteredArbiters(pb);
+            else Refile(pb);
             if (pb.Body.MotionType != MotionType.Static) pb.Body.SetActivationState(true);
             else WakeTouching(pb.Body);
         }
@@ -78,8 +79,18 @@ public sealed partial class PhysicsWorld
         s.Layer = c.SceneObject.Layer;
         IndexShape(s);
         DropFilteredArbiters(s.Host);
+        Refile(s.Host);
         if (s.Host.Body.MotionType != MotionType.Static) s.Host.Body.SetActivationState(true);
         else WakeTouching(s.Host.Body);
+    }
+
+    /// <summary>
+    /// Files a body's shapes in the broad phase anew, so that it offers again the pairs its filter turned
+    /// down before (a layer pair that collides now, or a shape on another layer).
+    /// </summary>
+    private static void Refile(PhysicsBody pb)
+    {
+        if (pb.Colliders.Count > 0) pb.Body.Position = pb.Body.Position;
     }
 
     /// <summary>Lets go of the body's touching pairs that the filter now refuses.</summary>
@@ -119,18 +130,23 @@ public sealed partial class PhysicsWorld
     private sealed class PairFilter(PhysicsWorld world) : IBroadPhaseFilter
     {
         /// <summary>
-        /// Which overlapping pairs the broad phase keeps at all: not two shapes of one body, and not two
-        /// shapes of which neither is dynamic. Walking humans are static colliders moved every frame; each
-        /// move files them anew, and their pairs with the floor and walls would be dropped and made again
-        /// each time only to be turned down in every step.
+        /// Which overlapping pairs the broad phase keeps at all: not two shapes of one body, not two shapes
+        /// of which neither is dynamic, and not two shapes on layers that do not collide. Walking humans are
+        /// static colliders moved every frame; each move files them anew, and their pairs with the floor and
+        /// walls would be dropped and made again each time only to be turned down in every step. The bones of
+        /// a fallen figure lie among each other, among other corpses and the living, on layers that ignore
+        /// all of them: every step went over those pairs only to turn them down. What the filter turns down
+        /// is offered again when its body is filed anew (a body turning dynamic, a layer pair switched back
+        /// on, a shape moved to another layer).
         /// </summary>
-        public static bool MayTouch(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        public bool MayTouch(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
             if (proxyA is not ColliderShape a || proxyB is not ColliderShape b) return World.DefaultDynamicTreeFilter(proxyA, proxyB);
             var ba = a.RigidBody;
             var bb = b.RigidBody;
             if (ReferenceEquals(ba, bb)) return false;
-            return ba.MotionType == MotionType.Dynamic || bb.MotionType == MotionType.Dynamic;
+            if (ba.MotionType != MotionType.Dynamic && bb.MotionType != MotionType.Dynamic) return false;
+            return (world._ignore[a.Layer] & (1u << b.Layer)) == 0;
         }
 
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)

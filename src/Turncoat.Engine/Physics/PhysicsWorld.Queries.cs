@@ -103,6 +103,37 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
+    /// Of the colliders <see cref="OverlapSphere"/> would list, the one whose object's position lies nearest
+    /// to <paramref name="from"/>; on equal distances the one listed first (added to the scene first). So it
+    /// is what a walk of that list gives that keeps the first collider and takes only strictly nearer ones,
+    /// without the list: a candidate no nearer than the best so far is not even tested exactly, so a crowd
+    /// in the sphere costs one distance each and a few exact tests. <paramref name="distance"/> is the
+    /// nearest object's distance (as <see cref="Vector3.Distance"/> gives it); null and infinity when none.
+    /// </summary>
+    public Collider? NearestInSphere(Vector3 center, float radius, LayerMask mask, Vector3 from, out float distance, bool includeTriggers = false)
+    {
+        distance = float.PositiveInfinity;
+        if (!BeginQuery(center, radius)) return null;
+        SetQuery(mask, includeTriggers, null, -1, SweepRule.Plain);
+        GatherSphereCandidates(center, radius + QueryTolerance, mask);
+        var sphere = SupportPrimitives.CreateSphere(radius + QueryTolerance);
+        var at = center.ToJ();
+        Collider? best = null;
+        foreach (var p in _candidates)
+        {
+            if (p is not ColliderShape s || !AcceptProxy(p)) continue;
+            var c = s.Collider;
+            float d = Vector3.Distance(from, c.SceneObject.Transform.Position);
+            if (best is not null && (d > distance || (d == distance && c.Seq > best.Seq))) continue;
+            if (!Overlaps(sphere, at, s)) continue;
+            best = c;
+            distance = d;
+        }
+        _candidates.Clear();
+        return best;
+    }
+
+    /// <summary>
     /// The first enabled collider on the mask's layers along a ray, within <paramref name="maxDistance"/>
     /// (a surface exactly at that distance is hit). A ray that starts inside a collider hits it at distance 0.
     /// </summary>
@@ -201,7 +232,10 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private readonly List<ColliderShape>[] _byLayer = CreateLayerLists();
 
-    /// <summary>Up to this many shapes on a query's layers are tested one by one rather than through the tree.</summary>
+    /// <summary>
+    /// Up to this many shapes on a query's layers are tested one by one rather than through the tree; more
+    /// when the tree would hand out more (see <see cref="TreeShare"/>).
+    /// </summary>
     private const int DirectQueryLimit = 96;
 
     private static List<ColliderShape>[] CreateLayerLists()
@@ -244,14 +278,11 @@ public sealed partial class PhysicsWorld
     {
         uint bits = mask.Bits;
         int count = 0;
-        for (uint b = bits; b != 0; b &= b - 1)
+        for (uint b = bits; b != 0; b &= b - 1) count += _byLayer[BitOperations.TrailingZeroCount(b)].Count;
+        if (count > DirectQueryLimit && count > TreeShare(center, halfSize))
         {
-            count += _byLayer[BitOperations.TrailingZeroCount(b)].Count;
-            if (count > DirectQueryLimit)
-            {
-                GatherBox(center, halfSize);
-                return;
-            }
+            GatherBox(center, halfSize);
+            return;
         }
         _candidates.Clear();
         var h = new Vector3(halfSize);
@@ -267,6 +298,28 @@ public sealed partial class PhysicsWorld
                 _candidates.Add(s);
             }
         }
+    }
+
+    /// <summary>
+    /// About how many shapes the tree would hand out for a box round <paramref name="center"/>: its shapes in
+    /// the share of the tree's ground the box covers. A sight range that grows with the level covers the
+    /// whole of it, and then the tree hands out every wall and floor to find the few humans of the mask's
+    /// layers, which their own lists give at once.
+    /// </summary>
+    private double TreeShare(Vector3 center, float halfSize)
+    {
+        var tree = _world.DynamicTree;
+        int shapes = tree.Proxies.Count;
+        var nodes = tree.Nodes;
+        int root = tree.Root;
+        if ((uint)root >= (uint)nodes.Length) return shapes;
+        var all = nodes[root].ExpandedBox.AsJBoundingBox();
+        double w = all.Max.X - all.Min.X, d = all.Max.Z - all.Min.Z;
+        if (!(w > 0 && d > 0)) return shapes;
+        double ox = Math.Min(all.Max.X, center.X + halfSize) - Math.Max(all.Min.X, center.X - halfSize);
+        double oz = Math.Min(all.Max.Z, center.Z + halfSize) - Math.Max(all.Min.Z, center.Z - halfSize);
+        if (ox <= 0 || oz <= 0) return 0;
+        return shapes * (ox / w) * (oz / d);
     }
 
     private void GatherBox(Vector3 center, float halfSize)

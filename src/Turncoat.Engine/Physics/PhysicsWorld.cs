@@ -59,7 +59,7 @@ public sealed partial class PhysicsWorld : ISceneService, IFrameHook, IDisposabl
         };
         _filter = new PairFilter(this);
         _world.BroadPhaseFilter = _filter;
-        _world.DynamicTree.Filter = PairFilter.MayTouch;
+        _world.DynamicTree.Filter = _filter.MayTouch;
         _rayPre = AcceptProxy;
         _sweepPre = AcceptProxy;
         _sweepPost = AcceptSweepResult;

@@ -3,7 +3,6 @@ using Turncoat.Engine.Consent;
 using Turncoat.Engine.Scenes;
 using Turncoat.Engine.Timing;
 using Turncoat.Game.Core;
-using Turncoat.Game.Player;
 using Turncoat.Game.Tracking;
 
 namespace Turncoat.Game.Menu;
@@ -174,7 +173,7 @@ public partial class MenuHandler
     {
         LoseResurrectButton?.SetActive(false);
         LosePanel?.SetActive(false);
-        Scene?.Find("FpsPlayer")?.GetComponent<SC_FPSController>()?.Resurrect();
+        (Scene is { } scene ? LevelContext.Of(scene).PlayerController : null)?.Resurrect();
     }
 
     /// <summary>The player declines the resurrection: the level's statistics are shown.</summary>

@@ -4,6 +4,7 @@ using Turncoat.Engine.Input;
 using Turncoat.Engine.Navigation;
 using Turncoat.Engine.Rendering;
 using Turncoat.Engine.Scenes;
+using Turncoat.Game.Core;
 using Turncoat.Engine.Ui;
 using Turncoat.Game.Tracking;
 
@@ -18,9 +19,9 @@ namespace Turncoat.Game.Autoplay;
 /// </summary>
 public sealed class Autopilot
 {
-    public const string MainMenuScene = "MainMenu";
-    public const string GameScene = "GameScene";
-    public const string StageScene = "StageScene";
+    public const string MainMenuScene = SceneNames.MainMenuScene;
+    public const string GameScene = SceneNames.GameScene;
+    public const string StageScene = SceneNames.StageScene;
 
     private static readonly Key[] OwnedKeys = [Key.W, Key.E, Key.F, Key.Space, Key.Alpha1, Key.Alpha2, Key.Alpha3];
     private static readonly Key[] SummonKeys = [Key.Alpha1, Key.Alpha2, Key.Alpha3];
@@ -51,6 +52,9 @@ public sealed class Autopilot
 
     // Progress: frames since the last kill seen or the last level end (any change of scene).
     private long _sinceProgress;
+
+    // Since the bot was last in the main menu: deaths, and XP earned by kills (which the shop could spend).
+    private int _deathsSinceMenu, _xpSinceMenu;
 
     public Autopilot(AutopilotOptions? options = null)
     {
@@ -148,12 +152,13 @@ public sealed class Autopilot
         _seenXpLabels.Clear();
         _sinceProgress = 0;
         if (IsLevel(scene.Name)) Report.LevelsPlayed++;
+        if (scene.Name == MainMenuScene) _deathsSinceMenu = _xpSinceMenu = 0;
     }
 
     /// <summary>What a stretch without progress looks like from here.</summary>
     private StallReport Stall(Scene scene, string doing)
     {
-        var player = scene.Find(FieldReader.PlayerName);
+        var player = LevelContext.Of(scene).Player;
         var me = player?.Transform.Position ?? Vector3.Zero;
         var hostiles = FieldReader.Hostiles(scene);
         var allies = FieldReader.Allies(scene);
@@ -199,7 +204,11 @@ public sealed class Autopilot
             || ScreenReader.ShowsText(scene, "YOU DIED"));
         if (lose)
         {
-            if (!_loseSeen) Report.Add(new AutoplayEvent(AutoplayEventKind.Death));
+            if (!_loseSeen)
+            {
+                Report.Add(new AutoplayEvent(AutoplayEventKind.Death));
+                _deathsSinceMenu++;
+            }
             _loseSeen = true;
             _loseQuietFrames = 0;
         }
@@ -218,6 +227,7 @@ public sealed class Autopilot
         {
             if (ScreenReader.KillLabel(text.Text) is not { } kill || !_seenXpLabels.Add(text)) continue;
             Report.Add(new AutoplayEvent(AutoplayEventKind.Kill, kill.Kind, kill.Xp));
+            _xpSinceMenu += kill.Xp;
             _sinceProgress = 0;
         }
     }
@@ -229,7 +239,7 @@ public sealed class Autopilot
     private static int[] AlliesShown(Scene scene, bool withStored)
     {
         var result = new int[3];
-        var stuff = scene.Find("GameData")?.GetComponent<StuffHandler>();
+        var stuff = LevelContext.Of(scene).GameData?.GetComponent<StuffHandler>();
         if (stuff is null) return result;
         SceneObject?[] stored = [stuff.NpcStorageDClass, stuff.NpcStorageScientist, stuff.NpcStorageGuard];
         SceneObject?[] live = [stuff.NpcCountDClass, stuff.NpcCountScientist, stuff.NpcCountGuard];
@@ -308,6 +318,12 @@ public sealed class Autopilot
             if (ScreenReader.Find(buttons, "NO THANKS") is { } decline
                 && (_resurrectWatched || _offerUnclickable >= Options.OfferPatience))
                 return decline;
+            // Dying again and again with XP earned since the menu: to the main menu, whose shop spends it
+            // (the level is started again from there), rather than trying the same level as it is for ever.
+            if (_deathsSinceMenu >= Options.DeathsBeforeShopping && _xpSinceMenu > 0
+                && ScreenReader.Find(buttons, "TRY AGAIN", "RESTART") is not null
+                && ScreenReader.Find(buttons, "MAIN MENU") is { } toMenu)
+                return toMenu;
             return ScreenReader.Find(buttons, "TRY AGAIN", "RESTART");
         }
 
@@ -350,7 +366,7 @@ public sealed class Autopilot
     private void Play(GameEngine engine, Scene scene, float dt, bool walk)
     {
         var input = engine.Input;
-        var player = scene.Find(FieldReader.PlayerName);
+        var player = LevelContext.Of(scene).Player;
         if (player is null || !player.ActiveInHierarchy) return;
         var me = player.Transform.Position;
         var hostiles = FieldReader.Hostiles(scene);
@@ -494,7 +510,7 @@ public sealed class Autopilot
 
     private void Summon(Scene scene, InputState input, bool fighting)
     {
-        var stuff = scene.Find("GameData")?.GetComponent<StuffHandler>();
+        var stuff = LevelContext.Of(scene).GameData?.GetComponent<StuffHandler>();
         if (stuff is null || !fighting) return;
         SceneObject?[] labels = [stuff.NpcStorageDClass, stuff.NpcStorageScientist, stuff.NpcStorageGuard];
         for (int i = 0; i < labels.Length; i++)

@@ -23,6 +23,13 @@ public sealed record AutopilotOptions
     /// </summary>
     public float OfferPatience { get; init; } = 2f;
 
+    /// <summary>
+    /// Deaths since the bot was last in the main menu after which, with XP earned by kills meanwhile, the lose
+    /// panel's MAIN MENU is taken instead of TRY AGAIN: the menu's shop spends the XP before the level is
+    /// played again (a level too hard for the player as it is would otherwise be tried for ever).
+    /// </summary>
+    public int DeathsBeforeShopping { get; init; } = 2;
+
     /// <summary>Seconds between two strike or turn key presses.</summary>
     public float AttackInterval { get; init; } = 0.3f;
 

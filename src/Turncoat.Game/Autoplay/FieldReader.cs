@@ -11,8 +11,8 @@ namespace Turncoat.Game.Autoplay;
 /// </summary>
 public static class FieldReader
 {
-    public const string EnemiesName = "Enemies";
-    public const string PlayerName = "FpsPlayer";
+    public const string EnemiesName = SceneNames.Humans;
+    public const string PlayerName = SceneNames.Player;
 
     /// <summary>
     /// The positions of every hostile human left in the level, far ones included: a far human is no longer
@@ -26,7 +26,7 @@ public static class FieldReader
     private static List<Vector3> Humans(Scene scene, int layer)
     {
         var list = new List<Vector3>();
-        var root = scene.Find(EnemiesName);
+        var root = LevelContext.Of(scene).Humans;
         if (root is null) return list;
         foreach (var child in root.Children) Collect(child, layer, list);
         return list;

@@ -177,10 +177,10 @@ public sealed class InvariantChecker
         public static Level Read(Scene? scene)
         {
             if (scene is null || scene.Name is not (Autopilot.GameScene or Autopilot.StageScene)) return default;
-            var data = scene.Find("GameData");
+            var data = LevelContext.Of(scene).GameData;
             var stuff = data?.GetComponent<StuffHandler>();
             var menu = data?.GetComponent<MenuHandler>();
-            var player = scene.Find(FieldReader.PlayerName)?.GetComponent<SC_FPSController>();
+            var player = LevelContext.Of(scene).Player?.GetComponent<SC_FPSController>();
             return new Level(scene, scene.Name == Autopilot.StageScene,
                 Shown(stuff?.nextPanel),
                 Shown(menu?.LoseStats),

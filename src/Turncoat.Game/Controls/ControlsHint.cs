@@ -94,7 +94,7 @@ public sealed class ControlsHint : Behaviour
         ShowText();
         _left = show ? ShowSeconds : 0f;
         SceneObject.SetActive(show);
-        if (!Engine.TouchMode && Scene?.Find("FpsPlayer")?.GetComponent<Player.SC_FPSController>() is { } player)
+        if (!Engine.TouchMode && (Scene is { } scene ? Core.LevelContext.Of(scene).Player : null)?.GetComponent<Player.SC_FPSController>() is { } player)
             player.CursorFreedByTurn += ShowRelock;
     }
 

@@ -71,7 +71,7 @@ public sealed class PauseController : IFrameHook
         }
         if (!pressed) return;
         // The shop opened from the level's own UPGRADES button (or its key) closes first, as a back key does.
-        if (!IsPaused && _scene.Find("GameData")?.GetComponent<Menu.MenuHandler>() is { inGameShop.ActiveSelf: true } level)
+        if (!IsPaused && Core.LevelContext.Of(_scene).GameData?.GetComponent<Menu.MenuHandler>() is { inGameShop.ActiveSelf: true } level)
         {
             level.CloseShop();
             return;
@@ -116,7 +116,7 @@ public sealed class PauseController : IFrameHook
     /// </summary>
     public void OpenUpgrades()
     {
-        var menu = _scene.Find("GameData")?.GetComponent<Menu.MenuHandler>();
+        var menu = Core.LevelContext.Of(_scene).GameData?.GetComponent<Menu.MenuHandler>();
         if (menu?.inGameShop is null) return;
         if (!IsPaused) Pause();
         menu.OpenShop();
@@ -158,5 +158,5 @@ public sealed class PauseController : IFrameHook
         _scene.Engine.Quit();
     }
 
-    private SpawnScene? Maker() => _scene.Find("SceneMaker")?.GetComponent<SpawnScene>();
+    private SpawnScene? Maker() => Core.LevelContext.Of(_scene).SceneMaker?.GetComponent<SpawnScene>();
 }

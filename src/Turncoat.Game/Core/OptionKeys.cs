@@ -42,13 +42,15 @@ public static class OptionKeys
     public const string NoAdsBetweenLevels = "optNoAdsBetweenLevels";
     /// <summary>1 the ally and hostile markers and bars in the colour-blind-safe palette (blue and orange).</summary>
     public const string ColourSafe = "optColourSafe";
+    /// <summary>1 the level's corner map is hidden (M shows it again).</summary>
+    public const string NoMinimap = "optNoMinimap";
     /// <summary>Prefix of a rebound action's key: "optKey" + action name holds the key's number; 0 its default.</summary>
     public const string KeyPrefix = "optKey";
 
     /// <summary>Every fixed key above (the bindings' keys are <see cref="KeyPrefix"/> + action name).</summary>
     public static readonly IReadOnlyList<string> All =
         [WindowSize, Fullscreen, VsyncOff, FrameCap, FieldOfView, UiScale, MouseSensitivity, InvertY, CameraSmoothing, ShakeOff, FrameOverlay, TouchControls,
-         Recenter, KeepMouseLook, NoAdsBetweenLevels, ColourSafe];
+         Recenter, KeepMouseLook, NoAdsBetweenLevels, ColourSafe, NoMinimap];
 
     /// <summary>Whether an option key holds a float rather than an integer.</summary>
     public static bool IsFloat(string key) => key is UiScale or MouseSensitivity or CameraSmoothing;

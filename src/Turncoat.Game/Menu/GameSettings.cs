@@ -44,6 +44,15 @@ public static class GameSettings
         return engine.Prefs.GetInt(key) == 1;
     }
 
+    /// <summary>Shows or hides the corner map, stored, and at once in a running level.</summary>
+    public static void FlipMinimap(Scene scene)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        var prefs = scene.Engine.Prefs;
+        prefs.SetInt(OptionKeys.NoMinimap, prefs.GetInt(OptionKeys.NoMinimap) == 0 ? 1 : 0);
+        foreach (var map in scene.FindComponents<Hud.Minimap>(includeInactive: true)) map.ShowAsSet();
+    }
+
     /// <summary>Shows or hides one display, stored, and at once on the level's interface when a level runs.</summary>
     public static void Flip(Scene scene, string key)
     {

@@ -4,7 +4,6 @@ using Turncoat.Engine.Rendering;
 using Turncoat.Engine.Scenes;
 using Turncoat.Engine.Ui;
 using Turncoat.Game.Core;
-using Turncoat.Game.Level;
 using Turncoat.Game.Tracking;
 
 namespace Turncoat.Game.Menu;
@@ -14,7 +13,7 @@ namespace Turncoat.Game.Menu;
 /// "GameData" (<see cref="inGame"/> true): panels, counters, difficulty choice, level start, the in-level
 /// shop and the lose panel. The ads and the consent flow live in the other half of this class.
 /// </summary>
-public partial class MenuHandler : Behaviour
+public partial class MenuHandler : Behaviour, ILevelMenu
 {
     public bool inGame;
 
@@ -197,9 +196,9 @@ public partial class MenuHandler : Behaviour
         OpenSettings();
     }
 
-    public void StartGame() => Engine.LoadScene("GameScene");
+    public void StartGame() => Engine.LoadScene(SceneNames.GameScene);
 
-    public void StartStage() => Engine.LoadScene("StageScene");
+    public void StartStage() => Engine.LoadScene(SceneNames.StageScene);
 
     public void OpenShop()
     {
@@ -292,7 +291,7 @@ public partial class MenuHandler : Behaviour
     /// </summary>
     private int? PlayedStage()
     {
-        if (_playedStage is null && Scene?.Find("SceneMaker")?.GetComponent<SpawnScene>() is { isStageScene: true })
+        if (_playedStage is null && Scene is { } scene && LevelContext.Of(scene).Outcome is { IsStageLevel: true })
             _playedStage = Saturating.Add(Prefs.GetInt(PrefKeys.Stage), 1);
         return _playedStage;
     }

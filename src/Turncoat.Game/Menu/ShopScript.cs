@@ -46,107 +46,76 @@ public class ShopScript : Behaviour
     private Scene? _scene;
     private NoticeTimer? _timer;
 
-    // Starting prices and growth per purchase.
-    internal const float HpStart = 25f, HpGrowth = 1.15f;
-    internal const float DamageStart = 50f, DamageGrowth = 1.15f;
-    internal const float RechargeStart = 125f, RechargeGrowth = 1.75f;
-    internal const float RangeStart = 100f, RangeGrowth = 1.5f;
-    internal const float RegenerationStart = 75f, RegenerationGrowth = 1.25f;
-    internal const float SpeedStart = 50f, SpeedGrowth = 1.5f;
+    /// <summary>The first price no balance covers (<see cref="Upgrades.OutOfReach"/>).</summary>
+    public const float OutOfReach = Upgrades.OutOfReach;
 
     /// <summary>
-    /// The first price no balance covers: 2^31, the first float above the largest XP balance
-    /// (<see cref="int.MaxValue"/>, which a float rounds up to it).
-    /// </summary>
-    public const float OutOfReach = 2147483648f;
-
-    /// <summary>
-    /// The price of the next purchase, in 32-bit floats rounded after every step: the stage factor
+    /// The price of the next purchase (<see cref="Upgrades.TotalCost"/>) at the stored "Stage": the stage factor
     /// ("Stage" × 0.75 + 1) times the starting price, then times the growth once per purchase made.
-    /// "Stage" is held to <see cref="SaveBounds.MaxStage"/>. Every growth is above 1, so once the price has
-    /// passed the largest balance (<see cref="OutOfReach"/>) further purchases only take it further out of
-    /// reach; the steps stop there, so any count costs at most about a hundred and thirty steps.
     /// </summary>
-    public float GetTotalCost(float starting, float increase, int reached)
-    {
-        // Every intermediate is stored in a float local, so each step rounds to 32 bits.
-        float f = SaveBounds.Stage(Prefs.GetInt(PrefKeys.Stage)) * 0.75f;
-        f += 1f;
-        float result = f * starting;
-        for (int i = 0; i < reached && result < OutOfReach; i++) result *= increase;
-        return result;
-    }
-
-    /// <summary>
-    /// The most purchases of an upgrade the shop can make: the count whose price, at stage 0 (the cheapest),
-    /// first reaches <see cref="OutOfReach"/>. Every later stage's prices are higher, so no stage gets further.
-    /// </summary>
-    internal static int ReachableCount(float starting, float increase)
-    {
-        float result = starting; // stage 0: the factor is exactly 1
-        int count = 0;
-        while (result < OutOfReach)
-        {
-            result *= increase;
-            count++;
-        }
-        return count;
-    }
+    public float GetTotalCost(float starting, float increase, int reached) =>
+        Upgrades.TotalCost(Prefs.GetInt(PrefKeys.Stage), starting, increase, reached);
 
     /// <summary>The most purchases of each upgrade the shop can make (HP 131, DAMAGE 126, RECHARGE 30, RANGE 42, REGENERATION 77, SPEED 44).</summary>
-    public static readonly int MaxHP = ReachableCount(HpStart, HpGrowth);
-    public static readonly int MaxDAMAGE = ReachableCount(DamageStart, DamageGrowth);
-    public static readonly int MaxRECHARGE = ReachableCount(RechargeStart, RechargeGrowth);
-    public static readonly int MaxRANGE = ReachableCount(RangeStart, RangeGrowth);
-    public static readonly int MaxREGENERATION = ReachableCount(RegenerationStart, RegenerationGrowth);
-    public static readonly int MaxSPEED = ReachableCount(SpeedStart, SpeedGrowth);
+    public static readonly int MaxHP = Upgrades.Health.MaxCount;
+    public static readonly int MaxDAMAGE = Upgrades.DamageUp.MaxCount;
+    public static readonly int MaxRECHARGE = Upgrades.Recharge.MaxCount;
+    public static readonly int MaxRANGE = Upgrades.Range.MaxCount;
+    public static readonly int MaxREGENERATION = Upgrades.RegenerationUp.MaxCount;
+    public static readonly int MaxSPEED = Upgrades.Speed.MaxCount;
 
     /// <summary>The most purchases of the upgrade stored under <paramref name="key"/> (one of <see cref="PrefKeys.Upgrades"/>).</summary>
-    public static int MaxCount(string key) => key switch
-    {
-        PrefKeys.UpgradeHP => MaxHP,
-        PrefKeys.UpgradeDAMAGE => MaxDAMAGE,
-        PrefKeys.UpgradeRECHARGE => MaxRECHARGE,
-        PrefKeys.UpgradeRANGE => MaxRANGE,
-        PrefKeys.UpgradeREGENERATION => MaxREGENERATION,
-        PrefKeys.UpgradeSPEED => MaxSPEED,
-        _ => throw new ArgumentException("not an upgrade key: " + key, nameof(key)),
-    };
+    public static int MaxCount(string key) =>
+        (Upgrades.Find(key) ?? throw new ArgumentException("not an upgrade key: " + key, nameof(key))).MaxCount;
 
     /// <summary>
-    /// An upgrade's count as the shop prices it and the player's stats use it: the stored count held to
-    /// 0 .. <see cref="MaxCount"/>, so that a damaged save gives neither negative stats nor endless prices.
-    /// The stored value is not rewritten.
+    /// An upgrade's count as the shop prices it and the player's stats use it (<see cref="UpgradeRow.Count"/>):
+    /// the stored count held to 0 .. <see cref="MaxCount"/>. The stored value is not rewritten.
     /// </summary>
-    public static int Count(IPreferenceStore prefs, string key) => Math.Clamp(prefs.GetInt(key), 0, MaxCount(key));
+    public static int Count(IPreferenceStore prefs, string key) =>
+        (Upgrades.Find(key) ?? throw new ArgumentException("not an upgrade key: " + key, nameof(key))).Count(prefs);
 
     // A long: past the largest balance a price no longer fits an integer, and no balance is enough for it.
-    private long Price(float starting, float increase, string key) => (long)GetTotalCost(starting, increase, Count(Prefs, key));
+    private long Price(UpgradeRow upgrade) => (long)GetTotalCost(upgrade.StartPrice, upgrade.Growth, upgrade.Count(Prefs));
 
-    public void BuyHP() => Buy(HpStart, HpGrowth, PrefKeys.UpgradeHP, "HEALTH");
-    public void BuyDAMAGE() => Buy(DamageStart, DamageGrowth, PrefKeys.UpgradeDAMAGE, "DAMAGE");
-    public void BuyRECHARGE() => Buy(RechargeStart, RechargeGrowth, PrefKeys.UpgradeRECHARGE, "RECHARGE");
-    public void BuyRANGE() => Buy(RangeStart, RangeGrowth, PrefKeys.UpgradeRANGE, "RANGE");
-    public void BuyREGENERATION() => Buy(RegenerationStart, RegenerationGrowth, PrefKeys.UpgradeREGENERATION, "REGENERATION");
-    public void BuySPEED() => Buy(SpeedStart, SpeedGrowth, PrefKeys.UpgradeSPEED, "SPEED");
+    public void BuyHP() => Buy(Upgrades.Health);
+    public void BuyDAMAGE() => Buy(Upgrades.DamageUp);
+    public void BuyRECHARGE() => Buy(Upgrades.Recharge);
+    public void BuyRANGE() => Buy(Upgrades.Range);
+    public void BuyREGENERATION() => Buy(Upgrades.RegenerationUp);
+    public void BuySPEED() => Buy(Upgrades.Speed);
 
-    private void Buy(float starting, float increase, string key, string name)
+    /// <summary>Buys one of an upgrade of the table, as its card's button does.</summary>
+    public void Buy(UpgradeRow upgrade)
     {
+        ArgumentNullException.ThrowIfNull(upgrade);
         var menu = SceneObject.GetComponent<MenuHandler>();
         if (menu is null) return;
-        long price = Price(starting, increase, key);
+        long price = Price(upgrade);
         // The balance the menu cached at its last refresh decides, not the store.
         if (menu.xp < price)
         {
-            ShowShortfall(name, price - menu.xp);
+            ShowShortfall(upgrade.Name, price - menu.xp);
             return;
         }
         HideNotice();
         menu.RemoveXP((int)price);
         // One more than the count the price was worked out from (a stored count below 0 counted as 0).
-        Prefs.SetInt(key, Count(Prefs, key) + 1);
+        Prefs.SetInt(upgrade.Key, upgrade.Count(Prefs) + 1);
         UpdateShop();
     }
+
+    /// <summary>The price and preview labels of each upgrade, in the table's order.</summary>
+    private (SceneObject? Cost, SceneObject? Values) Labels(UpgradeRow upgrade) => upgrade.Key switch
+    {
+        PrefKeys.UpgradeHP => (hpCost, hpValues),
+        PrefKeys.UpgradeDAMAGE => (dmgCost, dmgValues),
+        PrefKeys.UpgradeRECHARGE => (chargeCost, chargeValues),
+        PrefKeys.UpgradeRANGE => (rangeCost, rangeValues),
+        PrefKeys.UpgradeREGENERATION => (regCost, regValues),
+        PrefKeys.UpgradeSPEED => (speedCost, speedValues),
+        _ => (null, null),
+    };
 
     /// <summary>The text of the note a refused purchase leaves.</summary>
     public static string ShortfallText(string upgrade, long missing) =>
@@ -173,12 +142,7 @@ public class ShopScript : Behaviour
     public void ShowBalance(int balance)
     {
         SetText(balanceText, "XP: " + balance.ToString(CultureInfo.InvariantCulture));
-        Dim(dmgCost, Price(DamageStart, DamageGrowth, PrefKeys.UpgradeDAMAGE) > balance);
-        Dim(chargeCost, Price(RechargeStart, RechargeGrowth, PrefKeys.UpgradeRECHARGE) > balance);
-        Dim(rangeCost, Price(RangeStart, RangeGrowth, PrefKeys.UpgradeRANGE) > balance);
-        Dim(hpCost, Price(HpStart, HpGrowth, PrefKeys.UpgradeHP) > balance);
-        Dim(regCost, Price(RegenerationStart, RegenerationGrowth, PrefKeys.UpgradeREGENERATION) > balance);
-        Dim(speedCost, Price(SpeedStart, SpeedGrowth, PrefKeys.UpgradeSPEED) > balance);
+        foreach (var upgrade in Upgrades.All) Dim(Labels(upgrade).Cost, Price(upgrade) > balance);
     }
 
     private void Dim(SceneObject? cost, bool isShort)
@@ -224,34 +188,22 @@ public class ShopScript : Behaviour
     public void UpdateShop()
     {
         resetNotice?.SetActive(Engine.GetService<UpgradeResetNotice>() is { Pending: true });
-        SetText(dmgCost, Price(DamageStart, DamageGrowth, PrefKeys.UpgradeDAMAGE) + "XP");
-        SetText(chargeCost, Price(RechargeStart, RechargeGrowth, PrefKeys.UpgradeRECHARGE) + "XP");
-        SetText(rangeCost, Price(RangeStart, RangeGrowth, PrefKeys.UpgradeRANGE) + "XP");
-        SetText(hpCost, Price(HpStart, HpGrowth, PrefKeys.UpgradeHP) + "XP");
-        SetText(regCost, Price(RegenerationStart, RegenerationGrowth, PrefKeys.UpgradeREGENERATION) + "XP");
-        SetText(speedCost, Price(SpeedStart, SpeedGrowth, PrefKeys.UpgradeSPEED) + "XP");
+        // The cards in the order they were written before the table (damage first, speed last).
+        foreach (var upgrade in PriceOrder) SetText(Labels(upgrade).Cost, Price(upgrade) + "XP");
 
         var row = Difficulty.ForPlayerStats(Prefs.GetInt(PrefKeys.SetDifficulty));
-        int dmg = Count(Prefs, PrefKeys.UpgradeDAMAGE);
-        int charge = Count(Prefs, PrefKeys.UpgradeRECHARGE);
-        int range = Count(Prefs, PrefKeys.UpgradeRANGE);
-        int hp = Count(Prefs, PrefKeys.UpgradeHP);
-        int reg = Count(Prefs, PrefKeys.UpgradeREGENERATION);
-        int speed = Count(Prefs, PrefKeys.UpgradeSPEED);
-
-        SetText(dmgValues, Preview(row.PlayerDamage + 25 * dmg, row.PlayerDamage + 25 * (dmg + 1)));
-        SetText(chargeValues, Preview(2.25f + 0.25f * charge, 2.25f + 0.25f * (charge + 1)));
-        SetText(rangeValues, Preview(2.5f + 0.5f * range, 2.5f + 0.5f * (range + 1)));
-        SetText(hpValues, Preview((int)row.PlayerHealth + 25 * hp, (int)row.PlayerHealth + 25 * (hp + 1)));
-        SetText(regValues, Preview(row.PlayerRegeneration + 0.5f * reg, row.PlayerRegeneration + 0.5f * (reg + 1)));
-        SetText(speedValues, Preview(7.5f + 0.25f * speed, 7.5f + 0.25f * (speed + 1)));
+        foreach (var upgrade in PriceOrder)
+        {
+            int n = upgrade.Count(Prefs);
+            SetText(Labels(upgrade).Values, Preview(upgrade.Shown(row, n), upgrade.Shown(row, n + 1)));
+        }
 
         if (SceneObject.GetComponent<MenuHandler>() is { } menu) ShowBalance(menu.xp);
         if (inGame) SceneObject.GetComponent<StuffHandler>()?.UpdateXp();
     }
 
-    private static string Preview(int now, int next) =>
-        now.ToString(CultureInfo.InvariantCulture) + " >> " + next.ToString(CultureInfo.InvariantCulture);
+    private static readonly UpgradeRow[] PriceOrder =
+        [Upgrades.DamageUp, Upgrades.Recharge, Upgrades.Range, Upgrades.Health, Upgrades.RegenerationUp, Upgrades.Speed];
 
     private static string Preview(float now, float next) =>
         now.ToString(CultureInfo.InvariantCulture) + " >> " + next.ToString(CultureInfo.InvariantCulture);

@@ -5,7 +5,6 @@ using Turncoat.Engine.Physics;
 using Turncoat.Engine.Rendering;
 using Turncoat.Engine.Scenes;
 using Turncoat.Game.Core;
-using Turncoat.Game.Player;
 
 namespace Turncoat.Game.Npc;
 
@@ -68,12 +67,12 @@ public class BulletScript : Behaviour, IContactListener
         var effectRotation = Rotations.FromToRotation(Rotations.Forward, contact.Normal);
         switch (hit.Tag)
         {
-            case "Player":
+            case SceneNames.PlayerTag:
                 Play(veskHit);
                 Effect(hitVesk, contact.Point, effectRotation);
-                hit.GetComponent<SC_FPSController>()?.Damage(dmg);
+                hit.GetComponent<ILevelPlayer>()?.Damage(dmg);
                 break;
-            case "VeskEnemy":
+            case SceneNames.HumanTag:
                 Play(veskHit);
                 Effect(hitVesk, contact.Point, effectRotation);
                 hit.GetComponent<EnemyScript>()?.Damage(dmg);

@@ -3,14 +3,15 @@ using Turncoat.Engine.Mathx;
 using Turncoat.Engine.Rendering;
 using Turncoat.Engine.Scenes;
 using Turncoat.Engine.Timing;
-using Turncoat.Game.Player;
+using Turncoat.Game.Core;
 
 namespace Turncoat.Game.Npc;
 
 // Footsteps, punches and the guards' three-shot bursts.
 public partial class EnemyScript
 {
-    private const float PunchDelay = 0.2f;
+    /// <summary>Seconds from a punch's start to its blow: the punch animation's timing.</summary>
+    private const float PunchDelay = AnimationParameters.PunchLandsAfter;
     private const float PlayerAimHeight = 2.5f;
     private const float HumanAimHeight = 2.4f;
 
@@ -22,7 +23,7 @@ public partial class EnemyScript
             yield return Wait.ForSeconds(0.3f);
             // A human that died during the wait takes no further step.
             if (dead) yield break;
-            bool idle = anim is not null && anim.GetBool("Idle");
+            bool idle = anim is not null && anim.GetBool(AnimationParameters.Idle);
             if (!idle && walkSound is not null) auds?.PlayOneShot(walkSound);
         }
     }
@@ -55,12 +56,12 @@ public partial class EnemyScript
         switch (punch)
         {
             case Punch.AtPlayer:
-                var fps = Scene?.Find("FpsPlayer");
+                var fps = Level?.Player;
                 if (fps is null) return;
                 if (Vector3.Distance(Transform.Position, fps.Transform.Position) <= attackRange && !turned && !dead)
                 {
                     if (hitSound is not null) auds?.PlayOneShot(hitSound);
-                    fps.GetComponent<SC_FPSController>()?.Damage(dmg);
+                    fps.GetComponent<ILevelPlayer>()?.Damage(dmg);
                 }
                 break;
             case Punch.AtAlly:

@@ -5,7 +5,6 @@ using Turncoat.Engine.Rendering;
 using Turncoat.Engine.Scenes;
 using Turncoat.Engine.Ui;
 using Turncoat.Game.Core;
-using Turncoat.Game.Tracking;
 
 namespace Turncoat.Game.Npc;
 
@@ -25,7 +24,7 @@ public partial class EnemyScript
     private const float BonesOffAfter = 3f;
     private const float PartsRemovedAfter = 5f;
 
-    private StuffHandler? Tracker => Scene?.Find("GameData")?.GetComponent<StuffHandler>();
+    private LevelContext? Level => Scene is { } scene ? LevelContext.Of(scene) : null;
 
     /// <summary>Takes a hit. Neither death nor side is looked at: a corpse bleeds and dies again.</summary>
     public void Damage(int by)
@@ -39,8 +38,8 @@ public partial class EnemyScript
     /// <summary>Death: XP and a recount on the first death only, then a ragdoll corpse.</summary>
     public void Die()
     {
-        if (!turned && !dead) Tracker?.AddXp(0, KindId);
-        if (!dead) Tracker?.UpdateEnemyTexts();
+        // The first death is announced (the tracker adds a hostile human's XP, then counts again).
+        if (!dead) Level?.AnnounceDeath(new HumanNews(KindId, WasHostile: !turned));
         dead = true;
 
         if (auds is not null && deathGrunts.Length > 0)
@@ -78,10 +77,11 @@ public partial class EnemyScript
     public void Turn()
     {
         if (dead || turned) return;
-        Tracker?.UpdateEnemyTexts();
+        // Announced while the human still counts as hostile (the tracker counts again).
+        Level?.AnnounceTurning(new HumanNews(KindId, WasHostile: true));
 
         turned = true;
-        anim?.SetBool("isTurned", true);
+        anim?.SetBool(AnimationParameters.IsTurned, true);
         walkPointSet = false;
         SceneObject.Layer = LayerNumber(GameLayers.TurnedName, GameLayers.Turned);
         cube?.SetActive(true);

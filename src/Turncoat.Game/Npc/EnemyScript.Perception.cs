@@ -15,19 +15,11 @@ public partial class EnemyScript
     private const float StuckCheckSeconds = 3f;
     private const float StuckDistance = 2.5f;
 
-    private readonly List<Collider> _overlap = [];
-
     /// <summary>The strength factor b of a difficulty code: 0 for a code with no row.</summary>
     public static float StrengthFactorOf(int difficulty) => Difficulty.Find(difficulty)?.StrengthFactor ?? 0f;
 
     /// <summary>The kind id the tracker counts by: 0 D-CLASS, 1 scientist, 2 anyone else (site guards).</summary>
-    public static int KindIdOf(string name)
-    {
-        ArgumentNullException.ThrowIfNull(name);
-        if (name.Contains("classd", StringComparison.Ordinal)) return 0;
-        if (name.Contains("scientist", StringComparison.Ordinal)) return 1;
-        return 2;
-    }
+    public static int KindIdOf(string name) => HumanKinds.IdOf(name);
 
     /// <summary>This human's kind id.</summary>
     public int KindId => KindIdOf(SceneObject.Name);
@@ -36,7 +28,7 @@ public partial class EnemyScript
     {
         startid = curid = Random.Range(15, 20);
         bugTimer = 0f;
-        player = Scene?.Find("VESK_ZULD")?.Transform;
+        player = Level?.PlayerBody?.Transform;
 
         // Humans grow by f = 1 + b × Level / 3, worked in single precision in this order, with "Level" held
         // to 0 .. the largest level a level is built from (a negative one would shrink sight below 0).
@@ -118,16 +110,9 @@ public partial class EnemyScript
             // Target arbitration: the player only when strictly nearer than every ally in sight.
             float d = 999f;
             var pos = Transform.Position;
-            if (Physics is { } physics)
-            {
-                physics.OverlapSphere(pos, sightRange, whatIsNpcTurned, _overlap);
-                foreach (var c in _overlap)
-                {
-                    float dist = Vector3.Distance(pos, c.SceneObject.Transform.Position);
-                    if (dist < d) d = dist;
-                }
-                _overlap.Clear();
-            }
+            if (Physics is { } physics && physics.NearestInSphere(pos, sightRange, whatIsNpcTurned, pos, out float nearest) is not null
+                && nearest < d)
+                d = nearest;
             float toPlayer = player is { } p && p.SceneObject.Exists ? Vector3.Distance(pos, p.Position) : float.PositiveInfinity;
             if (!(toPlayer < d))
             {
@@ -145,7 +130,7 @@ public partial class EnemyScript
     /// <summary>P: stand and strike when the player is within reach, chase otherwise.</summary>
     private void ThePlayer()
     {
-        var fps = Scene?.Find("FpsPlayer");
+        var fps = Level?.Player;
         if (playerInAttackRange && fps is not null
             && Vector3.Distance(Transform.Position, fps.Transform.Position) <= attackRange)
         {
@@ -154,7 +139,7 @@ public partial class EnemyScript
             {
                 attackTimer = 0f;
                 Attack();
-                anim?.SetTrigger("Attacking");
+                anim?.SetTrigger(AnimationParameters.Attacking);
                 shootingAtPlayer = true;
                 if (isGuard) StartRoutine(ShootGun());
                 else StartPunch(Punch.AtPlayer);
@@ -194,7 +179,7 @@ public partial class EnemyScript
                 attackTimer = 0f;
                 if (turned) AttackNpc(); else AttackNpcTurned();
                 shootingAtPlayer = false;
-                anim?.SetTrigger("Attacking");
+                anim?.SetTrigger(AnimationParameters.Attacking);
                 cur = Nearest(attackRange, OtherSide)?.SceneObject.Transform;
                 if (cur is not null)
                 {
@@ -214,7 +199,7 @@ public partial class EnemyScript
     private void Stop(bool stop)
     {
         if (agent is not null) agent.IsStopped = stop;
-        anim?.SetBool("Idle", stop);
+        anim?.SetBool(AnimationParameters.Idle, stop);
     }
 
     private void Upkeep(float dt)
@@ -232,7 +217,7 @@ public partial class EnemyScript
 
         attackTimer += dt;
         timeSinceWalkPointChanged += dt;
-        anim?.SetBool("Moving", agent is not null && agent.HasPath);
+        anim?.SetBool(AnimationParameters.Moving, agent is not null && agent.HasPath);
 
         if (playerInAttackRange && !turned && !npcInSightRange && player is { } p && p.SceneObject.Exists)
             TurnToward(p.Position, dt);
@@ -363,20 +348,7 @@ public partial class EnemyScript
         var physics = Physics;
         if (physics is null) return null;
         var pos = Transform.Position;
-        physics.OverlapSphere(pos, radius, layers, _overlap);
-        Collider? best = null;
-        float bestDistance = 0f;
-        foreach (var c in _overlap)
-        {
-            float dist = Vector3.Distance(pos, c.SceneObject.Transform.Position);
-            if (best is null || dist < bestDistance)
-            {
-                best = c;
-                bestDistance = dist;
-            }
-        }
-        _overlap.Clear();
-        return best;
+        return physics.NearestInSphere(pos, radius, layers, pos, out _);
     }
 
     /// <summary>Switches the box and the capsule collider of the human's own object on or off.</summary>

@@ -1,6 +1,7 @@
 using Turncoat.Engine.Input;
 using Turncoat.Engine.Scenes;
 using Turncoat.Game.Tracking;
+using Turncoat.Game.Core;
 
 namespace Turncoat.Game.Player;
 
@@ -11,8 +12,8 @@ namespace Turncoat.Game.Player;
 /// </summary>
 public sealed class SummonHotkeys : Behaviour
 {
-    /// <summary>Where a key pressed with none of its kind stored says so.</summary>
-    public Controls.ControlsHint? hint;
+    /// <summary>Where a key pressed with none of its kind stored says so (the controls hint's notice).</summary>
+    public Action<string>? notice;
 
     /// <summary>What the hint says for a kind with none stored (0 D-CLASS, 1 scientist, 2 guard).</summary>
     public static string NoneStoredText(int kind) => kind switch
@@ -30,10 +31,10 @@ public sealed class SummonHotkeys : Behaviour
         bool guard = input.GetKeyDown(Key.Alpha3);
         if (!dClass && !scientist && !guard) return;
 
-        var tracker = Scene?.Find("GameData")?.GetComponent<StuffHandler>();
+        var tracker = Scene is { } scene ? LevelContext.Of(scene).GameData?.GetComponent<StuffHandler>() : null;
         if (tracker is null) return;
-        if (dClass) { if (tracker.StorageDClass <= 0) hint?.ShowNotice(NoneStoredText(0)); tracker.SpawnDClass(); }
-        if (scientist) { if (tracker.StorageScientist <= 0) hint?.ShowNotice(NoneStoredText(1)); tracker.SpawnScientist(); }
-        if (guard) { if (tracker.StorageGuard <= 0) hint?.ShowNotice(NoneStoredText(2)); tracker.SpawnGuard(); }
+        if (dClass) { if (tracker.StorageDClass <= 0) notice?.Invoke(NoneStoredText(0)); tracker.SpawnDClass(); }
+        if (scientist) { if (tracker.StorageScientist <= 0) notice?.Invoke(NoneStoredText(1)); tracker.SpawnScientist(); }
+        if (guard) { if (tracker.StorageGuard <= 0) notice?.Invoke(NoneStoredText(2)); tracker.SpawnGuard(); }
     }
 }

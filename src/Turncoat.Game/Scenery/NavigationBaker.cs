@@ -1,5 +1,6 @@
 using Turncoat.Engine.Navigation;
 using Turncoat.Engine.Scenes;
+using Turncoat.Game.Core;
 
 namespace Turncoat.Game.Scenery;
 
@@ -7,7 +8,7 @@ namespace Turncoat.Game.Scenery;
 /// Bakes the level's navigation mesh once the generator has laid the floors and put up the walls. Lives on
 /// "GameStuff"; the level generator calls <see cref="Launch"/> after the walls stand.
 /// </summary>
-public sealed class NavigationBaker : Behaviour
+public sealed class NavigationBaker : Behaviour, ILevelNavigation
 {
     /// <summary>The navigation surfaces found under "Platforms" by the last <see cref="Launch"/>, in hierarchy order.</summary>
     public NavigationSurface[] surfaces = [];
@@ -19,7 +20,7 @@ public sealed class NavigationBaker : Behaviour
     /// </summary>
     public void Launch()
     {
-        var platforms = Scene?.Find("Platforms");
+        var platforms = Scene is { } scene ? LevelContext.Of(scene).Platforms : null;
         surfaces = platforms is null ? [] : [.. platforms.GetComponentsInChildren<NavigationSurface>()];
         if (surfaces.Length > 0) surfaces[0].BuildNavMesh();
     }

@@ -4,10 +4,7 @@ using Turncoat.Engine.Navigation;
 using Turncoat.Engine.Scenes;
 using Turncoat.Engine.Ui;
 using Turncoat.Game.Core;
-using Turncoat.Game.Level;
-using Turncoat.Game.Menu;
 using Turncoat.Game.Npc;
-using Turncoat.Game.Player;
 
 namespace Turncoat.Game.Tracking;
 
@@ -96,15 +93,52 @@ public class StuffHandler : Behaviour
     /// <summary>Local position a cleared kind's line parent is moved to.</summary>
     public static readonly Vector3 ClearedLineParentPosition = new(0f, 150f, 0f);
 
-    /// <summary>The three human kinds by index: the name part that tells them, the panel line, the XP label suffix and base XP.</summary>
-    internal static readonly IReadOnlyList<HumanKind> Kinds =
-    [
-        new("classd", "D-CLASS: ", "D-CLASS", 10),
-        new("scientist", "SCIENTISTS: ", "SCIENTIST", 15),
-        new("vesk guard", "SITE GUARDS: ", "SITE GUARD", 20),
-    ];
+    /// <summary>The human kinds by index: the name part that tells them, the panel line, the XP label's name and base XP.</summary>
+    private static IReadOnlyList<HumanKindRow> Kinds => HumanKinds.All;
 
     private readonly List<NavigationAgent> _agents = [];
+    private LevelContext? _level;
+
+    private LevelContext? Level => Scene is { } scene ? LevelContext.Of(scene) : null;
+
+    // The tracker hears of every human's death and turn in its level.
+    protected override void OnAddedToScene(Scene scene)
+    {
+        _level = LevelContext.Of(scene);
+        _level.HumanDied += OnHumanDied;
+        _level.HumanTurning += OnHumanTurning;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_level is not null)
+        {
+            _level.HumanDied -= OnHumanDied;
+            _level.HumanTurning -= OnHumanTurning;
+        }
+        _level = null;
+    }
+
+    /// <summary>A human's first death: a hostile one's kind XP, then a count.</summary>
+    private void OnHumanDied(HumanNews news)
+    {
+        if (!IsTheLevelsTracker()) return;
+        if (news.WasHostile) AddXp(0, news.KindId);
+        UpdateEnemyTexts();
+    }
+
+    /// <summary>A human about to turn: a count while it is still hostile.</summary>
+    private void OnHumanTurning(HumanNews news)
+    {
+        if (IsTheLevelsTracker()) UpdateEnemyTexts();
+    }
+
+    /// <summary>
+    /// Whether this is the level's tracker: the one on the level's bookkeeping object while that object is
+    /// active. Any other (a tracker switched off with its object, a second one elsewhere) hears nothing.
+    /// </summary>
+    private bool IsTheLevelsTracker() =>
+        _level?.GameData is { } data && ReferenceEquals(data.GetComponent<StuffHandler>(), this);
 
     protected override void Start()
     {
@@ -114,10 +148,10 @@ public class StuffHandler : Behaviour
         xpCount = xpOg = Prefs.GetInt(PrefKeys.XP);
         // The scene builder may already have pointed the tracker at "Enemies" so that counts made before
         // this start (while a stage room is populated) walk the right object.
-        enemies ??= Scene!.Find("Enemies");
-        StorageDClass = Prefs.GetInt(PrefKeys.StorageDCLASS);
-        StorageScientist = Prefs.GetInt(PrefKeys.StorageSCIENTIST);
-        StorageGuard = Prefs.GetInt(PrefKeys.StorageGUARD);
+        enemies ??= Level?.Humans;
+        StorageDClass = Prefs.GetInt(HumanKinds.ClassD.StorageKey);
+        StorageScientist = Prefs.GetInt(HumanKinds.Scientist.StorageKey);
+        StorageGuard = Prefs.GetInt(HumanKinds.Guard.StorageKey);
         Engine.Audio.MasterVolume = Prefs.GetFloat(PrefKeys.SettingVolume);
         if (Prefs.GetInt(PrefKeys.ShowHealth) == 0) hpBar?.SetActive(false);
         if (Prefs.GetInt(PrefKeys.ShowEnemyPanel) == 0) plrPanel?.SetActive(false);
@@ -145,29 +179,16 @@ public class StuffHandler : Behaviour
         if (enemies is not null) Scene!.GetService<NavigationSystem>().AgentsUnder(enemies, _agents);
         while (enemyCountList.Count < Kinds.Count) enemyCountList.Add(0);
         for (int i = 0; i < Kinds.Count; i++) enemyCountList[i] = 0;
-        Span<int> allies = stackalloc int[3];
+        Span<int> allies = stackalloc int[Kinds.Count];
 
         foreach (var agent in _agents)
         {
             var human = agent.SceneObject;
-            string name = human.Name;
             var script = human.GetComponent<EnemyScript>();
-            for (int i = 0; i < Kinds.Count; i++)
-            {
-                if (name.Contains(Kinds[i].NamePart, StringComparison.Ordinal) && script is not null && !script.dead && !script.turned)
-                {
-                    enemyCountList[i]++;
-                    break;
-                }
-            }
-            for (int i = 0; i < Kinds.Count; i++)
-            {
-                if (name.Contains(Kinds[i].NamePart, StringComparison.Ordinal) && script is not null && !script.dead && script.turned)
-                {
-                    allies[i]++;
-                    break;
-                }
-            }
+            // A name that tells no kind is counted in neither list.
+            if (script is null || script.dead || HumanKinds.OfName(human.Name) is not { } kind) continue;
+            if (script.turned) allies[kind.Id]++;
+            else enemyCountList[kind.Id]++;
         }
 
         for (int i = 0; i < Kinds.Count; i++)
@@ -175,8 +196,8 @@ public class StuffHandler : Behaviour
             if (enemyCountList[i] != 0) continue;
             var line = Line(i);
             line?.SetActive(false);
-            // The guards' line is the last one: nothing below it has to close up.
-            if (i < 2 && line?.Parent is { } parent) UiPlacement.SetLocalPosition(parent, ClearedLineParentPosition);
+            // The last kind's line (the guards') is the last one: nothing below it has to close up.
+            if (i < Kinds.Count - 1 && line?.Parent is { } parent) UiPlacement.SetLocalPosition(parent, ClearedLineParentPosition);
         }
 
         NpcCountDClass?.SetActive(allies[0] != 0);
@@ -195,7 +216,9 @@ public class StuffHandler : Behaviour
 
         for (int i = 0; i < Kinds.Count; i++) ShowCount(6 + i, Line(i), Kinds[i].LineText, enemyCountList[i]);
 
-        if (enemyCountList[0] + enemyCountList[1] + enemyCountList[2] == 0 && !LoadedPanel) LoadNextScene();
+        int left = 0;
+        for (int i = 0; i < Kinds.Count; i++) left += enemyCountList[i];
+        if (left == 0 && !LoadedPanel) LoadNextScene();
     }
 
     /// <summary>
@@ -213,13 +236,13 @@ public class StuffHandler : Behaviour
         Prefs.SetInt(PrefKeys.XP, Saturating.Add(Prefs.GetInt(PrefKeys.XP), amount));
         SetText(xpCounter, Num(xpCount) + " XP");
         // The menu's cached balance (the shop's "XP" and its affordability test) takes the gain at once.
-        SceneObject.GetComponent<MenuHandler>()?.ShowXp();
+        SceneObject.GetComponent<ILevelMenu>()?.ShowXp();
 
         if (xpPrefab is null) return;
         var label = Scene!.Instantiate(xpPrefab, xpSpot);
         UiPlacement.SetLocalPosition(label, new Vector3(0f, StackedStart(label), 0f));
         var text = label.GetComponent<UiText>() ?? label.GetComponentInChildren<UiText>(includeInactive: true);
-        if (text is not null) text.Text = "+" + Num(amount) + " XP - " + (known ? Kinds[id].LabelSuffix : "");
+        if (text is not null) text.Text = "+" + Num(amount) + " XP - " + (known ? Kinds[id].Label : "");
     }
 
     /// <summary>Spacing of stacked floating labels that have no rectangle of their own to measure.</summary>
@@ -260,7 +283,7 @@ public class StuffHandler : Behaviour
         if (StorageDClass > 0)
         {
             StorageDClass--;
-            Player()?.SummonDCLASS(true);
+            Player()?.Summon(HumanKinds.ClassDId, true);
             Prefs.SetInt(PrefKeys.StorageDCLASS, StorageDClass);
         }
         UpdateEnemyTexts();
@@ -272,7 +295,7 @@ public class StuffHandler : Behaviour
         if (StorageScientist > 0)
         {
             StorageScientist--;
-            Player()?.SummonSCIENTIST(true);
+            Player()?.Summon(HumanKinds.ScientistId, true);
             Prefs.SetInt(PrefKeys.StorageSCIENTIST, StorageScientist);
         }
         UpdateEnemyTexts();
@@ -284,7 +307,7 @@ public class StuffHandler : Behaviour
         if (StorageGuard > 0)
         {
             StorageGuard--;
-            Player()?.SummonGUARD(true);
+            Player()?.Summon(HumanKinds.GuardId, true);
             Prefs.SetInt(PrefKeys.StorageGUARD, StorageGuard);
         }
         UpdateEnemyTexts();
@@ -298,8 +321,8 @@ public class StuffHandler : Behaviour
     public void LoadNextScene()
     {
         // A dead player's level waits: a resurrection lets the next count win it, the statistics lose it.
-        if (LostLevel || Player() is { Dead: true }) return;
-        var maker = Scene!.Find("SceneMaker")?.GetComponent<SpawnScene>();
+        if (LostLevel || Player() is { IsDead: true }) return;
+        var maker = Level?.Outcome;
         maker?.Won();
         LoadedPanel = true;
         upgradesResetLine?.SetActive(maker is { UpgradesReset: true });
@@ -334,7 +357,7 @@ public class StuffHandler : Behaviour
 
     private SceneObject? Line(int index) => index < enemyTextList.Count ? enemyTextList[index] : null;
 
-    private SC_FPSController? Player() => Scene!.Find("FpsPlayer")?.GetComponent<SC_FPSController>();
+    private ILevelPlayer? Player() => Level?.PlayerController;
 
     private static string Num(int value) => value.ToString(CultureInfo.InvariantCulture);
 
@@ -381,8 +404,9 @@ public class StuffHandler : Behaviour
     }
 
     // The counters' texts as last set, so that a count shown again (every second) builds no new string.
-    private readonly int[] _shownCount = new int[9];
-    private readonly string?[] _shownText = new string?[9];
+    // Slots: the living allies of each kind, the three summon labels, then one panel line per kind.
+    private readonly int[] _shownCount = new int[6 + HumanKinds.Count];
+    private readonly string?[] _shownText = new string?[6 + HumanKinds.Count];
 
     private void ShowCount(int slot, SceneObject? holder, string prefix, int value)
     {
@@ -399,6 +423,3 @@ public class StuffHandler : Behaviour
         if (label is not null) label.Text = text;
     }
 }
-
-/// <summary>One human kind as the tracker tells and names it.</summary>
-internal readonly record struct HumanKind(string NamePart, string LineText, string LabelSuffix, int BaseXp);

@@ -116,7 +116,9 @@ public class MainMenuSceneTests
         Child(menu.menu2, "Desktop Settings Button").GetComponent<UiButton>()!.Submit();
         host.Step(1);
         var page = host.Scene.FindIncludingInactive("Game Page")!;
-        page.FindChild("Volume Row/Less")!.GetComponent<UiButton>()!.Submit();
+        host.Scene.FindIncludingInactive("SOUND Tab")!.GetComponent<UiButton>()!.Submit();
+        host.Scene.FindIncludingInactive("Sound Page")!.FindChild("Master Volume Row/Less")!.GetComponent<UiButton>()!.Submit();
+        host.Scene.FindIncludingInactive("GAME Tab")!.GetComponent<UiButton>()!.Submit();
         page.FindChild(PrefKeys.ShowXPstuff + " Row/More")!.GetComponent<UiButton>()!.Submit();
         Press(host, Key.Escape);
 
@@ -381,5 +383,6 @@ public class MainMenuSceneTests
         var text = string.Join("\n", menu.menu3.GetComponentsInChildren<UiText>().Select(t => t.Text));
         foreach (var word in new[] { "Turncoat", "Raylib-cs", "Jitter2", "Microsoft.Data.Sqlite", ".NET", "zlib", "MIT", "public domain", "DejaVu" })
             Assert.Contains(word, text, StringComparison.OrdinalIgnoreCase);
+        Assert.Contains($"version {GameVersion.Text}", text, StringComparison.Ordinal);
     }
 }

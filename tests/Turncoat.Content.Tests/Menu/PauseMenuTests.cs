@@ -102,13 +102,17 @@ public class PauseMenuTests
         var page = host.Scene.FindIncludingInactive("Game Page")!;
         Assert.True(page.ActiveInHierarchy); // the first page the screen shows
         UiButton Step(string row, string way) => page.FindChild(row + " Row/" + way)!.GetComponent<UiButton>()!;
+        var sound = host.Scene.FindIncludingInactive("Sound Page")!;
+        host.Scene.FindIncludingInactive("SOUND Tab")!.GetComponent<UiButton>()!.Submit();
+        UiButton Volume() => sound.FindChild("Master Volume Row/Less")!.GetComponent<UiButton>()!;
 
-        Step("Volume", "Less").Submit();
-        Step("Volume", "Less").Submit();
+        Volume().Submit();
+        Volume().Submit();
         Assert.Equal(0.8f, prefs.GetFloat(Turncoat.Game.Core.PrefKeys.SettingVolume), 3);
         Assert.Equal(0.8f, host.Engine.Audio.MasterVolume, 3);
-        for (int i = 0; i < 12; i++) Step("Volume", "Less").Submit();
+        for (int i = 0; i < 12; i++) Volume().Submit();
         Assert.Equal(0f, prefs.GetFloat(Turncoat.Game.Core.PrefKeys.SettingVolume)); // stops at silence
+        host.Scene.FindIncludingInactive("GAME Tab")!.GetComponent<UiButton>()!.Submit();
 
         (string Key, Engine.Scenes.SceneObject Shown)[] displays =
         [
@@ -253,7 +257,7 @@ public class PauseMenuTests
         var host = Level();
         var screen = SettingsScreen.Build(host.Scene);
         screen.Open();
-        screen.ShowPage(3);
+        screen.ShowPage(4);
         screen.BeginRebind("attack");
         Tap(host, Key.E);
         var options = GameOptions.For(host.Engine);

@@ -50,13 +50,13 @@ public class GameSoundsTests(GameSoundsFixture fixture) : IClassFixture<GameSoun
     [Fact]
     public void The_library_has_every_sound_the_game_needs_once()
     {
-        Assert.Equal(22, _sounds.All.Count);
+        Assert.Equal(25, _sounds.All.Count);
         Assert.Equal(_sounds.All.Count, _sounds.All.Select(c => c.Name).Distinct().Count());
         Assert.Equal(4, _sounds.Footsteps.Count);
         Assert.Equal(3, _sounds.DeathCries.Count);
         AudioClip[] named = [_sounds.CreatureSlash, _sounds.SlashHit, _sounds.Punch, _sounds.Gunshot, _sounds.BulletImpact, _sounds.BulletFleshHit,
             _sounds.Conversion, _sounds.UiClick, _sounds.UiHover, _sounds.Purchase, _sounds.LevelWon, _sounds.PlayerHurt,
-            _sounds.PlayerDeath, _sounds.AlarmHum, _sounds.AlarmBeep];
+            _sounds.PlayerDeath, _sounds.AlarmHum, _sounds.AlarmBeep, _sounds.FacilityHum, _sounds.VentAir, _sounds.AlarmWhoop];
         Assert.All(named, c => Assert.Contains(c, _sounds.All));
     }
 
@@ -84,7 +84,8 @@ public class GameSoundsTests(GameSoundsFixture fixture) : IClassFixture<GameSoun
     [Fact]
     public void One_shots_start_and_end_without_a_click()
     {
-        foreach (var c in _sounds.All.Where(c => c != _sounds.AlarmHum))
+        // The hums are loops, whose ends meet each other rather than silence.
+        foreach (var c in _sounds.All.Where(c => c != _sounds.AlarmHum && c != _sounds.FacilityHum && c != _sounds.VentAir))
         {
             var x = c.Samples;
             Assert.True(MathF.Abs(x[0]) < 0.01f, $"{c.Name} starts with a jump");

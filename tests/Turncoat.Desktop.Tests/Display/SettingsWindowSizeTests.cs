@@ -22,7 +22,7 @@ public class SettingsWindowSizeTests
         options.ScreenArea = WindowFit.Area(1280, 800);     // and now the window is on a smaller one
         var screen = SettingsScreen.Build(host.Scene);
         screen.Open();
-        screen.ShowPage(1);
+        screen.ShowPage(2);
 
         var row = screen.Root.GetComponentsInChildren<UiRect>().First(r => r.SceneObject.Name == "Window Size Row").SceneObject;
         var value = row.GetComponentsInChildren<UiText>().First(t => t.SceneObject.Name == "Value");

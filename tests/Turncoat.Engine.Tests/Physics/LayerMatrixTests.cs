@@ -101,4 +101,29 @@ public class LayerMatrixTests
         Assert.InRange(high.Transform.Position.Y, 0.45f, 0.55f);  // through the crate, onto the floor
         Assert.InRange(low.Transform.Position.Y, 0.45f, 0.55f);
     }
+
+    [Theory]
+    [InlineData(false)] // the pair switched back on
+    [InlineData(true)]  // the resting ghost moved to a layer that collides
+    public void Bodies_resting_inside_each_other_are_pushed_apart_once_they_collide_again(bool byLayerChange)
+    {
+        var f = new PhysicsFixture();
+        f.Floor(Ground);
+        f.World.IgnoreLayerCollision(Crates, Ghosts);
+        var low = f.Box("Low", new Vector3(0f, 0.5f, 0f), Vector3.One, Crates);
+        var lowBody = PhysicsFixture.Body(low);
+        var high = f.Box("High", new Vector3(0.2f, 3f, 0f), Vector3.One, Ghosts);
+        var highBody = PhysicsFixture.Body(high);
+        f.Run(3f);
+        // Asleep in one another: the broad phase has long turned their pair down.
+        Assert.True(lowBody.IsSleeping && highBody.IsSleeping);
+        Assert.True(Vector3.Distance(low.Transform.Position, high.Transform.Position) < 0.3f);
+
+        if (byLayerChange) high.SceneObject.Layer = Crates;
+        else f.World.IgnoreLayerCollision(Crates, Ghosts, ignore: false);
+        f.Run(2f);
+        var apart = high.Transform.Position - low.Transform.Position;
+        Assert.True(MathF.Abs(apart.X) > 0.9f || MathF.Abs(apart.Y) > 0.9f || MathF.Abs(apart.Z) > 0.9f,
+            $"still inside each other: {low.Transform.Position} and {high.Transform.Position}");
+    }
 }

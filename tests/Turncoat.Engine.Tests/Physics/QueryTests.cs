@@ -355,6 +355,45 @@ public class QueryTests
         Assert.Equal(Names(balls.Skip(4).Prepend(balls[2]).Append(far)), Near(props));
     }
 
+    [Theory]
+    [InlineData(40, 1)]   // few on the layer: tested one by one
+    [InlineData(200, 2)]  // a crowd: candidates from the tree
+    public void NearestInSphere_gives_what_walking_the_overlap_list_for_the_nearest_gives(int crowd, int seed)
+    {
+        var f = new PhysicsFixture();
+        var rng = new Random(seed);
+        for (int i = 0; i < crowd; i++)
+        {
+            // Whole-metre spots on a small grid, so that many stand at equal distances (and some on one spot).
+            var at = new Vector3(rng.Next(-6, 7), 0f, rng.Next(-6, 7));
+            var body = f.Capsule($"Human{i}", at, 0.3f, 1.8f, Props);
+            // Some with a second collider off their pivot (found by the sphere while the pivot is outside it),
+            // some switched off, some on another layer.
+            if (i % 5 == 0) body.SceneObject.AddComponent<BoxCollider>().Center = new Vector3(0.9f, 0f, 0f);
+            if (i % 7 == 3) body.Enabled = false;
+            if (i % 11 == 4) body.SceneObject.Layer = Walls;
+        }
+        f.Step();
+        var list = new List<Collider>();
+        for (int q = 0; q < 300; q++)
+        {
+            var center = new Vector3(rng.Next(-7, 8) * 0.5f, 0f, rng.Next(-7, 8) * 0.5f);
+            float radius = rng.Next(1, 12) * 0.75f;
+            // The first collider listed, replaced only by a strictly nearer one.
+            f.World.OverlapSphere(center, radius, LayerMask.Of(Props), list);
+            Collider? expected = null;
+            float best = 0f;
+            foreach (var c in list)
+            {
+                float d = Vector3.Distance(center, c.SceneObject.Transform.Position);
+                if (expected is null || d < best) (expected, best) = (c, d);
+            }
+            var found = f.World.NearestInSphere(center, radius, LayerMask.Of(Props), center, out float distance);
+            Assert.Same(expected, found);
+            Assert.Equal(expected is null ? float.PositiveInfinity : best, distance);
+        }
+    }
+
     internal static void AssertNear(Vector3 expected, Vector3 actual, float tolerance)
     {
         Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");

@@ -275,6 +275,46 @@ public class AutopilotUiTests
     }
 
     [Theory]
+    [InlineData(true, 2, "MAIN MENU")]   // died twice with XP earned: to the menu, whose shop spends it
+    [InlineData(true, 1, "TRY AGAIN")]   // one death: the level is tried again
+    [InlineData(false, 3, "TRY AGAIN")]  // nothing earned since the menu: nothing to spend there
+    public void Dying_again_and_again_with_XP_earned_takes_the_bot_to_the_menus_shop(bool killed, int deaths, string expected)
+    {
+        SceneObject stats = null!;
+        Func<int> again = null!, menu = null!;
+        SceneObject canvas = null!;
+        var f = new BotFixture("GameScene", s =>
+        {
+            canvas = BotFixture.Canvas(s);
+            stats = s.CreateObject("Stats", canvas);
+            stats.AddComponent(new UiRect().Fill());
+            again = BotFixture.Button(s, stats, "TRY AGAIN", new Vector2(0, -300)).Clicks;
+            menu = BotFixture.Button(s, stats, "MAIN MENU", new Vector2(0, -400)).Clicks;
+            stats.SetActive(false);
+        }, new AutopilotOptions { ClickInterval = 0f });
+        if (killed)
+        {
+            var label = f.Scene.CreateObject("Text", canvas);
+            label.AddComponent(new UiRect().Place(new Vector2(0.5f, 0.5f), new Vector2(0, 200), new Vector2(300, 50)));
+            label.AddComponent(new UiText { Text = "+20 XP - SITE GUARD" });
+        }
+        f.Frame(2);
+        for (int d = 1; d <= deaths; d++)
+        {
+            // A death's panel, one press, and the player back on its feet for more than a second.
+            stats.SetActive(true);
+            int before = again() + menu();
+            for (int i = 0; i < 10 && again() + menu() == before; i++) f.Frame();
+            stats.SetActive(false);
+            if (d < deaths) Assert.Equal(0, menu());
+            f.Frame(70);
+        }
+        Assert.Equal(deaths, f.Bot.Report.Deaths);
+        Assert.Equal(expected == "MAIN MENU" ? 1 : 0, menu());
+        Assert.Equal(deaths - menu(), again());
+    }
+
+    [Theory]
     [InlineData("dimmed", 0)]      // no ad loaded (ads off): the video button cannot be clicked
     [InlineData("hidden", 0)]
     [InlineData("does nothing", 1)] // clickable, but no video comes: tried once

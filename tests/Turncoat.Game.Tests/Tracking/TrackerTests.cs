@@ -53,6 +53,28 @@ public class TrackerTests
         Assert.False(t.LoadedPanel);
     }
 
+    /// <summary>The count runs every second and at every death and turn: once its texts are shown it allocates nothing.</summary>
+    [Fact]
+    public void A_count_over_a_crowd_allocates_nothing()
+    {
+        string[] names = [HumanFixture.DClass, HumanFixture.Scientist, HumanFixture.Guard, "stranger"];
+        var f = Level(x =>
+        {
+            for (int i = 0; i < 40; i++) HumanFixture.Add(x.Enemies, names[i % names.Length] + " " + i, turned: i % 5 == 0);
+        });
+        var t = f.Tracker;
+        for (int i = 0; i < 5; i++) t.UpdateEnemyTexts();
+        // The least of three bursts: a burst that shares the thread with the runtime's own work may see its bytes.
+        long least = long.MaxValue;
+        for (int burst = 0; burst < 3; burst++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 50; i++) t.UpdateEnemyTexts();
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(0, least);
+    }
+
     /// <summary>Counted again every second, unchanged counts keep their texts; a change, or a text set by someone else, is shown.</summary>
     [Fact]
     public void A_count_shown_again_keeps_its_text_and_a_change_is_shown()
