@@ -26,7 +26,7 @@ internal sealed class ModelKit
     /// </summary>
     public float Bevel { get; set; }
 
-    public float BevelMinSize { get; set; } = 0.045f;
+    public float BevelMinSize { get; set; } = 0.09f;
 
     private void Place(Vector3 center, Vector3 eulerDegrees)
     {
