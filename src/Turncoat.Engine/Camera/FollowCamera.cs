@@ -167,11 +167,11 @@ public sealed class FollowCamera : Behaviour
     public float SettleSeconds { get; set; } = 0.6f;
 
     /// <summary>
-    /// How far ahead of the target (away from the camera, level) a fully risen camera looks, so that its
-    /// view stays less steep than its climb: the target sits low in the view and walking on along the view
-    /// keeps its pace.
+    /// Degrees a fully risen camera tips its view up from the target (never above level), so that its view
+    /// stays less steep than its climb: the target sits low in the view, and walking on along the view keeps
+    /// its pace. Keep it well inside half the field of view.
     /// </summary>
-    public float RiseLookAhead { get; set; }
+    public float RiseLookUp { get; set; }
 
     /// <summary>How far the camera has risen, 0 (on its rig) to 1 (at <see cref="RisePitch"/>).</summary>
     public float Lift => _lift;
@@ -311,10 +311,17 @@ public sealed class FollowCamera : Behaviour
 
         var position = look + arm * _reach;
         var facing = full > 1e-5f ? -arm : Vector3.Transform(Rotations.Forward, heading);
-        if (_lift > 0f && RiseLookAhead > 0f && full > 1e-5f)
+        if (_lift > 0f && RiseLookUp > 0f && full > 1e-5f)
         {
-            var ahead = new Vector3(-arm.X, 0f, -arm.Z);
-            if (ahead.LengthSquared() > 1e-8f) facing = look + Vector3.Normalize(ahead) * (RiseLookAhead * _lift) - position;
+            var dir = Vector3.Normalize(facing);
+            var flat = new Vector3(dir.X, 0f, dir.Z);
+            float across = flat.Length();
+            float down = MathF.Atan2(-dir.Y, across);
+            if (down > 0f && across > 1e-5f)
+            {
+                float tipped = MathF.Max(0f, down - RiseLookUp * Rotations.Deg2Rad * _lift);
+                facing = flat / across * MathF.Cos(tipped) - Rotations.Up * MathF.Sin(tipped);
+            }
         }
         var rotation = Rotations.LookRotation(facing, Rotations.Up);
         ShakeOffset = ShakeStep(rotation, dt);

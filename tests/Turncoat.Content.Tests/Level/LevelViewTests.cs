@@ -80,6 +80,10 @@ public class LevelViewTests
             Assert.True(follow.Distance >= 2f, $"{where}: {follow.Distance} from the look point");
             Assert.True(cam.Y > follow.LookAtPoint.Y + 0.5f, $"{where}: did not rise");
             Assert.True(cam.Y < LevelTemplates.RoomHeight, $"{where}: above the ceiling");
+            // The creature stays in the view, low in it rather than out of it.
+            var camera = follow.ResolveCamera()!;
+            foreach (var point in new[] { follow.LookAtPoint, at + new Vector3(0f, 0.6f, 0f) })
+                Assert.True(OffCentre(camera, point) < 0.9f, $"{where}: {point} lies {OffCentre(camera, point)} of the half view from its centre");
             // Still on the cell's side of the corner column.
             Assert.True(Vector3.Dot(Flat3(cam - column), inward) > 0.9f, $"{where}: in the corner column");
         }

@@ -121,4 +121,22 @@ public class FollowCameraRiseTests
         var got = slide.Camera.Position - slide.Look;
         Assert.True(Vector3.Cross(Vector3.Normalize(arm), got).Length() < 1e-3f);
     }
+
+    [Fact]
+    public void A_risen_camera_can_tip_its_view_up_keeping_the_player_low_in_it()
+    {
+        var (straight, _) = AtCorner(1, 2.4f, 0.5f);
+        var (tipped, _) = AtCorner(1, 2.4f, 0.5f);
+        tipped.Follow.RiseLookUp = 15f;
+        tipped.Step(2);
+        Assert.True(tipped.Follow.Lift > 0.5f);
+        float Down(Vector3 f) => MathF.Asin(-f.Y) * Rotations.Rad2Deg;
+        float gap = Down(straight.Camera.Forward) - Down(tipped.Camera.Forward);
+        Assert.InRange(gap, 15f * tipped.Follow.Lift - 0.5f, 15f * tipped.Follow.Lift + 0.5f);
+        Assert.Equal(straight.Camera.Position, tipped.Camera.Position);
+        // The look-at point is still in the view, below its centre.
+        var v = Vector3.Transform(tipped.Look, tipped.Camera.ViewMatrix);
+        Assert.True(v.Z > 0f);
+        Assert.True(MathF.Abs(v.Y) / v.Z < MathF.Tan(tipped.Camera.FieldOfView * MathF.PI / 360f));
+    }
 }
