@@ -130,7 +130,7 @@ public static class CreatureRig
         var chest = kit.Part(CreatureBones.Chest, spine, new(0, 0.28f, 0), body, new(ChestRest, 0, 0));
         // Glowing cracks down the hump between the spines: the creature reads from behind, in any light.
         for (int i = 0; i < 4; i++)
-            kit.Ellipsoid(new(0, 0.1f + 0.085f * i, -0.275f + 0.012f * i), new(0.022f, 0.04f, 0.016f), Color.White, segments: 5, rings: 3);
+            kit.Ellipsoid(new(0, 0.1f + 0.085f * i, -0.275f + 0.012f * i), new(0.014f, 0.03f, 0.01f), Color.White, segments: 5, rings: 3);
         kit.Part(BackGlowName, chest, Vector3.Zero, glow);
 
         // Head (turned back up to look ahead), horns, fangs, and the jaw.
