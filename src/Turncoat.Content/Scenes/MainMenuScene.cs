@@ -114,10 +114,10 @@ public static class MainMenuScene
     {
         var cast = scene.CreateObject("Cast");
         var creature = CreatureRig.BuildAnimated(CreatureLook.Default, "Creature");
-        Place(scene, cast, creature, new Vector3(1.7f, 0f, 9.8f), 195f);
-        Place(scene, cast, HumanoidRig.BuildAnimated(HumanTemplates.LookOf(HumanKind.ClassD, 1), "D-CLASS"), new Vector3(0.35f, 0f, 7.4f), 160f);
-        Place(scene, cast, HumanoidRig.BuildAnimated(HumanTemplates.LookOf(HumanKind.Scientist, 2), "Scientist"), new Vector3(3.25f, 0f, 9.6f), 215f);
-        Place(scene, cast, HumanoidRig.BuildAnimated(HumanTemplates.LookOf(HumanKind.Guard, 3), "Guard"), new Vector3(2.2f, 0f, 7.0f), 190f);
+        Place(scene, cast, creature, new Vector3(1.0f, 0f, 9.6f), 190f);
+        Place(scene, cast, HumanoidRig.BuildAnimated(HumanTemplates.LookOf(HumanKind.ClassD, 1), "D-CLASS"), new Vector3(-0.2f, 0f, 7.4f), 160f);
+        Place(scene, cast, HumanoidRig.BuildAnimated(HumanTemplates.LookOf(HumanKind.Scientist, 2), "Scientist"), new Vector3(3.05f, 0f, 8.4f), 215f);
+        Place(scene, cast, HumanoidRig.BuildAnimated(HumanTemplates.LookOf(HumanKind.Guard, 3), "Guard"), new Vector3(1.9f, 0f, 7.0f), 185f);
         var key = scene.CreateObject("Cast Light", cast);
         key.Transform.Position = new Vector3(1.4f, 3.4f, 5.2f);
         key.AddComponent(new Light { Color = new Color(0.85f, 0.9f, 1f), Intensity = 1.1f, Range = 8f });
