@@ -27,7 +27,12 @@ public static class Program
         public Option<bool> Culled { get; } = CommandLineRules.Flag("--culled", "with --combat: with the game's culling and the bot playing, instead of every human awake");
         public Option<int?> Warmup { get; } = CommandLineRules.Valued<int?>("--warmup", "N", "with --combat: after N frames of warm-up instead of 600",
             "--warmup takes a number of frames, not ''.", v => int.TryParse(v, out int n) && n >= 0 ? (n, null) : (null, $"--warmup takes a number of frames, not '{Clipped.Text(v)}'."));
+        public Option<bool> Recording { get; } = CommandLineRules.Flag("--recording", "only what recording costs a frame of the combat table's fight, and its bytes per hour");
+        public Option<string?> Replay { get; } = CommandLineRules.Valued<string?>("--replay", "FILE", "play a stored replay headless, its frames timed (two builds compared on the same fight)",
+            "--replay needs a file name.", v => string.IsNullOrWhiteSpace(v) ? (null, "--replay needs a file name.") : (v, null));
         public Option<bool> Generation { get; } = CommandLineRules.Flag("--generation", "only the level generation table (plan, geometry, nav mesh, humans) at levels 0, 10, 25, 50");
+        public Option<bool> DrawReplay { get; } = CommandLineRules.Flag("--draw-replay",
+            "only the draw replay: frames of a hard level 50 (--level N for another) drawn the game's way and as the best drawing of the same geometry, alternating, in a window (under xvfb-run if there is no display)");
         public Option<bool> Simulation { get; } = CommandLineRules.Flag("--simulation",
             "only the table's simulation rows: a kill wave, hard level 200 against 50, the bytes per frame after 10 s");
         public Option<bool> PhysicsCrowd { get; } = CommandLineRules.Flag("--physics-crowd", "only the physics of a crowd of walking figures, bullets and boxes, the same in every run");
@@ -37,7 +42,7 @@ public static class Program
         public Option<bool> LevelBuild { get; } = CommandLineRules.Flag("--level-build",
             "only the table's level-build rows (each level's whole first frame) at levels 0 and 50 (--level N for levels 0 and N)");
         public Option<bool> Allocations { get; } = CommandLineRules.Flag("--allocations", "with --level-build: where level 50's first frame allocates, by type (its times then run slow)");
-        public Option<int?> Level { get; } = CommandLineRules.Valued<int?>("--level", "N", "the level of --combat (default 20), --bake and --level-build (default 50)",
+        public Option<int?> Level { get; } = CommandLineRules.Valued<int?>("--level", "N", "the level of --combat (default 20), --bake, --level-build and --draw-replay (default 50)",
             "--level takes a level number, not ''.", v => int.TryParse(v, out int n) && n >= 0 ? (n, null) : (null, $"--level takes a level number, not '{Clipped.Text(v)}'."));
 
         public static Options Build()
@@ -47,7 +52,7 @@ public static class Program
                 Run it with: dotnet run -c Release --project bench/Turncoat.Bench -- [options]
                 Any other word goes to BenchmarkDotNet (--filter *Frame*, --list flat, --job short, ...).
                 """));
-            foreach (var option in new Option[] { o.Quick, o.TableOnly, o.NoTable, o.Combat, o.Profile, o.Culled, o.Warmup, o.Generation, o.Simulation, o.PhysicsCrowd,
+            foreach (var option in new Option[] { o.Quick, o.TableOnly, o.NoTable, o.Combat, o.Profile, o.Culled, o.Warmup, o.Recording, o.Replay, o.Generation, o.Simulation, o.DrawReplay, o.PhysicsCrowd,
                          o.Bake, o.Warm, o.Fresh, o.LevelBuild, o.Allocations, o.Level })
                 o.Root.Options.Add(option);
             o.Root.TreatUnmatchedTokensAsErrors = false;
@@ -80,9 +85,23 @@ public static class Program
 
         bool combatProfile = parsed.GetValue(options.Profile);
         bool combatCulled = parsed.GetValue(options.Culled);
+        if (parsed.GetValue(options.Recording))
+        {
+            Level.ReplayTable.RunRecordingCost(combatLevel, warmupFrames: combatWarmup ?? (quick ? 120 : 600), frames: quick ? 1200 : 7200, Console.Out);
+            return 0;
+        }
+        if (parsed.GetValue(options.Replay) is { } replayPath) return Level.ReplayTable.RunReplay(replayPath, Console.Out);
+
         if (parsed.GetValue(options.Generation))
         {
             Level.GenerationTable.Run([0, 10, 25, 50], runs: quick ? 3 : 9, Console.Out);
+            return 0;
+        }
+
+        if (parsed.GetValue(options.DrawReplay))
+        {
+            var rows = DrawReplayFigures.MeasureAnywhere(levelGiven ? combatLevel : 50, quick, Console.Out);
+            foreach (var row in rows) Console.WriteLine($"| {row.Figure} | {row.Goal} | {row.Median} | {row.Spread} | {row.Note} |");
             return 0;
         }
 

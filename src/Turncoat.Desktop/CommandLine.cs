@@ -40,6 +40,12 @@ internal sealed record LaunchOptions
     /// <summary>The difficulty code the bot picks (1 easy, 2 normal, 3 hard); null for its default.</summary>
     public int? Difficulty { get; init; }
 
+    /// <summary>Record the whole run into this file (else the latest minutes go to the replays folder beside the save).</summary>
+    public string? RecordPath { get; init; }
+
+    /// <summary>Play this recording back instead of playing.</summary>
+    public string? ReplayPath { get; init; }
+
     /// <summary>The words after "prefs" when the save is being read or edited instead of playing.</summary>
     public IReadOnlyList<string>? PrefsCommand { get; init; }
 }
@@ -90,6 +96,8 @@ internal static class CommandLine
         public Option<bool> ReportStartup { get; init; } = null!;
         public Option<bool> TracePrefs { get; init; } = null!;
         public Option<bool> Version { get; init; } = null!;
+        public Option<string?> Record { get; init; } = null!;
+        public Option<string?> Replay { get; init; } = null!;
     }
 
     private static (string?, string?) Named(string? v, string missing) => string.IsNullOrWhiteSpace(v) ? (null, missing) : (v, null);
@@ -143,9 +151,14 @@ internal static class CommandLine
             TracePrefs = CommandLineRules.Flag("--trace-prefs", "print \"writing KEY=VALUE\" as a value goes to the save and \"pref KEY=VALUE\" once it is " +
                 "in the file (floats end in f), each line flushed at once"),
             Version = CommandLineRules.Flag("--version", "print the game's version"),
+            Record = Text("--record", "FILE", "record the whole run into FILE (without it the latest ten minutes are kept in the replays folder " +
+                "beside the save; F9 saves the last two minutes)", "--record needs a file name, e.g. --record run.tcreplay."),
+            Replay = Text("--replay", "FILE", "play a recording back: in a window (Space pauses, - and + change the speed from 0.25x to 8x) or with " +
+                "--headless as fast as it goes; the first state that differs from the recording stops it with a message and exit code 4",
+                "--replay needs a file name, e.g. --replay run.tcreplay."),
         };
         foreach (var option in new Option[] { p.Scene, p.Frames, p.Screenshot, p.Headless, p.Prefs, p.Seed, p.Touch, p.Width, p.Height, p.Fullscreen,
-                     p.Config, p.Ads, p.Consent, p.Autoplay, p.Difficulty, p.Chaos, p.ChaosSkip, p.FrameReport, p.ReportStartup, p.TracePrefs, p.Version })
+                     p.Config, p.Ads, p.Consent, p.Autoplay, p.Difficulty, p.Chaos, p.ChaosSkip, p.FrameReport, p.ReportStartup, p.TracePrefs, p.Version, p.Record, p.Replay })
             p.Root.Options.Add(option);
         return p;
     }
@@ -199,6 +212,8 @@ internal static class CommandLine
             ReportStartup = r.GetValue(c.ReportStartup),
             TracePrefs = r.GetValue(c.TracePrefs),
             Version = r.GetValue(c.Version),
+            RecordPath = r.GetValue(c.Record),
+            ReplayPath = r.GetValue(c.Replay),
         };
         error = Conflict(o);
         return error is null ? o : null;
@@ -234,6 +249,8 @@ internal static class CommandLine
         if (o.Chaos && !o.Autoplay) return "--chaos is a way for the bot to play; it needs --autoplay (e.g. --autoplay --chaos --headless --frames 36000 --seed 7).";
         if (o.ChaosSkip.Count > 0 && !o.Chaos) return "--chaos-skip names checks of the chaos bot; it needs --autoplay --chaos.";
         if (o.Difficulty is not null && !o.Autoplay) return "--difficulty is the bot's choice; it needs --autoplay.";
+        if (o.ReplayPath is not null && (o.Autoplay || o.RecordPath is not null || o.Seed is not null || o.Scene is not null))
+            return "--replay plays what the recording holds; it cannot be combined with --autoplay, --record, --seed or --scene.";
         if (o.Headless && o.Screenshot is not null) return "--screenshot needs a window; it cannot be combined with --headless.";
         if (o.Headless && o.FrameReport is not null) return "--frame-report times the window's drawing; it cannot be combined with --headless.";
         return null;

@@ -22,18 +22,19 @@ internal static class GameStartup
     /// <paramref name="errors"/> when the configuration cannot be used. <paramref name="log"/> hears the
     /// engine's log from the first message on.
     /// </summary>
-    public static GameEngine? CreateEngine(LaunchOptions options, IPreferenceStore store, TextWriter errors, Action<LogLevel, string>? log = null)
+    public static GameEngine? CreateEngine(LaunchOptions options, IPreferenceStore store, TextWriter errors, Action<LogLevel, string>? log = null,
+        GameSettings? settings = null)
     {
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(store);
         ArgumentNullException.ThrowIfNull(errors);
         var engine = new GameEngine(store, options.Seed) { IsHeadless = options.Headless, TouchMode = options.Touch };
         if (log is not null) engine.Log.Written += log;
-        if (store is SqlitePreferenceStore sqlite) sqlite.WriteFailed += engine.Log.Warning;
+        if ((store is Turncoat.Engine.Replay.RecordingStore recorded ? recorded.Inner : store) is SqlitePreferenceStore sqlite) sqlite.WriteFailed += engine.Log.Warning;
         // The remembered key bindings and touch choice hold in every run, with a window or without.
         var desktop = Display.DisplayOptions.For(engine);
         engine.TouchMode |= desktop.Game.TouchControls;
-        var settings = LoadSettings(options, errors);
+        settings ??= LoadSettings(options, errors);
         if (settings is null) return null;
         settings.Apply(engine);
         PolicyTextFiles.Load(Turncoat.Engine.Consent.PolicyTexts.Of(engine), PolicyTextFiles.ShippedFolder, errors);
@@ -94,7 +95,7 @@ internal static class GameStartup
     }
 
     /// <summary>The configuration file, then the command line's overrides; null after a message when unusable.</summary>
-    private static GameSettings? LoadSettings(LaunchOptions options, TextWriter errors)
+    internal static GameSettings? LoadSettings(LaunchOptions options, TextWriter errors)
     {
         GameSettings settings = GameSettings.Default;
         if (options.ConfigPath is { } path)

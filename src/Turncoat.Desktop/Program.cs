@@ -1,4 +1,5 @@
 using Turncoat.Content;
+using Turncoat.Desktop.Display;
 using Turncoat.Engine;
 using Turncoat.Engine.Hosting;
 using Turncoat.Engine.Prefs;
@@ -51,6 +52,8 @@ public static class Program
             int code = PrefsCommand.Run(options.PrefsPath, words, Turncoat.Game.Core.PrefKeys.KindOf, Console.Out, Console.Error);
             return code == 0 && _output is { IsBroken: true } ? 1 : code;
         }
+        // A playback runs on the recording's own store: the save is never opened.
+        if (options.ReplayPath is { } replay) return PlayBack(options, replay);
         return Run(options, args);
     }
 
@@ -108,17 +111,25 @@ public static class Program
             else Console.Error.WriteLine("--trace-prefs: the save is not kept in a file this run; no write is traced.");
         }
         var log = facts.Log;
-        var engine = GameStartup.CreateEngine(options with { Seed = facts.Seed }, store, Console.Error, (level, message) =>
+        // Every run is recorded (the seed is the one the log names): the store notes what the host writes.
+        var settings = GameStartup.LoadSettings(options, Console.Error);
+        if (settings is null) return 2;
+        var recorded = new Turncoat.Engine.Replay.RecordingStore(store);
+        var engine = GameStartup.CreateEngine(options with { Seed = facts.Seed }, recorded, Console.Error, (level, message) =>
         {
             var w = level == LogLevel.Info ? Console.Out : Console.Error;
             w.WriteLine(level == LogLevel.Info ? message : $"{level}: {message}");
             log.Write(level switch { LogLevel.Info => "info", LogLevel.Warning => "warning", _ => "error" }, message);
-        });
+        }, settings);
         if (engine is null) return 2;
         facts.Engine = engine;
         if (saveNotice is not null) log.Write("warning", saveNotice);
         engine.SceneLoaded += loaded => log.Write("info", SceneLine(loaded.Name, engine));
-        // A save that is not kept this session (or was moved aside) is told in the main menu.
+        using var replays = ReplaySetup.Start(engine, recorded, settings, options.RecordPath,
+            ReplaySetup.RingFolder(PreferenceStoreLocator.ResolvePath(options.PrefsPath)), Console.Error);
+        // A crash report names the replay of the run that crashed (written out to the moment of the crash).
+        Func<string?> replayLine = () => replays?.CrashLine();
+        CrashReport.ExtraLines.Add(replayLine);        // A save that is not kept this session (or was moved aside) is told in the main menu.
         if (saveNotice is not null) Turncoat.Content.Menu.SaveNotice.Install(engine, saveNotice);
         string scene = options.Scene ?? GameContent.DefaultScene;
         if (!engine.HasScene(scene))
@@ -147,35 +158,106 @@ public static class Program
             }
             StageAllies.HandBackOnClose(store);
             if (bot is not null) Console.WriteLine(bot.Report);
-            return chaos is null ? 0 : ChaosEnd(chaos);
+            return chaos is null ? 0 : ChaosEnd(chaos, replays);
         }
 
-        if (!WindowHost.TryOpenWindow(options, out var windowError))
+        // Anti-aliasing is chosen when the window is made, so a change of it takes effect at the next start.
+        var display = DisplayOptions.For(engine);
+        if (!WindowHost.TryOpenWindow(options, out var windowError, display.AntiAlias))
         {
             Console.Error.WriteLine(windowError);
             return 1;
         }
+        display.AntiAliasActive = display.AntiAlias;
         if (options.ReportStartup) Console.WriteLine(StartupLine("window open", StartupClock.NowMs));
         facts.Log.Write("info", WindowHost.Describe());
         engine.IsHeadless = false;
         engine.LoadSceneNow(scene);
-        int code = new WindowHost(engine, options, bot, chaos).Run();
+        int code = new WindowHost(engine, options, bot, chaos) { Replays = replays }.Run();
         // Closing the window during an unwon stage gives its allies back, as leaving it does.
         StageAllies.HandBackOnClose(store);
         if (bot is not null) Console.WriteLine(bot.Report);
-        return chaos is null ? code : Math.Max(code, ChaosEnd(chaos));
+        return chaos is null ? code : Math.Max(code, ChaosEnd(chaos, replays));
+    }
+
+    private static void Log(LogLevel level, string message)
+    {
+        var w = level == LogLevel.Info ? Console.Out : Console.Error;
+        w.WriteLine(level == LogLevel.Info ? message : $"{level}: {message}");
+    }
+
+    /// <summary>Plays a recording back (--replay), in a window or headless; exit code 4 when it differs from the recording.</summary>
+    private static int PlayBack(LaunchOptions options, string path)
+    {
+        using var player = ReplaySetup.OpenPlayback(path, out var error);
+        if (player is null)
+        {
+            Console.Error.WriteLine(error);
+            return 2;
+        }
+        var h = player.Header;
+        Console.WriteLine($"Replay of {h.Scene}, recorded {h.RecordedUtc:yyyy-MM-dd HH:mm} UTC by build {h.Build}, seed {h.Seed}.");
+        if (player.BuildNote is { } note) Console.WriteLine(note);
+        var store = Turncoat.Engine.Replay.ReplayPlayer.StoreFor(h);
+        var engine = GameStartup.CreateEngine(options with { Seed = h.Seed, Touch = h.TouchMode }, store, Console.Error, Log, ReplaySetup.SettingsFrom(h.Config));
+        if (engine is null) return 2;
+        if (!engine.HasScene(h.Scene))
+        {
+            Console.Error.WriteLine($"Cannot play the replay '{path}': it starts in the scene '{h.Scene}', which this build does not have.");
+            return 2;
+        }
+        string? broken = null;
+        if (options.Headless)
+        {
+            player.Attach(engine);
+            // The chaos bot's checks run on the playback too, so the replay of a failing run shows its fault.
+            var checker = new Turncoat.Game.Autoplay.InvariantChecker([Turncoat.Game.Autoplay.Invariants.SlowFrame], frameLimitMs: null);
+            checker.Attach(engine);
+            engine.LoadSceneNow(h.Scene);
+            long frames = 0;
+            while ((options.Frames is not int n || frames < n) && player.Advance())
+            {
+                engine.Frame(GameStartup.HeadlessFrameTime);
+                frames++;
+                if (broken is null && checker.Check(engine, 0, engine.DeltaTime) is [var first, ..])
+                    broken = $"At frame {player.Frame} of the playback the game breaks the invariant {first.Invariant}: {first.What}";
+            }
+        }
+        else
+        {
+            if (!WindowHost.TryOpenWindow(options with { Width = Math.Max(320, h.Width), Height = Math.Max(240, h.Height) }, out var windowError))
+            {
+                Console.Error.WriteLine(windowError);
+                return 1;
+            }
+            player.Attach(engine);
+            engine.LoadSceneNow(h.Scene);
+            new WindowHost(engine, options) { Playback = player }.Run();
+        }
+        if (broken is not null) Console.WriteLine(broken);
+        Console.WriteLine(ReplaySetup.Outcome(player, engine));
+        return player.Divergence is null ? 0 : ReplaySetup.DivergedCode;
     }
 
     /// <summary>Exit code of a chaos run whose invariants failed.</summary>
     public const int ChaosFailedCode = 3;
 
     /// <summary>Prints what the chaos bot did and met; its exit code: 0, or 3 when an invariant broke.</summary>
-    private static int ChaosEnd(Turncoat.Game.Autoplay.ChaosPilot chaos)
+    private static int ChaosEnd(Turncoat.Game.Autoplay.ChaosPilot chaos, ReplaySetup? replays)
     {
         Console.WriteLine(chaos.Report);
         Console.WriteLine(chaos.Summary());
         if (chaos.Failure is null) return 0;
         Console.Error.WriteLine(chaos.Failure);
+        // The failing run's replay goes beside the recordings, named in the report.
+        if (replays is not null)
+        {
+            string file = replays.Folder is { } folder
+                ? Path.Combine(folder, $"chaos-failure-{DateTime.Now:yyyyMMdd-HHmmss}{ReplaySetup.Extension}")
+                : replays.CurrentFile!;
+            if (replays.Folder is null || replays.SaveClip(file, double.PositiveInfinity, out _))
+                Console.Error.WriteLine($"The failing run's replay: {file} (play it with --replay).");
+        }
         return ChaosFailedCode;
     }
 

@@ -11,7 +11,7 @@ using Turncoat.Desktop.Display;
 namespace Turncoat.Desktop;
 
 /// <summary>The game in a window: samples input, runs the engine's frame, draws the 3D view and the UI.</summary>
-internal sealed class WindowHost
+internal sealed partial class WindowHost
 {
     private readonly GameEngine _engine;
     private readonly LaunchOptions _options;
@@ -38,7 +38,7 @@ internal sealed class WindowHost
     }
 
     /// <summary>Opens the window; false with a message when no window can be made.</summary>
-    public static bool TryOpenWindow(LaunchOptions options, out string? error)
+    public static bool TryOpenWindow(LaunchOptions options, out string? error, bool antiAlias = false)
     {
         error = null;
         if (OperatingSystem.IsLinux()
@@ -49,7 +49,7 @@ internal sealed class WindowHost
             return false;
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | (antiAlias ? ConfigFlags.Msaa4xHint : 0));
         Raylib.InitWindow(options.Width, options.Height, Title);
         if (!Raylib.IsWindowReady())
         {
@@ -89,6 +89,12 @@ internal sealed class WindowHost
         "Turncoat cannot open a window: no display was found. Run it on a desktop session, or without a window " +
         "with --headless, or under a virtual display: xvfb-run -a dotnet run --project src/Turncoat.Desktop";
 
+    /// <summary>The run's recordings (null when nothing is recorded).</summary>
+    public ReplaySetup? Replays { get; init; }
+
+    /// <summary>A recording to play back instead of the person's input.</summary>
+    public Turncoat.Engine.Replay.ReplayPlayer? Playback { get; init; }
+
     public int Run()
     {
         var input = new RaylibInput(_options.Touch);
@@ -96,10 +102,15 @@ internal sealed class WindowHost
         var ui = new UiRenderer();
         Audio.RaylibAudioBackend.Install(_engine);
         _engine.SetService<ITextMeasurer>(ui);
+        if (Playback is not null) return RunPlayback(Playback, renderer, ui);
+        // Text the game lays out with the window's font is measured into the recording, for a playback without one.
+        Replays?.RecordMeasurements(ui);
         _engine.SetService<IClipboard>(new RaylibClipboard());
         var options = DisplayOptions.For(_engine);
         var display = new DesktopDisplay(_engine, options, _options);
         var overlay = new DesktopOverlay(_engine, options);
+        // The pause menu's button saves the same clip as F9.
+        _engine.SetService(new Turncoat.Engine.Replay.ReplayClips { Save = () => SaveClip(overlay) });
         var clock = System.Diagnostics.Stopwatch.StartNew();
         var report = _options.FrameReport is null ? null : new FrameReport(_options.Frames ?? 4096);
         long frames = 0;
@@ -110,7 +121,8 @@ internal sealed class WindowHost
             long start = clock.ElapsedTicks;
             ForcedCrash.Check(frames + 1);
             display.Apply();
-            float dt = first ? 1f / 60f : Raylib.GetFrameTime();
+            // Whole steps of 10 µs: the recording keeps the window's frame time in a byte or two.
+            float dt = first ? 1f / 60f : Turncoat.Engine.Replay.ReplayTime.Quantize(Raylib.GetFrameTime());
             first = false;
             long t0 = clock.ElapsedTicks;
             if ((_bot is not null || _chaos is not null) && input.SampleForBot(_engine.Input))
@@ -124,6 +136,7 @@ internal sealed class WindowHost
             else if (_bot is not null) _bot.Step(_engine, dt);
             else input.Sample(_engine.Input);
             var hotkeys = DesktopHotkeys.Read(_engine.Input, options);
+            if (_engine.Input.HasFocus && _engine.Input.RawPressed(Engine.Input.Key.F9)) SaveClip(overlay);
             _engine.RunFrame(dt);
             overlay.Update(dt);
             input.ApplyCursor(_engine.Input);
@@ -176,13 +189,54 @@ internal sealed class WindowHost
         }
         // GPU resources go before the context that owns them.
         ui.Dispose();
+        _view.Dispose();
         renderer.Dispose();
         _engine.Audio.Dispose();
         Raylib.CloseWindow();
         return (_options.Screenshot is not null && !shotTaken) || reportLost ? 1 : 0;
     }
 
+    /// <summary>F9 and the pause menu: the last two minutes of play as a replay in the pictures folder, with a note.</summary>
+    private void SaveClip(DesktopOverlay overlay)
+    {
+        if (Replays is null)
+        {
+            overlay.ShowNote("Nothing is recorded in this run");
+            return;
+        }
+        var file = Path.Combine(Screenshots.UserFolder(), ReplaySetup.ClipName(DateTime.Now));
+        bool ok;
+        string? error = null;
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            ok = Replays.Folder is null ? CopyWhole(Replays.CurrentFile, file, out error) : Replays.SaveClip(file, ReplaySetup.ClipSeconds, out error);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            ok = false;
+            error = e.Message;
+        }
+        overlay.ShowNote(ok ? "Replay of the last two minutes saved" : "The replay could not be saved");
+        if (ok) Console.WriteLine($"Replay saved to {file}");
+        else Console.Error.WriteLine($"Cannot save the replay to '{file}': {error}");
+    }
+
+    // With --record the whole run is the replay: it is copied as it stands.
+    private bool CopyWhole(string? from, string to, out string? error)
+    {
+        error = null;
+        if (from is null) { error = "nothing has been recorded yet"; return false; }
+        Replays!.Recorder.Flush();
+        using var src = new FileStream(from, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        using var dst = new FileStream(to, FileMode.Create, FileAccess.Write);
+        src.CopyTo(dst);
+        return true;
+    }
+
     private static double Seconds(long ticks) => ticks / (double)System.Diagnostics.Stopwatch.Frequency;
+
+    private readonly ViewTarget _view = new();
 
     private void Draw(SceneRenderer renderer, UiRenderer ui)
     {
@@ -190,15 +244,34 @@ internal sealed class WindowHost
         renderer.ClearCounts();
         var scene = _engine.ActiveScene;
         var list = scene?.TryGetService<RenderList>();
-        Raylib.ClearBackground(SceneRenderer.ToRl(list?.Settings.ClearColor ?? new Engine.Rendering.Color(0, 0, 0)));
+        var clear = SceneRenderer.ToRl(list?.Settings.ClearColor ?? new Engine.Rendering.Color(0, 0, 0));
+        Raylib.ClearBackground(clear);
         if (scene is null) return;
+        // The graphics options: lights per surface, draw distance, the effects' share, the view's resolution and brightness.
+        var display = DisplayOptions.For(_engine);
+        renderer.LightsPerSurface = display.LightsPerSurface;
+        renderer.DrawDistanceShare = display.DrawDistanceShare;
+        Turncoat.Game.Core.EffectsQuality.Of(_engine).Share = display.Quality == 2 ? 0.4f : 1f;
+        float scale = display.RenderScale / 100f, brightness = display.Brightness / 100f;
         var camera = list?.MainCamera;
         if (camera is not null)
         {
+            bool offscreen = scale < 0.999f || MathF.Abs(brightness - 1f) > 0.001f;
+            var (vw, vh) = offscreen ? ViewTarget.SizeFor(w, h, scale) : (w, h);
+            if (offscreen)
+            {
+                _view.Begin(vw, vh);
+                Raylib.ClearBackground(clear);
+            }
             SceneRenderer.Begin3D(camera);
-            renderer.DrawScene(scene, camera, w, h);
-            ui.DrawWorld(scene, camera, w, h);
+            renderer.DrawScene(scene, camera, vw, vh);
+            ui.DrawWorld(scene, camera, vw, vh);
             SceneRenderer.End3D();
+            if (offscreen)
+            {
+                ViewTarget.End();
+                _view.Present(w, h, brightness);
+            }
         }
         ui.DrawScreen(scene, w, h);
     }

@@ -84,6 +84,11 @@ public class CommandLineTests
     [InlineData(new[] { "--autoplay", "--chaos-skip", "xp-counter" }, "needs --autoplay --chaos")]
     [InlineData(new[] { "--autoplay", "--chaos", "--chaos-skip" }, "--chaos-skip needs invariant names")]
     [InlineData(new[] { "--autoplay", "--chaos", "--chaos-skip", "xp-counter,speed" }, "there is no invariant 'speed'")]
+    [InlineData(new[] { "--record" }, "--record needs a file name")]
+    [InlineData(new[] { "--replay", "--headless" }, "--replay needs a file name")]
+    [InlineData(new[] { "--replay", "a.tcreplay", "--autoplay" }, "--replay plays what the recording holds")]
+    [InlineData(new[] { "--replay", "a.tcreplay", "--seed", "3" }, "cannot be combined with --autoplay, --record, --seed or --scene")]
+    [InlineData(new[] { "--replay", "a.tcreplay", "--record", "b.tcreplay" }, "--replay plays what the recording holds")]
     public void Bad_input_is_refused_with_a_message_naming_the_problem(string[] args, string expected)
     {
         var o = CommandLine.Parse(args, out var error);

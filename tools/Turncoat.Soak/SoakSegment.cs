@@ -1,9 +1,11 @@
+using System.Globalization;
 using System.Diagnostics;
 using Turncoat.Content;
 using Turncoat.Desktop;
 using Turncoat.Engine;
 using Turncoat.Engine.Hosting;
 using Turncoat.Engine.Prefs;
+using Turncoat.Engine.Replay;
 using Turncoat.Game.Autoplay;
 using Turncoat.Game.Level;
 
@@ -97,6 +99,12 @@ internal sealed class SoakSegment
     private const int MaxIncidentsKept = 200;
     private string _scene = "";
     private bool _exceptionLineNext;
+    // The game's recording (levels as segments), and the first failure whose replay is still to be saved.
+    private ReplaySetup? _replays;
+    private string? _replayWanted;
+
+    /// <summary>Where the replay of this part's first failure was saved (null when none was).</summary>
+    public string? FailureReplay { get; private set; }
     private double _minute;
 
     public void Run()
@@ -175,6 +183,7 @@ internal sealed class SoakSegment
                     Exceptions++;
                 }
                 _times.Add((float)Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+                if (_replayWanted is not null) SaveFailureReplay();
 
                 if (crashed || engine.QuitRequested)
                 {
@@ -202,6 +211,8 @@ internal sealed class SoakSegment
         }
         finally
         {
+            _replays?.Dispose();
+            _replays = null;
             RealTime = clock.Elapsed;
             if (_options.KeepSaves) _out.WriteLine($"  the {Label} save is kept at {path}");
             else TryDelete(folder);
@@ -214,8 +225,20 @@ internal sealed class SoakSegment
     private GameEngine StartGame(LaunchOptions launch, IPreferenceStore store)
     {
         GameStarts++;
-        var engine = (_createEngine is null ? GameStartup.CreateEngine(launch, store, _out, Hear) : _createEngine(store, Hear))
-            ?? throw new InvalidOperationException("The game's configuration cannot be used; see the message above.");
+        GameEngine? engine;
+        _replays?.Dispose();
+        _replays = null;
+        if (_createEngine is null)
+        {
+            // Recorded level by level: a segment starts at every scene start (the soak's own loads among them).
+            var settings = GameStartup.LoadSettings(launch, _out);
+            var recorded = new RecordingStore(store);
+            engine = settings is null ? null : GameStartup.CreateEngine(launch, recorded, _out, Hear, settings);
+            if (engine is not null && settings is not null)
+                _replays = ReplaySetup.Start(engine, recorded, settings, null, Path.Combine(Path.GetDirectoryName(launch.PrefsPath!)!, "replays"), _out, segmentSeconds: 0);
+        }
+        else engine = _createEngine(store, Hear);
+        if (engine is null) throw new InvalidOperationException("The game's configuration cannot be used; see the message above.");
         engine.RegisterScene(ClosedScene, static _ => { });
         engine.Log.ExceptionLogged += (where, e) =>
         {
@@ -255,10 +278,29 @@ internal sealed class SoakSegment
 
     private void Report(Incident incident)
     {
+        _replayWanted ??= FailureReplay is null ? incident.Kind : null;
         // A fault that repeats every frame would fill memory with copies of itself: the first ones tell the story.
         if (_incidents.Count < MaxIncidentsKept) _incidents.Add(incident);
         if (_options.Verbose || Exceptions + Errors <= 3)
             _out.WriteLine($"  {incident.Kind} ({Label}, {incident.GameMinutes:0.0} min, {incident.Scene}): {FirstLines(incident.Text, 6)}");
+    }
+
+    /// <summary>Saves the replay of the last two minutes before the first failure beside the soak's output, and says where.</summary>
+    private void SaveFailureReplay()
+    {
+        string kind = _replayWanted!;
+        _replayWanted = null;
+        if (_replays is null) return;
+        var folder = Path.Combine(Path.GetTempPath(), "turncoat-soak-replays");
+        var file = Path.Combine(folder, string.Create(CultureInfo.InvariantCulture, $"{Label}-seed{Seed}-{kind.Replace(' ', '-')}-{_minute:0.0}min{ReplaySetup.Extension}"));
+        try { Directory.CreateDirectory(folder); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        if (_replays.SaveClip(file, ReplaySetup.ClipSeconds, out var error))
+        {
+            FailureReplay = file;
+            _out.WriteLine($"  the replay of this {kind} ({Label}): {file} (play it with Turncoat --replay)");
+        }
+        else _out.WriteLine($"  the replay of this {kind} could not be saved: {error}");
     }
 
     /// <summary>Frames the main menu runs, without the bot, before its memory is read.</summary>

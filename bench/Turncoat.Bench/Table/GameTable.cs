@@ -41,6 +41,7 @@ public static class GameTable
         try
         {
             rows.AddRange(Section("window", output, () => WindowFigures.Measure(settings.StartupRuns, settings.PlayFrames, settings.PlaySkip, work, output)));
+            rows.AddRange(Section("draw replay", output, () => DrawReplayFigures.MeasureAnywhere(settings.CombatLevel, quick: settings.PlayFrames < 1000, output)));
         }
         finally
         {

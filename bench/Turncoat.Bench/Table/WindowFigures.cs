@@ -13,6 +13,11 @@ public static class WindowFigures
     private const string StartupFigure = "Start-up: process start to the main menu's first frame";
     private const string FpsFigure = "Normal level 10 in a 1280x720 window, bot play: frames per second";
     private const string CullFigure = "Normal level 10: draw calls per frame (culled objects issue none)";
+    private const string HardFigure = "Hard level 50 in a 1280x720 window, bot play on an upgraded save: frames per second";
+
+    // What a player who has come this far has bought: enough to live through a hard level 50's fights.
+    private static readonly (string Key, string Value)[] Upgraded =
+        [("upgradeHP", "40"), ("upgradeDAMAGE", "40"), ("upgradeRECHARGE", "20"), ("upgradeRANGE", "12"), ("upgradeREGENERATION", "30"), ("upgradeSPEED", "10")];
 
     private static readonly string[] Quiet = ["--consent", "never", "--ads", "off"];
 
@@ -33,6 +38,7 @@ public static class WindowFigures
         var rows = new List<Row>();
         rows.AddRange(Startup(game, startupRuns, workDir, log));
         rows.AddRange(Play(game, playFrames, skipFrames, workDir, log));
+        rows.AddRange(PlayHard(game, playFrames, skipFrames, workDir, log));
         return rows;
     }
 
@@ -41,6 +47,7 @@ public static class WindowFigures
         Row.Missing(StartupFigure, "≤ 2 s", why),
         Row.Missing(FpsFigure, "≥ 60 fps", why),
         Row.Missing(CullFigure, "= objects in view", why),
+        Row.Missing(HardFigure, "median ≥ 90 fps, 1% low ≥ 50 fps", why),
     ];
 
     private static IEnumerable<Row> Startup(GameExecutable game, int runs, string workDir, TextWriter log)
@@ -121,6 +128,62 @@ public static class WindowFigures
                 $"of {Units.Count(renderers.Median)} renderers, {Units.Count(active.Median)} switched on (distance culling), " +
                 $"{Units.Count(inView.Median)} in view (view culling); {over} frames drew more than was in view"),
         ];
+    }
+
+    /// <summary>A hard level 50 played by the bot on an upgraded save, vsync and frame cap off; the machine's load beside the figure.</summary>
+    private static IEnumerable<Row> PlayHard(GameExecutable game, int frames, int skip, string workDir, TextWriter log)
+    {
+        const string goal = "median ≥ 90 fps, 1% low ≥ 50 fps";
+        var prefs = Path.Combine(workDir, "hard.db");
+        foreach (var f in Directory.GetFiles(workDir, "hard.db*")) File.Delete(f);
+        foreach (var (key, value) in new[] { ("SetDifficulty", "3"), ("Level", "50"), ("FirstCheckDone", "1"), ("optVsyncOff", "1"), ("optFrameCap", "-1") }.Concat(Upgraded))
+        {
+            var set = game.Game("prefs", "set", key, value, "--prefs", prefs);
+            if (set.ExitCode != 0) return [Row.Missing(HardFigure, goal, $"prefs set {key} failed: {Tail(set.Stderr)}")];
+        }
+        var csv = Path.Combine(workDir, "hard.csv");
+        File.Delete(csv);
+        string? loadBefore = Machine.LoadAverage();
+        var r = game.InVirtualDisplay(
+            ["--scene", "GameScene", "--autoplay", "--difficulty", "hard", "--seed", "10", "--prefs", prefs, "--frames", frames.ToString(CultureInfo.InvariantCulture), "--frame-report", csv, .. Quiet],
+            timeoutMs: Math.Max(180_000, frames * 300));
+        string? loadAfter = Machine.LoadAverage();
+        if (!File.Exists(csv)) return [Row.Missing(HardFigure, goal, $"the game wrote no frame report (exit {r.ExitCode}{(r.TimedOut ? ", timed out" : "")})")];
+        var level = FirstLevel(ReadReport(csv).Skip(skip));
+        if (level.Count == 0) return [Row.Missing(HardFigure, goal, "no level frames in the report")];
+        var frame = Spread.Of(level.Select(f => f.FrameMs));
+        var draw = Spread.Of(level.Select(f => f.DrawMs));
+        var present = Spread.Of(level.Select(f => f.PresentMs));
+        var sim = Spread.Of(level.Select(f => f.SimulationMs));
+        var calls = Spread.Of(level.Select(f => (double)f.DrawCalls));
+        var inView = Spread.Of(level.Select(f => (double)f.InView));
+        double fps = 1000 / frame.Median, low = 1000 / frame.P99;
+        string verdict = fps >= 90 && low >= 50 ? "goal met" : "goal missed";
+        log.WriteLine($"  window, hard level 50: {level.Count} frames; frame {Units.Ms(frame.Median)} = simulation {Units.Ms(sim.Median)} + drawing {Units.Ms(draw.Median)} + presenting {Units.Ms(present.Median)} (medians)");
+        return
+        [
+            new Row(HardFigure, goal, Units.Fps(fps), $"p10–p90 {Units.Fps(1000 / frame.P90)}–{Units.Fps(1000 / frame.P10)}, 1% low {Units.Fps(low)}",
+                $"{verdict}; load average {loadBefore} before, {loadAfter} after; {level.Count} frames of level 50 (until the bot won it or the run ended); simulation {Units.Ms(sim.Median)}, drawing {Units.Ms(draw.Median)}, " +
+                $"presenting {Units.Ms(present.Median)} (medians); {Units.Count(inView.Median)} renderers in view in {Units.Count(calls.Median)} draw calls"),
+        ];
+    }
+
+    /// <summary>
+    /// The frames of the level the run started in: up to its scene's end, or to the next level (the same
+    /// scene's name, built anew: the renderers fall to a fraction of the level's own).
+    /// </summary>
+    internal static List<Frame> FirstLevel(IEnumerable<Frame> frames)
+    {
+        var level = new List<Frame>();
+        int first = -1;
+        foreach (var f in frames)
+        {
+            if (f.Scene != "GameScene") { if (first >= 0) break; continue; }
+            if (first < 0) first = f.Renderers;
+            else if (f.Renderers < first / 2) break;
+            level.Add(f);
+        }
+        return level;
     }
 
     internal readonly record struct Frame(string Scene, double FrameMs, double SimulationMs, double DrawMs, double PresentMs, int Renderers, int Active, int InView, int DrawCalls);

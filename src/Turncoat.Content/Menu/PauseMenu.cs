@@ -7,7 +7,8 @@ using Turncoat.Game.Options;
 namespace Turncoat.Content.Menu;
 
 /// <summary>
-/// The level's pause menu: RESUME, UPGRADES, SETTINGS, RESTART LEVEL, MAIN MENU and QUIT TO DESKTOP on a card over a
+/// The level's pause menu: RESUME, UPGRADES, SETTINGS, SAVE THE LAST TWO MINUTES (a replay), RESTART LEVEL, MAIN MENU and
+/// QUIT TO DESKTOP on a card over a
 /// dimmed game, shown while the <see cref="PauseController"/> holds the level paused. It also puts the
 /// player's camera options on the level (<see cref="CameraOptions"/>).
 /// </summary>
@@ -27,13 +28,14 @@ public static class PauseMenu
         var settings = SettingsScreen.Build(scene);
 
         var (canvas, shade) = DesktopUiKit.ModalLayer(scene, "Pause Menu", SortOrder, 0.62f);
-        var card = DesktopUiKit.Card(scene, shade, "Pause Card", new Vector2(640, 864));
+        var card = DesktopUiKit.Card(scene, shade, "Pause Card", new Vector2(640, 968));
         DesktopUiKit.Title(scene, card, "PAUSED");
         var buttons = new (string Name, string Label, Action Click, bool Accent)[]
         {
             ("Resume Button", "RESUME", controller.Resume, true),
             ("Pause Upgrades Button", "UPGRADES", controller.OpenUpgrades, false),
             ("Settings Button", "SETTINGS", settings.Open, false),
+            ("Save Replay Button", "SAVE THE LAST TWO MINUTES", () => Turncoat.Engine.Replay.ReplayClips.Request(scene.Engine), false),
             ("Restart Button", "RESTART LEVEL", controller.RestartLevel, false),
             ("Main Menu Button", "MAIN MENU", controller.MainMenu, false),
             ("Quit Button", "QUIT TO DESKTOP", controller.QuitToDesktop, false),

@@ -25,7 +25,7 @@ namespace Turncoat.Content.Menu;
 public sealed class SettingsScreen : IFrameHook, IDisposable
 {
     public const int SortOrder = 100;
-    private static readonly string[] Pages = ["GAME", "SOUND", "DISPLAY", "CONTROLS", "KEYS"];
+    private static readonly string[] Pages = ["GAME", "SOUND", "DISPLAY", "GRAPHICS", "CONTROLS", "KEYS"];
 
     /// <summary>The line under "Ads between levels".</summary>
     public const string AdsExplanation = "A short ad after a win and on Play. The bonus XP and second-chance offers stay either way.";
@@ -203,8 +203,8 @@ public sealed class SettingsScreen : IFrameHook, IDisposable
         for (int i = 0; i < Pages.Length; i++)
         {
             int page = i;
-            _tabs.Add(DesktopUiKit.Button(_scene, card, Pages[i] + " Tab", Pages[i], new Vector2(0.5f, 1), new Vector2((i - (Pages.Length - 1) / 2f) * 285, -160),
-                new Vector2(270, 64), () => ShowPage(page), fontSize: 28));
+            _tabs.Add(DesktopUiKit.Button(_scene, card, Pages[i] + " Tab", Pages[i], new Vector2(0.5f, 1), new Vector2((i - (Pages.Length - 1) / 2f) * 236, -160),
+                new Vector2(226, 64), () => ShowPage(page), fontSize: 26));
         }
         var game = NewPage(card, "Game Page");
         var s = 0;
@@ -242,6 +242,21 @@ public sealed class SettingsScreen : IFrameHook, IDisposable
         Stepper(display, "Ui Scale", "Interface scale", s++, () => $"{_options.UiScale * 100:0}%", d => _options.UiScale += d * 0.05f, displayPitch, displayHeight);
         Stepper(display, "Colour Safe", "Colour-blind-safe markers", s++, () => OnOff(_options.ColourBlindMarkers),
             _ => _options.ColourBlindMarkers = !_options.ColourBlindMarkers, displayPitch, displayHeight);
+
+        var graphics = NewPage(card, "Graphics Page");
+        s = 0;
+        if (_display is { } view)
+        {
+            Stepper(graphics, "Quality", "Quality (lights, draw distance, effects)", s++, () => view.Quality switch { 2 => "Low", 1 => "Medium", _ => "High" },
+                d => view.Quality = Cycle(view.Quality, -d, 3));
+            Stepper(graphics, "Render Scale", "3D resolution (interface stays sharp)", s++, () => $"{view.RenderScale}%", d => view.RenderScale += d * 10);
+            Stepper(graphics, "Brightness", "Brightness", s++, () => $"{view.Brightness}%", d => view.Brightness += d * 10);
+            Stepper(graphics, "Anti Aliasing", "Anti-aliasing (from the next start)", s++,
+                () => (view.AntiAlias ? "4x" : "Off") + (view.AntiAlias != view.AntiAliasActive ? " (restart)" : ""), _ => view.AntiAlias = !view.AntiAlias);
+        }
+        else
+            DesktopUiKit.Text(_scene, graphics, "No Window", "The graphics options apply to the game's window.", new Vector2(0.5f, 1), new Vector2(0, -20),
+                new Vector2(1100, 40), 28, color: LevelUi.TextSoft, align: TextAlign.Center);
 
         var controls = NewPage(card, "Controls Page");
         s = 0;

@@ -126,12 +126,16 @@ public sealed class EffectBurst : Behaviour
     protected override void Start()
     {
         var rotation = Transform.Rotation;
+        float share = Engine.GetService<Turncoat.Game.Core.EffectsQuality>()?.Share ?? 1f;
+        int index = 0;
         foreach (var child in SceneObject.Children)
         {
             var local = new Vector3(Random.Range(-Cone, Cone), Random.Range(-Cone, Cone), Cone >= 2f ? Random.Range(-1f, 1f) : 1f);
             if (local.LengthSquared() < 1e-6f) local = Vector3.UnitZ;
             var dir = Vector3.Transform(Vector3.Normalize(local), rotation);
             _pieces.Add((child, dir * Speed * Random.Range(0.4f, 1f)));
+            // A lower graphics quality draws fewer pieces; each still drew its random numbers above.
+            if (!Turncoat.Game.Core.EffectsQuality.Keeps(index++, share)) child.SetActive(false);
         }
         if (SceneObject.GetComponent<Light>() is { } light) _lightStart = light.Intensity;
     }

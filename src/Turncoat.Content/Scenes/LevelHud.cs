@@ -342,7 +342,7 @@ public static partial class LevelUi
 
     // ---------------------------------------------------------------- win panel
 
-    private static SceneObject BuildWinPanel(Scene scene, SceneObject canvas, bool stage, StuffHandler stuff)
+    private static SceneObject BuildWinPanel(Scene scene, SceneObject canvas, bool stage, StuffHandler stuff, MenuHandler menu, LevelStats stats)
     {
         var panel = scene.CreateObject("Win Panel", canvas);
         panel.AddComponent(new UiRect().Fill());
@@ -351,21 +351,26 @@ public static partial class LevelUi
         dim.AddComponent(new UiRect().Fill());
         dim.AddComponent(new UiImage { Color = new Color(0.01f, 0.05f, 0.03f, 0.62f), BlocksPointer = true });
 
-        var card = CardImage(scene, panel, "Win Card", new UiRect().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(820, 640)), CardRaised, radius: 26);
+        var card = CardImage(scene, panel, "Win Card", new UiRect().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900, 700)), CardRaised, radius: 26);
         card.GetComponent<UiImage>()!.BlocksPointer = true;
-        Text(scene, card, "Title", new UiRect().Place(new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(740, 80)),
-            stage ? "STAGE COMPLETE" : "LEVEL COMPLETE", 64, bold: true, color: Gain, align: TextAlign.Center);
+        // The title is the level's own "LEVEL - N COMPLETE" (or "STAGE - N COMPLETE") line, as it read while the level ran.
+        var title = Text(scene, card, "Title", new UiRect().Place(new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(820, 80)),
+            stage ? "STAGE COMPLETE" : "LEVEL COMPLETE", 58, bold: true, color: Gain, align: TextAlign.Center);
         var stripe = scene.CreateObject("Stripe", card);
         stripe.AddComponent(new UiRect { AnchorMin = new Vector2(0, 1), AnchorMax = new Vector2(1, 1), Pivot = new Vector2(0.5f, 1), Position = new Vector2(0, -134), Size = new Vector2(-96, 4) });
         stripe.AddComponent(new UiImage { Shape = UiShape.RoundedRectangle, CornerRadius = 2, Color = new Color(Gain.R, Gain.G, Gain.B, 0.7f) });
 
-        var timeRow = CardImage(scene, card, "Time Row", new UiRect().Place(new Vector2(0.5f, 1), new Vector2(0, -162), new Vector2(724, 68)), Card, radius: 14, shadow: false);
-        stuff.TimeObject = Text(scene, timeRow, "Label", new UiRect().Fill(28, 28, 0, 0), "Time: 0:00", 32, bold: true);
-        var xpRow = CardImage(scene, card, "XP Row", new UiRect().Place(new Vector2(0.5f, 1), new Vector2(0, -246), new Vector2(724, 68)), Card, radius: 14, shadow: false);
-        stuff.xpEarnedObject = Text(scene, xpRow, "Label", new UiRect().Fill(28, 28, 0, 0), "Earned XP: 0", 32, bold: true, color: Accent);
+        // Two columns of the level's figures: time and XP, kills by kind and the best level, turned and lost.
+        stuff.TimeObject = StatRow(scene, card, "Time Row", 0, 0, "Time: 0:00", TextMain);
+        stuff.xpEarnedObject = StatRow(scene, card, "XP Row", 1, 0, "Earned XP: 0", Accent);
+        var summary = card.AddComponent(new LevelSummary { stats = stats, title = title.GetComponent<UiText>() });
+        summary.kills = KillsRow(scene, card, 0, 1);
+        summary.best = StatRow(scene, card, "Best Row", 1, 1, "Best level: 0", TextMain).GetComponent<UiText>();
+        summary.turned = StatRow(scene, card, "Turned Row", 0, 2, "Turned: 0", Gain).GetComponent<UiText>();
+        summary.lost = StatRow(scene, card, "Lost Row", 1, 2, "Allies lost: 0", TextSoft).GetComponent<UiText>();
 
         // Said only when this win reset the upgrades (a stage won after the first).
-        var reset = Text(scene, card, "Upgrades Reset", new UiRect().Place(new Vector2(0.5f, 1), new Vector2(0, -334), new Vector2(724, 48)),
+        var reset = Text(scene, card, "Upgrades Reset", new UiRect().Place(new Vector2(0.5f, 1), new Vector2(0, -398), new Vector2(820, 44)),
             UpgradeResetNotice.WinText, 28, bold: true, color: Accent, align: TextAlign.Center);
         reset.SetActive(false);
         stuff.upgradesResetLine = reset;
@@ -382,6 +387,33 @@ public static partial class LevelUi
         stuff.nextPanel = panel;
         panel.SetActive(false);
         return panel;
+    }
+
+    private const float StatWidth = 400f, StatHeight = 64f;
+
+    /// <summary>A figure's tile in a panel's two columns (column 0 or 1, rows from the top); returns its label.</summary>
+    private static SceneObject StatRow(Scene scene, SceneObject card, string name, int column, int row, string text, Color color)
+    {
+        var tile = CardImage(scene, card, name, new UiRect().Place(new Vector2(0.5f, 1), new Vector2((column - 0.5f) * (StatWidth + 20f), -156 - row * (StatHeight + 14)),
+            new Vector2(StatWidth, StatHeight)), Card, radius: 14, shadow: false);
+        return Text(scene, tile, "Label", new UiRect().Fill(24, 24, 0, 0), text, 29, bold: true, color: color);
+    }
+
+    /// <summary>The kills tile: each kind's shape and its count.</summary>
+    private static UiText?[] KillsRow(Scene scene, SceneObject card, int column, int row)
+    {
+        var label = StatRow(scene, card, "Kills Row", column, row, "Kills", TextSoft);
+        var tile = label.Parent!;
+        Color[] tones = [DClassTone, ScientistTone, GuardTone];
+        var counts = new UiText?[tones.Length];
+        for (int i = 0; i < tones.Length; i++)
+        {
+            float x = 118 + i * 92;
+            KindIcons.Build(scene, tile, "Kind " + i, i, new Vector2(0, 0.5f), new Vector2(x, 0), 24f, tones[i]);
+            counts[i] = Text(scene, tile, "Count " + i, new UiRect().Place(new Vector2(0, 0.5f), new Vector2(x + 32, 0), new Vector2(60, 44)), "0", 29, bold: true)
+                .GetComponent<UiText>();
+        }
+        return counts;
     }
 
     private static SpawnScene? Maker(Scene scene) => LevelContext.Of(scene).SceneMaker?.GetComponent<SpawnScene>();

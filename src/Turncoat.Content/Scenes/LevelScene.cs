@@ -91,6 +91,8 @@ public static class LevelScene
             isStageScene = stage,
             size = AuthoredSize,
         });
+        // The plan's cells for the renderer, which leaves out what the walls hide.
+        maker.AddComponent(new PlanSight());
 
         var player = level.Player = scene.CreateObject(SceneNames.Player);
         player.Tag = SceneNames.PlayerTag;

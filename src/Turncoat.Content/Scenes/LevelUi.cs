@@ -82,8 +82,9 @@ public static partial class LevelUi
         var shopPanel = shopParts.Panel;
         BuildAdReward(scene, canvasObject, menu);
         BuildLevelComplete(scene, canvasObject, menu);
-        var winPanel = BuildWinPanel(scene, canvasObject, stage, stuff);
-        var losePanel = BuildLosePanel(scene, canvasObject, menu, stuff);
+        var stats = data.AddComponent(new LevelStats { finishText = menu.levelFinishText });
+        var winPanel = BuildWinPanel(scene, canvasObject, stage, stuff, menu, stats);
+        var losePanel = BuildLosePanel(scene, canvasObject, menu, stuff, stats);
 
         // The behaviours go on last, once everything they refresh at start exists.
         data.AddComponent(menu);
@@ -211,6 +212,10 @@ public static partial class LevelUi
         panel.SetActive(false);
     }
 
+
+    // ---------------------------------------------------------------- lose panel
+
+    // The menu's "LEVEL - N COMPLETE" label, kept hidden: the win card shows the line it held during the level.
     private static void BuildLevelComplete(Scene scene, SceneObject canvas, MenuHandler menu)
     {
         var banner = CardImage(scene, canvas, "Level Complete Banner", new UiRect().Place(new Vector2(0.5f, 1), new Vector2(0, -180), new Vector2(900, 120)), Card, radius: 22);
@@ -218,9 +223,7 @@ public static partial class LevelUi
         banner.SetActive(false);
     }
 
-    // ---------------------------------------------------------------- lose panel
-
-    private static SceneObject BuildLosePanel(Scene scene, SceneObject canvas, MenuHandler menu, StuffHandler stuff)
+    private static SceneObject BuildLosePanel(Scene scene, SceneObject canvas, MenuHandler menu, StuffHandler stuff, LevelStats levelStats)
     {
         var panel = scene.CreateObject("Lose Panel", canvas);
         panel.AddComponent(new UiRect().Fill());
@@ -257,10 +260,26 @@ public static partial class LevelUi
         // The level's statistics and the way back in.
         var stats = scene.CreateObject("Lose Statistics", card);
         stats.AddComponent(new UiRect().Fill(48, 48, 150, 40));
-        var timeRow = CardImage(scene, stats, "Time Row", new UiRect().Place(new Vector2(0.5f, 1), new Vector2(0, -6), new Vector2(704, 68)), Card, radius: 14, shadow: false);
-        stuff.loseTimer = Text(scene, timeRow, "Label", new UiRect().Fill(28, 28, 0, 0), "Time: 0:00", 32, bold: true);
-        var xpRow = CardImage(scene, stats, "XP Row", new UiRect().Place(new Vector2(0.5f, 1), new Vector2(0, -90), new Vector2(704, 68)), Card, radius: 14, shadow: false);
-        stuff.loseXpEarned = Text(scene, xpRow, "Label", new UiRect().Fill(28, 28, 0, 0), "Earned XP: 0", 32, bold: true, color: Accent);
+        var timeRow = CardImage(scene, stats, "Time Row", new UiRect().Place(new Vector2(0, 1), new Vector2(0, -6), new Vector2(344, 64)), Card, radius: 14, shadow: false);
+        stuff.loseTimer = Text(scene, timeRow, "Label", new UiRect().Fill(24, 24, 0, 0), "Time: 0:00", 29, bold: true);
+        var xpRow = CardImage(scene, stats, "XP Row", new UiRect().Place(new Vector2(1, 1), new Vector2(0, -6), new Vector2(344, 64)), Card, radius: 14, shadow: false);
+        stuff.loseXpEarned = Text(scene, xpRow, "Label", new UiRect().Fill(24, 24, 0, 0), "Earned XP: 0", 29, bold: true, color: Accent);
+        // And what the fight came to: kills by kind, humans turned, allies lost.
+        var summary = stats.AddComponent(new LevelSummary { stats = levelStats, lostLabel = "Lost: " });
+        var killsRow = CardImage(scene, stats, "Kills Row", new UiRect().Place(new Vector2(0, 1), new Vector2(0, -84), new Vector2(344, 64)), Card, radius: 14, shadow: false);
+        Text(scene, killsRow, "Label", new UiRect().Fill(24, 24, 0, 0), "Kills", 29, bold: true, color: TextSoft);
+        Color[] tones = [DClassTone, ScientistTone, GuardTone];
+        summary.kills = new UiText?[tones.Length];
+        for (int i = 0; i < tones.Length; i++)
+        {
+            float x = 100 + i * 82;
+            KindIcons.Build(scene, killsRow, "Kind " + i, i, new Vector2(0, 0.5f), new Vector2(x, 0), 22f, tones[i]);
+            summary.kills[i] = Text(scene, killsRow, "Count " + i, new UiRect().Place(new Vector2(0, 0.5f), new Vector2(x + 28, 0), new Vector2(54, 44)), "0", 27, bold: true)
+                .GetComponent<UiText>();
+        }
+        var alliesRow = CardImage(scene, stats, "Allies Row", new UiRect().Place(new Vector2(1, 1), new Vector2(0, -84), new Vector2(344, 64)), Card, radius: 14, shadow: false);
+        summary.turned = Text(scene, alliesRow, "Turned", new UiRect().Fill(24, 150, 0, 0), "Turned: 0", 27, bold: true, color: Gain).GetComponent<UiText>();
+        summary.lost = Text(scene, alliesRow, "Lost", new UiRect().Fill(170, 16, 0, 0), "Lost: 0", 27, bold: true, color: TextSoft).GetComponent<UiText>();
         var spawn = LevelContext.Of(scene).SceneMaker?.GetComponent<SpawnScene>();
         Button(scene, stats, "Retry Button", new UiRect().Place(new Vector2(0, 0), new Vector2(0, 12), new Vector2(344, 80)),
             "TRY AGAIN", Accent, AccentDeep, spawn is not null ? spawn.RestartLevel : () => Maker(scene)?.RestartLevel(), dark: true);

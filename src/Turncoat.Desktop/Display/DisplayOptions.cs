@@ -142,4 +142,35 @@ internal sealed class DisplayOptions : IDisplayOptions
     public int EffectiveFrameRate(int gameRequest) => FrameCap switch { 0 => gameRequest, -1 => 0, var cap => cap };
 
     public bool FrameOverlay { get => _options.GetInt(OptionKeys.FrameOverlay) != 0; set => _options.SetInt(OptionKeys.FrameOverlay, value ? 1 : 0); }
+
+    public const int MinRenderScale = 50, MinBrightness = 60, MaxBrightness = 150;
+
+    public int Quality
+    {
+        get { int v = _options.GetInt(OptionKeys.Quality); return v is >= 0 and <= 2 ? v : 0; }
+        set => _options.SetInt(OptionKeys.Quality, Math.Clamp(value, 0, 2));
+    }
+
+    /// <summary>Point lights a lit surface is given at this quality (the shader's most at high).</summary>
+    public int LightsPerSurface => Quality switch { 2 => 2, 1 => 4, _ => Rendering.LitShader.MaxPointLights };
+
+    /// <summary>How much of the level's fog distance (and so its draw distance) is drawn at this quality.</summary>
+    public float DrawDistanceShare => Quality == 2 ? 0.6f : 1f;
+
+    public int RenderScale
+    {
+        get { int v = _options.GetInt(OptionKeys.RenderScale); return v == 0 ? 100 : Math.Clamp(v, MinRenderScale, 100); }
+        set { int v = Math.Clamp(value, MinRenderScale, 100); _options.SetInt(OptionKeys.RenderScale, v == 100 ? 0 : v); }
+    }
+
+    public int Brightness
+    {
+        get { int v = _options.GetInt(OptionKeys.Brightness); return v == 0 ? 100 : Math.Clamp(v, MinBrightness, MaxBrightness); }
+        set { int v = Math.Clamp(value, MinBrightness, MaxBrightness); _options.SetInt(OptionKeys.Brightness, v == 100 ? 0 : v); }
+    }
+
+    public bool AntiAlias { get => _options.GetInt(OptionKeys.AntiAlias) != 0; set => _options.SetInt(OptionKeys.AntiAlias, value ? 1 : 0); }
+
+    /// <summary>Set by the window when it was made with multisampling.</summary>
+    public bool AntiAliasActive { get; set; }
 }

@@ -14,7 +14,7 @@ namespace Turncoat.Desktop.Rendering;
 /// OpenGL's is right-handed, so the renderer views a z-mirrored copy of the world: the camera is mirrored
 /// and every model matrix is followed by the mirror, which also flips the winding that culling sees.
 /// </summary>
-internal sealed unsafe class SceneRenderer : IDisposable
+internal sealed unsafe partial class SceneRenderer : IDisposable
 {
     private static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(1, 1, -1);
 
@@ -26,7 +26,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<Light> _points = [];
     // This frame's point lights, in GL space, nearest to the camera first.
     private readonly List<PointLight> _frameLights = [];
+    private readonly LightGrid _lightGrid = new();
     private readonly int[] _chosen = new int[LitShader.MaxPointLights];
+    private readonly DrawBatches _batches = new();
+    private readonly InstanceBuffers _instanceBuffers = new();
     private Comparison<Light>? _byReach;
     private Vector3 _sortCamera;
     private readonly List<(MeshRenderer R, float Dist, float Alpha)> _transparent = [];
@@ -49,6 +52,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Draw calls issued in the last frame, for the frame-time overlay and tests.</summary>
     public int DrawCalls { get; private set; }
 
+    /// <summary>Times the last frame changed surface program.</summary>
+    public int ProgramSwitches { get; private set; }
+
     /// <summary>Mesh renderers in the last frame's scene, whether switched on or not.</summary>
     public int Renderers { get; private set; }
 
@@ -58,8 +64,29 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>The last frame's active renderers that reached the view (the others were outside it and cost no draw call).</summary>
     public int InView { get; private set; }
 
+    /// <summary>The most point lights a lit surface is given (the graphics quality's; the shader's most by default).</summary>
+    public int LightsPerSurface
+    {
+        get => _lightsPerSurface;
+        set => _lightsPerSurface = Math.Clamp(value, 0, LitShader.MaxPointLights);
+    }
+
+    private int _lightsPerSurface = LitShader.MaxPointLights;
+
+    /// <summary>
+    /// The share of the level's fog distance drawn (1 by default): a low graphics quality brings the fog, and
+    /// with it the far end of what is drawn, nearer.
+    /// </summary>
+    public float DrawDistanceShare
+    {
+        get => _drawShare;
+        set => _drawShare = float.IsFinite(value) ? Math.Clamp(value, 0.25f, 1f) : 1f;
+    }
+
+    private float _drawShare = 1f;
+
     /// <summary>Forgets the last frame's counts, for a frame that draws no 3D view.</summary>
-    public void ClearCounts() => DrawCalls = Renderers = ActiveRenderers = InView = 0;
+    public void ClearCounts() => DrawCalls = ProgramSwitches = Renderers = ActiveRenderers = InView = 0;
 
     /// <summary>The raylib camera looking at the mirrored world the way the engine camera looks at the real one.</summary>
     public static Camera3D ToRaylib(Camera camera)
@@ -109,7 +136,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         float tanY = MathF.Tan(camera.FieldOfView * MathF.PI / 360f);
         float tanX = tanY * width / MathF.Max(1, height);
         float secX = MathF.Sqrt(1 + tanX * tanX), secY = MathF.Sqrt(1 + tanY * tanY);
-        float far = MathF.Min(camera.Far, settings.FogEnabled ? settings.FogEnd + 2f : camera.Far);
+        float far = MathF.Min(camera.Far, settings.FogEnabled ? settings.FogEnd * _drawShare + 2f : camera.Far);
+
+        // The level's plan, where there is one: what no seen cell holds is behind a wall.
+        var sight = scene.TryGetService<CellVisibility>();
+        if (sight is not null && !UpdateSight(sight, camera, tanX, tanY, far)) sight = null;
 
         _transparent.Clear();
         _opaque.Clear();
@@ -135,6 +166,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (v.Z + radius < camera.Near || v.Z - radius > far) continue;
             if (MathF.Abs(v.X) - radius * secX > v.Z * tanX) continue;
             if (MathF.Abs(v.Y) - radius * secY > v.Z * tanY) continue;
+            if (sight is not null && !sight.MaySee(center, radius)) continue;
             inView++;
             var material = r.Material!;
             if (material.Transparent || material.Color.A < 1f)
@@ -157,72 +189,153 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // What raylib's 3D mode set up: the mirrored camera's view and projection, as row-vector matrices.
         Rlgl.DrawRenderBatchActive();
         _viewProjection = Matrix4x4.Transpose(Rlgl.GetMatrixModelview()) * Matrix4x4.Transpose(Rlgl.GetMatrixProjection());
+        _frame = _frame with { ViewProjection = _viewProjection };
         _frameNumber++;
-        Rlgl.EnableBackfaceCulling();
-        // The mirror flips the winding the GPU sees, so our front faces arrive clockwise.
-        Rlgl.SetCullFace(0); // cull the faces GL calls front: ours, after the mirror, are its back faces
         // Nearest first: what stands in front fills the depth buffer, and the walls and floors behind it are
-        // rejected before they are shaded (most of a software rasterizer's frame is shading).
+        // rejected before they are shaded (most of a software rasterizer's frame is shading). Draws of one
+        // mesh, material and set of lights become one instanced draw in the place of the nearest of them.
         _opaque.Sort(NearestFirst);
-        // Opaque surfaces replace what is behind them: blending them would only cost a read per pixel.
-        Rlgl.DisableColorBlend();
+        _batches.Clear();
         for (int i = 0; i < _opaque.Count; i++)
         {
             var (r, world, center, radius, _) = _opaque[i];
-            Draw(r, world, center, radius);
+            Add(r, world, center, radius, 1f, merge: true, _opaque[i].Dist);
         }
-        Rlgl.SetBlendMode(BlendMode.Alpha);
-        Rlgl.EnableColorBlend();
+        int opaqueBatches = _batches.Batches.Count;
+        // Within bands of a few metres, batches of one program together: the program changes a few dozen times a frame, not hundreds.
+        _batches.GroupByProgram(opaqueBatches, ProgramBand);
         if (_transparent.Count > 0)
         {
+            // Blended surfaces far to near, one by one.
             _transparent.Sort(static (a, b) => b.Dist.CompareTo(a.Dist));
-            Rlgl.DisableDepthMask();
             foreach (var (r, _, alpha) in _transparent)
             {
                 var w = r.Transform.LocalToWorld;
                 var m = r.Mesh!;
-                Draw(r, w, Vector3.Transform((m.BoundsMin + m.BoundsMax) * 0.5f, w), (m.BoundsMax - m.BoundsMin).Length(), alpha);
+                Add(r, w, Vector3.Transform((m.BoundsMin + m.BoundsMax) * 0.5f, w), (m.BoundsMax - m.BoundsMin).Length(), alpha, merge: false);
             }
+        }
+        _batches.Finish();
+        if (_batches.Batches.Count == 0) return;
+        // Every instance of the frame goes up at once, before the first draw.
+        uint instances = _instanceBuffers.Upload(_batches.Instances);
+
+        Rlgl.EnableBackfaceCulling();
+        // The mirror flips the winding the GPU sees, so our front faces arrive clockwise.
+        Rlgl.SetCullFace(0); // cull the faces GL calls front: ours, after the mirror, are its back faces
+        // Opaque surfaces replace what is behind them: blending them would only cost a read per pixel.
+        Rlgl.DisableColorBlend();
+        var batches = _batches.Batches;
+        for (int i = 0; i < opaqueBatches; i++) Draw(batches[i], instances);
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.EnableColorBlend();
+        if (batches.Count > opaqueBatches)
+        {
+            Rlgl.DisableDepthMask();
+            for (int i = opaqueBatches; i < batches.Count; i++) Draw(batches[i], instances);
             Rlgl.EnableDepthMask();
         }
         Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBuffer();
         Rlgl.DisableShader();
         _bound = null;
         Rlgl.SetCullFace(1);
+        // The batches hold the frame's meshes and materials; nothing of them is needed once drawn.
+        _batches.Clear();
+    }
+
+    /// <summary>
+    /// Works out the plan's cells the camera sees, within the view's arc of ground directions; false when
+    /// the camera is in no open cell (then nothing is left out).
+    /// </summary>
+    private static bool UpdateSight(CellVisibility sight, Camera camera, float tanX, float tanY, float far)
+    {
+        var f = Vector3.Normalize(camera.Forward);
+        var right = Vector3.Cross(camera.Up, f);
+        if (right.LengthSquared() < 1e-8f) return sight.Update(camera.Position, 0, MathF.Tau, far * 1.5f + sight.CellSize);
+        right = Vector3.Normalize(right);
+        var up = Vector3.Cross(f, right);
+        return sight.Update(camera.Position, ViewArc(f, right, up, tanX, tanY, out float width), width, far * 1.5f + sight.CellSize);
+    }
+
+    /// <summary>
+    /// The arc of ground directions (x, z) the view's rays take: its start (atan2 of z over x) and, out,
+    /// its width; every direction when the view holds the straight up or down direction.
+    /// </summary>
+    internal static float ViewArc(Vector3 forward, Vector3 right, Vector3 up, float tanX, float tanY, out float width)
+    {
+        width = MathF.Tau;
+        foreach (var vertical in (ReadOnlySpan<Vector3>)[Vector3.UnitY, -Vector3.UnitY])
+        {
+            float z = Vector3.Dot(vertical, forward);
+            if (z > 0 && MathF.Abs(Vector3.Dot(vertical, right)) <= z * tanX && MathF.Abs(Vector3.Dot(vertical, up)) <= z * tanY) return 0;
+        }
+        float reference = MathF.Atan2(forward.Z, forward.X);
+        if (forward.X * forward.X + forward.Z * forward.Z < 1e-8f) return 0;
+        float lo = float.MaxValue, hi = float.MinValue;
+        for (int i = 0; i < 4; i++)
+        {
+            var d = forward + right * (i % 2 == 0 ? tanX : -tanX) + up * (i < 2 ? tanY : -tanY);
+            if (d.X * d.X + d.Z * d.Z < 1e-8f) return 0;
+            float a = MathF.Atan2(d.Z, d.X) - reference;
+            if (a > MathF.PI) a -= MathF.Tau;
+            if (a < -MathF.PI) a += MathF.Tau;
+            lo = MathF.Min(lo, a);
+            hi = MathF.Max(hi, a);
+        }
+        const float margin = 1e-3f;
+        width = hi - lo + 2 * margin;
+        if (width >= MathF.PI) { width = MathF.Tau; return 0; }
+        return reference + lo - margin;
     }
 
     /// <summary>The opacity of a figure drawn see-through because it stands in the way of the view.</summary>
     public const float SeeThroughAlpha = 0.3f;
 
-    private void Draw(MeshRenderer r, Matrix4x4 world, Vector3 center, float radius, float alpha = 1f)
+    /// <summary>Batches whose nearest draws lie within this many units of each other may be drawn by program rather than strictly near to far.</summary>
+    private const float ProgramBand = 16f;
+
+    private void Add(MeshRenderer r, Matrix4x4 world, Vector3 center, float radius, float alpha, bool merge, float distance = 0f)
     {
-        var gpu = _uploads.Get(r.Mesh!);
+        var mesh = r.Mesh!;
+        if (_uploads.Get(mesh) is null) return;
+        var m = r.Material!;
+        int lights = m.Unlit ? 0 : _lightGrid.Choose(new Vector3(center.X, center.Y, -center.Z), radius, _chosen.AsSpan(0, LightsPerSurface));
+        _batches.Add(mesh, m, _chosen.AsSpan(0, lights), world * Mirror, alpha, merge, distance);
+    }
+
+    private void Draw(in DrawBatches.Batch batch, uint instances, SurfaceProgram? only = null)
+    {
+        var gpu = _uploads.Get(batch.Mesh);
         if (gpu is null) return;
-        Turncoat.Engine.Rendering.Material m = r.Material!;
-        SurfaceProgram program;
-        int lights = 0;
-        if (m.Unlit) program = _unlit;
-        else
-        {
-            lights = LightChoice.Choose(_frameLights, new Vector3(center.X, center.Y, -center.Z), radius, _chosen);
-            program = _lit[lights];
-        }
+        var m = batch.Material;
+        var program = only ?? (m.Unlit ? _unlit : _lit[batch.LightCount]);
         if (!ReferenceEquals(program, _bound))
         {
             Rlgl.EnableShader(program.Id);
             _bound = program;
+            ProgramSwitches++;
         }
         program.Use(_frameNumber, in _frame);
-        if (lights > 0) program.SetLights(_frameLights, _chosen.AsSpan(0, lights));
-        program.SetMaterial(m, alpha);
-        var model = world * Mirror;
-        program.SetMatrices(model, model * _viewProjection);
+        if (batch.LightCount > 0 && only is null) program.SetLights(_frameLights, _batches.LightsOf(batch));
+        program.SetMaterial(m, batch.Alpha);
         if (m.DoubleSided) Rlgl.DisableBackfaceCulling();
         Rlgl.EnableVertexArray(gpu.Mesh.VaoId);
-        Rlgl.DrawVertexArrayElements(0, gpu.Mesh.TriangleCount * 3, null);
+        // The mesh's vertex array reads each instance's model matrix from this frame's instance buffer.
+        Rlgl.EnableVertexBuffer(instances);
+        for (uint c = 0; c < 4; c++)
+        {
+            uint at = (uint)LitShader.InstanceModelLocation + c;
+            Rlgl.SetVertexAttribute(at, 4, GlFloat, false, InstanceBuffers.Stride, batch.First * InstanceBuffers.Stride + (int)c * 16);
+            Rlgl.SetVertexAttributeDivisor(at, 1);
+            Rlgl.EnableVertexAttribute(at);
+        }
+        Rlgl.DrawVertexArrayElementsInstanced(0, gpu.Mesh.TriangleCount * 3, null, batch.Count);
         if (m.DoubleSided) Rlgl.EnableBackfaceCulling();
         DrawCalls++;
     }
+
+    private const int GlFloat = 0x1406;
 
     private void SetupLights(RenderList list, RenderSettings settings, Vector3 camPos)
     {
@@ -253,24 +366,27 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var p = l.Transform.Position;
             _frameLights.Add(new PointLight(new Vector3(p.X, p.Y, -p.Z), l.Color.ToVector3() * l.Intensity, MathF.Max(0.01f, l.Range)));
         }
+        _lightGrid.Build(_frameLights);
         _frame = new FrameUniforms(
+            Matrix4x4.Identity,
             new Vector3(camPos.X, camPos.Y, -camPos.Z),
             settings.Ambient.ToVector3(),
             Vector3.Normalize(new Vector3(sunDir.X, sunDir.Y, -sunDir.Z)),
             sunColor,
             settings.FogColor.ToVector3(),
-            FogScaleOffset(settings));
+            FogScaleOffset(settings, _drawShare));
     }
 
     /// <summary>
     /// The fog as the shader takes it: the fog fraction at distance d is clamp(d * X + Y, 0, 1), nothing before
     /// the fog's start and all fog from its end; no fog at all when it is off or its range is empty.
     /// </summary>
-    internal static Vector2 FogScaleOffset(RenderSettings settings)
+    internal static Vector2 FogScaleOffset(RenderSettings settings, float share = 1f)
     {
         if (!settings.FogEnabled || !(settings.FogEnd > settings.FogStart)) return Vector2.Zero;
-        float scale = 1f / (settings.FogEnd - settings.FogStart);
-        return new Vector2(scale, -settings.FogStart * scale);
+        float start = settings.FogStart * share, end = settings.FogEnd * share;
+        float scale = 1f / (end - start);
+        return new Vector2(scale, -start * scale);
     }
 
     private static float Reach(Light l, Vector3 cam) => Vector3.Distance(l.Transform.Position, cam) - l.Range;
@@ -326,8 +442,52 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         _uploads.Clear();
+        _instanceBuffers.Dispose();
         foreach (var p in _lit) p.Dispose();
         _unlit.Dispose();
+    }
+
+    /// <summary>
+    /// The GL buffers that carry a frame's instance matrices: three used in turn, so that a frame never
+    /// writes into a buffer the driver may still be reading for the frame before.
+    /// </summary>
+    private sealed class InstanceBuffers : IDisposable
+    {
+        public const int Stride = 64;
+        private readonly uint[] _ids = new uint[3];
+        private readonly int[] _capacity = new int[3];
+        private int _next;
+
+        public uint Upload(ReadOnlySpan<Matrix4x4> instances)
+        {
+            int i = _next;
+            _next = (_next + 1) % _ids.Length;
+            int bytes = instances.Length * Stride;
+            fixed (Matrix4x4* p = instances)
+            {
+                if (_ids[i] == 0 || _capacity[i] < bytes)
+                {
+                    if (_ids[i] != 0) Rlgl.UnloadVertexBuffer(_ids[i]);
+                    int capacity = Math.Max(bytes, Math.Max(_capacity[i] * 2, 256 * Stride));
+                    // Allocated at its full size, then filled: the driver copies what it is given.
+                    var zero = new byte[capacity];
+                    fixed (byte* z = zero) _ids[i] = Rlgl.LoadVertexBuffer(z, capacity, true);
+                    _capacity[i] = capacity;
+                }
+                Rlgl.UpdateVertexBuffer(_ids[i], p, bytes, 0);
+            }
+            return _ids[i];
+        }
+
+        public void Dispose()
+        {
+            for (int i = 0; i < _ids.Length; i++)
+            {
+                if (_ids[i] != 0) Rlgl.UnloadVertexBuffer(_ids[i]);
+                _ids[i] = 0;
+                _capacity[i] = 0;
+            }
+        }
     }
 
     private sealed class GpuMesh(RlMesh mesh)

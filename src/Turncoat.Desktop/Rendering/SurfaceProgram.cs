@@ -4,8 +4,8 @@ using EngineMaterial = Turncoat.Engine.Rendering.Material;
 
 namespace Turncoat.Desktop.Rendering;
 
-/// <summary>What every surface program takes once a frame: the camera, the ambient and sun light, the fog.</summary>
-internal readonly record struct FrameUniforms(Vector3 ViewPos, Vector3 Ambient, Vector3 SunDir, Vector3 SunColor, Vector3 FogColor, Vector2 FogScaleOffset);
+/// <summary>What every surface program takes once a frame: the camera (its view-projection as a row-vector matrix), the ambient and sun light, the fog.</summary>
+internal readonly record struct FrameUniforms(Matrix4x4 ViewProjection, Vector3 ViewPos, Vector3 Ambient, Vector3 SunDir, Vector3 SunColor, Vector3 FogColor, Vector2 FogScaleOffset);
 
 /// <summary>
 /// One compiled surface shader and the uniform values it holds. GL keeps uniforms per program, so each
@@ -16,7 +16,7 @@ internal readonly record struct FrameUniforms(Vector3 ViewPos, Vector3 Ambient, 
 internal sealed unsafe class SurfaceProgram : IDisposable
 {
     private readonly Shader _shader;
-    private readonly int _locMvp, _locModel, _locNormal, _locColor, _locEmission, _locSpecular, _locViewPos, _locAmbient,
+    private readonly int _locViewProjection, _locColor, _locEmission, _locSpecular, _locViewPos, _locAmbient,
         _locSunDir, _locSunColor, _locPointPos, _locPointColor, _locPointInvRange, _locFogColor, _locFogScaleOffset;
     private readonly Vector3[] _pointPos, _pointColor;
     private readonly float[] _pointInvRange;
@@ -30,9 +30,7 @@ internal sealed unsafe class SurfaceProgram : IDisposable
     public SurfaceProgram(string fragment, int pointLights)
     {
         _shader = Raylib.LoadShaderFromMemory(LitShader.Vertex, fragment);
-        _locMvp = Loc("mvp");
-        _locModel = Loc("matModel");
-        _locNormal = Loc("matNormal");
+        _locViewProjection = Loc("viewProjection");
         _locColor = Loc("colDiffuse");
         _locEmission = Loc("emission");
         _locSpecular = Loc("specular");
@@ -61,6 +59,7 @@ internal sealed unsafe class SurfaceProgram : IDisposable
         if (frame == _frame) return;
         _frame = frame;
         _lastLightList = null;
+        Rlgl.SetUniformMatrix(_locViewProjection, Matrix4x4.Transpose(u.ViewProjection));
         Set(_locViewPos, u.ViewPos);
         Set(_locAmbient, u.Ambient);
         Set(_locSunDir, u.SunDir);
@@ -109,19 +108,6 @@ internal sealed unsafe class SurfaceProgram : IDisposable
         {
             Rlgl.SetUniform(_locSpecular, &spec, (int)ShaderUniformDataType.Float, 1);
             _lastSpecular = spec;
-        }
-    }
-
-    /// <summary>The draw's model matrix (to GL space) and model-view-projection, both row-vector matrices.</summary>
-    public void SetMatrices(Matrix4x4 model, Matrix4x4 modelViewProjection)
-    {
-        Rlgl.SetUniformMatrix(_locMvp, Matrix4x4.Transpose(modelViewProjection));
-        Rlgl.SetUniformMatrix(_locModel, Matrix4x4.Transpose(model));
-        if (_locNormal >= 0)
-        {
-            // Normals go through the inverse transpose; as a column-vector matrix that is the inverse as it stands.
-            if (!Matrix4x4.Invert(model, out var inverse)) inverse = Matrix4x4.Identity;
-            Rlgl.SetUniformMatrix(_locNormal, inverse);
         }
     }
 

@@ -77,6 +77,22 @@ public sealed class GameEngine
     /// <summary>Raised when a scene is about to end.</summary>
     public event Action<Scene>? SceneEnding;
 
+    /// <summary>Raised with a scene's name once the old scene has ended, before the new one is built.</summary>
+    public event Action<string>? SceneStarting;
+
+    /// <summary>A recording or a playback sitting on the frame loop (null for none).</summary>
+    public IFrameTap? Tap { get; set; }
+
+    /// <summary>True from the start of <see cref="RunFrame"/> to the end of <see cref="EndFrame"/>.</summary>
+    public bool InFrame { get; private set; }
+
+    /// <summary>Puts the frame counter and the clock where a recorded run had them when its recording began.</summary>
+    internal void RestoreClock(long frameCount, double realTime)
+    {
+        FrameCount = frameCount;
+        RealTime = realTime;
+    }
+
     public IReadOnlyCollection<string> SceneNames => _builders.Keys;
 
     public void RegisterScene(string name, Action<Scene> build)
@@ -104,6 +120,7 @@ public sealed class GameEngine
             SceneEnding?.Invoke(ActiveScene);
             ActiveScene.End();
         }
+        SceneStarting?.Invoke(name);
         var scene = new Scene(this, name);
         ActiveScene = scene;
         build(scene);
@@ -120,6 +137,9 @@ public sealed class GameEngine
         // A stalled clock (infinity) is the longest frame there is; nonsense (NaN, negative) counts as none.
         if (float.IsPositiveInfinity(dt)) dt = MaxDeltaTime;
         else if (!float.IsFinite(dt) || dt < 0f) dt = 0f;
+        InFrame = true;
+        // A recording keeps the frame's input and time; a playback replaces them with the recorded ones.
+        Tap?.BeforeFrame(this, ref dt);
         RealTime += dt;
         FrameCount++;
         DeltaTime = MathF.Min(dt, MaxDeltaTime);
@@ -134,6 +154,8 @@ public sealed class GameEngine
         ActiveScene?.EndFrame();
         Input.EndFrame();
         if (_pendingLoad is { } next) LoadSceneNow(next);
+        InFrame = false;
+        Tap?.AfterFrame(this);
     }
 
     /// <summary>A whole frame without drawing.</summary>
@@ -155,4 +177,14 @@ public sealed class GameEngine
         _services[typeof(T)] = created;
         return created;
     }
+}
+
+/// <summary>Something that sits on the frame loop: it sees (or sets) each frame's input and time, and the state after it.</summary>
+public interface IFrameTap
+{
+    /// <summary>Before the frame's input is read: the raw input is set and <paramref name="dt"/> is the frame's time.</summary>
+    void BeforeFrame(GameEngine engine, ref float dt);
+
+    /// <summary>After the frame has ended (and a requested scene has loaded).</summary>
+    void AfterFrame(GameEngine engine);
 }

@@ -35,7 +35,7 @@ public enum TouchPhase { Began, Held, Ended }
 /// While a modal panel is open the gameplay view (keys, axes, buttons, mouse) reads nothing;
 /// the user interface reads through <see cref="Raw"/>-prefixed members, which a modal never blocks.
 /// </summary>
-public sealed class InputState
+public sealed partial class InputState
 {
     private readonly bool[] _down = new bool[(int)Key.Count];
     private readonly bool[] _wasDown = new bool[(int)Key.Count];
@@ -170,6 +170,7 @@ public sealed class InputState
         _touches.Clear();
         _tapsBegun.Clear();
         var incoming = touches as IReadOnlyList<TouchPoint> ?? touches.ToList();
+        NoteTouches(incoming);
         // Last frame's taps end now, unless the host already reports their finger again.
         foreach (var end in _tapEnds)
             if (!Reports(incoming, end.Id, null)) _touches.Add(end);

@@ -60,6 +60,8 @@ public sealed partial class PhysicsWorld : ISceneService, IFrameHook, IDisposabl
         _filter = new PairFilter(this);
         _world.BroadPhaseFilter = _filter;
         _world.DynamicTree.Filter = _filter.MayTouch;
+        // The same run plays the same every time: the tree's widening is drawn from a fixed seed.
+        BroadPhaseSeed.Apply(_world.DynamicTree);
         _rayPre = AcceptProxy;
         _sweepPre = AcceptProxy;
         _sweepPost = AcceptSweepResult;
@@ -67,6 +69,9 @@ public sealed partial class PhysicsWorld : ISceneService, IFrameHook, IDisposabl
     }
 
     public void Attach(Scene scene) => _scene = scene;
+
+    /// <summary>The library's broad-phase tree (for tests of its shape).</summary>
+    internal Jitter2.Collision.DynamicTree BroadPhase => _world.DynamicTree;
 
     public FramePhase Phase => FramePhase.Physics;
     public bool RunsWhilePaused => false;

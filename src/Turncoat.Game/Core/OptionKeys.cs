@@ -44,13 +44,21 @@ public static class OptionKeys
     public const string ColourSafe = "optColourSafe";
     /// <summary>1 the level's corner map is hidden (M shows it again).</summary>
     public const string NoMinimap = "optNoMinimap";
+    /// <summary>Graphics quality: 0 high (as the game draws by default), 1 medium, 2 low.</summary>
+    public const string Quality = "optQuality";
+    /// <summary>The 3D view's resolution in percent of the window's (50 to 95); 0 means 100, the interface is always full.</summary>
+    public const string RenderScale = "optRenderScale";
+    /// <summary>Brightness in percent (60 to 150); 0 means 100.</summary>
+    public const string Brightness = "optBrightness";
+    /// <summary>1 multisampled anti-aliasing (4x), from the next start: the window is made with it or without.</summary>
+    public const string AntiAlias = "optAntiAlias";
     /// <summary>Prefix of a rebound action's key: "optKey" + action name holds the key's number; 0 its default.</summary>
     public const string KeyPrefix = "optKey";
 
     /// <summary>Every fixed key above (the bindings' keys are <see cref="KeyPrefix"/> + action name).</summary>
     public static readonly IReadOnlyList<string> All =
         [WindowSize, Fullscreen, VsyncOff, FrameCap, FieldOfView, UiScale, MouseSensitivity, InvertY, CameraSmoothing, ShakeOff, FrameOverlay, TouchControls,
-         Recenter, KeepMouseLook, NoAdsBetweenLevels, ColourSafe, NoMinimap];
+         Recenter, KeepMouseLook, NoAdsBetweenLevels, ColourSafe, NoMinimap, Quality, RenderScale, Brightness, AntiAlias];
 
     /// <summary>Whether an option key holds a float rather than an integer.</summary>
     public static bool IsFloat(string key) => key is UiScale or MouseSensitivity or CameraSmoothing;

@@ -25,4 +25,19 @@ public interface IDisplayOptions
     void StepFrameCap(int delta);
 
     bool FrameOverlay { get; set; }
+
+    /// <summary>The graphics quality: 0 high, 1 medium, 2 low (point lights per surface, draw distance, effects).</summary>
+    int Quality { get; set; }
+
+    /// <summary>The 3D view's resolution, 50 to 100 percent of the window's.</summary>
+    int RenderScale { get; set; }
+
+    /// <summary>Brightness, 60 to 150 percent.</summary>
+    int Brightness { get; set; }
+
+    /// <summary>Anti-aliasing (4x multisampling), from the next start.</summary>
+    bool AntiAlias { get; set; }
+
+    /// <summary>Whether the running window was made with anti-aliasing.</summary>
+    bool AntiAliasActive { get; }
 }

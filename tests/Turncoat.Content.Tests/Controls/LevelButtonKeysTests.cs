@@ -143,7 +143,7 @@ public class LevelButtonKeysTests
         var host = Level(GameContent.GameScene, 0, 0);
         var screen = SettingsScreen.Build(host.Scene);
         screen.Open();
-        screen.ShowPage(4);
+        screen.ShowPage(5);
         host.Step();
         var card = screen.Root.FindChild("Shade")!.FindChild("Settings Card")!.GetComponent<UiRect>()!.CanvasRect;
         var status = screen.Root.FindChild("Shade")!.FindChild("Settings Card")!.FindChild("Status")!.GetComponent<UiRect>()!.CanvasRect;

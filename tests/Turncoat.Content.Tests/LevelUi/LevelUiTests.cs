@@ -534,4 +534,33 @@ public class LevelUiTests
         host.Step();
         Assert.False(shopLine.ActiveInHierarchy);
     }
+
+    [Fact]
+    public void The_win_panel_tells_the_kills_by_kind_the_turned_the_lost_and_the_best_level()
+    {
+        var host = Load(GameContent.GameScene, p => { p.SetInt(PrefKeys.Level, 3); p.SetInt(PrefKeys.BestNormal, 7); });
+        var stuff = host.Find("GameData")!.GetComponent<StuffHandler>()!;
+        var humans = host.Find("Enemies")!.Children.Select(c => c.GetComponent<Turncoat.Game.Npc.EnemyScript>()).OfType<Turncoat.Game.Npc.EnemyScript>().ToList();
+        var byKind = humans.GroupBy(h => h.KindId).ToDictionary(g => g.Key, g => g.ToList());
+        Assert.True(byKind.Count >= 2, "the level holds two kinds at least");
+
+        // Two of the first kind killed, one of another turned and then killed as an ally.
+        var first = byKind.First().Value;
+        var second = byKind.Skip(1).First().Value;
+        first[0].Die();
+        if (first.Count > 1) first[1].Die();
+        second[0].Turn();
+        second[0].Die();
+        host.Step();
+        stuff.LoadNextScene();
+        host.Step();
+
+        var card = stuff.nextPanel!.FindChild("Win Card")!;
+        int firstKind = byKind.First().Key;
+        Assert.Equal(Math.Min(2, first.Count).ToString(System.Globalization.CultureInfo.InvariantCulture), TextOf(card.FindChild("Kills Row/Count " + firstKind)));
+        Assert.Equal("Turned: 1", TextOf(card.FindChild("Turned Row/Label")));
+        Assert.Equal("Allies lost: 1", TextOf(card.FindChild("Lost Row/Label")));
+        Assert.Equal("Best level: 7", TextOf(card.FindChild("Best Row/Label")));
+        Assert.Equal("LEVEL - 3 COMPLETE", TextOf(card.FindChild("Title")));
+    }
 }

@@ -257,7 +257,7 @@ public class PauseMenuTests
         var host = Level();
         var screen = SettingsScreen.Build(host.Scene);
         screen.Open();
-        screen.ShowPage(4);
+        screen.ShowPage(5);
         screen.BeginRebind("attack");
         Tap(host, Key.E);
         var options = GameOptions.For(host.Engine);

@@ -52,3 +52,40 @@ public class ShaderInputTests
         Assert.Equal(expected, fog, 4);
     }
 }
+
+public class ViewArcTests
+{
+    [Theory]
+    // Level along +z (90 degrees), a view 90 degrees wide: 45 to 135 degrees.
+    [InlineData(0f, 1f, 45f, 90f)]
+    // Level along +x (0 degrees): from -45 (315) degrees, 90 wide.
+    [InlineData(0f, 0f, 315f, 90f)]
+    // Pitched 30 degrees down along +z: the lower corners spread wider over the ground.
+    [InlineData(-30f, 1f, 31.58f, 116.85f)]
+    public void The_views_ground_directions_span_its_corner_rays(float pitchDegrees, float alongZ, float startDegrees, float widthDegrees)
+    {
+        float pitch = pitchDegrees * MathF.PI / 180f;
+        var level = alongZ > 0 ? Vector3.UnitZ : Vector3.UnitX;
+        var forward = level * MathF.Cos(pitch) + Vector3.UnitY * MathF.Sin(pitch);
+        var right = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, forward));
+        var up = Vector3.Cross(forward, right);
+        float start = SceneRenderer.ViewArc(forward, right, up, 1f, 0.5f, out float width);
+        float s = (start * 180f / MathF.PI % 360f + 360f) % 360f;
+        Assert.Equal(startDegrees, s, 0.5f);
+        Assert.Equal(widthDegrees, width * 180f / MathF.PI, 0.5f);
+    }
+
+    [Theory]
+    [InlineData(-90f)]
+    [InlineData(-80f)]
+    [InlineData(85f)]
+    public void A_view_holding_the_straight_down_or_up_direction_takes_every_ground_direction(float pitchDegrees)
+    {
+        float pitch = pitchDegrees * MathF.PI / 180f;
+        var forward = new Vector3(0, MathF.Sin(pitch), MathF.Cos(pitch));
+        var right = Vector3.UnitX;
+        var up = Vector3.Cross(forward, right);
+        SceneRenderer.ViewArc(forward, right, up, 1f, 0.5f, out float width);
+        Assert.Equal(MathF.PI * 2f, width, 4);
+    }
+}

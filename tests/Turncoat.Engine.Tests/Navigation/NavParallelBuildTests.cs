@@ -223,6 +223,39 @@ public class NavParallelBuildTests
     }
 
     [Fact]
+    public void Builds_on_the_default_threads_give_the_same_mesh_every_time_whatever_else_the_threads_do()
+    {
+        // A replay rebuilds every level's mesh: whichever thread takes which band, and however late, the
+        // mesh must come out as one pass on one thread makes it, build after build.
+        var f = Level(5);
+        OnOneThread(f.Mesh);
+        f.Build();
+        var one = Snapshot.Of(f.Mesh);
+        using var stop = new CancellationTokenSource();
+        // Busy work on the pool, so the builder's bands start and finish in ever other orders.
+        var noise = Enumerable.Range(0, Environment.ProcessorCount).Select(_ => Task.Run(() =>
+        {
+            var r = new Random();
+            while (!stop.IsCancellationRequested) Thread.SpinWait(r.Next(10, 5000));
+        })).ToArray();
+        try
+        {
+            for (int k = 0; k < 12; k++)
+            {
+                var g = Level(5);
+                if (k % 3 == 1) Split(g.Mesh, 2 + k, 1 + k % 4);
+                g.Build();
+                Snapshot.Of(g.Mesh).AssertSame(one, $"build {k + 1}");
+            }
+        }
+        finally
+        {
+            stop.Cancel();
+            Task.WaitAll(noise);
+        }
+    }
+
+    [Fact]
     public void More_bands_than_rows_with_work_leave_the_spare_ones_empty()
     {
         var f = new NavFixture();

@@ -1,0 +1,307 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using Turncoat.Desktop.Rendering;
+using Turncoat.Engine.Rendering;
+using Turncoat.Game.Autoplay;
+using Turncoat.Game.Core;
+using Turncoat.Game.Player;
+using EngineColor = Turncoat.Engine.Rendering.Color;
+using EngineMesh = Turncoat.Engine.Rendering.Mesh;
+using Material = Turncoat.Engine.Rendering.Material;
+
+namespace Turncoat.Bench.Table;
+
+/// <summary>
+/// The game's way of drawing a frame set beside the best drawing of the same frame, in one process, in a
+/// 1280x720 window (software OpenGL under xvfb-run). A hard level is played headless by the bot (the player
+/// immortal) and every so many frames the scene as it stands is drawn again and again, alternating: once by
+/// the game's renderer (its culling, batching, lights and programs), once as the best drawing of the same
+/// geometry: only what puts a pixel on screen (found by drawing every switched-on renderer in a colour of
+/// its own and reading the picture back), merged into one mesh per material and set of lights, through the
+/// same programs with the same lights, and the same blended draws. Each drawing is timed to the end of its
+/// rasterization (glFinish). The ratio of the two medians is the frame's figure.
+/// </summary>
+public static class DrawReplayFigures
+{
+    private const string Figure = "Drawing path against the best drawing of the same frame (hard level {0}): time ratio";
+    private const int Width = 1280, Height = 720;
+
+    /// <summary>
+    /// Without a display of its own, the bench runs this part again under xvfb-run (as the game's window
+    /// rows do) and reads its row back.
+    /// </summary>
+    public static IEnumerable<Row> MeasureAnywhere(int level, bool quick, TextWriter log)
+    {
+        string figure = string.Format(System.Globalization.CultureInfo.InvariantCulture, Figure, level);
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            return quick ? Measure(level, 120, 4, 60, 3, log) : Measure(level, 600, 16, 90, 7, log);
+        if (!GameExecutable.OnPath("xvfb-run")) return [Row.Missing(figure, "≤ 1.3", "xvfb-run is not installed")];
+        var self = Environment.ProcessPath!;
+        var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", self }) psi.ArgumentList.Add(a);
+        if (Path.GetFileNameWithoutExtension(self) == "dotnet") psi.ArgumentList.Add(typeof(DrawReplayFigures).Assembly.Location);
+        foreach (var a in new[] { "--draw-replay", "--level", level.ToString(System.Globalization.CultureInfo.InvariantCulture) }) psi.ArgumentList.Add(a);
+        if (quick) psi.ArgumentList.Add("--quick");
+        using var p = Process.Start(psi)!;
+        var stderr = p.StandardError.ReadToEndAsync();
+        var rows = new List<Row>();
+        string? line;
+        while ((line = p.StandardOutput.ReadLine()) is not null)
+        {
+            if (line.StartsWith("| Drawing path", StringComparison.Ordinal))
+            {
+                var c = line.Trim('|').Split(" | ").Select(x => x.Trim()).ToArray();
+                if (c.Length >= 5) rows.Add(new Row(c[0], c[1], c[2], c[3], c[4]));
+            }
+            else log.WriteLine(line);
+        }
+        p.WaitForExit();
+        if (rows.Count == 0) return [Row.Missing(figure, "≤ 1.3", $"the replay under xvfb-run gave no row (exit {p.ExitCode}): {stderr.Result.Split('\n').LastOrDefault(l => l.Length > 0)}")];
+        return rows;
+    }
+
+    public static IEnumerable<Row> Measure(int level, int warmupFrames, int samples, int spacing, int repeats, TextWriter log)
+    {
+        string figure = string.Format(System.Globalization.CultureInfo.InvariantCulture, Figure, level);
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            log.WriteLine("  draw replay: no display (run the bench under xvfb-run -a -s \"-screen 0 1280x720x24\"): the row is left empty.");
+            return [Row.Missing(figure, "≤ 1.3", "no display")];
+        }
+        var host = Level.CombatFrameTable.LoadHardLevel(level, allAwake: false);
+        var player = host.Find("FpsPlayer")!.GetComponent<SC_FPSController>()!;
+        var bot = new Autopilot(new AutopilotOptions { Difficulty = Difficulty.Hard, Seed = 20 });
+        void Frame()
+        {
+            player.resurrectionImmortality = 1000f;
+            bot.Step(host.Engine, host.FrameTime);
+            host.Step();
+        }
+        for (int i = 0; i < warmupFrames; i++) Frame();
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(Width, Height, "Turncoat draw replay");
+        var ratios = new List<double>();
+        var gameMs = new List<double>();
+        var bestMs = new List<double>();
+        var shares = new List<double>();
+        var calls = new List<double>();
+        var bestCalls = new List<double>();
+        var switches = new List<double>();
+        try
+        {
+            using var renderer = new SceneRenderer();
+            using var ids = new SurfaceProgram(IdFragment, 0);
+            for (int s = 0; s < samples; s++)
+            {
+                for (int i = 0; i < spacing; i++) Frame();
+                var scene = host.Scene;
+                var list = scene.TryGetService<RenderList>();
+                var camera = list?.MainCamera;
+                if (list is null || camera is null) continue;
+
+                // The game's way, once to set up the frame (lights, culling) and to learn what it drew.
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(SceneRenderer.ToRl(list.Settings.ClearColor));
+                DrawGame(renderer, scene, camera);
+                int gameCalls = renderer.DrawCalls;
+                switches.Add(renderer.ProgramSwitches);
+                var blended = renderer.LastTransparent.Select(t => Prepared(renderer, t.R, t.Alpha)).ToList();
+                int drawnOpaque = renderer.LastOpaque.Count();
+
+                // What owns a pixel: every switched-on opaque renderer in a colour of its own.
+                var seeThrough = renderer.LastTransparent.Select(t => t.R).ToHashSet();
+                var candidates = list.Renderers.Where(r => r.IsVisible && !r.Material!.Transparent && r.Material.Color.A >= 1f && !seeThrough.Contains(r)).ToList();
+                var seen = Visible(renderer, ids, camera, candidates);
+                var best = Merge(renderer, candidates.Where((_, i) => seen.Contains(i + 1)));
+                shares.Add(drawnOpaque == 0 ? 1 : seen.Count / (double)drawnOpaque);
+                bestCalls.Add(best.Count + blended.Count);
+                calls.Add(gameCalls);
+
+                var a = new List<double>();
+                var b = new List<double>();
+                for (int r = 0; r < repeats; r++)
+                {
+                    Raylib.ClearBackground(SceneRenderer.ToRl(list.Settings.ClearColor));
+                    Finish();
+                    long t0 = Stopwatch.GetTimestamp();
+                    DrawGame(renderer, scene, camera);
+                    Finish();
+                    a.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+
+                    Raylib.ClearBackground(SceneRenderer.ToRl(list.Settings.ClearColor));
+                    Finish();
+                    t0 = Stopwatch.GetTimestamp();
+                    SceneRenderer.Begin3D(camera);
+                    renderer.DrawPrepared(best);
+                    if (blended.Count > 0) renderer.DrawPrepared(blended, blended: true);
+                    SceneRenderer.End3D();
+                    Finish();
+                    b.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+                }
+                Raylib.EndDrawing();
+                double ma = Spread.Of(a).Median, mb = Spread.Of(b).Median;
+                gameMs.Add(ma);
+                bestMs.Add(mb);
+                ratios.Add(ma / Math.Max(mb, 1e-6));
+            }
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+        if (ratios.Count == 0) return [Row.Missing(figure, "≤ 1.3", "no frame had a camera")];
+        var ratio = Spread.Of(ratios);
+        var g = Spread.Of(gameMs);
+        var best2 = Spread.Of(bestMs);
+        string verdict = ratio.Median <= 1.3 ? "goal met" : "goal missed";
+        log.WriteLine($"  draw replay: hard level {level}, {ratios.Count} frames, {repeats} alternating drawings each; the game's way {Units.Ms(g.Median)}, " +
+                      $"the best {Units.Ms(best2.Median)}; ratios {string.Join(", ", ratios.Select(r => r.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture)))}");
+        return
+        [
+            new Row(figure, "≤ 1.3", ratio.Median.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture),
+                $"min–max {ratio.Min:0.00}–{ratio.Max:0.00}",
+                $"{verdict}; {ratios.Count} frames of bot play, {repeats} alternating drawings each: the game's way {Units.Ms(g.Median)} in {Units.Count(Spread.Of(calls).Median)} calls ({Units.Count(Spread.Of(switches).Median)} program switches), " +
+                $"the best {Units.Ms(best2.Median)} in {Units.Count(Spread.Of(bestCalls).Median)}; of what the game drew opaque, {Spread.Of(shares).Median:P0} owned a pixel"),
+        ];
+    }
+
+    private static void DrawGame(SceneRenderer renderer, Engine.Scenes.Scene scene, Camera camera)
+    {
+        SceneRenderer.Begin3D(camera);
+        renderer.DrawScene(scene, camera, Width, Height);
+        SceneRenderer.End3D();
+    }
+
+    private static PreparedDraw Prepared(SceneRenderer renderer, MeshRenderer r, float alpha)
+    {
+        var world = r.Transform.LocalToWorld;
+        var (center, radius) = Bounds(r.Mesh!, world, r.Transform.LossyScale);
+        return new PreparedDraw(r.Mesh!, r.Material!, world, Lights(renderer, r.Material!, center, radius), alpha);
+    }
+
+    private static (Vector3 Center, float Radius) Bounds(EngineMesh mesh, Matrix4x4 world, Vector3 scale)
+    {
+        float s = MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
+        return (Vector3.Transform((mesh.BoundsMin + mesh.BoundsMax) * 0.5f, world), (mesh.BoundsMax - mesh.BoundsMin).Length() * 0.5f * s);
+    }
+
+    private static int[] Lights(SceneRenderer renderer, Material m, Vector3 center, float radius)
+    {
+        if (m.Unlit) return [];
+        Span<int> chosen = stackalloc int[LitShader.MaxPointLights];
+        return chosen[..renderer.ChooseLights(center, radius, chosen)].ToArray();
+    }
+
+    /// <summary>The 1-based indices of <paramref name="candidates"/> that own a pixel of the frame.</summary>
+    private static HashSet<int> Visible(SceneRenderer renderer, SurfaceProgram ids, Camera camera, List<MeshRenderer> candidates)
+    {
+        var draws = new List<PreparedDraw>(candidates.Count);
+        for (int i = 0; i < candidates.Count; i++)
+        {
+            int id = i + 1;
+            var flat = new Material("id", new EngineColor((id & 255) / 255f, ((id >> 8) & 255) / 255f, ((id >> 16) & 255) / 255f)) { Unlit = true };
+            var r = candidates[i];
+            draws.Add(new PreparedDraw(r.Mesh!, flat, r.Transform.LocalToWorld, []));
+        }
+        Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+        SceneRenderer.Begin3D(camera);
+        renderer.DrawPrepared(draws, only: ids);
+        SceneRenderer.End3D();
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        var seen = new HashSet<int>();
+        unsafe
+        {
+            var px = (byte*)image.Data;
+            for (int p = 0; p < image.Width * image.Height; p++)
+            {
+                int id = px[p * 4] | (px[p * 4 + 1] << 8) | (px[p * 4 + 2] << 16);
+                if (id != 0) seen.Add(id);
+            }
+        }
+        Raylib.UnloadImage(image);
+        return seen;
+    }
+
+    /// <summary>The renderers' geometry in world space, one mesh per material and set of lights (split where a mesh would pass 65,536 vertices).</summary>
+    private static List<PreparedDraw> Merge(SceneRenderer renderer, IEnumerable<MeshRenderer> visible)
+    {
+        var groups = new Dictionary<(Material, string), List<MeshRenderer>>();
+        var lightsOf = new Dictionary<string, int[]>();
+        foreach (var r in visible)
+        {
+            var world = r.Transform.LocalToWorld;
+            var (center, radius) = Bounds(r.Mesh!, world, r.Transform.LossyScale);
+            var lights = Lights(renderer, r.Material!, center, radius);
+            string key = string.Join(",", lights);
+            lightsOf[key] = lights;
+            if (!groups.TryGetValue((r.Material!, key), out var g)) groups[(r.Material!, key)] = g = [];
+            g.Add(r);
+        }
+        var merged = new List<PreparedDraw>();
+        foreach (var ((material, key), members) in groups)
+        {
+            var pos = new List<Vector3>();
+            var nrm = new List<Vector3>();
+            var col = new List<EngineColor>();
+            var idx = new List<ushort>();
+            void Flush()
+            {
+                if (idx.Count == 0) return;
+                var mesh = new EngineMesh("merged");
+                mesh.Set([.. pos], [.. nrm], [.. col], [.. idx]);
+                merged.Add(new PreparedDraw(mesh, material, Matrix4x4.Identity, lightsOf[key]));
+                pos.Clear(); nrm.Clear(); col.Clear(); idx.Clear();
+            }
+            foreach (var r in members)
+            {
+                var m = r.Mesh!;
+                if (pos.Count + m.VertexCount > ushort.MaxValue) Flush();
+                var world = r.Transform.LocalToWorld;
+                Matrix4x4.Invert(world, out var inverse);
+                var normalMatrix = Matrix4x4.Transpose(inverse);
+                int first = pos.Count;
+                for (int v = 0; v < m.VertexCount; v++)
+                {
+                    pos.Add(Vector3.Transform(m.Positions[v], world));
+                    nrm.Add(Vector3.Normalize(Vector3.TransformNormal(m.Normals[v], normalMatrix)));
+                    col.Add(m.Colors[v]);
+                }
+                foreach (var i in m.Indices) idx.Add((ushort)(first + i));
+            }
+            Flush();
+        }
+        return merged;
+    }
+
+    private const string IdFragment = """
+        #version 330
+        in vec3 fragPosition;
+        in vec3 fragNormal;
+        in vec4 fragColor;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main() { finalColor = vec4(colDiffuse.rgb, 1.0); }
+        """;
+
+    private static readonly unsafe delegate* unmanaged<void> GlFinish = FindFinish();
+
+    private static unsafe void Finish()
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (GlFinish != null) GlFinish();
+    }
+
+    private static unsafe delegate* unmanaged<void> FindFinish()
+    {
+        foreach (var name in new[] { "libGL.so.1", "libGL.so", "libOpenGL.so.0" })
+        {
+            if (NativeLibrary.TryLoad(name, out var lib) && NativeLibrary.TryGetExport(lib, "glFinish", out var f))
+                return (delegate* unmanaged<void>)f;
+        }
+        return null;
+    }
+}

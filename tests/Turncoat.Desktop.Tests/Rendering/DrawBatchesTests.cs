@@ -1,0 +1,123 @@
+using System.Numerics;
+using Turncoat.Desktop.Rendering;
+using Turncoat.Engine.Rendering;
+
+namespace Turncoat.Desktop.Tests.Rendering;
+
+public class DrawBatchesTests
+{
+    private static readonly Mesh Leg = new("leg"), Arm = new("arm");
+    private static readonly Material Body = new("body", Color.White), Rifle = new("rifle", Color.White);
+
+    private static Matrix4x4 At(float x) => Matrix4x4.CreateTranslation(x, 0, 0);
+
+    [Fact]
+    public void Draws_of_one_mesh_material_and_lights_become_one_batch_in_the_place_of_the_nearest()
+    {
+        var b = new DrawBatches();
+        // Nearest first, as the renderer adds them: leg, arm, leg, arm, leg.
+        b.Add(Leg, Body, [], At(1));
+        b.Add(Arm, Body, [], At(2));
+        b.Add(Leg, Body, [], At(3));
+        b.Add(Arm, Body, [], At(4));
+        b.Add(Leg, Body, [], At(5));
+        b.Finish();
+
+        Assert.Equal(2, b.Batches.Count);
+        Assert.Same(Leg, b.Batches[0].Mesh);
+        Assert.Equal((0, 3), (b.Batches[0].First, b.Batches[0].Count));
+        Assert.Same(Arm, b.Batches[1].Mesh);
+        Assert.Equal((3, 2), (b.Batches[1].First, b.Batches[1].Count));
+        // Within a batch the instances keep the order they came in: nearest first.
+        Assert.Equal([1f, 3f, 5f, 2f, 4f], b.Instances.ToArray().Select(m => m.M41));
+    }
+
+    public static TheoryData<string, int[], Material, float> Differences => new()
+    {
+        { "other lights", [0, 2], Body, 1f },
+        { "fewer lights", [0], Body, 1f },
+        { "no lights", [], Body, 1f },
+        { "other material", [0, 1], Rifle, 1f },
+        { "see-through", [0, 1], Body, 0.3f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Differences))]
+    public void A_draw_that_differs_in_lights_material_or_opacity_gets_a_batch_of_its_own(string what, int[] lights, Material material, float alpha)
+    {
+        var b = new DrawBatches();
+        b.Add(Leg, Body, [0, 1], At(1));
+        b.Add(Leg, material, lights, At(2), alpha);
+        b.Add(Leg, Body, [0, 1], At(3));
+        b.Finish();
+
+        Assert.True(b.Batches.Count == 2, what);
+        Assert.Equal(2, b.Batches[0].Count);
+        Assert.Equal([0, 1], b.LightsOf(b.Batches[0]).ToArray());
+        Assert.Equal(lights, b.LightsOf(b.Batches[1]).ToArray());
+        Assert.Equal(alpha, b.Batches[1].Alpha);
+    }
+
+    [Fact]
+    public void Draws_added_without_merging_stay_one_each_in_the_order_given()
+    {
+        var b = new DrawBatches();
+        b.Add(Leg, Body, [], At(1));
+        // Blended, far to near: never merged, not even with each other or with the opaque batch.
+        b.Add(Leg, Body, [], At(9), 0.3f, merge: false);
+        b.Add(Leg, Body, [], At(8), 0.3f, merge: false);
+        b.Add(Leg, Body, [], At(2));
+        b.Finish();
+
+        Assert.Equal([2, 1, 1], b.Batches.Select(x => x.Count));
+        Assert.Equal([1f, 2f, 9f, 8f], b.Instances.ToArray().Select(m => m.M41));
+    }
+
+    [Fact]
+    public void A_cleared_frame_starts_empty_and_batches_afresh()
+    {
+        var b = new DrawBatches();
+        for (int i = 0; i < 100; i++) b.Add(i % 2 == 0 ? Leg : Arm, Body, [i % 3], At(i));
+        b.Finish();
+        Assert.Equal(6, b.Batches.Count);
+
+        b.Clear();
+        b.Add(Arm, Rifle, [7], At(42));
+        b.Finish();
+        var only = Assert.Single(b.Batches);
+        Assert.Equal((Arm, Rifle, 0, 1), (only.Mesh, only.Material, only.First, only.Count));
+        Assert.Equal([7], b.LightsOf(only).ToArray());
+        Assert.Equal(42f, Assert.Single(b.Instances.ToArray()).M41);
+    }
+
+    [Fact]
+    public void Within_a_band_batches_of_one_program_come_together_and_the_bands_keep_near_to_far()
+    {
+        var b = new DrawBatches();
+        var head = new Mesh("head");
+        var glow = new Material("glow", Color.White) { Unlit = true };
+        // Nearest first. Within the first 16 units: one light, none, unlit, one light; then, further: none, one.
+        b.Add(Leg, Body, [3], At(1), distance: 1f);
+        b.Add(Arm, Body, [], At(2), distance: 2f);
+        b.Add(Leg, glow, [], At(3), distance: 3f);
+        b.Add(Arm, Body, [3], At(4), distance: 9f);
+        b.Add(Leg, Body, [], At(5), distance: 20f);
+        b.Add(head, Body, [3], At(6), distance: 30f);
+        b.Add(Leg, Body, [3], At(7), distance: 31f); // joins the first batch
+        b.GroupByProgram(b.Batches.Count, band: 16f);
+        b.Finish();
+
+        // Unlit, then no light, then one light, within each band; the near band before the far one.
+        Assert.Equal([-1, 0, 1, 1, 0, 1], b.Batches.Select(x => x.Program));
+        Assert.Equal([3f, 2f, 1f, 7f, 4f, 5f, 6f], b.Instances.ToArray().Select(m => m.M41));
+        Assert.Equal([0, 1, 2, 4, 5, 6], b.Batches.Select(x => x.First));
+        Assert.Equal([3], b.LightsOf(b.Batches[2]).ToArray());
+    }
+
+    [Fact]
+    public void More_lights_than_the_shader_takes_are_refused()
+    {
+        var b = new DrawBatches();
+        Assert.Throws<ArgumentException>(() => b.Add(Leg, Body, new int[LitShader.MaxPointLights + 1], At(0)));
+    }
+}
