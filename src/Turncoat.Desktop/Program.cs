@@ -201,6 +201,9 @@ public static class Program
         var store = Turncoat.Engine.Replay.ReplayPlayer.StoreFor(h);
         var engine = GameStartup.CreateEngine(options with { Seed = h.Seed, Touch = h.TouchMode }, store, Console.Error, Log, ReplaySetup.SettingsFrom(h.Config));
         if (engine is null) return 2;
+        // A run recorded in the window built its levels over frames (by the steps' costs, the same everywhere):
+        // played back headless, they are built the same way, frame for frame.
+        engine.LoadBudgetMs = h.IsHeadless ? 0 : WindowHost.LoadBudgetMs;
         if (!engine.HasScene(h.Scene))
         {
             Console.Error.WriteLine($"Cannot play the replay '{path}': it starts in the scene '{h.Scene}', which this build does not have.");

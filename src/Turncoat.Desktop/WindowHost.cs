@@ -89,6 +89,11 @@ internal sealed partial class WindowHost
         "Turncoat cannot open a window: no display was found. Run it on a desktop session, or without a window " +
         "with --headless, or under a virtual display: xvfb-run -a dotnet run --project src/Turncoat.Desktop";
 
+    /// <summary>
+    /// Milliseconds of a level's build run in one frame: with the loading screen's drawing and the swap, a
+    /// loading frame stays well within 50 ms.
+    /// </summary>
+    public const double LoadBudgetMs = 20;
     /// <summary>The run's recordings (null when nothing is recorded).</summary>
     public ReplaySetup? Replays { get; init; }
 
@@ -97,6 +102,10 @@ internal sealed partial class WindowHost
 
     public int Run()
     {
+        // Levels build over frames behind the loading screen, this much of the build a frame, by code
+        // compiled in the background while the first scene shows.
+        _engine.LoadBudgetMs = LoadBudgetMs;
+        var warmup = LevelWarmup.Start();
         var input = new RaylibInput(_options.Touch);
         var renderer = new SceneRenderer();
         var ui = new UiRenderer();
@@ -119,6 +128,7 @@ internal sealed partial class WindowHost
         while (!Raylib.WindowShouldClose() && !_engine.QuitRequested)
         {
             long start = clock.ElapsedTicks;
+            warmup.Hand(_engine);
             ForcedCrash.Check(frames + 1);
             display.Apply();
             // Whole steps of 10 µs: the recording keeps the window's frame time in a byte or two.
@@ -160,6 +170,7 @@ internal sealed partial class WindowHost
             long t2 = clock.ElapsedTicks;
             Raylib.EndDrawing();
             long t3 = clock.ElapsedTicks;
+            NativeHeap.TrimIfDue(Seconds(t3));
             if (frames == 1 && _options.ReportStartup) Console.WriteLine(Program.StartupLine("first frame", StartupClock.NowMs));
             overlay.Stats.Add(dt, Seconds(t1 - t0), Seconds(t2 - t1));
             string shown = _engine.ActiveScene?.Name ?? "";
@@ -247,6 +258,11 @@ internal sealed partial class WindowHost
         var clear = SceneRenderer.ToRl(list?.Settings.ClearColor ?? new Engine.Rendering.Color(0, 0, 0));
         Raylib.ClearBackground(clear);
         if (scene is null) return;
+        if (scene.Loading is { } loading)
+        {
+            LoadingScreen.Draw(ui, loading, w, h);
+            return;
+        }
         // The graphics options: lights per surface, draw distance, the effects' share, the view's resolution and brightness.
         var display = DisplayOptions.For(_engine);
         renderer.LightsPerSurface = display.LightsPerSurface;

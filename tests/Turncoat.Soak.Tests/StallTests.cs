@@ -72,8 +72,9 @@ public class SoakStallTests
     {
         var options = new SoakOptions { StallMinutes = stallMinutes };
         long frames = (long)(minutes * 3600);
+        // How long a frame takes on a busy test machine is no business of these tests: no frame counts as slow.
         var segment = new SoakSegment("fake", Difficulty.Normal, 1, frames, options, new FrameTimes(frames), [], output,
-            createEngine: game.Create);
+            createEngine: game.Create, slowFrameMs: double.PositiveInfinity);
         segment.Run();
         return segment;
     }
@@ -160,5 +161,78 @@ public class ProgressWatchTests
         }
         else Assert.Empty(stalls);
         Assert.Equal(stalls, watch.Stalls);
+    }
+}
+
+public class SlowFrameWatchTests
+{
+    /// <summary>A scene whose generator's start hands a three-step build to the engine, as a level's does.</summary>
+    private static HeadlessHost Loading(double budgetMs)
+    {
+        var host = new HeadlessHost();
+        host.Engine.LoadBudgetMs = budgetMs;
+        host.Register("level", scene => scene.CreateObject("SceneMaker").AddComponent<Builder>());
+        host.Load("level");
+        return host;
+    }
+
+    private sealed class Builder : Behaviour
+    {
+        protected override void Start()
+        {
+            var load = new SceneLoading();
+            for (int i = 0; i < 3; i++) load.Add("step", 1, () => { });
+            Scene!.RunLoading(load);
+        }
+    }
+
+    [Theory]
+    [InlineData(0.0)]  // built within the level's first frame
+    [InlineData(1e-9)] // built a step a frame
+    public void Slow_frames_count_only_once_the_level_has_started(double budgetMs)
+    {
+        var host = Loading(budgetMs);
+        var watch = new SlowFrameWatch(100);
+        long frame = 0;
+        // The frame that loaded the scene, then its build and its first two frames: all slow, none counted.
+        Assert.Null(watch.Frame(frame++, host.Scene, 500));
+        int hostFrames = 0;
+        do
+        {
+            host.Step();
+            hostFrames++;
+            Assert.Null(watch.Frame(frame++, host.Scene, 400));
+        }
+        while (host.Scene.FrameCount < 2 || host.Scene.Loading is not null);
+        // Built a step a frame: three steps, the rest of the first frame, the second's start calls and its rest.
+        Assert.Equal(budgetMs > 0 ? 6 : 2, hostFrames);
+        host.Step();
+        Assert.Null(watch.Frame(frame++, host.Scene, 300));
+
+        host.Step();
+        Assert.Null(watch.Frame(frame++, host.Scene, 100));
+        host.Step();
+        var slow = watch.Frame(frame, host.Scene, 100.5);
+
+        Assert.Equal(new SlowFrame(frame, "level", 100.5, 100), slow);
+        Assert.Single(watch.Slow);
+        Assert.Contains("took 100.5 ms (limit 100 ms", slow.ToString(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_new_scene_starts_the_count_again()
+    {
+        var host = Loading(0);
+        var watch = new SlowFrameWatch(100);
+        watch.Frame(0, host.Scene, 1);
+        for (int i = 1; i <= 4; i++)
+        {
+            host.Step();
+            watch.Frame(i, host.Scene, 1);
+        }
+        host.Load("level");
+
+        Assert.Null(watch.Frame(5, host.Scene, 900));
+        Assert.Empty(watch.Slow);
     }
 }

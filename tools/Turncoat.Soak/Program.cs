@@ -11,6 +11,9 @@ namespace Turncoat.Soak;
 /// </summary>
 public static class Program
 {
+    /// <summary>The hard levels played from an upgraded save besides the fresh saves, each with a share of the time.</summary>
+    public static readonly IReadOnlyList<int> HardLevels = [25, 50];
+
     /// <summary>Memory may move this much, in percent of the start, and still count as flat.</summary>
     private const double FlatPercent = 5;
 
@@ -35,21 +38,26 @@ public static class Program
         long total = Math.Max(options.Difficulties.Count + 1, (long)Math.Round(options.Minutes * 3600));
         // A third of the time goes to the chaos bot, the rest is shared by the difficulties.
         long chaos = total / 3;
-        long each = (total - chaos) / options.Difficulties.Count;
+        long each = (total - chaos) / (options.Difficulties.Count + HardLevels.Count);
         var inv = CultureInfo.InvariantCulture;
         output.WriteLine(string.Create(inv,
-            $"Turncoat soak: {options.Minutes:0.##} min of game time ({each * options.Difficulties.Count + chaos} frames at 1/60 s), " +
+            $"Turncoat soak: {options.Minutes:0.##} min of game time ({each * (options.Difficulties.Count + HardLevels.Count) + chaos} frames at 1/60 s), " +
+            $"hard levels {string.Join(" and ", HardLevels.Reverse())} (upgraded saves), " +
             $"{string.Join(", ", options.Difficulties.Select(d => Turncoat.Game.Core.Difficulty.Find(d)!.Name))}, then the chaos bot, seed {options.Seed}; " +
             $"{Environment.ProcessorCount} cores, .NET {Environment.Version}"));
 
         // Everything the run keeps is made before the first reading, so that keeping it is not counted as growth.
-        var times = new FrameTimes(each * options.Difficulties.Count + chaos);
+        var times = new FrameTimes(each * (options.Difficulties.Count + HardLevels.Count) + chaos);
         var incidents = new List<Incident>(256);
         var handled = new HandledExceptions();
         AppDomain.CurrentDomain.FirstChanceException += handled.Hear;
 
-        var segments = options.Difficulties.Select(d => new SoakSegment(
-            Turncoat.Game.Core.Difficulty.Find(d)!.Name, d, options.Seed + d, each, options, times, incidents, output)).ToList();
+        // The largest levels first: what a run keeps at the size of its largest level (pools, lists grown to
+        // it) is then in the first reading already, and the readings after show growth, not level size.
+        var segments = HardLevels.Reverse().Select(level => new SoakSegment(
+            $"hard{level}", Turncoat.Game.Core.Difficulty.Hard, options.Seed + 200 + level, each, options, times, incidents, output, startLevel: level)).ToList();
+        segments.AddRange(options.Difficulties.Select(d => new SoakSegment(
+            Turncoat.Game.Core.Difficulty.Find(d)!.Name, d, options.Seed + d, each, options, times, incidents, output)));
         segments.Add(new SoakSegment("chaos", Turncoat.Game.Core.Difficulty.Normal, options.Seed + 100, chaos, options, times, incidents, output, chaos: true));
         var clock = Stopwatch.StartNew();
         foreach (var s in segments) s.Run();
@@ -73,7 +81,7 @@ public static class Program
                 $"  {s.Label,-7} {s.Frames / 3600.0,6:0.0} min in {s.RealTime.TotalSeconds,6:0.0} s real; " +
                 $"levels {s.OrdinaryLevels} ordinary + {s.StageLevels} stage{(s.StagesStartedBySoak > 0 ? $" ({s.StagesStartedBySoak} started by the soak)" : "")}, " +
                 $"wins {s.Wins} + {s.StageWins} stage, deaths {s.Deaths}, resurrections {s.Resurrections}, purchases {s.Purchases}, " +
-                $"game starts {s.GameStarts}, stalls {s.Stalls}"));
+                $"game starts {s.GameStarts}, stalls {s.Stalls}, slow frames {s.SlowFrames.Slow.Count}"));
             o.WriteLine(string.Create(inv,
                 $"          frame ms median {median:0.000} p99 {p99:0.000} max {max:0.0}; " +
                 $"managed {MemorySample.Megabytes(s.Start.ManagedBytes)} -> {MemorySample.Megabytes(s.End.ManagedBytes)} MB ({Change(s.Start.ManagedBytes, s.End.ManagedBytes)}), " +
@@ -108,6 +116,7 @@ public static class Program
         o.WriteLine(string.Create(inv, $"  error lines        {errors}"));
         o.WriteLine(string.Create(inv, $"  invariants broken  {broken} (found by the chaos bot; goal 0)"));
         o.WriteLine(string.Create(inv, $"  stalls             {stalls} (no human died and no level ended for {segments[0].Watch.LimitFrames / 3600.0:0.#} min of game time; goal 0)"));
+        o.WriteLine(string.Create(inv, $"  slow frames        {segments.Sum(s => s.SlowFrames.Slow.Count)} (over {SoakSegment.SlowFrameMs:0} ms once a level had started; goal 0)"));
         o.WriteLine(string.Create(inv, $"  warnings           {segments.Sum(s => s.Warnings)}"));
         o.WriteLine(string.Create(inv, $"  thrown and handled {handled.Describe()}"));
         o.WriteLine(string.Create(inv,
@@ -142,7 +151,7 @@ public static class Program
 
         bool failed = segments.Any(s => s.Failed);
         o.WriteLine();
-        o.WriteLine(failed ? "Result: FAILED (exceptions, errors, broken invariants or stalls seen)" : "Result: no exception, no error, no broken invariant, no stall");
+        o.WriteLine(failed ? "Result: FAILED (exceptions, errors, broken invariants, stalls or slow frames seen)" : "Result: no exception, no error, no broken invariant, no stall, no slow frame");
         return failed ? 1 : 0;
     }
 

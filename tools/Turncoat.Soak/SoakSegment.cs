@@ -38,10 +38,18 @@ internal sealed class SoakSegment
     /// Makes the engine, on the save and hearing the log, for each start of the game: the game as the
     /// executable makes it when null (a test gives a game of its own, with the scenes "MainMenu" and "StageScene").
     /// </param>
+    /// <param name="slowFrameMs">The longest a frame may take once its level has started.</param>
+    /// <param name="startLevel">
+    /// A hard level to play from, on a save upgraded as a player who got there would have it; null for a
+    /// fresh save at <paramref name="difficulty"/>.
+    /// </param>
     public SoakSegment(string label, int difficulty, int seed, long frames, SoakOptions options, FrameTimes times, List<Incident> incidents, TextWriter output,
-        bool chaos = false, Func<IPreferenceStore, Action<LogLevel, string>, GameEngine?>? createEngine = null)
+        bool chaos = false, Func<IPreferenceStore, Action<LogLevel, string>, GameEngine?>? createEngine = null, int? startLevel = null,
+        double slowFrameMs = SlowFrameMs)
     {
         _createEngine = createEngine;
+        StartLevel = startLevel;
+        SlowFrames = new SlowFrameWatch(slowFrameMs);
         Watch = new ProgressWatch(Math.Max(1L, (long)Math.Round(options.StallMinutes * 3600)));
         Chaos = chaos;
         Label = label;
@@ -53,6 +61,24 @@ internal sealed class SoakSegment
         _incidents = incidents;
         _out = output;
     }
+
+    /// <summary>The hard level this part starts from (on an upgraded save), or null for a fresh save.</summary>
+    public int? StartLevel { get; }
+
+    /// <summary>Frames over the limit (<see cref="SlowFrameMs"/> unless a test says otherwise) after a level's start.</summary>
+    public SlowFrameWatch SlowFrames { get; }
+
+    /// <summary>The longest a frame may take once its level has started.</summary>
+    public const double SlowFrameMs = 100;
+
+    /// <summary>
+    /// A level's build runs over frames, this many milliseconds of it a frame, as in the window: the frames of
+    /// a level's start are then short too, and only the level's own play is held to the limit.
+    /// </summary>
+    public const double LoadBudgetMs = 20;
+
+    /// <summary>Upgrades of the save a hard level is played from: each upgrade bought this many times.</summary>
+    public const int StartUpgrades = 20;
 
     /// <summary>What the report calls this part of the soak.</summary>
     public string Label { get; }
@@ -81,7 +107,7 @@ internal sealed class SoakSegment
     public int Stalls => Watch.Stalls.Count;
 
     /// <summary>Whether this part of the soak fails it: an exception, an error line, a broken invariant or a stall.</summary>
-    public bool Failed => Exceptions > 0 || Errors > 0 || InvariantFailures > 0 || Stalls > 0;
+    public bool Failed => Exceptions > 0 || Errors > 0 || InvariantFailures > 0 || Stalls > 0 || SlowFrames.Slow.Count > 0;
 
     /// <summary>Failures of the invariants left unchecked (--chaos-skip), by name: the known faults the chaos bot met.</summary>
     public SortedDictionary<string, int> SkippedFailures { get; } = new(StringComparer.Ordinal);
@@ -119,6 +145,12 @@ internal sealed class SoakSegment
         {
             using var opened = PreferenceStoreLocator.Open(path);
             if (!opened.IsPersistent) throw new InvalidOperationException($"The soak's save at {path} cannot be written: {string.Join(" ", opened.Warnings)}");
+            if (StartLevel is int level)
+            {
+                opened.Store.SetInt(Turncoat.Game.Core.PrefKeys.SetDifficulty, Turncoat.Game.Core.Difficulty.Hard);
+                opened.Store.SetInt(Turncoat.Game.Core.PrefKeys.Level, level);
+                foreach (var key in Turncoat.Game.Core.PrefKeys.Upgrades) opened.Store.SetInt(key, StartUpgrades);
+            }
             var launch = new LaunchOptions
             {
                 Headless = true,
@@ -182,7 +214,10 @@ internal sealed class SoakSegment
                     Report(new Incident("uncaught exception", _minute, _scene, e.ToString()));
                     Exceptions++;
                 }
-                _times.Add((float)Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+                double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                _times.Add((float)ms);
+                if (!crashed && SlowFrames.Frame(frame, engine.ActiveScene, ms) is { } slow)
+                    Report(new Incident("slow frame", _minute, _scene, slow.ToString()));
                 if (_replayWanted is not null) SaveFailureReplay();
 
                 if (crashed || engine.QuitRequested)
@@ -240,6 +275,7 @@ internal sealed class SoakSegment
         else engine = _createEngine(store, Hear);
         if (engine is null) throw new InvalidOperationException("The game's configuration cannot be used; see the message above.");
         engine.RegisterScene(ClosedScene, static _ => { });
+        engine.LoadBudgetMs = LoadBudgetMs;
         engine.Log.ExceptionLogged += (where, e) =>
         {
             Exceptions++;

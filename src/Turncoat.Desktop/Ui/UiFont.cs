@@ -65,9 +65,23 @@ internal sealed unsafe class UiFont : IDisposable
                 return null;
             }
             Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+            FreeGlyphImages(font);
             atlases.Add(new Atlas(font));
         }
         return new UiFont(atlases.ToArray(), owned: true, spacing: 0f);
+    }
+
+    /// <summary>
+    /// raylib keeps every glyph's bitmap beside the atlas they were packed into; text is drawn from the atlas
+    /// alone, so the bitmaps (about as large again as the atlas) are let go once it is on the GPU.
+    /// </summary>
+    private static void FreeGlyphImages(Font font)
+    {
+        for (int i = 0; i < font.GlyphCount; i++)
+        {
+            Raylib.UnloadImage(font.Glyphs[i].Image);
+            font.Glyphs[i].Image = default;
+        }
     }
 
     /// <summary>raylib's built-in font: ASCII only, one small size.</summary>

@@ -96,6 +96,21 @@ public sealed class UiRenderer : ITextMeasurer, IDisposable
         Rlgl.DrawRenderBatchActive();
     }
 
+    /// <summary>
+    /// One line of text outside any canvas, in window pixels: <paramref name="x"/> its left edge and
+    /// <paramref name="top"/> the top of its glyph box, from the window's top left (the loading screen).
+    /// </summary>
+    internal void DrawScreenText(string text, float x, float top, float size, bool bold, EColor color, int height)
+    {
+        if (_disposed) return;
+        var m = new Matrix4x4(
+            1, 0, 0, 0,
+            0, -1, 0, 0,
+            0, 0, 1, 0,
+            0, height, 0, 1);
+        (bold ? _bold : _regular).DrawLine(text, x, height - top, size, 1f, new UiSpace(m, 1f, snap: true), ToRaylib(color, 1f));
+    }
+
     /// <summary>The gamepad focus ring: a bright rounded outline just outside the focused control.</summary>
     private void DrawFocusRing(UiSelectable focused, float pixelsPerUnit)
     {

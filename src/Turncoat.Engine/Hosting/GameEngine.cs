@@ -43,6 +43,13 @@ public sealed class GameEngine
     /// <summary>The frame rate the game asks the host for; 0 or less means as fast as it goes.</summary>
     public int TargetFrameRate { get; set; } = 60;
 
+    /// <summary>
+    /// Above 0, a scene build that a start call hands to <see cref="Scene.RunLoading"/> runs over several
+    /// frames, about this many milliseconds of it a frame, while the host shows the loading screen; 0 (the
+    /// default) builds it within the frame. The window sets it; tests and headless runs build at once.
+    /// </summary>
+    public double LoadBudgetMs { get; set; }
+
     /// <summary>True when there is no window (headless runs, tests, benchmarks).</summary>
     public bool IsHeadless { get; set; } = true;
 

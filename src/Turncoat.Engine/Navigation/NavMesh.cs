@@ -86,6 +86,44 @@ public sealed class NavMesh : ISceneService
             }
     }
 
+    /// <summary>
+    /// Starts building a mesh from the sources on a worker thread (the sources are left alone until then);
+    /// the mesh in use stays as it is until <see cref="PendingBuild.Install"/> puts the new one in its place,
+    /// on the caller's thread. The result is the one <see cref="Build"/> makes. One build at a time.
+    /// </summary>
+    public PendingBuild BuildLater(IReadOnlyList<NavMeshSource> sources, NavMeshBuildSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(sources);
+        ArgumentNullException.ThrowIfNull(settings);
+        var s = settings.Clone();
+        return new PendingBuild(this, s, Task.Run(() => _builder.Build(sources, s, LastBuild)));
+    }
+
+    /// <summary>A mesh being built on a worker thread, to be installed by the thread that uses the mesh.</summary>
+    public sealed class PendingBuild
+    {
+        private readonly NavMesh _mesh;
+        private readonly NavMeshBuildSettings _settings;
+        private readonly Task<NavMeshData> _work;
+        private bool _installed;
+
+        internal PendingBuild(NavMesh mesh, NavMeshBuildSettings settings, Task<NavMeshData> work) =>
+            (_mesh, _settings, _work) = (mesh, settings, work);
+
+        /// <summary>Whether the worker has finished (installing then waits for nothing).</summary>
+        public bool IsDone => _work.IsCompleted;
+
+        /// <summary>Waits for the build if it is still running and puts the new mesh in place (once); a build that failed throws here.</summary>
+        public void Install()
+        {
+            if (_installed) return;
+            var data = _work.GetAwaiter().GetResult();
+            _installed = true;
+            _mesh.Settings = _settings;
+            _mesh.Install(data);
+        }
+    }
+
     /// <summary>Builds the mesh from pieces of level geometry, replacing the old one.</summary>
     public void Build(IReadOnlyList<NavMeshSource> sources, NavMeshBuildSettings settings)
     {

@@ -53,6 +53,18 @@ public sealed class NavigationSurface : Component
         return mesh;
     }
 
+    /// <summary>
+    /// Gathers the geometry now and builds the scene's navigation mesh on a worker thread; the mesh is
+    /// replaced when the returned build is installed (a level's build goes on meanwhile behind the loading screen).
+    /// </summary>
+    public NavMesh.PendingBuild BuildNavMeshLater()
+    {
+        var scene = Scene ?? throw new InvalidOperationException("A navigation surface builds only in a scene.");
+        var sources = new List<NavMeshSource>();
+        Gather(scene, sources);
+        return scene.GetService<NavMesh>().BuildLater(sources, _settings);
+    }
+
     /// <summary>The geometry a build would use, for tools and tests.</summary>
     public void Gather(Scene scene, List<NavMeshSource> into)
     {

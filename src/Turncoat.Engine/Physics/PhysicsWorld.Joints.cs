@@ -97,28 +97,37 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private void RefreshJoints()
     {
+        BeginJointPass();
+        foreach (var j in _jointPass) RefreshJoint(j);
+        _jointPass.Clear();
+    }
+
+    /// <summary>Takes the queued joints into the pass, in the order they were made.</summary>
+    private void BeginJointPass()
+    {
         _jointPass.Clear();
         _jointPass.AddRange(_jointQueue);
         _jointQueue.Clear();
         if (_jointPass.Count > 1) _jointPass.Sort(ByJointSeq);
-        foreach (var j in _jointPass)
+    }
+
+    /// <summary>One joint of the pass: made, re-made or taken apart as its bodies now stand.</summary>
+    private void RefreshJoint(Joint j)
+    {
+        j.Queued = false;
+        if (!_joints.Contains(j) || StillMade(j)) return;
+        bool want = !j.IsDestroyed && j.SceneObject is { ActiveInHierarchy: true };
+        var own = want ? j.SceneObject.GetComponent<RigidBody>() : null;
+        PhysicsBody? a = own?.Body, b = null;
+        if (a is null) want = false;
+        if (want && j.ConnectedBody is { } cb)
         {
-            j.Queued = false;
-            if (!_joints.Contains(j) || StillMade(j)) continue;
-            bool want = !j.IsDestroyed && j.SceneObject is { ActiveInHierarchy: true };
-            var own = want ? j.SceneObject.GetComponent<RigidBody>() : null;
-            PhysicsBody? a = own?.Body, b = null;
-            if (a is null) want = false;
-            if (want && j.ConnectedBody is { } cb)
-            {
-                b = cb.IsDestroyed ? null : cb.Body;
-                if (b is null || ReferenceEquals(a, b)) want = false;
-            }
-            if (j.Made && (!want || j.Rebuild || !ReferenceEquals(j.OwnBody, a) || !ReferenceEquals(j.Other, b))) Unmake(j);
-            j.Rebuild = false;
-            if (want && !j.Made) Make(j, own!, a!, b);
+            b = cb.IsDestroyed ? null : cb.Body;
+            if (b is null || ReferenceEquals(a, b)) want = false;
         }
-        _jointPass.Clear();
+        if (j.Made && (!want || j.Rebuild || !ReferenceEquals(j.OwnBody, a) || !ReferenceEquals(j.Other, b))) Unmake(j);
+        j.Rebuild = false;
+        if (want && !j.Made) Make(j, own!, a!, b);
     }
 
     /// <summary>

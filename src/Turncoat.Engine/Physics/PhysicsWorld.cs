@@ -268,30 +268,70 @@ public sealed partial class PhysicsWorld : ISceneService, IFrameHook, IDisposabl
         _syncScratch.Clear();
     }
 
+    /// <summary>
+    /// Applies up to <paramref name="maxItems"/> of the pending additions and changes (bodies, then
+    /// colliders, in the order they came, then the masses at once and the joints in the order they were
+    /// made) to the simulation now, as the next query or step would apply them all: a level's build hands its thousands of
+    /// new colliders over in parts before its first frame. True when nothing is left pending.
+    /// </summary>
+    public bool ApplyPending(int maxItems = int.MaxValue)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(maxItems);
+        if (_disposed) return true;
+        if (_flushing) return false;
+        return ApplyQueued(maxItems);
+    }
+
     /// <summary>Applies pending additions, removals and changes to the simulation.</summary>
     internal void Flush()
     {
         if (_disposed || _flushing) return;
         if (_queuedBodies.Count == 0 && _queuedColliders.Count == 0 && _massQueue.Count == 0 && _jointQueue.Count == 0) return;
+        ApplyQueued(int.MaxValue);
+    }
+
+    // Where a flush in parts stands: how far into the queued bodies (phase 0), colliders (phase 1) or the
+    // joints taken into the pass (phase 2) it got.
+    private int _flushPhase;
+    private int _flushCursor;
+
+    private bool ApplyQueued(int maxItems)
+    {
         _flushing = true;
         try
         {
-            for (int i = 0; i < _queuedBodies.Count; i++)
+            int done = 0;
+            if (_flushPhase == 0)
             {
-                var rb = _queuedBodies[i];
-                rb.Queued = false;
-                RefreshBody(rb);
+                for (; _flushCursor < _queuedBodies.Count && done < maxItems; _flushCursor++, done++)
+                {
+                    var rb = _queuedBodies[_flushCursor];
+                    rb.Queued = false;
+                    RefreshBody(rb);
+                }
+                if (_flushCursor < _queuedBodies.Count) return false;
+                _queuedBodies.Clear();
+                (_flushPhase, _flushCursor) = (1, 0);
             }
-            _queuedBodies.Clear();
-            for (int i = 0; i < _queuedColliders.Count; i++)
+            for (; _flushPhase == 1 && _flushCursor < _queuedColliders.Count && done < maxItems; _flushCursor++, done++)
             {
-                var c = _queuedColliders[i];
+                var c = _queuedColliders[_flushCursor];
                 c.Queued = false;
                 RefreshCollider(c);
             }
-            _queuedColliders.Clear();
-            UpdateMasses();
-            if (_jointQueue.Count > 0) RefreshJoints();
+            if (_flushPhase == 1)
+            {
+                if (_flushCursor < _queuedColliders.Count) return false;
+                _queuedColliders.Clear();
+                UpdateMasses();
+                BeginJointPass();
+                (_flushPhase, _flushCursor) = (2, 0);
+            }
+            for (; _flushCursor < _jointPass.Count && done < maxItems; _flushCursor++, done++) RefreshJoint(_jointPass[_flushCursor]);
+            if (_flushCursor < _jointPass.Count) return false;
+            _jointPass.Clear();
+            (_flushPhase, _flushCursor) = (0, 0);
+            return true;
         }
         finally
         {

@@ -11,7 +11,7 @@ namespace Turncoat.Engine.Scenes;
 /// removals, its clock, and the systems (UI, physics, audio) that hang off it. Objects and components added
 /// or removed while the scene iterates are applied at safe points, never mid-loop.
 /// </summary>
-public sealed class Scene
+public sealed partial class Scene
 {
     private readonly List<SceneObject> _roots = [];
     private readonly Dictionary<string, List<SceneObject>> _byName = new(StringComparer.Ordinal);
@@ -31,6 +31,9 @@ public sealed class Scene
     private bool _removedSinceCompact;
     private int _lateTickers;
     private bool _iterating;
+    private bool _inStarts;
+    // A build spread over frames: set by a start call, it holds the rest of that frame until it is done.
+    private SceneLoading? _loading;
 
     internal Scene(GameEngine engine, string name)
     {
@@ -230,16 +233,54 @@ public sealed class Scene
 
     internal void RunFrame(float dt)
     {
-        FrameCount++;
-        _frameDt = dt;
-        DeltaTime = Paused ? 0f : dt;
-        if (!Paused) _time += dt;
+        if (_loading is { } loading)
+        {
+            // A frame while a build runs over frames: more of its steps and nothing else. Once it is done, the
+            // next frame is the rest of the one that began it, with that frame's time.
+            if (!loading.IsDone)
+            {
+                string step = loading.Label;
+                try { loading.RunFor(Engine.LoadBudgetMs); }
+                catch (Exception e) when (!Engine.ThrowOnErrors)
+                {
+                    Engine.Log.Exception($"Loading {Name} ({step})", e);
+                    loading.Abandon();
+                }
+                return;
+            }
+            _loading = null;
+            dt = _frameDt;
+            RunStarts();
+            if (_loading is not null) return;
+        }
+        else
+        {
+            FrameCount++;
+            _frameDt = dt;
+            DeltaTime = Paused ? 0f : dt;
+            if (!Paused) _time += dt;
 
-        RunHooks(FramePhase.Input, dt);
+            RunHooks(FramePhase.Input, dt);
+            if (!Paused)
+            {
+                FlushPending();
+                if (_startPassInParts && Engine.LoadBudgetMs > 0)
+                {
+                    // The frame after a build over frames starts everything the build made: thousands of start
+                    // calls, run a budget's worth a frame, still behind the loading screen, before anything ticks.
+                    _startPassInParts = false;
+                    var starts = new SceneLoading();
+                    starts.AddInParts(StartingLabel, 1, () => RunStarts(Engine.LoadBudgetMs) ? 1f : 0.5f);
+                    _loading = starts;
+                    starts.RunNext();
+                    return;
+                }
+                RunStarts();
+                if (_loading is not null) return;
+            }
+        }
         if (!Paused)
         {
-            FlushPending();
-            RunStarts();
             FlushPending();
             RunTicks(dt, late: false);
             RunRoutinesAndInvokes();
@@ -254,6 +295,8 @@ public sealed class Scene
     /// <summary>The end-of-frame safe point: due removals, then compaction of the lists.</summary>
     internal void EndFrame()
     {
+        // The frame a build over frames holds has not ended yet.
+        if (_loading is not null) return;
         if (!Paused && _scheduled.Count > 0)
         {
             var probe = Probe.Begin(Profiler);
@@ -287,10 +330,12 @@ public sealed class Scene
 
     private void RunStarts()
     {
+        _startsCut = false;
         // Once everything has started, a frame skips the pass until new behaviours join.
         if (!_mayHaveUnstarted) return;
         bool waiting = false;
         _iterating = true;
+        _inStarts = true;
         try
         {
             for (int i = 0; i < _behaviours.Count; i++)
@@ -301,14 +346,28 @@ public sealed class Scene
                 if (!b.Enabled || !b.SceneObject.ActiveInHierarchy) { waiting = true; continue; }
                 b.Started = true;
                 var probe = Probe.Begin(Profiler);
+                var loadingBefore = _loading;
                 try { b.Start(); }
                 catch (Exception e) when (!Engine.ThrowOnErrors) { SwitchOff(b, "Start", e); }
                 probe.End(FrameSection.Start, b.GetType());
+                // A start call began a build over frames: the pass goes on with the next behaviour once it is done.
+                // A pass in parts goes on in the next part once its time is up.
+                bool began = !ReferenceEquals(_loading, loadingBefore);
+                if (began || --_startsLeft <= 0)
+                {
+                    _startsCut = !began;
+                    _mayHaveUnstarted = true;
+                    return;
+                }
             }
             // Disabled behaviours and those on inactive objects keep the pass going; they start once they may.
             _mayHaveUnstarted = waiting;
         }
-        finally { _iterating = false; }
+        finally
+        {
+            _iterating = false;
+            _inStarts = false;
+        }
     }
 
     private void RunTicks(float dt, bool late)

@@ -115,6 +115,14 @@ public sealed class InvariantChecker
         Attach(engine);
         var found = new List<InvariantFailure>();
         var scene = engine.ActiveScene;
+        if (scene?.Loading is not null)
+        {
+            // A level being built behind the loading screen shows nothing of itself yet: it is checked, as a
+            // new scene, from the frame its build is done. The build's errors are reported at once.
+            foreach (var error in _logErrors) found.Add(new(Invariants.LogErrors, "the engine logged an error: " + FirstLine(error)));
+            _logErrors.Clear();
+            return Sift(found);
+        }
         bool newScene = !ReferenceEquals(scene, _scene);
         var left = _scene;
         _framesInScene = newScene ? 0 : _framesInScene + 1;

@@ -53,6 +53,12 @@ public interface ILevelNavigation
 {
     /// <summary>Bakes the navigation mesh of the floors laid so far.</summary>
     void Launch();
+
+    /// <summary>
+    /// <see cref="Launch"/> with the mesh built on a worker thread from the floors laid so far; it replaces the
+    /// scene's mesh when the returned build is installed (null: nothing to build).
+    /// </summary>
+    Turncoat.Engine.Navigation.NavMesh.PendingBuild? LaunchLater();
 }
 
 /// <summary>A human died (its first death) or is turning: what the tracker, the HUD and the sounds hear of it.</summary>

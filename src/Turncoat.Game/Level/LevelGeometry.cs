@@ -26,9 +26,10 @@ internal static class LevelGeometry
 
     /// <summary>A floor tile and a ceiling tile for every cell of the plan, in plan order.</summary>
     public static void PlaceFloorsAndCeilings(Scene scene, EngineRandom random, IReadOnlyList<Vector3> plan,
-        ObjectTemplate floor, ObjectTemplate ceiling, SceneObject? platforms, SceneObject? ceilings, List<SceneObject> culled)
+        ObjectTemplate floor, ObjectTemplate ceiling, SceneObject? platforms, SceneObject? ceilings, List<SceneObject> culled,
+        int from = 0, int to = int.MaxValue)
     {
-        for (int i = 0; i < plan.Count; i++)
+        for (int i = from; i < Math.Min(to, plan.Count); i++)
         {
             var tile = scene.Instantiate(floor, plan[i], Quaternion.Identity, platforms);
             // The first tile carries the navigation surface, whose default settings gather the whole level;
@@ -48,10 +49,11 @@ internal static class LevelGeometry
     /// around first so that it faces into the cell.
     /// </summary>
     public static void SetWalls(Scene scene, EngineRandom random, IReadOnlyList<Vector3> plan, Func<Vector3, bool> inPlan,
-        ObjectTemplate wall, ObjectTemplate corner, SceneObject? walls, List<SceneObject> culled)
+        ObjectTemplate wall, ObjectTemplate corner, SceneObject? walls, List<SceneObject> culled,
+        int from = 0, int to = int.MaxValue)
     {
         Span<bool> walled = stackalloc bool[4];
-        for (int i = 0; i < plan.Count; i++)
+        for (int i = from; i < Math.Min(to, plan.Count); i++)
         {
             var cell = plan[i];
             walled.Clear();

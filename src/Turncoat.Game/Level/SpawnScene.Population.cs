@@ -22,16 +22,28 @@ public partial class SpawnScene
     /// </summary>
     private void PopulateOrdinary()
     {
+        PopulateOrdinary(0, currentBest.Count);
+        CollectEnemies();
+    }
+
+    /// <summary>The draws and humans of plan cells <paramref name="from"/> to <paramref name="to"/> (not included).</summary>
+    private void PopulateOrdinary(int from, int to)
+    {
         var parent = Level.Humans;
         int m = Prefs.GetInt(PrefKeys.SetDifficulty) == 3 ? 3 : 4;
-        foreach (var cell in currentBest)
+        for (int i = from; i < to; i++)
         {
+            var cell = currentBest[i];
             if (Random.Range(0, m) != 0) continue;
             var kind = HumanKinds.ByPopulationDraw(Random.Range(0, HumanKinds.TotalPopulationShare));
             Place(TemplateOf(kind.Id), new Vector3(cell.X, kind.StandHeight, cell.Z), parent);
         }
+    }
 
-        if (parent is null) return;
+    /// <summary>Every active child of "Enemies" joins the culled humans.</summary>
+    private void CollectEnemies()
+    {
+        if (Level.Humans is not { } parent) return;
         foreach (var child in parent.Children)
             if (child.Exists && child.ActiveInHierarchy) enemies.Add(child);
     }
@@ -45,15 +57,24 @@ public partial class SpawnScene
     private void PopulateStage()
     {
         var parent = Level.Humans;
-        int repetitions = SaveBounds.Stage(Prefs.GetInt(PrefKeys.Stage)) + 3;
-        for (int i = 0; i < repetitions; i++)
+        PlaceStageRows(0, StageRows);
+
+        int bonus = Prefs.GetInt(PrefKeys.NewGame) == 1 ? NewGameAllyBonus : 0;
+        foreach (var kind in HumanKinds.All) PlaceAllies(TemplateOf(kind.Id), kind.StandHeight, parent, 0, bonus + AlliesComing(kind));
+    }
+
+    /// <summary>Rows of hostile humans (one of each kind) at the far end of the stage room.</summary>
+    private int StageRows => SaveBounds.Stage(Prefs.GetInt(PrefKeys.Stage)) + 3;
+
+    /// <summary>Hostile rows <paramref name="from"/> to <paramref name="to"/> (not included).</summary>
+    private void PlaceStageRows(int from, int to)
+    {
+        var parent = Level.Humans;
+        for (int i = from; i < to; i++)
         {
             // One of each kind, in id order, each at its own spot drawn whether or not its template is authored.
             foreach (var kind in HumanKinds.All) Place(TemplateOf(kind.Id), FarEnd(kind.StandHeight), parent);
         }
-
-        int bonus = Prefs.GetInt(PrefKeys.NewGame) == 1 ? NewGameAllyBonus : 0;
-        foreach (var kind in HumanKinds.All) PlaceAllies(kind, TemplateOf(kind.Id), bonus, parent);
     }
 
     private readonly int[] _alliesLeftInStore = new int[HumanKinds.Count];
@@ -81,13 +102,19 @@ public partial class SpawnScene
         return new Vector3(a, y, b);
     }
 
-    private void PlaceAllies(HumanKindRow kind, ObjectTemplate? template, int bonus, SceneObject? parent)
+    /// <summary>The stored allies of a kind that come into the room; the rest are counted as left in store.</summary>
+    private int AlliesComing(HumanKindRow kind)
     {
         int stored = Prefs.GetInt(kind.TempKey);
         int coming = Math.Clamp(stored, 0, SaveBounds.MaxStageAlliesPerKind);
         _alliesLeftInStore[kind.Id] = Math.Max(0, stored - coming);
-        float y = kind.StandHeight;
-        for (int placed = 0; placed < bonus + coming; placed++)
+        return coming;
+    }
+
+    /// <summary>The carried allies of a kind numbered <paramref name="from"/> to <paramref name="to"/> (not included), turned at once and silently.</summary>
+    private void PlaceAllies(ObjectTemplate? template, float y, SceneObject? parent, int from, int to)
+    {
+        for (int placed = from; placed < to; placed++)
         {
             float a = Random.Range(1f, 30f);
             float b = Random.Range(1f, 15f);

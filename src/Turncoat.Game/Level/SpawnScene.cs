@@ -128,7 +128,8 @@ public partial class SpawnScene : Behaviour, ILevelOutcome
             size = row.OrdinarySize(SaveBounds.Level(Prefs.GetInt(PrefKeys.Level)));
         }
 
-        SpawnSceneNow();
+        // In the window the build runs over frames behind the loading screen, step by step as below.
+        Scene!.RunLoading(LevelBuild());
     }
 
     /// <summary>Humans of kind D-CLASS and scientist stand at this height; the floor lies at 0.</summary>
@@ -144,16 +145,7 @@ public partial class SpawnScene : Behaviour, ILevelOutcome
     /// Builds the level in one go: the floor plan, floors and ceilings, walls and corners, the navigation
     /// mesh, the humans; then one count by the tracker and the first scenery culling pass.
     /// </summary>
-    public void SpawnSceneNow()
-    {
-        BuildFloorPlan();
-        PlaceFloorsAndCeilings();
-        SetWalls();
-        Level.Navigation!.Launch();
-        PlaceHumans();
-        Level.GameData?.GetComponent<StuffHandler>()?.UpdateEnemyTexts();
-        ObjectUpdate();
-    }
+    public void SpawnSceneNow() => LevelBuild().RunAll();
 
     protected override void Tick(float dt)
     {
@@ -248,14 +240,20 @@ public partial class SpawnScene : Behaviour, ILevelOutcome
     // ------------------------------------------------------------------ geometry
 
     /// <summary>A floor tile and a ceiling tile for every cell of the plan, in plan order.</summary>
-    internal void PlaceFloorsAndCeilings() =>
-        LevelGeometry.PlaceFloorsAndCeilings(Scene!, Random, currentBest, floor!, ceiling!, Level.Platforms, Level.Ceilings, objects);
+    internal void PlaceFloorsAndCeilings() => PlaceFloorsAndCeilings(0, currentBest.Count);
+
+    /// <summary>The floor and ceiling tiles of plan cells <paramref name="from"/> to <paramref name="to"/> (not included).</summary>
+    internal void PlaceFloorsAndCeilings(int from, int to) =>
+        LevelGeometry.PlaceFloorsAndCeilings(Scene!, Random, currentBest, floor!, ceiling!, Level.Platforms, Level.Ceilings, objects, from, to);
 
     /// <summary>
     /// Walls on every side of a plan cell whose neighbour is not in the plan, and a corner piece wherever two
     /// walls of one cell meet. One wall in eight lights its alarm lamp; on −x and −z walls the lamp is turned
     /// around first so that it faces into the cell.
     /// </summary>
-    public void SetWalls() =>
-        LevelGeometry.SetWalls(Scene!, Random, currentBest, cell => _planCells.Contains(currentBest, cell), wall!, corner!, Level.Walls, objects);
+    public void SetWalls() => SetWalls(0, currentBest.Count);
+
+    /// <summary>The walls and corners of plan cells <paramref name="from"/> to <paramref name="to"/> (not included).</summary>
+    internal void SetWalls(int from, int to) =>
+        LevelGeometry.SetWalls(Scene!, Random, currentBest, cell => _planCells.Contains(currentBest, cell), wall!, corner!, Level.Walls, objects, from, to);
 }

@@ -20,8 +20,23 @@ public sealed class NavigationBaker : Behaviour, ILevelNavigation
     /// </summary>
     public void Launch()
     {
+        FindSurfaces();
+        if (surfaces.Length > 0) surfaces[0].BuildNavMesh();
+    }
+
+    /// <summary>
+    /// <see cref="Launch"/> with the mesh built on a worker thread: the surfaces are collected and the
+    /// geometry gathered now, the mesh replaced when the returned build is installed (null: nothing to build).
+    /// </summary>
+    public NavMesh.PendingBuild? LaunchLater()
+    {
+        FindSurfaces();
+        return surfaces.Length > 0 ? surfaces[0].BuildNavMeshLater() : null;
+    }
+
+    private void FindSurfaces()
+    {
         var platforms = Scene is { } scene ? LevelContext.Of(scene).Platforms : null;
         surfaces = platforms is null ? [] : [.. platforms.GetComponentsInChildren<NavigationSurface>()];
-        if (surfaces.Length > 0) surfaces[0].BuildNavMesh();
     }
 }

@@ -81,3 +81,61 @@ public class SyncTests
         Assert.Equal(-5f, rb.Position.X, 4);
     }
 }
+
+public class PendingInPartsTests
+{
+    /// <summary>A row of ten static walls along +z and a dynamic crate above them, none of it in the simulation yet.</summary>
+    private static (PhysicsFixture F, SceneObject Crate) Row()
+    {
+        var f = new PhysicsFixture();
+        for (int i = 0; i < 10; i++) f.Box("Wall" + i, new Vector3(0f, 1f, 2f + 2f * i), new Vector3(4f, 2f, 0.2f));
+        var crate = f.Box("Crate", new Vector3(0f, 5f, 3f), Vector3.One);
+        crate.SceneObject.AddComponent<RigidBody>();
+        return (f, crate.SceneObject);
+    }
+
+    private static List<float> Hits(PhysicsWorld world)
+    {
+        var hits = new List<float>();
+        for (int i = 0; i < 10; i++)
+            if (world.Raycast(new Vector3(-5f, 1f, 2f + 2f * i), Vector3.UnitX, 10f, LayerMask.All, out var hit)) hits.Add(hit.Distance);
+        return hits;
+    }
+
+    [Fact]
+    public void Pending_colliders_handed_over_in_parts_end_as_one_flush_would_leave_them()
+    {
+        var (whole, wholeCrate) = Row();
+        Assert.True(whole.World.ApplyPending());
+
+        var (parts, partsCrate) = Row();
+        int calls = 1;
+        while (!parts.World.ApplyPending(3)) calls++;
+
+        // The crate's body, then the eleven colliders, three at a time.
+        Assert.Equal(4, calls);
+        Assert.True(parts.World.ApplyPending(3));
+        Assert.Equal(Hits(whole.World), Hits(parts.World));
+        Assert.Equal(10, Hits(parts.World).Count);
+        whole.Run(1f);
+        parts.Run(1f);
+        Assert.Equal(wholeCrate.Transform.Position, partsCrate.Transform.Position);
+    }
+
+    [Fact]
+    public void A_query_in_the_middle_of_a_flush_in_parts_finishes_it_without_applying_anything_twice()
+    {
+        var (f, _) = Row();
+        Assert.False(f.World.ApplyPending(4));
+
+        Assert.Equal(10, Hits(f.World).Count);
+        Assert.True(f.World.ApplyPending(1));
+    }
+
+    [Fact]
+    public void A_part_holds_at_least_one_item()
+    {
+        var (f, _) = Row();
+        Assert.Throws<ArgumentOutOfRangeException>(() => f.World.ApplyPending(0));
+    }
+}

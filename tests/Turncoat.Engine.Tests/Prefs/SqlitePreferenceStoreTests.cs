@@ -62,13 +62,19 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
         float total = 0;
         for (int i = 0; i < 100; i++) Read();
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 10_000; i++) Read();
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        // Reads that allocate do so in every burst; the runtime may now and then allocate once on this thread
+        // while other tests run alongside (a method moving to its optimised code), so the least of three is taken.
+        long least = long.MaxValue;
+        for (int burst = 0; burst < 3; burst++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 10_000; i++) Read();
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
 
-        Assert.Equal(0, allocated);
-        Assert.Equal(10_100L * 3, sum);
-        Assert.Equal(10_100 * 0.5f, total);
+        Assert.Equal(0, least);
+        Assert.Equal(30_100L * 3, sum);
+        Assert.Equal(30_100 * 0.5f, total);
 
         void Read()
         {
