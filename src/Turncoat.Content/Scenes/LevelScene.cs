@@ -111,7 +111,7 @@ public static class LevelScene
             CollisionLayers = LayerMask.Of(GameLayers.Walls, GameLayers.Ground, GameLayers.Default), IgnoredHierarchy = player,
             LowRing = new OrbitRing(-0.2f, 4.8f), MiddleRing = new OrbitRing(1.8f, 7f), HighRing = new OrbitRing(4.4f, 3.6f),
             // At a wall or in a corner the camera climbs over the creature rather than pushing into its back.
-            RiseWhenBlocked = true, MinDistance = 3f, RisePitch = 72f, RiseLookUp = 16f,
+            RiseWhenBlocked = true, MinDistance = 3f, RisePitch = 72f, RiseLookUp = 8f,
         });
         player.AddComponent(new SC_FPSController
         {
