@@ -22,7 +22,7 @@ internal sealed class VirtualDisplay : IDisposable
     /// <summary>Starts Xvfb with <paramref name="extraArgs"/> (e.g. "-auth FILE", "-extension GLX").</summary>
     public static VirtualDisplay Start(params string[] extraArgs)
     {
-        Skip.IfNot(OperatingSystem.IsLinux() && GameProcess.OnPath("Xvfb"), "No Xvfb: install Debian's xvfb (as .ci/run does) to run the display tests.");
+        Skip.IfNot(OperatingSystem.IsLinux() && (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator).Any(d => File.Exists(Path.Combine(d, "Xvfb"))), "No Xvfb: install Debian's xvfb (as .ci/run does) to run the display tests.");
         var psi = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }.Concat(extraArgs)) psi.ArgumentList.Add(a);
         var server = Process.Start(psi)!;

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text.RegularExpressions;
+using Turncoat.Desktop.Tests;
 
 namespace Turncoat.Package.Tests;
 
@@ -103,7 +104,7 @@ public partial class PublishedBuildTests(LinuxPackage package) : IClassFixture<L
     /// Runs <paramref name="program"/> with no DOTNET_ variable and, for the game, a PATH without any folder
     /// holding dotnet (a wrapper keeps the PATH for itself and hands the game that one as GAME_PATH).
     /// </summary>
-    private static (int Exit, string Stdout, string Stderr) Run(string program, string[] args, Xvfb display, bool wrapped)
+    private static (int Exit, string Stdout, string Stderr) Run(string program, string[] args, VirtualDisplay display, bool wrapped)
     {
         var psi = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in args) psi.ArgumentList.Add(a);
@@ -127,5 +128,5 @@ public partial class PublishedBuildTests(LinuxPackage package) : IClassFixture<L
     private static bool OnPath(string program) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator).Any(d => File.Exists(Path.Combine(d, program)));
 
-    private static Xvfb StartXvfb() => Xvfb.Start();
+    private static VirtualDisplay StartXvfb() => VirtualDisplay.Start();
 }

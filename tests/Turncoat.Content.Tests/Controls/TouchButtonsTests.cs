@@ -16,21 +16,7 @@ public class TouchButtonsTests
     // Window pixels (y down) in a 1920x1080 window: the middle of the movement stick, the jump and pause buttons.
     private static readonly Vector2 MoveStick = new(250, 690), Jump = new(1360, 760), Pause = new(960, 72);
 
-    private static HeadlessHost Level(bool touch)
-    {
-        var prefs = new MemoryPreferenceStore();
-        prefs.SetInt(PrefKeys.SetDifficulty, 2);
-        prefs.SetInt(PrefKeys.FirstCheckDone, 1);
-        var host = new HeadlessHost(prefs, seed: 4);
-        host.Engine.ThrowOnErrors = true;
-        host.Engine.TouchMode = touch;
-        GameContent.Register(host.Engine);
-        ConsentManager.Of(host.Engine).Applicability = ConsentApplicability.Never;
-        host.Input.ScreenSize = new Vector2(1920, 1080);
-        host.Load(GameContent.GameScene);
-        host.Step(10);
-        return host;
-    }
+    private static HeadlessHost Level(bool touch) => LevelHosts.Level(level: 0, touch: touch, screen1080: true);
 
     [Fact]
     public void Only_touch_play_has_them()

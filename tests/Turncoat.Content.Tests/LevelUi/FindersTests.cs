@@ -14,20 +14,7 @@ namespace Turncoat.Content.Tests.LevelUi;
 /// <summary>The corner map and the arrow to the last hostile humans.</summary>
 public class FindersTests
 {
-    private static HeadlessHost Level(int level = 6)
-    {
-        var prefs = new MemoryPreferenceStore();
-        prefs.SetInt(PrefKeys.SetDifficulty, 2);
-        prefs.SetInt(PrefKeys.FirstCheckDone, 1);
-        prefs.SetInt(PrefKeys.Level, level);
-        var host = new HeadlessHost(prefs, seed: 4);
-        host.Engine.ThrowOnErrors = true;
-        GameContent.Register(host.Engine);
-        ConsentManager.Of(host.Engine).Applicability = ConsentApplicability.Never;
-        host.Load(GameContent.GameScene);
-        host.Step(10);
-        return host;
-    }
+    private static HeadlessHost Level(int level = 6) => LevelHosts.Level(level);
 
     private static Minimap Map(HeadlessHost host) => host.Scene.FindComponents<Minimap>(includeInactive: true).Single();
 

@@ -15,20 +15,7 @@ namespace Turncoat.Content.Tests.LevelUi;
 /// <summary>Nothing on the level's interface is told by colour alone.</summary>
 public class TellApartTests
 {
-    private static HeadlessHost Level()
-    {
-        var prefs = new MemoryPreferenceStore();
-        prefs.SetInt(PrefKeys.SetDifficulty, 2);
-        prefs.SetInt(PrefKeys.FirstCheckDone, 1);
-        prefs.SetInt(PrefKeys.Level, 5);
-        var host = new HeadlessHost(prefs, seed: 4);
-        host.Engine.ThrowOnErrors = true;
-        GameContent.Register(host.Engine);
-        ConsentManager.Of(host.Engine).Applicability = ConsentApplicability.Never;
-        host.Load(GameContent.GameScene);
-        host.Step(10);
-        return host;
-    }
+    private static HeadlessHost Level() => LevelHosts.Level();
 
     // What a shape is made of: the names of its parts, in order.
     private static string Shape(Engine.Scenes.SceneObject icon) => string.Join(",", icon.Children.Select(c => c.Name));

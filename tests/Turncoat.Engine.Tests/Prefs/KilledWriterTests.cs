@@ -83,11 +83,15 @@ public sealed class KilledWriterTests : IDisposable
     public async Task A_save_held_by_another_process_is_in_use_with_its_pid_and_its_kill_frees_it()
     {
         var path = _dir.File("prefs.db");
-        using (var child = StartWriter(path))
+        // The other game writes a few values, then holds the save open: the test reads it while nothing is being
+        // written, so what it reads does not race the other process's writes on a loaded machine.
+        using (var child = StartWriter(path, "3", "hold"))
         {
             try
             {
                 Assert.Equal("ready", child.StandardOutput.ReadLine());
+                for (int i = 0; i < 3; i++) Assert.NotNull(child.StandardOutput.ReadLine());
+                Assert.Equal("done", child.StandardOutput.ReadLine());
 
                 var e = Assert.Throws<PreferenceFileException>(() => SqlitePreferenceStore.Open(path));
                 Assert.Equal(PreferenceFileProblem.InUse, e.Problem);
@@ -118,7 +122,7 @@ public sealed class KilledWriterTests : IDisposable
     private static string Describe(Dictionary<string, string> state) =>
         string.Join("\n", state.OrderBy(kv => kv.Key, StringComparer.Ordinal).Select(kv => $"{kv.Key} {kv.Value}"));
 
-    private static Process StartWriter(string path)
+    private static Process StartWriter(string path, params string[] more)
     {
         var writer = Path.Combine(AppContext.BaseDirectory, "Turncoat.PrefsWriter.dll");
         Assert.True(File.Exists(writer), $"{writer} is missing");
@@ -131,6 +135,7 @@ public sealed class KilledWriterTests : IDisposable
         info.ArgumentList.Add("exec");
         info.ArgumentList.Add(writer);
         info.ArgumentList.Add(path);
+        foreach (var a in more) info.ArgumentList.Add(a);
         return Process.Start(info) ?? throw new InvalidOperationException("the writer did not start");
     }
 
