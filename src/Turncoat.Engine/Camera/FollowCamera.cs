@@ -313,14 +313,16 @@ public sealed class FollowCamera : Behaviour
         var facing = full > 1e-5f ? -arm : Vector3.Transform(Rotations.Forward, heading);
         if (_lift > 0f && RiseLookUp > 0f && full > 1e-5f)
         {
-            var dir = Vector3.Normalize(facing);
-            var flat = new Vector3(dir.X, 0f, dir.Z);
-            float across = flat.Length();
-            float down = MathF.Atan2(-dir.Y, across);
+            // Plain scalar arithmetic: the view turns the player's walk, so it must come out the same to the
+            // last bit however the runtime compiles it (a replay plays it back).
+            float fx = facing.X, fy = facing.Y, fz = facing.Z;
+            float across = MathF.Sqrt(fx * fx + fz * fz);
+            float down = MathF.Atan2(-fy, across);
             if (down > 0f && across > 1e-5f)
             {
                 float tipped = MathF.Max(0f, down - RiseLookUp * Rotations.Deg2Rad * _lift);
-                facing = flat / across * MathF.Cos(tipped) - Rotations.Up * MathF.Sin(tipped);
+                float c = MathF.Cos(tipped) / across;
+                facing = new Vector3(fx * c, -MathF.Sin(tipped), fz * c);
             }
         }
         var rotation = Rotations.LookRotation(facing, Rotations.Up);
