@@ -159,7 +159,7 @@ public static class HumanTemplates
         root.AddComponent(new HumanVariants { body = drawn, meshes = VariantMeshes(kind, drawn) });
 
         var hpBar = BuildHpBar(root, look.Height + BarAboveHead - h);
-        var marker = BuildAllyMarker(root, look.Height + BarAboveHead + MarkerAboveBar - h);
+        var marker = BuildAllyMarker(root, look.Height + BarAboveHead + MarkerAboveBar - h, kind);
         SceneObject? shootPoint = null;
         if (guard)
         {
@@ -259,14 +259,23 @@ public static class HumanTemplates
         return bar;
     }
 
-    private static SceneObject BuildAllyMarker(SceneObject root, float y)
+    /// <summary>
+    /// The marker over an ally's head, in a shape of its kind's (as on the HUD: a D-CLASS's a cube, a scientist's
+    /// a round ball, a guard's a diamond), so the kinds are told apart without their colours.
+    /// </summary>
+    private static SceneObject BuildAllyMarker(SceneObject root, float y, HumanKind kind)
     {
         var marker = new SceneObject(AllyMarkerName);
         marker.SetParent(root, keepWorld: false);
         marker.Transform.LocalPosition = new Vector3(0, y, 0);
         var green = new Color(0.2f, 1f, 0.35f);
         var kit = new ModelKit(1f);
-        kit.Ball(Vector3.Zero, 0.085f, green, segments: 4, rings: 2);
+        switch (kind)
+        {
+            case HumanKind.ClassD: kit.Box(Vector3.Zero, new Vector3(0.12f, 0.08f, 0.12f), green, new Vector3(0f, 45f, 0f)); break;
+            case HumanKind.Scientist: kit.Ball(Vector3.Zero, 0.075f, green, segments: 10, rings: 6); break;
+            default: kit.Ball(Vector3.Zero, 0.085f, green, segments: 4, rings: 2); break;
+        }
         var mesh = kit.Take("ally marker")!;
         marker.Transform.LocalScale = new Vector3(1f, 1.5f, 1f);
         marker.AddComponent(new MeshRenderer
