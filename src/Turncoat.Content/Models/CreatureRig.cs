@@ -38,10 +38,11 @@ public static class CreatureBones
 /// <summary>The creature's colours and size.</summary>
 public sealed record CreatureLook
 {
-    public Color Skin { get; init; } = Color.FromHex("#4a5a46");
-    public Color Belly { get; init; } = Color.FromHex("#8a8f6a");
-    public Color Claws { get; init; } = Color.FromHex("#d8d2bc");
-    public Color Spines { get; init; } = Color.FromHex("#2c3329");
+    public Color Skin { get; init; } = Color.FromHex("#52704a");
+    public Color Belly { get; init; } = Color.FromHex("#a3a676");
+    public Color Claws { get; init; } = Color.FromHex("#ece4c8");
+    /// <summary>Bone-pale spines: the hunched back's jagged outline reads against a grey wall.</summary>
+    public Color Spines { get; init; } = Color.FromHex("#d9cfb0");
     /// <summary>The eyes glow with this colour.</summary>
     public Color Eyes { get; init; } = Color.FromHex("#ffb020");
     /// <summary>1 is a creature about 1.9 units tall at the hump; the default is a little bigger.</summary>
@@ -60,6 +61,9 @@ public sealed record CreatureLook
 public static class CreatureRig
 {
     public const string EyesName = "Eyes";
+
+    /// <summary>The glowing cracks on the hump, an object under the chest drawn with the eyes' glow.</summary>
+    public const string BackGlowName = "Back Glow";
 
     internal const float ThighRest = -22f;
     internal const float ShinRest = 44f;
@@ -124,6 +128,10 @@ public static class CreatureRig
         for (int i = 0; i < 5; i++)
             kit.Cylinder(new(0, 0.05f + 0.085f * i, -0.2f + 0.01f * i), 0.038f - 0.004f * i, 0.13f + 0.02f * i, look.Spines, new(-105 + 8 * i, 0, 0), 0.003f, 5);
         var chest = kit.Part(CreatureBones.Chest, spine, new(0, 0.28f, 0), body, new(ChestRest, 0, 0));
+        // Glowing cracks down the hump between the spines: the creature reads from behind, in any light.
+        for (int i = 0; i < 4; i++)
+            kit.Ellipsoid(new(0, 0.1f + 0.085f * i, -0.275f + 0.012f * i), new(0.014f, 0.03f, 0.01f), Color.White, segments: 5, rings: 3);
+        kit.Part(BackGlowName, chest, Vector3.Zero, glow);
 
         // Head (turned back up to look ahead), horns, fangs, and the jaw.
         kit.Box(new(0, 0.1f, 0.05f), new(0.26f, 0.2f, 0.28f), skin);
@@ -136,7 +144,11 @@ public static class CreatureRig
         }
         var head = kit.Part(CreatureBones.Head, chest, new(0, 0.42f, 0.16f), body, new(-(SpineRest + ChestRest), 0, 0));
         foreach (int side in (ReadOnlySpan<int>)[-1, 1])
+        {
             kit.Box(new(side * 0.065f, 0.13f, 0.195f), new(0.055f, 0.028f, 0.02f), Color.White);
+            // The eyes' glow wraps round the sides of the skull, so it shows from behind too.
+            kit.Box(new(side * 0.128f, 0.13f, 0.15f), new(0.02f, 0.024f, 0.08f), Color.White);
+        }
         kit.Part(EyesName, head, Vector3.Zero, glow);
 
         kit.Box(new(0, -0.03f, 0.1f), new(0.22f, 0.06f, 0.24f), dark);

@@ -42,9 +42,11 @@ public enum HumanOutfit
     LabCoat,
     /// <summary>A uniform with an armoured vest, belt, gloves and knee pads.</summary>
     GuardUniform,
+    /// <summary>A one-piece work jumpsuit, sleeves to the wrist, zipped up the front, with a chest patch.</summary>
+    Jumpsuit,
 }
 
-public enum HeadGear { None, HardHat, Helmet }
+public enum HeadGear { None, HardHat, Helmet, Cap }
 
 /// <summary>The look of a human figure: outfit, colours and silhouette options.</summary>
 public sealed record HumanoidLook
@@ -67,14 +69,14 @@ public sealed record HumanoidLook
     /// <summary>Width of torso and limbs: 1 is average, 1.25 burly.</summary>
     public float Girth { get; init; } = 1f;
 
-    /// <summary>A plant worker in orange overalls and a hard hat.</summary>
+    /// <summary>A D-CLASS worker in an orange jumpsuit and a cap.</summary>
     public static HumanoidLook Worker => new()
     {
-        Outfit = HumanOutfit.Overalls,
-        HeadGear = HeadGear.HardHat,
-        Top = Color.FromHex("#7f93a8"),
-        Bottom = Color.FromHex("#c8661e"),
-        Accent = Color.FromHex("#e8c21c"),
+        Outfit = HumanOutfit.Jumpsuit,
+        HeadGear = HeadGear.Cap,
+        Top = Color.FromHex("#d8691c"),
+        Bottom = Color.FromHex("#c85f18"),
+        Accent = Color.FromHex("#2b2f36"),
         Girth = 1.08f,
     };
 
@@ -128,13 +130,14 @@ public static class HumanoidRig
         ArgumentNullException.ThrowIfNull(look);
         if (!(look.Height > 0.5f && look.Height < 4f)) throw new ArgumentOutOfRangeException(nameof(look), look.Height, "A human stands between 0.5 and 4 units tall.");
         float g = Math.Clamp(look.Girth, 0.6f, 1.6f);
-        var kit = new ModelKit(look.Height / 1.8f);
+        var kit = new ModelKit(look.Height / 1.8f) { Bevel = 0.4f };
         var body = new Material($"{name} body", Color.White) { Specular = 0.08f };
         var root = new SceneObject(name);
         var rig = root.AddComponent<Rig>();
 
         var o = look.Outfit;
         bool coat = o == HumanOutfit.LabCoat, guard = o == HumanOutfit.GuardUniform, overalls = o == HumanOutfit.Overalls;
+        bool suit = o == HumanOutfit.Jumpsuit;
         Color top = look.Top, bottom = look.Bottom, skin = look.Skin;
         Color belt = guard ? ModelKit.Shade(look.Accent, 0.7f) : ModelKit.Shade(bottom, 0.75f);
         Color hands = guard ? ModelKit.Shade(look.Shoes, 1.4f) : skin;
@@ -142,7 +145,7 @@ public static class HumanoidRig
         // Hips: pelvis, and a coat's skirt or a guard's belt.
         kit.Box(new(0, -0.01f, 0), new(0.33f * g, 0.16f, 0.2f * g), bottom);
         if (coat) kit.Box(new(0, -0.085f, 0), new(0.37f * g, 0.34f, 0.24f * g), top);
-        if (guard || overalls) kit.Box(new(0, 0.06f, 0), new(0.34f * g, 0.04f, 0.21f * g), belt);
+        if (guard || overalls || suit) kit.Box(new(0, 0.06f, 0), new(0.34f * g, 0.045f, 0.21f * g), suit ? look.Accent : belt);
         if (guard) kit.Box(new(0.12f * g, 0.03f, 0.11f * g), new(0.06f, 0.07f, 0.04f), ModelKit.Shade(look.Accent, 0.6f));
         var hips = kit.Part(HumanBones.Hips, root, new(0, HipHeight, 0), body);
 
@@ -191,9 +194,19 @@ public static class HumanoidRig
             kit.Box(new(-0.09f * g, 0.2f, front + 0.006f), new(0.012f, 0.05f, 0.012f), Color.FromHex("#2850a0")); // a pen
             kit.Box(new(0, 0.285f, -0.02f), new(0.2f, 0.05f, 0.18f * g), top);                       // collar
         }
+        else if (suit)
+        {
+            var dark = ModelKit.Shade(top, 0.7f);
+            kit.Box(new(0, 0.15f, front + 0.002f), new(0.014f, 0.26f, 0.01f), dark);                 // zip
+            kit.Box(new(0, 0.285f, 0), new(0.24f * g, 0.05f, 0.2f * g), ModelKit.Shade(top, 0.85f)); // collar
+            kit.Box(new(-0.085f * g, 0.19f, front + 0.004f), new(0.08f, 0.06f, 0.01f), Color.FromHex("#f2f0ea")); // chest patch
+            kit.Box(new(-0.085f * g, 0.19f, front + 0.01f), new(0.05f, 0.014f, 0.006f), Color.FromHex("#1c1c1c"));  // its number
+            kit.Box(new(0, 0.17f, -front - 0.002f), new(0.2f * g, 0.14f, 0.01f), Color.FromHex("#f2f0ea"));        // back patch
+        }
         else
         {
             kit.Box(new(0, 0.13f, 0), new(0.4f * g, 0.27f, 0.26f * g), look.Accent);                 // armoured vest
+            kit.Box(new(0, 0.23f, 0), new(0.44f * g, 0.08f, 0.27f * g), ModelKit.Shade(look.Accent, 0.85f)); // collar plate
             kit.Box(new(0, 0.1f, 0.135f * g), new(0.26f * g, 0.09f, 0.03f), ModelKit.Shade(look.Accent, 0.75f)); // pouches
             kit.Box(new(-0.13f * g, 0.24f, 0.1f * g), new(0.04f, 0.08f, 0.04f), Color.FromHex("#161616"));      // radio
         }
@@ -201,12 +214,17 @@ public static class HumanoidRig
 
         // Head.
         kit.Cylinder(new(0, -0.02f, 0), 0.05f, 0.1f, skin);
-        kit.Box(new(0, 0.175f, 0.01f), new(0.2f, 0.23f, 0.22f), skin);
+        kit.Bevel = 0.7f; // a rounded skull and jaw
+        kit.Box(new(0, 0.185f, 0.005f), new(0.2f, 0.21f, 0.22f), skin);
+        kit.Box(new(0, 0.1f, 0.025f), new(0.16f, 0.09f, 0.17f), skin);                                  // jaw
+        kit.Bevel = 0.4f;
         kit.Box(new(0, 0.15f, 0.13f), new(0.038f, 0.055f, 0.04f), ModelKit.Shade(skin, 0.92f));   // nose
-        kit.Box(new(0, 0.1f, 0.122f), new(0.065f, 0.013f, 0.01f), ModelKit.Shade(skin, 0.6f));    // mouth
+        kit.Box(new(0, 0.095f, 0.112f), new(0.065f, 0.014f, 0.01f), ModelKit.Shade(skin, 0.55f));  // mouth
         foreach (int side in (ReadOnlySpan<int>)[-1, 1])
         {
-            kit.Box(new(side * 0.047f, 0.19f, 0.122f), new(0.034f, 0.028f, 0.01f), Color.FromHex("#1c1c22")); // eyes
+            kit.Box(new(side * 0.047f, 0.19f, 0.117f), new(0.042f, 0.03f, 0.008f), Color.FromHex("#f2efe8")); // whites
+            kit.Box(new(side * 0.045f, 0.19f, 0.121f), new(0.02f, 0.024f, 0.006f), Color.FromHex("#1c1c22")); // eyes
+            kit.Box(new(side * 0.06f, 0.13f, 0.105f), new(0.04f, 0.03f, 0.01f), ModelKit.Shade(skin, 1.08f)); // cheeks
             kit.Box(new(side * 0.047f, 0.219f, 0.122f), new(0.048f, 0.013f, 0.01f), look.Hair);               // brows
             kit.Box(new(side * 0.105f, 0.17f, 0f), new(0.02f, 0.055f, 0.045f), ModelKit.Shade(skin, 0.95f));  // ears
         }
@@ -229,9 +247,15 @@ public static class HumanoidRig
                 kit.Cylinder(new(0, 0.22f, 0.03f), 0.16f, 0.018f, ModelKit.Shade(look.Accent, 0.9f), segments: 10); // brim
                 kit.Box(new(0, 0.3f, 0f), new(0.03f, 0.03f, 0.22f), ModelKit.Shade(look.Accent, 0.85f));            // ridge
                 break;
+            case HeadGear.Cap:
+                kit.Box(new(0, 0.262f, 0.115f), new(0.19f, 0.03f, 0.02f), look.Hair);                                // hair under the cap
+                kit.Cylinder(new(0, 0.245f, -0.005f), 0.125f, 0.075f, look.Top, topRadius: 0.11f, segments: 12);    // crown
+                kit.Box(new(0, 0.25f, 0.16f), new(0.17f, 0.018f, 0.1f), ModelKit.Shade(look.Top, 0.8f), new(-8f, 0, 0)); // peak
+                kit.Box(new(0, 0.3f, 0.125f), new(0.05f, 0.035f, 0.006f), Color.FromHex("#f2f0ea"));               // badge
+                break;
             case HeadGear.Helmet:
-                kit.Cylinder(new(0, 0.2f, 0.0f), 0.142f, 0.09f, look.Accent, topRadius: 0.128f, segments: 10);
-                kit.Cylinder(new(0, 0.29f, 0.0f), 0.128f, 0.035f, look.Accent, topRadius: 0.085f, segments: 10);
+                kit.Cylinder(new(0, 0.2f, 0.0f), 0.152f, 0.09f, look.Accent, topRadius: 0.138f, segments: 12);
+                kit.Cylinder(new(0, 0.29f, 0.0f), 0.138f, 0.045f, look.Accent, topRadius: 0.09f, segments: 12);
                 kit.Box(new(0, 0.175f, 0.115f), new(0.2f, 0.05f, 0.03f), Color.FromHex("#1a2430"));   // visor
                 kit.Box(new(0, 0.15f, -0.12f), new(0.2f, 0.08f, 0.03f), look.Accent);                 // neck guard
                 break;
@@ -245,6 +269,7 @@ public static class HumanoidRig
             string lowerName = side < 0 ? HumanBones.LeftLowerArm : HumanBones.RightLowerArm;
             Color sleeve = coat ? top : shirt;
             kit.Ball(Vector3.Zero, 0.066f * g, sleeve, 7, 4);
+            if (guard) kit.Box(new(0, -0.03f, 0), new(0.14f * g, 0.12f, 0.15f * g), look.Accent);                // shoulder plate
             if (overalls)
             {
                 kit.Limb(0.15f, 0.062f * g, 0.056f * g, sleeve);
@@ -258,6 +283,13 @@ public static class HumanoidRig
             kit.Limb(0.24f, 0.048f * g, 0.04f * g, forearm);
             if (coat) kit.Limb(0.04f, 0.048f * g, 0.048f * g, top, offset: new(0, -0.2f, 0)); // cuff
             kit.Box(new(0, -0.29f, 0), new(0.07f, 0.1f, 0.085f), hands);
+            if (coat && side < 0)
+            {
+                // A clipboard held against the forearm, its papers and clip.
+                kit.Box(new(0.045f, -0.25f, 0.02f), new(0.016f, 0.3f, 0.22f), Color.FromHex("#8a5a2c"));
+                kit.Box(new(0.055f, -0.24f, 0.02f), new(0.006f, 0.26f, 0.19f), Color.FromHex("#f4f4ee"));
+                kit.Box(new(0.056f, -0.115f, 0.02f), new(0.012f, 0.03f, 0.07f), Color.FromHex("#b8bcc2"));
+            }
             var lower = kit.Part(lowerName, upper, new(0, -UpperArmLength, 0), body);
 
             if (side > 0 && look.Rifle) BuildRifle(kit, lower);

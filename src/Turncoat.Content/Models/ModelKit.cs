@@ -20,6 +20,14 @@ internal sealed class ModelKit
 
     public bool IsEmpty => _mb.VertexCount == 0;
 
+    /// <summary>
+    /// Boxes are built with their edges and corners cut off by this share of their smallest half size
+    /// (0: sharp boxes); boxes thinner than <see cref="BevelMinSize"/> stay sharp, being details.
+    /// </summary>
+    public float Bevel { get; set; }
+
+    public float BevelMinSize { get; set; } = 0.09f;
+
     private void Place(Vector3 center, Vector3 eulerDegrees)
     {
         _mb.CurrentTransform = Matrix4x4.CreateFromQuaternion(Rotations.FromEuler(eulerDegrees))
@@ -32,8 +40,93 @@ internal sealed class ModelKit
     {
         Place(center, euler);
         _mb.CurrentColor = color;
-        _mb.AddBox(Vector3.Zero, size);
+        float smallest = MathF.Min(size.X, MathF.Min(size.Y, size.Z));
+        if (Bevel > 0f && smallest >= BevelMinSize) AddBevelBox(size * 0.5f, smallest * 0.5f * Math.Clamp(Bevel, 0f, 0.95f));
+        else _mb.AddBox(Vector3.Zero, size);
         return this;
+    }
+
+    /// <summary>
+    /// A box of half size <paramref name="h"/> with every edge chamfered by <paramref name="b"/>: six faces,
+    /// twelve edge strips and eight corner triangles, each flat, so it catches light along its edges.
+    /// </summary>
+    private void AddBevelBox(Vector3 h, float b)
+    {
+        var a = h - new Vector3(b);
+        // The point of a corner (signs sx, sy, sz) pushed out fully along one axis and held in along the others.
+        Vector3 P(int sx, int sy, int sz, int axis) => new(
+            sx * (axis == 0 ? h.X : a.X), sy * (axis == 1 ? h.Y : a.Y), sz * (axis == 2 ? h.Z : a.Z));
+        Span<Vector3> pts = stackalloc Vector3[4];
+        ReadOnlySpan<int> signs = [-1, 1];
+        for (int axis = 0; axis < 3; axis++)
+            foreach (int s in signs)
+            {
+                int n = 0;
+                foreach (int u in signs)
+                    foreach (int v in signs)
+                    {
+                        var c = axis == 0 ? (s, u, v) : axis == 1 ? (u, s, v) : (u, v, s);
+                        pts[n++] = P(c.Item1, c.Item2, c.Item3, axis);
+                    }
+                var normal = axis == 0 ? new Vector3(s, 0, 0) : axis == 1 ? new Vector3(0, s, 0) : new Vector3(0, 0, s);
+                Polygon(pts[..4], normal);
+            }
+        // Edge strips between two axes' faces, along the third.
+        for (int k1 = 0; k1 < 3; k1++)
+            for (int k2 = k1 + 1; k2 < 3; k2++)
+            {
+                int m = 3 - k1 - k2;
+                foreach (int s1 in signs)
+                    foreach (int s2 in signs)
+                    {
+                        int n = 0;
+                        foreach (int sm in signs)
+                        {
+                            var sg = new int[3];
+                            sg[k1] = s1; sg[k2] = s2; sg[m] = sm;
+                            pts[n++] = P(sg[0], sg[1], sg[2], k1);
+                            pts[n++] = P(sg[0], sg[1], sg[2], k2);
+                        }
+                        var nrm = new float[3];
+                        nrm[k1] = s1; nrm[k2] = s2;
+                        Polygon(pts[..4], Vector3.Normalize(new Vector3(nrm[0], nrm[1], nrm[2])));
+                    }
+            }
+        foreach (int sx in signs)
+            foreach (int sy in signs)
+                foreach (int sz in signs)
+                {
+                    pts[0] = P(sx, sy, sz, 0);
+                    pts[1] = P(sx, sy, sz, 1);
+                    pts[2] = P(sx, sy, sz, 2);
+                    Polygon(pts[..3], Vector3.Normalize(new Vector3(sx, sy, sz)));
+                }
+    }
+
+    /// <summary>A flat convex polygon facing <paramref name="normal"/>, its points in any order.</summary>
+    private void Polygon(Span<Vector3> points, Vector3 normal)
+    {
+        var centre = Vector3.Zero;
+        foreach (var p in points) centre += p;
+        centre /= points.Length;
+        var u = Vector3.Normalize(points[0] - centre);
+        var v = Vector3.Cross(normal, u);
+        Span<float> angle = stackalloc float[points.Length];
+        for (int i = 0; i < points.Length; i++)
+        {
+            var d = points[i] - centre;
+            angle[i] = MathF.Atan2(Vector3.Dot(d, v), Vector3.Dot(d, u));
+        }
+        // Counter-clockwise about the normal, so the front faces outward.
+        for (int i = 1; i < points.Length; i++)
+            for (int j = i; j > 0 && angle[j] < angle[j - 1]; j--)
+            {
+                (angle[j], angle[j - 1]) = (angle[j - 1], angle[j]);
+                (points[j], points[j - 1]) = (points[j - 1], points[j]);
+            }
+        int first = _mb.AddVertex(points[0], normal);
+        for (int i = 1; i < points.Length; i++) _mb.AddVertex(points[i], normal);
+        for (int i = 1; i + 1 < points.Length; i++) _mb.AddTriangle(first, first + i, first + i + 1);
     }
 
     /// <summary>A tapered limb from the origin down to -length: radius <paramref name="top"/> at the joint, <paramref name="bottom"/> at the far end.</summary>

@@ -28,9 +28,11 @@ public sealed record HumanAssets(GameSounds Sounds, ObjectTemplate? Bullet, Obje
 /// <list type="number">
 /// <item>"Body": the <see cref="BodyRenderer"/> that draws the figure on the bones' pose;</item>
 /// <item>"Bones": the rig the animation poses, which is also the corpse's ragdoll;</item>
-/// <item>"HpBar": a world-space health bar over the head (background, then fill), hidden until the
-/// human is first hurt or turned;</item>
-/// <item>"AllyMarker": a glowing green diamond over the head, hidden until the human turns;</item>
+/// <item>"HpBar": a small world-space health bar over the head (background, then fill), hidden until the
+/// human is first hurt, turned or in the player's reach; <see cref="HumanMarkers"/> then fades it with
+/// distance, keeps it out of the view's middle and hides an ally's at full health;</item>
+/// <item>"AllyMarker": a small glowing green diamond over the head, hidden until the human turns, faded
+/// the same way;</item>
 /// <item>guards only, "ShootPoint": the muzzle, with its flash light (off).</item>
 /// </list>
 /// The root's pivot stands <see cref="SpawnHeight"/> (guards <see cref="GuardSpawnHeight"/>) above the
@@ -61,7 +63,7 @@ public static class HumanTemplates
 
     /// <summary>Height of the health bar's centre above the crown, and of the ally marker above the bar.</summary>
     private const float BarAboveHead = 0.35f;
-    private const float MarkerAboveBar = 0.35f;
+    private const float MarkerAboveBar = 0.25f;
 
     public static ObjectTemplate ClassD(HumanAssets assets) => Create(HumanKind.ClassD, assets);
 
@@ -84,6 +86,43 @@ public static class HumanTemplates
             HumanKind.Guard => HumanoidLook.Guard with { Height = stats.Height },
             _ => throw new ArgumentOutOfRangeException(nameof(kind), kind, null),
         };
+    }
+
+    /// <summary>Skin tones, hair colours and builds the clones of a kind are drawn among.</summary>
+    private static readonly Color[] Skins = [Color.FromHex("#f0c8a6"), Color.FromHex("#d2a07c"), Color.FromHex("#a8744f"), Color.FromHex("#6b4630")];
+    private static readonly Color[] Hairs = [Color.FromHex("#2a1d14"), Color.FromHex("#6a4526"), Color.FromHex("#b89058"), Color.FromHex("#151515"), Color.FromHex("#8c8a86")];
+    private static readonly float[] Builds = [0.93f, 1f, 1.05f, 1.1f];
+
+    /// <summary>How many looks each kind has.</summary>
+    public const int VariantCount = 4;
+
+    /// <summary>Look <paramref name="variant"/> of a kind: the kind's outfit with its own skin, hair and build.</summary>
+    public static HumanoidLook LookOf(HumanKind kind, int variant)
+    {
+        var look = LookOf(kind);
+        if (variant <= 0) return look;
+        int k = (int)kind;
+        return look with
+        {
+            Skin = Skins[(variant + k) % Skins.Length],
+            Hair = kind == HumanKind.Scientist && variant == 2 ? Hairs[4] : Hairs[(variant * 3 + k) % 4],
+            Girth = look.Girth * Builds[(variant + 2 * k) % Builds.Length],
+        };
+    }
+
+    /// <summary>The part meshes of every look of a kind, in the body's part order (look 0 is the body's own).</summary>
+    private static Mesh[] VariantMeshes(HumanKind kind, BodyRenderer body)
+    {
+        int parts = body.PartCount;
+        var meshes = new Mesh[parts * VariantCount];
+        for (int i = 0; i < parts; i++) meshes[i] = body.GetPart(i).Mesh!;
+        for (int v = 1; v < VariantCount; v++)
+        {
+            var model = HumanoidRig.Build(LookOf(kind, v), BonesName);
+            var renderers = model.GetComponentsInChildren<MeshRenderer>(includeInactive: true);
+            for (int i = 0; i < parts; i++) meshes[v * parts + i] = i < renderers.Count ? renderers[i].Mesh! : meshes[i];
+        }
+        return meshes;
     }
 
     /// <summary>The perception masks every human shares.</summary>
@@ -117,9 +156,10 @@ public static class HumanTemplates
         // Allies follow the player and stand behind it, in the camera's way: there they are drawn see-through.
         for (int i = 0; i < drawn.PartCount; i++) drawn.GetPart(i).SeeThroughWhenBlocking = true;
         HumanRagdoll.Build(bones, look);
+        root.AddComponent(new HumanVariants { body = drawn, meshes = VariantMeshes(kind, drawn) });
 
         var hpBar = BuildHpBar(root, look.Height + BarAboveHead - h);
-        var marker = BuildAllyMarker(root, look.Height + BarAboveHead + MarkerAboveBar - h);
+        var marker = BuildAllyMarker(root, look.Height + BarAboveHead + MarkerAboveBar - h, kind);
         SceneObject? shootPoint = null;
         if (guard)
         {
@@ -142,7 +182,7 @@ public static class HumanTemplates
         root.AddComponent(new BoxCollider { Center = center, Size = new Vector3(0.7f, height, 0.5f) });
         root.AddComponent(new CapsuleCollider { Center = center, Radius = 0.38f, Height = height });
 
-        root.AddComponent(new EnemyScript
+        var script = root.AddComponent(new EnemyScript
         {
             attackCooldown = stats.AttackCooldown,
             whatIsGround = GroundMask,
@@ -169,6 +209,8 @@ public static class HumanTemplates
             walkSound = sounds.Footsteps[(int)kind % sounds.Footsteps.Count],
             dieSplatter = assets.DieSplatter,
         });
+        // In a crowd the bars and markers stay small, fade with distance and keep out of the view's middle.
+        root.AddComponent(new HumanMarkers { human = script, barFade = hpBar.GetComponent<UiPanel>() });
         return new ObjectTemplate(root);
     }
 
@@ -202,28 +244,38 @@ public static class HumanTemplates
         var bar = new SceneObject(HpBarName);
         bar.SetParent(root, keepWorld: false);
         bar.Transform.LocalPosition = new Vector3(0, y, 0);
-        bar.AddComponent(new Canvas { Space = CanvasSpace.World, WorldSize = new Vector2(110f, 16f), WorldUnitsPerUnit = 0.01f });
+        bar.AddComponent(new Canvas { Space = CanvasSpace.World, WorldSize = new Vector2(80f, 10f), WorldUnitsPerUnit = 0.01f });
         bar.AddComponent<cameralook>();
+        bar.AddComponent<UiPanel>();
         var back = new SceneObject("Background");
         back.SetParent(bar, keepWorld: false);
         back.AddComponent<UiRect>().Fill();
         back.AddComponent(new UiImage { Color = new Color(0.34117648f, 0.34117648f, 0.34117648f, 0.25f), CornerRadius = 3f });
         var fill = new SceneObject("Fill");
         fill.SetParent(bar, keepWorld: false);
-        fill.AddComponent<UiRect>().Fill(2f, 2f, 2f, 2f);
+        fill.AddComponent<UiRect>().Fill(1.5f, 1.5f, 1.5f, 1.5f);
         fill.AddComponent(new UiImage { Color = new Color(1f, 0f, 0f, 0.25f), CornerRadius = 2f, FillAmount = 1f, FillDirection = FillDirection.LeftToRight });
         bar.SetActive(false);
         return bar;
     }
 
-    private static SceneObject BuildAllyMarker(SceneObject root, float y)
+    /// <summary>
+    /// The marker over an ally's head, in a shape of its kind's (as on the HUD: a D-CLASS's a cube, a scientist's
+    /// a round ball, a guard's a diamond), so the kinds are told apart without their colours.
+    /// </summary>
+    private static SceneObject BuildAllyMarker(SceneObject root, float y, HumanKind kind)
     {
         var marker = new SceneObject(AllyMarkerName);
         marker.SetParent(root, keepWorld: false);
         marker.Transform.LocalPosition = new Vector3(0, y, 0);
         var green = new Color(0.2f, 1f, 0.35f);
         var kit = new ModelKit(1f);
-        kit.Ball(Vector3.Zero, 0.13f, green, segments: 4, rings: 2);
+        switch (kind)
+        {
+            case HumanKind.ClassD: kit.Box(Vector3.Zero, new Vector3(0.12f, 0.08f, 0.12f), green, new Vector3(0f, 45f, 0f)); break;
+            case HumanKind.Scientist: kit.Ball(Vector3.Zero, 0.075f, green, segments: 10, rings: 6); break;
+            default: kit.Ball(Vector3.Zero, 0.085f, green, segments: 4, rings: 2); break;
+        }
         var mesh = kit.Take("ally marker")!;
         marker.Transform.LocalScale = new Vector3(1f, 1.5f, 1f);
         marker.AddComponent(new MeshRenderer

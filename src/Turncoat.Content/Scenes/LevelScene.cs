@@ -113,6 +113,8 @@ public static class LevelScene
             Target = player.Transform, Camera = camera, TargetOffset = new Vector3(0, 2.0f, 0),
             CollisionLayers = LayerMask.Of(GameLayers.Walls, GameLayers.Ground, GameLayers.Default), IgnoredHierarchy = player,
             LowRing = new OrbitRing(-0.2f, 4.8f), MiddleRing = new OrbitRing(1.8f, 7f), HighRing = new OrbitRing(4.4f, 3.6f),
+            // At a wall or in a corner the camera climbs over the creature rather than pushing into its back.
+            RiseWhenBlocked = true, MinDistance = 3f, RisePitch = 72f, RiseLookUp = 8f,
         });
         player.AddComponent(new SC_FPSController
         {
@@ -128,6 +130,7 @@ public static class LevelScene
         });
         player.AddComponent<CursorRelock>();
         player.AddComponent<CreatureSounds>();
+        player.AddComponent(new CloseViewFade { follow = follow });
 
         LevelUi.Build(scene, stage);
         if (stage && level.GameData.GetComponent<StuffHandler>() is { } tracker)

@@ -1,5 +1,8 @@
 using System.Numerics;
 using Turncoat.Content.Menu;
+using Turncoat.Content.Models;
+using Turncoat.Content.Npc;
+using Turncoat.Game.Core;
 using Turncoat.Engine.Mathx;
 using Turncoat.Engine.Physics;
 using Turncoat.Engine.Rendering;
@@ -12,7 +15,8 @@ using Turncoat.Game.Scenery;
 namespace Turncoat.Content.Scenes;
 
 /// <summary>
-/// The main menu: a dim, lit corridor with a swinging glowing sphere and a small walker in it, and the menu
+/// The main menu: a dim, lit corridor with a swinging glowing orb, a small walker and the cast (the creature
+/// and a human of each kind) in it, and the menu
 /// canvas in front (main, play, difficulty, settings, credits and shop panels) run by <see cref="MenuHandler"/>,
 /// <see cref="ShopScript"/> and <see cref="SettingsScript"/>.
 /// </summary>
@@ -27,6 +31,9 @@ public static class MainMenuScene
     private static readonly Vector2 CardSize = new(680f, 720f);
 
     private static readonly Material Glow = new("Glow", new Color(1f, 0.55f, 0.25f)) { Unlit = true };
+    /// <summary>The swinging orb: lit, glossy and glowing from within.</summary>
+    private static readonly Material OrbMaterial = new("Orb", new Color(1f, 0.62f, 0.32f)) { Emission = new Color(0.62f, 0.3f, 0.1f), Specular = 0.9f };
+    private static readonly Mesh SmoothSphere = BuildSmoothSphere();
     private static readonly Material BallMaterial = new("Ball", new Color(0.35f, 0.85f, 1f)) { Emission = new Color(0.2f, 0.5f, 0.7f) };
     private static readonly Material Walker = new("Walker", new Color(0.24f, 0.27f, 0.32f)) { Specular = 0.35f };
     private static readonly Mesh Sphere = BuildSphere();
@@ -81,7 +88,7 @@ public static class MainMenuScene
         orb.Transform.Position = new Vector3(1.6f, 3.4f, 11f);
         orb.Transform.LookAt(orb.Transform.Position + new Vector3(0.05f, 0.4f, 1f));
         orb.Transform.LocalScale = new Vector3(0.6f);
-        orb.AddComponent(new MeshRenderer { Mesh = Sphere, Material = Glow });
+        orb.AddComponent(new MeshRenderer { Mesh = SmoothSphere, Material = OrbMaterial });
         orb.AddComponent(new Light { Color = new Color(1f, 0.6f, 0.3f), Intensity = 1.6f, Range = 7f });
         orb.AddComponent(new ballsc());
 
@@ -98,6 +105,30 @@ public static class MainMenuScene
         visor.Transform.LocalScale = new Vector3(0.42f, 0.1f, 0.08f);
         visor.AddComponent(new MeshRenderer { Mesh = Meshes.UnitCube, Material = Glow });
         walker.AddComponent(new Controller { ball = BallTemplate() });
+
+        BuildCast(scene);
+    }
+
+    /// <summary>The cast standing in the corridor's light: the creature and one of each kind of human.</summary>
+    private static void BuildCast(Scene scene)
+    {
+        var cast = scene.CreateObject("Cast");
+        var creature = CreatureRig.BuildAnimated(CreatureLook.Default, "Creature");
+        Place(scene, cast, creature, new Vector3(1.0f, 0f, 9.6f), 190f);
+        Place(scene, cast, HumanoidRig.BuildAnimated(HumanTemplates.LookOf(HumanKind.ClassD, 1), "D-CLASS"), new Vector3(-0.2f, 0f, 7.4f), 160f);
+        Place(scene, cast, HumanoidRig.BuildAnimated(HumanTemplates.LookOf(HumanKind.Scientist, 2), "Scientist"), new Vector3(3.05f, 0f, 8.4f), 215f);
+        Place(scene, cast, HumanoidRig.BuildAnimated(HumanTemplates.LookOf(HumanKind.Guard, 3), "Guard"), new Vector3(1.9f, 0f, 7.0f), 185f);
+        var key = scene.CreateObject("Cast Light", cast);
+        key.Transform.Position = new Vector3(1.4f, 3.4f, 5.2f);
+        key.AddComponent(new Light { Color = new Color(0.85f, 0.9f, 1f), Intensity = 1.1f, Range = 8f });
+    }
+
+    private static void Place(Scene scene, SceneObject parent, SceneObject model, Vector3 at, float yaw)
+    {
+        scene.Add(model);
+        model.SetParent(parent, keepWorld: false);
+        model.Transform.Position = at;
+        model.Transform.Rotation = Rotations.FromEuler(0f, yaw, 0f);
     }
 
     private static ObjectTemplate BallTemplate() => new("Ball", root =>
@@ -107,6 +138,13 @@ public static class MainMenuScene
         root.AddComponent(new SphereCollider());
         root.AddComponent(new RigidBody { Mass = 0.3f, Bounciness = 0.4f });
     });
+
+    private static Mesh BuildSmoothSphere()
+    {
+        var b = new MeshBuilder();
+        b.AddSphere(Vector3.Zero, 0.5f, 36, 24);
+        return b.Build("Menu Orb");
+    }
 
     private static Mesh BuildSphere()
     {

@@ -20,7 +20,9 @@ namespace Turncoat.Engine.Cameras;
 /// It places the camera in its late tick, after the player has moved in its frame tick and the physics
 /// step, so the view drawn this frame shows where the player is now and the camera's forward, right and
 /// up are ready for the next frame's movement. Something between the look-at point and the camera's spot
-/// (a wall, the ceiling) pulls the camera in at once; when it clears, the camera eases back out.
+/// (a wall, the ceiling) pulls the camera in at once; when it clears, the camera eases back out. With
+/// <see cref="RiseWhenBlocked"/> a camera that would come too close climbs and shortens its arm instead,
+/// looking down over the obstruction, so a wall at the player's back never puts the lens in the target.
 /// </para>
 /// </summary>
 public sealed class FollowCamera : Behaviour
@@ -142,6 +144,41 @@ public sealed class FollowCamera : Behaviour
     /// </summary>
     public ICameraObstruction? Obstruction { get; set; }
 
+    // ---------------------------------------------------------------- rising instead of pushing in
+
+    /// <summary>
+    /// When on, a camera that something would pull in closer than <see cref="MinDistance"/> rises and
+    /// shortens its arm instead (at a wall, in a corner), looking down on the target over the obstruction,
+    /// and settles back once the way clears. Off, it only slides in along its arm.
+    /// </summary>
+    public bool RiseWhenBlocked { get; set; }
+
+    /// <summary>The clear distance from the look-at point a rising camera tries to keep.</summary>
+    public float MinDistance { get; set; } = 2.4f;
+
+    /// <summary>How steeply, in degrees above level, a fully risen camera looks down on the target.</summary>
+    public float RisePitch { get; set; } = 60f;
+
+    /// <summary>The share of its arm a fully risen camera keeps.</summary>
+    public float RiseShorten { get; set; } = 0.55f;
+
+    /// <summary>Seconds over which the camera rises (quick) and settles back (slower) once it may.</summary>
+    public float RiseSeconds { get; set; } = 0.12f;
+    public float SettleSeconds { get; set; } = 0.6f;
+
+    /// <summary>
+    /// Degrees a fully risen camera tips its view up from the target (never above level), so that its view
+    /// stays less steep than its climb: the target sits low in the view, and walking on along the view keeps
+    /// its pace. Keep it well inside half the field of view.
+    /// </summary>
+    public float RiseLookUp { get; set; }
+
+    /// <summary>How far the camera has risen, 0 (on its rig) to 1 (at <see cref="RisePitch"/>).</summary>
+    public float Lift => _lift;
+
+    private float _lift;
+    private const int LiftSteps = 4;
+
     // ---------------------------------------------------------------- results of the last late tick
 
     /// <summary>The point the camera looked at.</summary>
@@ -247,12 +284,22 @@ public sealed class FollowCamera : Behaviour
         // The camera stays on the line from the look-at point to its desired spot, pulled in along it when
         // something lies between, so it always looks at the player from the player's side of any wall.
         var arm = desired - look;
+        var filter = new CameraCastFilter(CollisionLayers, IgnoredHierarchy ?? target.SceneObject);
+        if (RiseWhenBlocked && CollisionEnabled && arm.LengthSquared() > 1e-10f)
+        {
+            float wanted = WantedLift(look, arm, filter);
+            if (snap) _lift = wanted;
+            else _lift += (wanted - _lift) * Follow(wanted > _lift ? RiseSeconds : SettleSeconds, dt);
+            if (_lift < 1e-3f) _lift = 0f;
+            arm = Raised(arm, _lift);
+            desired = look + arm;
+        }
+        else _lift = 0f;
         float full = arm.Length();
         float allowed = 1f;
         IsObstructed = false;
         if (CollisionEnabled && full > 1e-5f)
         {
-            var filter = new CameraCastFilter(CollisionLayers, IgnoredHierarchy ?? target.SceneObject);
             if (ResolveObstruction().Cast(look, desired, CollisionRadius, filter, out float hit))
             {
                 IsObstructed = true;
@@ -264,6 +311,20 @@ public sealed class FollowCamera : Behaviour
 
         var position = look + arm * _reach;
         var facing = full > 1e-5f ? -arm : Vector3.Transform(Rotations.Forward, heading);
+        if (_lift > 0f && RiseLookUp > 0f && full > 1e-5f)
+        {
+            // Plain scalar arithmetic: the view turns the player's walk, so it must come out the same to the
+            // last bit however the runtime compiles it (a replay plays it back).
+            float fx = facing.X, fy = facing.Y, fz = facing.Z;
+            float across = MathF.Sqrt(fx * fx + fz * fz);
+            float down = MathF.Atan2(-fy, across);
+            if (down > 0f && across > 1e-5f)
+            {
+                float tipped = MathF.Max(0f, down - RiseLookUp * Rotations.Deg2Rad * _lift);
+                float c = MathF.Cos(tipped) / across;
+                facing = new Vector3(fx * c, -MathF.Sin(tipped), fz * c);
+            }
+        }
         var rotation = Rotations.LookRotation(facing, Rotations.Up);
         ShakeOffset = ShakeStep(rotation, dt);
         camera.Transform.SetPositionAndRotation(position + ShakeOffset, rotation);
@@ -272,6 +333,41 @@ public sealed class FollowCamera : Behaviour
         camera.Focus = look;
         DesiredPosition = desired;
         Distance = full * _reach;
+    }
+
+    /// <summary>
+    /// The least rise (in steps of a quarter) at which the camera keeps <see cref="MinDistance"/> clear (or
+    /// its whole shortened arm); when none does, the rise that leaves it the most room.
+    /// </summary>
+    private float WantedLift(Vector3 look, Vector3 arm, CameraCastFilter filter)
+    {
+        var obstruction = ResolveObstruction();
+        float best = 0f, bestRoom = -1f;
+        for (int i = 0; i <= LiftSteps; i++)
+        {
+            float lift = i / (float)LiftSteps;
+            var a = Raised(arm, lift);
+            float length = a.Length();
+            float room = obstruction.Cast(look, look + a, CollisionRadius, filter, out float hit) ? MathF.Max(0f, hit - Skin) : length;
+            if (room >= MathF.Min(length, MinDistance) - 1e-3f) return lift;
+            if (room > bestRoom + 1e-3f) { bestRoom = room; best = lift; }
+        }
+        return best;
+    }
+
+    /// <summary>The arm turned up toward <see cref="RisePitch"/> and shortened toward <see cref="RiseShorten"/> by a share.</summary>
+    private Vector3 Raised(Vector3 arm, float lift)
+    {
+        if (lift <= 0f) return arm;
+        float length = arm.Length();
+        var flat = new Vector3(arm.X, 0f, arm.Z);
+        float across = flat.Length();
+        if (across < 1e-5f) return arm * (1f + (Math.Clamp(RiseShorten, 0.1f, 1f) - 1f) * lift);
+        float pitch = MathF.Atan2(arm.Y, across);
+        float top = MathF.Max(pitch, Math.Clamp(RisePitch, 0f, 89f) * Rotations.Deg2Rad);
+        float p = pitch + (top - pitch) * lift;
+        float l = length * (1f + (Math.Clamp(RiseShorten, 0.1f, 1f) - 1f) * lift);
+        return (flat / across * MathF.Cos(p) + Rotations.Up * MathF.Sin(p)) * l;
     }
 
     /// <summary>Kept between the camera ball and a surface it was pulled in against.</summary>
@@ -343,5 +439,6 @@ public sealed class FollowCamera : Behaviour
         _quietTime = 0f;
         _mouseSteered = false;
         _reach = 1f;
+        _lift = 0f;
     }
 }

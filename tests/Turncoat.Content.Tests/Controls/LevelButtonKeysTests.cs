@@ -56,6 +56,25 @@ public class LevelButtonKeysTests
         Assert.Equal(enters ? GameContent.StageScene : GameContent.GameScene, host.Scene.Name);
     }
 
+    [Fact]
+    public void The_gamepad_s_d_pad_presses_the_two_buttons_as_their_keys_do()
+    {
+        var host = Level(GameContent.GameScene, 1, 0);
+        void Press(GamepadButton b)
+        {
+            host.Step(i => i.SetGamepadButton(b, true));
+            host.Step(i => i.SetGamepadButton(b, false));
+        }
+        Press(LevelButtonKeys.UpgradesPad);
+        Assert.True(Menu(host).inGameShop!.ActiveSelf);
+        Assert.True(host.Scene.Paused); // the shop pauses the level, whichever way it opens
+        Menu(host).CloseShop();
+        host.Step(2);
+        Press(LevelButtonKeys.StagePad);
+        host.Step();
+        Assert.Equal(GameContent.StageScene, host.Scene.Name);
+    }
+
     [Theory]
     [InlineData("GameScene")]
     [InlineData("StageScene")]

@@ -64,4 +64,19 @@ public class TellApartTests
         Assert.Equal(EnemyScript.AllyBarFill, Fill(ally));
         Assert.Equal(green, Glow(ally));
     }
+
+    [Fact]
+    public void Each_kind_of_ally_wears_a_marker_of_its_own_shape()
+    {
+        var host = Level();
+        foreach (var key in new[] { Key.U, Key.I, Key.O }) // an ally of each kind at the player
+        {
+            host.Step(i => i.SetKey(key, true));
+            host.Step(i => i.SetKey(key, false));
+        }
+        var allies = host.Scene.FindComponents<EnemyScript>().Where(e => e.turned).ToList();
+        var meshes = allies.GroupBy(a => a.KindId).Select(g => g.First().cube!.GetComponent<MeshRenderer>()!.Mesh!).ToList();
+        Assert.Equal(3, meshes.Count);
+        Assert.Equal(3, meshes.Select(m => m.VertexCount).Distinct().Count());
+    }
 }
