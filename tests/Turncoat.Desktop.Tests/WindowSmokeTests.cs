@@ -30,7 +30,8 @@ public class WindowSmokeTests : IDisposable
         Assert.Equal(0, GameProcess.Run(["prefs", "set", "FirstCheckDone", "1", "--prefs", prefs]).ExitCode);
         // The settings panel shows the health bar from the first start on; this run skips the menu.
         Assert.Equal(0, GameProcess.Run(["prefs", "set", "showHealth", "1", "--prefs", prefs]).ExitCode);
-        var r = RunInWindow("--scene", "GameScene", "--frames", "20", "--seed", "3", "--screenshot", shot, "--prefs", prefs);
+        // Enough frames for the level to be built behind its loading screen and shown for a moment.
+        var r = RunInWindow("--scene", "GameScene", "--frames", "90", "--seed", "3", "--screenshot", shot, "--prefs", prefs);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
         var png = PngImage.Load(shot);
         Assert.Equal((1280, 720), (png.Width, png.Height));

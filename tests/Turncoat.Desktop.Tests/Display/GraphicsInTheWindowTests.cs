@@ -17,7 +17,7 @@ public class GraphicsInTheWindowTests : IDisposable
         foreach (var (k, v) in new[] { ("SetDifficulty", "2"), ("FirstCheckDone", "1") }.Concat(options))
             Assert.Equal(0, GameProcess.Run(["prefs", "set", k, v, "--prefs", prefs]).ExitCode);
         var shot = Path.Combine(_dir, name + ".png");
-        string[] args = ["--scene", "GameScene", "--frames", "20", "--seed", "3", "--screenshot", shot, "--prefs", prefs];
+        string[] args = ["--scene", "GameScene", "--frames", "90", "--seed", "3", "--screenshot", shot, "--prefs", prefs];
         var r = display ? GameProcess.Run(args) : GameProcess.Run(args, wrapper: "xvfb-run", wrapperArgs: ["-a", "-s", "-screen 0 1280x720x24"]);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
         return PngImage.Load(shot);
