@@ -30,8 +30,11 @@ public class WindowSmokeTests : IDisposable
         Assert.Equal(0, GameProcess.Run(["prefs", "set", "FirstCheckDone", "1", "--prefs", prefs]).ExitCode);
         // The settings panel shows the health bar from the first start on; this run skips the menu.
         Assert.Equal(0, GameProcess.Run(["prefs", "set", "showHealth", "1", "--prefs", prefs]).ExitCode);
-        // Enough frames for the level to be built behind its loading screen and shown for a moment.
-        var r = RunInWindow("--scene", "GameScene", "--frames", "90", "--seed", "3", "--screenshot", shot, "--prefs", prefs);
+        // Enough frames for the level to be built behind its loading screen and shown for a moment, on a display
+        // of its own: another test's window lying over this one would leave its covered pixels undefined.
+        using var own = VirtualDisplay.Start();
+        var r = GameProcess.Run(["--scene", "GameScene", "--frames", "90", "--seed", "3", "--screenshot", shot, "--prefs", prefs],
+            env: new Dictionary<string, string?> { ["DISPLAY"] = own.Name, ["WAYLAND_DISPLAY"] = null });
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
         var png = PngImage.Load(shot);
         Assert.Equal((1280, 720), (png.Width, png.Height));

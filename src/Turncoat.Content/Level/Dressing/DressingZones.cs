@@ -18,8 +18,8 @@ public sealed record ZoneLook(ZoneKind Kind, char Wing, Color Panel, Color Trim,
         new(ZoneKind.Offices, 'A', new(0.70f, 0.64f, 0.54f), new(0.40f, 0.27f, 0.17f), new(0.38f, 0.41f, 0.50f), new(0.35f, 0.38f, 0.46f), new(0.55f, 0.42f, 0.26f), new(1f, 0.80f, 0.58f)),
         new(ZoneKind.Labs, 'B', new(0.80f, 0.86f, 0.85f), new(0.08f, 0.52f, 0.54f), new(0.74f, 0.77f, 0.79f), new(0.66f, 0.70f, 0.72f), new(0.10f, 0.55f, 0.58f), new(0.76f, 0.90f, 1f)),
         new(ZoneKind.Storage, 'C', new(0.50f, 0.48f, 0.40f), new(0.88f, 0.48f, 0.10f), new(0.42f, 0.41f, 0.38f), new(0.38f, 0.37f, 0.34f), new(0.92f, 0.74f, 0.10f), new(1f, 0.88f, 0.66f)),
-        new(ZoneKind.Maintenance, 'D', new(0.27f, 0.31f, 0.35f), new(0.92f, 0.72f, 0.10f), new(0.31f, 0.32f, 0.33f), new(0.36f, 0.37f, 0.38f), new(0.92f, 0.72f, 0.10f), new(0.80f, 1f, 0.82f)),
-        new(ZoneKind.Security, 'E', new(0.38f, 0.42f, 0.49f), new(0.72f, 0.12f, 0.10f), new(0.38f, 0.38f, 0.40f), new(0.34f, 0.34f, 0.36f), new(0.72f, 0.12f, 0.10f), new(0.88f, 0.94f, 1f)),
+        new(ZoneKind.Maintenance, 'D', new(0.27f, 0.31f, 0.35f), new(0.92f, 0.72f, 0.10f), new(0.44f, 0.45f, 0.46f), new(0.49f, 0.50f, 0.51f), new(0.92f, 0.72f, 0.10f), new(0.80f, 1f, 0.82f)),
+        new(ZoneKind.Security, 'E', new(0.38f, 0.42f, 0.49f), new(0.72f, 0.12f, 0.10f), new(0.52f, 0.52f, 0.55f), new(0.47f, 0.47f, 0.50f), new(0.72f, 0.12f, 0.10f), new(0.88f, 0.94f, 1f)),
     ];
 
     public static ZoneLook Of(ZoneKind kind) => All[(int)kind];
