@@ -38,10 +38,9 @@ public sealed class Minimap : Behaviour
     private static readonly uint Floor = UiPixels.Rgba(0.36f, 0.39f, 0.45f, 0.95f), Wall = UiPixels.Rgba(0.82f, 0.85f, 0.9f, 1f);
     private static readonly uint Me = UiPixels.Rgba(1f, 1f, 1f), Heading = UiPixels.Rgba(1f, 0.85f, 0.4f);
 
-    /// <summary>The floor plan's cells sit on this lattice.</summary>
-    public const float CellSize = 8f;
+    private const float CellSize = PlanLattice.CellSize;
 
-    private static (int X, int Z) KeyOf(Vector3 p) => ((int)MathF.Round(p.X / CellSize), (int)MathF.Round(p.Z / CellSize));
+    private static (int X, int Z) KeyOf(Vector3 p) => PlanLattice.KeyOf(p);
 
     private bool[] _inPlan = [], _seen = [];
     private int _minX, _minZ, _w, _h, _cell;

@@ -12,7 +12,7 @@ namespace Turncoat.Game.Level;
 /// </summary>
 internal sealed class CellIndex
 {
-    public const float CellSize = 8f;
+    public const float CellSize = Core.PlanLattice.CellSize;
 
     private readonly HashSet<(int X, int Z)> _cells = [];
     private List<Vector3>? _list;
@@ -20,8 +20,7 @@ internal sealed class CellIndex
     private (int X, int Z) _last;
 
     /// <summary>The whole cell coordinates of a point of the lattice.</summary>
-    public static (int X, int Z) KeyOf(Vector3 p) =>
-        ((int)MathF.Round(p.X / CellSize), (int)MathF.Round(p.Z / CellSize));
+    public static (int X, int Z) KeyOf(Vector3 p) => Core.PlanLattice.KeyOf(p);
 
     /// <summary>Whether the cell at <paramref name="p"/> is one of the cells of <paramref name="list"/>.</summary>
     public bool Contains(List<Vector3> list, Vector3 p)
